@@ -1,0 +1,3 @@
+namespace Velkaro.Platform;
+
+public enum JsonKind { Null, Bool, Number, String, Array, Object }

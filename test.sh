@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test of Velkaro on a fresh Debian machine: installs what is missing,
+# restores, builds with warnings as errors, and runs each test project.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# Debian packages the tests need: a virtual X server and GL for the window tests,
+# Chromium for the controller-page tests, fonts for readable text.
+packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if ((${#missing[@]})); then
+  sudo=""
+  [ "$(id -u)" -ne 0 ] && sudo=sudo
+  echo "installing: ${missing[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet restore Velkaro.slnx
+dotnet build Velkaro.slnx -c Release --no-restore -warnaserror
+
+log=$(mktemp)
+status=0
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test Velkaro.slnx -c Release --no-build 2>&1 | tee "$log" || status=$?
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
