@@ -1,0 +1,8 @@
+using BenchmarkDotNet.Running;
+using Velkaro.Bench.Quick;
+
+if (args.Length > 0 && args[0] == "quick")
+    return QuickRunner.Run(args[1..]);
+
+BenchmarkSwitcher.FromAssembly(typeof(QuickRunner).Assembly).Run(args);
+return 0;

@@ -1,0 +1,23 @@
+namespace Velkaro.Bench.Quick;
+
+/// <summary>Runs every headline measurement for a few seconds and prints one line per figure.</summary>
+public static class QuickRunner
+{
+    // Add new measurements here; each prints its own figures.
+    private static IQuickMeasurement[] Measurements() =>
+    [
+    ];
+
+    public static int Run(string[] filters)
+    {
+        foreach (var m in Measurements())
+        {
+            foreach (var figure in m.Run(TimeSpan.FromSeconds(3)))
+            {
+                if (filters.Length == 0 || filters.Any(f => figure.Name.Contains(f, StringComparison.Ordinal)))
+                    Console.WriteLine(figure);
+            }
+        }
+        return 0;
+    }
+}
