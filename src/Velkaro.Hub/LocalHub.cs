@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velkaro.Platform;
 
@@ -92,6 +93,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var webRoot = settings.WebRoot ?? Path.Combine(AppContext.BaseDirectory, "wwwroot");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -148,6 +150,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         QueueSessionEnded();
         log.Info("hub: stopped");
     }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync() => await StopAsync();
 }
