@@ -104,7 +104,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         });
         var web = builder.Build();
 
-        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        // A phone that stops answering pings (gone from the network) is dropped instead of holding its
+        // player until TCP gives up.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PingTimeout });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);
 
