@@ -4,20 +4,17 @@ namespace Velkaro.Game.Tests.Score;
 
 public class LeaderboardTests
 {
-    /// <summary>A hub whose "Velkaro" board holds one team per score (nicknamed "Player") and two phones, ANA (the master) and BO.</summary>
-    private static FakeHub HubWithBoard(params int[] otherTeams)
+    /// <summary>A lobby whose "Velkaro" board holds one earlier team per score (nicknamed "Player"), with ANA (the master) and BO joined, in a round with the team score.</summary>
+    private static ScoreWorld RoundWithScore(int teamScore, params int[] otherTeams)
     {
-        var hub = new FakeHub();
-        for (var i = 0; i < otherTeams.Length; i++)
-            hub.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, otherTeams[i], ["other" + i], null, null);
-        hub.ConnectPhone("ANA", "uid-ana");
-        hub.ConnectPhone("BO", "uid-bo");
-        return hub;
-    }
-
-    private static ScoreWorld RoundWithScore(FakeHub hub, int teamScore)
-    {
+        var hub = ScoreWorld.HubWithHistory(h =>
+        {
+            for (var i = 0; i < otherTeams.Length; i++)
+                h.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, otherTeams[i], ["other" + i], null, null);
+        });
         var world = ScoreWorld.Create(hub);
+        world.Join("ANA", "uid-ana");
+        world.Join("BO", "uid-bo");
         world.Logic.ResetScore();
         world.Logic.IncreaseScore(teamScore);
         return world;
@@ -28,7 +25,7 @@ public class LeaderboardTests
     [Fact]
     public void A_team_ranked_third_moves_to_row_two_and_the_second_board_fills_the_rest()
     {
-        var world = RoundWithScore(HubWithBoard(Descending(10, 1000, 100)), 850);
+        var world = RoundWithScore(850, Descending(10, 1000, 100));
 
         world.EndRound(zombiesKilled: 12);
         world.Frames(3);
@@ -51,7 +48,7 @@ public class LeaderboardTests
     [Fact]
     public void A_team_ranked_25th_takes_the_last_row_under_the_top_eight()
     {
-        var world = RoundWithScore(HubWithBoard(Descending(30, 3000, 10)), 2765);
+        var world = RoundWithScore(2765, Descending(30, 3000, 10));
 
         world.EndRound(zombiesKilled: 3);
         world.Frames(3);
@@ -69,7 +66,7 @@ public class LeaderboardTests
     [Fact]
     public void A_board_of_four_fills_rows_zero_to_three_and_leaves_the_others_as_they_were()
     {
-        var world = RoundWithScore(HubWithBoard(300, 200, 100), 250);
+        var world = RoundWithScore(250, 300, 200, 100);
         for (var i = 0; i < 9; i++)
             world.Logic.UpdateCell(i, JsonValue.Parse($$"""{"nicknames":["OLD"],"ranks":{"world":{{i + 1}}},"score":{{9000 - i}}}""")!, false);
 
@@ -87,7 +84,7 @@ public class LeaderboardTests
     [Fact]
     public void The_reserved_row_shows_the_own_score_until_the_hub_answers()
     {
-        var world = RoundWithScore(HubWithBoard(100), 40);
+        var world = RoundWithScore(40, 100);
 
         world.EndRound(zombiesKilled: 1);
 
@@ -110,7 +107,7 @@ public class LeaderboardTests
 
         string Final(bool boardFirst)
         {
-            var world = RoundWithScore(HubWithBoard(), 850);
+            var world = RoundWithScore(850);
             world.Logic.cellForCurrentScore = 8;
             world.Logic.UpdateCell(8, null, true);
             if (boardFirst)
@@ -140,7 +137,7 @@ public class LeaderboardTests
     [Fact]
     public void A_world_rank_of_zero_shows_the_team_nowhere_and_lets_the_board_fill_every_row()
     {
-        var world = RoundWithScore(HubWithBoard(), 10);
+        var world = RoundWithScore(10);
         world.Logic.cellForCurrentScore = 8;
         world.Logic.UpdateCell(8, null, true);
 
@@ -153,7 +150,7 @@ public class LeaderboardTests
     [Fact]
     public void A_confirmation_without_a_world_rank_keeps_the_team_row_and_asks_for_the_board()
     {
-        var world = RoundWithScore(HubWithBoard(500, 400), 10);
+        var world = RoundWithScore(10, 500, 400);
         world.Logic.cellForCurrentScore = 8;
         world.Logic.UpdateCell(8, null, true);
 
@@ -174,7 +171,7 @@ public class LeaderboardTests
     [InlineData("""[{"level_name":"Elsewhere","score":5}]""")]
     public void Replies_without_a_best_entry_of_a_known_board_change_nothing(string reply)
     {
-        var world = RoundWithScore(HubWithBoard(), 10);
+        var world = RoundWithScore(10);
 
         world.Logic.OnHighScores(JsonValue.Parse(reply)!);
         world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"WorldTotal","score":5,"ranks":{"world":1}}""")!);
@@ -188,7 +185,7 @@ public class LeaderboardTests
     [Fact]
     public void Clearing_the_leaderboard_removes_its_rows()
     {
-        var world = RoundWithScore(HubWithBoard(), 0);
+        var world = RoundWithScore(0);
 
         world.Logic.ClearLeaderboard();
         world.Frames(1);

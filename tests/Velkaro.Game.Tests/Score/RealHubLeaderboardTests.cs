@@ -45,15 +45,11 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime
     [Fact]
     public async Task Two_rounds_in_a_row_on_an_empty_store_show_the_first_round_and_the_team_at_its_rank()
     {
-        await using var ana = await Phone("ANA");
-        await using var bo = await Phone("BO");
-        // Deliver the joins before the lobby exists, so the hub knows both phones as the round's team.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (hub.ControllerDeviceIds().Count < 2 && DateTime.UtcNow < deadline) { hub.Pump(); await Task.Delay(2); }
         var world = ScoreWorld.Create(hub);
         var logic = world.Logic;
-        // What the session does once the hub is ready: the screen's own zero on the world total.
-        logic.StoreWorldTotalZombieKilled(0, 0);
+        await using var ana = await Phone("ANA");
+        await using var bo = await Phone("BO");
+        world.FramesUntil(() => logic.players.Count == 2, "ANA and BO in the lobby");
 
         PlayRound(world, kills: 5, scorePerKill: 60);
         world.FramesUntil(() => logic.localHighScore == 300, "the board after round one");
@@ -63,11 +59,11 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime
         Assert.True(world.RowHighlighted(0));
         Assert.Equal("5", logic.summaryWorldZombieUI!.Text);
 
-        // Round two: ANA has left, so BO plays on alone and is a new team on the board.
-        await ana.CloseAsync();
-        world.FramesUntil(() => hub.ControllerDeviceIds().Count == 1, "ANA leaving");
+        // Round two: CY has joined, so the three of them are a new team on the board.
+        await using var cy = await Phone("CY");
+        world.FramesUntil(() => logic.players.Count == 3, "CY in the lobby");
         PlayRound(world, kills: 7, scorePerKill: 30);
-        world.FramesUntil(() => world.RowText(1) == "2|BO|210", "the second board of round two");
+        world.FramesUntil(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
 
         Assert.Equal(1, logic.cellForCurrentScore);
         Assert.True(world.RowHighlighted(1));

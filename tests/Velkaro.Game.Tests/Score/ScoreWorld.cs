@@ -3,56 +3,53 @@ using Velkaro.Platform;
 namespace Velkaro.Game.Tests.Score;
 
 /// <summary>
-/// A headless lobby with the session controller and the score interface, on a hub the test holds.
-/// The engine pumps the hub at the start of each frame, as in the program.
+/// The lobby scene as the game builds it, on a hub the test holds (in-memory or real), with the
+/// engine's clock stepped by hand. The engine pumps the hub at the start of each frame.
 /// </summary>
 internal sealed class ScoreWorld
 {
     public const float Dt = 0.02f;
 
-    private ScoreWorld(Engine engine, IControllerHub hub, QF_Logic logic, GameObject summaryOverlay, List<string> logLines)
+    private ScoreWorld(Engine engine, IControllerHub hub, QF_Logic logic, List<string> logLines)
     {
         Engine = engine;
         Hub = hub;
         Logic = logic;
-        SummaryOverlay = summaryOverlay;
         LogLines = logLines;
     }
 
     public Engine Engine { get; }
     public IControllerHub Hub { get; }
     public QF_Logic Logic { get; }
-    public GameObject SummaryOverlay { get; }
     public List<string> LogLines { get; }
 
-    /// <summary>
-    /// What the hub queued before the lobby exists (phones joining, earlier posts) is delivered to nobody,
-    /// so those phones are known to the hub without the controller having admitted them.
-    /// </summary>
+    /// <summary>The overlay that holds the summary panel with the table.</summary>
+    public GameObject SummaryOverlay => Logic.leaderboardPanel!.Transform.Parent!.Parent!.GameObject;
+
     public static ScoreWorld Create(IControllerHub hub, GameMode mode = GameMode.Endless)
     {
-        hub.Pump();
-        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
-        var lines = engine.Log.Capture();
-        QF_Logic? logic = null;
-        GameObject? overlay = null;
-        engine.Scenes.AddToBuild(new SceneDefinition(0, "Lobby", b =>
-        {
-            var canvas = b.Create("Canvas");
-            canvas.AddComponent<Canvas>();
-            var logicObject = b.Create("QF_Logic", tag: "QFLogic");
-            logic = logicObject.AddComponent<QF_Logic>(l =>
-            {
-                l.Hub = hub;
-                l.gameMode = mode;
-                overlay = ScoreHud.Build(canvas.Transform, l);
-            });
-        }));
-        engine.Scenes.LoadNow(0);
-        engine.AddPump(hub);
-        var world = new ScoreWorld(engine, hub, logic!, overlay!, lines);
+        var log = Log.Silent();
+        var lines = log.Capture();
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = log });
+        GameSetup.Start(engine, hub, hub.JoinInfo);
+        var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        logic.gameMode = mode;
+        var world = new ScoreWorld(engine, hub, logic, lines);
         world.Frames(1);
         return world;
+    }
+
+    /// <summary>
+    /// An in-memory hub whose stores already hold what <paramref name="history"/> posted (earlier sessions);
+    /// the session becomes ready only afterwards, so the lobby hears nothing of that history.
+    /// </summary>
+    public static FakeHub HubWithHistory(Action<FakeHub> history)
+    {
+        var hub = new FakeHub(ready: false);
+        history(hub);
+        hub.Pump();
+        hub.MakeReady();
+        return hub;
     }
 
     public void Frames(int count)
@@ -60,9 +57,9 @@ internal sealed class ScoreWorld
         for (var i = 0; i < count; i++) Engine.Frame(Dt);
     }
 
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt - 1e-3f));
 
-    /// <summary>Runs frames until the condition holds (real hubs answer from other threads); fails after a generous timeout.</summary>
+    /// <summary>Runs frames until the condition holds (a real hub answers from other threads); fails after a generous timeout.</summary>
     public void FramesUntil(Func<bool> condition, string what)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
@@ -70,8 +67,16 @@ internal sealed class ScoreWorld
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
             Frames(1);
-            Thread.Sleep(1);
+            Thread.Yield();
         }
+    }
+
+    /// <summary>Connects a phone of the in-memory hub and lets the lobby admit it.</summary>
+    public int Join(string nickname, string uid)
+    {
+        var device = ((FakeHub)Hub).ConnectPhone(nickname, uid);
+        Frames(1);
+        return device;
     }
 
     public CellScript Row(int index) => Logic.leaderboardPanel!.Transform.GetChild(index).GameObject.GetComponent<CellScript>()!;

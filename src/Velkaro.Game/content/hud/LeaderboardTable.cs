@@ -19,42 +19,47 @@ internal static class LeaderboardTable
     private static readonly Color StripeDark = new(1f, 1f, 1f, 0.04f);
     private static readonly Color StripeLight = new(1f, 1f, 1f, 0.09f);
     private static readonly Color HighlightColor = new(1f, 0.72f, 0.18f, 0.38f);
+    private static readonly Color HighlightBorder = new(1f, 0.8f, 0.3f);
 
-    // Columns: x of the centre inside a row, width, alignment.
-    private static readonly (float X, float Width, TextAlignment Align) RankColumn = (-277, 50, TextAlignment.MiddleCenter);
-    private static readonly (float X, float Width, TextAlignment Align) NamesColumn = (-112, 268, TextAlignment.MiddleLeft);
-    private static readonly (float X, float Width, TextAlignment Align) ScoreColumn = (85, 110, TextAlignment.MiddleRight);
-    private static readonly (float X, float Width, TextAlignment Align) LocationColumn = (227, 156, TextAlignment.MiddleLeft);
+    private readonly record struct Column(float X, float Width, TextAlignment Align);
 
-    /// <summary>Builds the header at <paramref name="headerPosition"/> and the rows below it; returns the panel of rows.</summary>
-    public static GameObject Build(Transform parent, Vector2 headerPosition)
+    // x of each column's centre inside a row.
+    private static readonly Column RankColumn = new(-277, 50, TextAlignment.MiddleCenter);
+    private static readonly Column NamesColumn = new(-112, 268, TextAlignment.MiddleLeft);
+    private static readonly Column ScoreColumn = new(85, 110, TextAlignment.MiddleRight);
+    private static readonly Column LocationColumn = new(227, 156, TextAlignment.MiddleLeft);
+
+    /// <summary>Builds the header centred at <paramref name="headerPosition"/> and the rows below it; returns the panel of rows.</summary>
+    public static GameObject Build(GameObject parent, Vector2 headerPosition)
     {
-        var header = HudElements.Placed(parent, "LeaderboardHeader", Centre, headerPosition, new(Width, 28));
-        Column(header.Transform, "Rank", "#", 15, RankColumn, HudElements.CaptionColor);
-        Column(header.Transform, "Names", "PLAYERS", 15, NamesColumn, HudElements.CaptionColor);
-        Column(header.Transform, "Score", "SCORE", 15, ScoreColumn, HudElements.CaptionColor);
-        Column(header.Transform, "Location", "LOCATION", 15, LocationColumn, HudElements.CaptionColor);
+        var header = Ui.Rect(parent, "LeaderboardHeader", Centre, headerPosition, new(Width, 28));
+        Label(header, "Rank", "#", 15, RankColumn, HudStyle.CaptionColor);
+        Label(header, "Names", "PLAYERS", 15, NamesColumn, HudStyle.CaptionColor);
+        Label(header, "Score", "SCORE", 15, ScoreColumn, HudStyle.CaptionColor);
+        Label(header, "Location", "LOCATION", 15, LocationColumn, HudStyle.CaptionColor);
 
         var height = QF_Logic.LeaderboardRows * RowPitch;
-        var panelTop = headerPosition.Y - 14 - 6;
-        var panel = HudElements.Placed(parent, "LeaderboardPanel", Centre, new(headerPosition.X, panelTop - height / 2), new(Width, height));
-        for (var i = 0; i < QF_Logic.LeaderboardRows; i++) Row(panel.Transform, i);
+        var panelTop = headerPosition.Y - 20;
+        var panel = Ui.Rect(parent, "LeaderboardPanel", Centre, new(headerPosition.X, panelTop - height / 2), new(Width, height));
+        for (var i = 0; i < QF_Logic.LeaderboardRows; i++) Row(panel, i);
         return panel;
     }
 
-    private static void Row(Transform panel, int index)
+    private static void Row(GameObject panel, int index)
     {
-        var row = HudElements.Box(panel, "Cell" + index, Top, new(0, -RowPitch / 2 - index * RowPitch), new(Width, RowHeight),
-            index % 2 == 0 ? StripeLight : StripeDark, cornerRadius: 4);
-        var highlight = HudElements.Box(row.Transform, "Highlight", Centre, Vector2.Zero, new(Width, RowHeight), HighlightColor, cornerRadius: 4);
-        highlight.GetComponent<FilledRect>()!.BorderWidth = 2;
-        highlight.GetComponent<FilledRect>()!.BorderColor = new Color(1f, 0.8f, 0.3f);
+        var row = Ui.Rect(panel, "Cell" + index, Top, new(0, -RowPitch / 2 - index * RowPitch), new(Width, RowHeight));
+        Ui.Panel(row, index % 2 == 0 ? StripeLight : StripeDark, cornerRadius: 4);
+
+        var highlight = Ui.Fill(row, "Highlight");
+        var glow = Ui.Panel(highlight, HighlightColor, cornerRadius: 4);
+        glow.BorderWidth = 2;
+        glow.BorderColor = HighlightBorder;
         highlight.SetActive(false);
 
-        var rank = Column(row.Transform, "Rank", "", 18, RankColumn, HudElements.TextColor);
-        var names = Column(row.Transform, "Names", "", 16, NamesColumn, HudElements.TextColor);
-        var score = Column(row.Transform, "Score", "", 18, ScoreColumn, HudElements.TextColor);
-        var location = Column(row.Transform, "Location", "", 14, LocationColumn, HudElements.CaptionColor);
+        var rank = Label(row, "Rank", "", 18, RankColumn, HudStyle.TextColor);
+        var names = Label(row, "Names", "", 16, NamesColumn, HudStyle.TextColor);
+        var score = Label(row, "Score", "", 18, ScoreColumn, HudStyle.TextColor);
+        var location = Label(row, "Location", "", 14, LocationColumn, HudStyle.CaptionColor);
 
         row.AddComponent<CellScript>(c =>
         {
@@ -67,6 +72,6 @@ internal static class LeaderboardTable
         row.SetActive(false);
     }
 
-    private static TextLabel Column(Transform row, string name, string text, float fontSize, (float X, float Width, TextAlignment Align) column, Color color) =>
-        HudElements.Label(row, name, text, fontSize, Centre, new(column.X, 0), new(column.Width, RowHeight), column.Align, color);
+    private static TextLabel Label(GameObject row, string name, string text, float fontSize, Column column, Color color) =>
+        HudStyle.Label(row, name, text, fontSize, Centre, new(column.X, 0), new(column.Width, RowHeight), color, column.Align);
 }

@@ -14,7 +14,7 @@ internal static class ScoreCounters
     private static readonly Vector2 ContainerPosition = new(0, -46);
     private static readonly Vector2 ContainerSize = new(190, 68);
 
-    public static void Build(Transform canvas, QF_Logic logic)
+    public static void Build(GameObject canvas, QF_Logic logic)
     {
         logic.ScoreContainer = Container(canvas, "ScoreContainer", "SCORE", out var score);
         logic.ScoreUI = score;
@@ -23,11 +23,12 @@ internal static class ScoreCounters
         logic.RemainingZombiesNumberUI = remaining;
     }
 
-    private static GameObject Container(Transform canvas, string name, string caption, out TextLabel number)
+    private static GameObject Container(GameObject canvas, string name, string caption, out TextLabel number)
     {
-        var box = HudElements.Box(canvas, name, TopCentre, ContainerPosition, ContainerSize, HudElements.BoxColor, cornerRadius: 10);
-        HudElements.Label(box.Transform, "Caption", caption, 14, TopCentre, new(0, -12), new(170, 18), color: HudElements.CaptionColor);
-        number = HudElements.Label(box.Transform, "Number", "0", QF_Logic.ScoreRestingFontSize, Centre, new(0, -8), new(180, 40));
+        var box = Ui.Rect(canvas, name, TopCentre, ContainerPosition, ContainerSize);
+        Ui.Panel(box, HudStyle.BoxColor, cornerRadius: 10);
+        HudStyle.Label(box, "Caption", caption, 14, TopCentre, new(0, -12), new(170, 18), HudStyle.CaptionColor);
+        number = HudStyle.Label(box, "Number", "0", QF_Logic.ScoreRestingFontSize, Centre, new(0, -8), new(180, 40), HudStyle.TextColor);
         box.SetActive(false);
         return box;
     }

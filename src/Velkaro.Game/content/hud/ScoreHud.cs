@@ -9,7 +9,7 @@ namespace Velkaro.Game;
 public static class ScoreHud
 {
     /// <summary>Builds the pieces under <paramref name="canvas"/>, sets the controller's references to them and returns the summary overlay.</summary>
-    public static GameObject Build(Transform canvas, QF_Logic logic)
+    public static GameObject Build(GameObject canvas, QF_Logic logic)
     {
         ScoreCounters.Build(canvas, logic);
         return SummaryOverlay.Build(canvas, logic);

@@ -16,21 +16,20 @@ internal static class SummaryOverlay
     private const float StatsX = -330;
     private const float StatsWidth = 290;
 
-    public static GameObject Build(Transform canvas, QF_Logic logic)
+    public static GameObject Build(GameObject canvas, QF_Logic logic)
     {
-        var overlay = HudElements.Placed(canvas, "SummaryOverlay", Centre, Vector2.Zero, Vector2.Zero);
-        overlay.GetComponent<RectTransform>()!.Stretch();
-        overlay.AddComponent<FilledRect>(r => r.Color = Dim);
+        var overlay = Ui.Fill(canvas, "SummaryOverlay");
+        Ui.Panel(overlay, Dim, cornerRadius: 0);
 
-        var panel = HudElements.Box(overlay.Transform, "SummaryPanel", Centre, Vector2.Zero, PanelSize, PanelColor, cornerRadius: 14);
-        var p = panel.Transform;
+        var panel = Ui.Rect(overlay, "SummaryPanel", Centre, Vector2.Zero, PanelSize);
+        Ui.Panel(panel, PanelColor, cornerRadius: 14);
 
-        logic.summaryScoreUI = Stat(p, "Score", "TEAM SCORE", 200, 36);
-        logic.summaryZombieUI = Stat(p, "ZombiesKilled", "ZOMBIES KILLED", 110, 36);
-        logic.summaryHighscoreUI = Stat(p, "BestScore", "BEST TEAM SCORE", 20, 36);
-        logic.summaryWorldZombieUI = Stat(p, "WorldTotal", "ZOMBIES KILLED WORLDWIDE", -90, QF_Logic.WorldTotalFontSize, valueHeight: 84);
+        logic.summaryScoreUI = Stat(panel, "Score", "TEAM SCORE", 200, 36);
+        logic.summaryZombieUI = Stat(panel, "ZombiesKilled", "ZOMBIES KILLED", 110, 36);
+        logic.summaryHighscoreUI = Stat(panel, "BestScore", "BEST TEAM SCORE", 20, 36);
+        logic.summaryWorldZombieUI = Stat(panel, "WorldTotal", "ZOMBIES KILLED WORLDWIDE", -90, QF_Logic.WorldTotalFontSize, valueHeight: 84);
 
-        logic.leaderboardPanel = LeaderboardTable.Build(p, new(160, 205));
+        logic.leaderboardPanel = LeaderboardTable.Build(panel, new(160, 205));
         logic.leaderboardCellGO = logic.leaderboardPanel.Transform.GetChild(0).GameObject;
 
         overlay.SetActive(false);
@@ -38,9 +37,9 @@ internal static class SummaryOverlay
     }
 
     /// <summary>A caption with its number below; <paramref name="captionY"/> is the caption's centre.</summary>
-    private static TextLabel Stat(Transform panel, string name, string caption, float captionY, float fontSize, float valueHeight = 44)
+    private static TextLabel Stat(GameObject panel, string name, string caption, float captionY, float fontSize, float valueHeight = 44)
     {
-        HudElements.Label(panel, name + "Caption", caption, 15, Centre, new(StatsX, captionY), new(StatsWidth, 20), color: HudElements.CaptionColor);
-        return HudElements.Label(panel, name + "Value", "0", fontSize, Centre, new(StatsX, captionY - 14 - valueHeight / 2), new(StatsWidth, valueHeight));
+        HudStyle.Label(panel, name + "Caption", caption, 15, Centre, new(StatsX, captionY), new(StatsWidth, 20), HudStyle.CaptionColor);
+        return HudStyle.Label(panel, name + "Value", "0", fontSize, Centre, new(StatsX, captionY - 14 - valueHeight / 2), new(StatsWidth, valueHeight), HudStyle.TextColor);
     }
 }
