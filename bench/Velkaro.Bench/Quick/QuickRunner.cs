@@ -6,6 +6,7 @@ public static class QuickRunner
     // Add new measurements here; each prints its own figures.
     private static IQuickMeasurement[] Measurements() =>
     [
+        new Engine.EngineFrameMeasurement(),
     ];
 
     public static int Run(string[] filters)
