@@ -176,7 +176,8 @@ export class Controller {
     if (entering && screen === 'lobby') this.markReady(false);
     if (entering && view === 'Dead') buzz(DEAD_BUZZ_MS);
     this.view = view;
-    this.screens.show(screen, { view, guard: entering });
+    // The play screen takes a thumb at once: a player often already presses where the stick is.
+    this.screens.show(screen, { view, guard: entering && screen !== 'ingame' });
   }
 
   stateChanged(state) {
@@ -210,7 +211,15 @@ export class Controller {
   }
 
   wireTaps() {
+    // A finger that landed on another screen (held through a pause, a death, an advert)
+    // must not press what is under it when it lifts.
+    const landedOn = new Map();
+    document.addEventListener('pointerdown', event => landedOn.set(event.pointerId, this.screens.current), true);
+    document.addEventListener('pointercancel', event => landedOn.delete(event.pointerId), true);
     document.body.addEventListener('click', event => {
+      const screen = landedOn.get(event.pointerId);
+      landedOn.delete(event.pointerId);
+      if (screen !== undefined && screen !== this.screens.current) return;
       const target = event.target.closest('[data-send], [data-action]');
       if (!target || target.disabled) return;
       if (target.dataset.send) {
