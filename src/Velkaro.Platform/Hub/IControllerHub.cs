@@ -2,14 +2,13 @@ namespace Velkaro.Platform;
 
 /// <summary>
 /// What the game sees of the controller hub. Operations are called on the main thread; every event is
-/// raised on the main thread from <see cref="Pump"/>, in the order the hub received it.
+/// raised on the main thread from <see cref="IFramePump.Pump"/> (delivering every event queued since
+/// the last pump, in the order the hub received it; events caused by a handler wait for the next pump).
+/// The engine pumps it at the start of each frame once added with <see cref="Engine.AddPump"/>.
 /// Device 0 is the screen; phones are 1 and up.
 /// </summary>
-public interface IControllerHub
+public interface IControllerHub : IFramePump
 {
-    /// <summary>Delivers every event queued since the last pump. Events caused by a handler wait for the next pump.</summary>
-    void Pump();
-
     /// <summary>The addresses phones open and the room code, or null before the hub listens.</summary>
     JoinInfo? JoinInfo { get; }
 
