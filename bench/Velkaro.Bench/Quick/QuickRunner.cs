@@ -8,6 +8,7 @@ public static class QuickRunner
     [
         new Engine.EngineFrameMeasurement(),
         new Animation.AnimatorMeasurement(),
+        new Hub.HubLatencyMeasurement(),
     ];
 
     public static int Run(string[] filters)
