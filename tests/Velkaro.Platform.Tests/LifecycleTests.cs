@@ -207,3 +207,28 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => strict.Frame(0.02f));
     }
 }
+
+public class PumpTests
+{
+    [Fact]
+    public void Hub_events_queued_between_frames_reach_handlers_before_that_frames_updates()
+    {
+        var engine = TestWorld.Create();
+        var hub = new FakeHub();
+        engine.AddPump(hub);
+        var order = new List<string>();
+        hub.DeviceConnected += d => order.Add($"connected {d}");
+        engine.Spawn<Watcher>(setup: w => w.Seen = () => order.Add("update"));
+        engine.Frame(0.02f);
+
+        hub.ConnectPhone("Ann");
+        engine.Frame(0.02f);
+        Assert.Equal(new[] { "update", "connected 1", "update" }, order);
+    }
+
+    private sealed class Watcher : Behaviour
+    {
+        public Action Seen = () => { };
+        protected override void Update() => Seen();
+    }
+}

@@ -8,18 +8,6 @@ internal static class TestWorld
 {
     public static Engine Create(int seed = 1) => new(new EngineOptions { Seed = seed, Log = Log.Silent() });
 
-    public static void Run(this Engine engine, int frames, float dt = 0.02f)
-    {
-        for (var i = 0; i < frames; i++) engine.Frame(dt);
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public static void RunSeconds(this Engine engine, float seconds, float dt = 0.02f)
-    {
-        var frames = (int)MathF.Round(seconds / dt);
-        engine.Run(frames, dt);
-    }
-
     public static Prefab PrefabWith<T>(string name, Action<T>? setup = null) where T : Component, new() =>
         new(name, e =>
         {

@@ -1,0 +1,84 @@
+using System.Collections;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// One mode panel of the lobby's mode select. The selected panel is in colour, 420 × 420, with a
+/// white title and visible descriptions; the other is gray, 400 × 400, black-titled, texts faded out.
+/// </summary>
+public sealed class GMPanelScript : Behaviour
+{
+    public delegate void PanelDelegate(float amount, TextLabel? item);
+
+    public U_GrayscaleScript? imageScript;
+    public TextLabel? modeNameLabel;
+    public TextLabel? modeDescLabel;
+    public TextLabel? modeDescLabel2;
+    public TextLabel? modeInfoLabel1;
+    public TextLabel? modeInfoLabel2;
+    public RectTransform? panelRect;
+    public readonly float duration = 0.3f;
+    public int gameModeID;
+
+    protected override void Start()
+    {
+        imageScript = GetComponentInChildren<U_GrayscaleScript>();
+        panelRect = GetComponent<RectTransform>();
+        if (gameModeID == (int)GameMode.Endless) SelectPanel(true);
+        else SelectPanelNoAnim(false);
+    }
+
+    public void SelectPanel(bool select)
+    {
+        imageScript?.StartGrayScaleRoutineDirection(select);
+        StartCoroutine(GrayScaleRoutine(SetGrayscale, null, duration, select));
+        StartCoroutine(GrayScaleRoutine(SetFade, modeDescLabel, duration, select));
+        StartCoroutine(GrayScaleRoutine(SetFade, modeDescLabel2, duration, select));
+        if (modeInfoLabel1 is not null) StartCoroutine(GrayScaleRoutine(SetFade, modeInfoLabel1, duration, select));
+        if (modeInfoLabel2 is not null) StartCoroutine(GrayScaleRoutine(SetFade, modeInfoLabel2, duration, select));
+        StartCoroutine(GrayScaleRoutine(SetScale, null, duration, select));
+    }
+
+    public void SelectPanelNoAnim(bool select)
+    {
+        float a = select ? 1 : 0;
+        imageScript?.SetGrayscale(1 - a);
+        SetGrayscale(a, null);
+        SetFade(a, modeDescLabel);
+        SetFade(a, modeDescLabel2);
+        if (modeInfoLabel1 is not null) SetFade(a, modeInfoLabel1);
+        if (modeInfoLabel2 is not null) SetFade(a, modeInfoLabel2);
+        SetScale(a, null);
+    }
+
+    /// <summary>The title's shade: white when selected (1), black when not (0).</summary>
+    public void SetGrayscale(float amount, TextLabel? item)
+    {
+        if (modeNameLabel is not null) modeNameLabel.Color = new Color(amount, amount, amount, 1);
+    }
+
+    public void SetFade(float amount, TextLabel? item)
+    {
+        if (item is not null) item.Color = item.Color.WithAlpha(amount);
+    }
+
+    public void SetScale(float amount, TextLabel? item)
+    {
+        var side = 400 + 20 * amount;
+        panelRect?.SetSize(side, side);
+    }
+
+    private IEnumerator GrayScaleRoutine(PanelDelegate method, TextLabel? item, float length, bool isGrayscale)
+    {
+        float t = 0;
+        while (t < length)
+        {
+            method(isGrayscale ? t / length : 1 - t / length, item);
+            var frame = Time.DeltaTime;
+            yield return null;
+            t += frame;
+        }
+        method(isGrayscale ? 1 : 0, item);
+    }
+}

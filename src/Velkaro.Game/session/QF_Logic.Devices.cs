@@ -1,0 +1,99 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// Joining and leaving: the hub's session and device events and the registry.
+public sealed partial class QF_Logic
+{
+    public void OnReady(string code)
+    {
+        Log.Info("Ready 1");
+        foreach (var deviceID in Hub.ControllerDeviceIds()) AddNewPlayer(deviceID);
+        Log.Info("Ready 2");
+
+        var state = JsonValue.NewObject();
+        state["view"] = JsonValue.NewObject();
+        state["playerColors"] = JsonValue.NewObject();
+        state["buttons"] = JsonValue.NewObject();
+        state["buttonsDesc"] = JsonValue.NewObject();
+        Hub.SetCustomState(state);
+
+        ResetColors();
+        StoreWorldTotalZombieKilled(0, 0);
+        autoSelectGM = true;
+        Log.Info("Ready 3");
+    }
+
+    public void OnConnect(int device)
+    {
+        if (players.Count >= MaxPlayers)
+        {
+            SetViewForDevice("MaxPlayers", device);
+            return;
+        }
+
+        AddNewPlayer(device);
+        AssignPlayerColor(device);
+        AssignUIColors(device);
+        if (gameView == GameView.Waiting)
+        {
+            ShowReadyScreenForDevice(device);
+            rearangePlayers = true;
+        }
+        else if (gameView == GameView.ModeSelect)
+        {
+            rearangePlayers = true;
+        }
+        SetViewForAll("FakeMessage");
+    }
+
+    public void AddNewPlayer(int deviceID)
+    {
+        if (players.ContainsKey(deviceID)) return;
+        Log.Info("Add new player with id: " + deviceID);
+
+        var lobbyPanel = Instantiate(PlayerProfile, PlayersInfo.Transform);
+        lobbyPanel.Transform.LocalScale = Vector3.One;
+        playerUI[deviceID] = lobbyPanel;
+        SetPanelNickname(lobbyPanel, GetDeviceNickname(deviceID));
+        ShowPicture(lobbyPanel, PlayerPanels.LobbyPicture, deviceID, 256);
+
+        var inGamePanel = Instantiate(PlayerProfileInGame, Vector3.Zero, Quaternion.Identity, PlayersInfoInGame.Transform);
+        inGamePanel.Transform.LocalScale = Vector3.One;
+        playerUIIG[deviceID] = inGamePanel;
+        ShowPicture(inGamePanel, PlayerPanels.InGamePicture, deviceID, 128);
+
+        // The device is admitted at once; in the lobby its character joins the entry when it is created.
+        players[deviceID] = null;
+        if (isGameStarted)
+        {
+            lobbyPanel.SetActive(false);
+            SetPlayerStateInGame(deviceID, (int)PlayerState.Waiting);
+        }
+    }
+
+    public void OnDisconect(int device)
+    {
+        Log.Info("Device:" + device + " disconected");
+        if (!players.ContainsKey(device)) return;
+
+        playersUnlockedChacacters.Remove(device);
+        if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
+        playersChacacterType.Remove(device);
+        if (playerUI.TryGetValue(device, out var lobbyPanel)) Destroy(lobbyPanel);
+        if (playerUIIG.TryGetValue(device, out var inGamePanel)) Destroy(inGamePanel);
+        RemovePlayer(device);
+
+        if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
+        SetViewForAll("FakeMessage");
+        if (gameView is GameView.Waiting or GameView.ModeSelect) rearangePlayers = true;
+    }
+
+    public void RemovePlayer(int deviceID)
+    {
+        playerUI.Remove(deviceID);
+        playerUIIG.Remove(deviceID);
+        players.Remove(deviceID);
+    }
+}

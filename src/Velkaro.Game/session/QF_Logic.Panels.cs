@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// The profile panels: nickname, pictures, and where a lobby character stands under its panel.
+public sealed partial class QF_Logic
+{
+    public const int MaxNicknameLength = 18;
+
+    /// <summary>The user's nickname for the lobby panel: at most 18 characters, upper case.</summary>
+    public string GetDeviceNickname(int device)
+    {
+        var nickname = Hub.NicknameOf(device) ?? "";
+        if (nickname.Length > MaxNicknameLength)
+        {
+            // Never keep half of a surrogate pair.
+            var cut = char.IsHighSurrogate(nickname[MaxNicknameLength - 1]) ? MaxNicknameLength - 1 : MaxNicknameLength;
+            nickname = nickname[..cut];
+        }
+        return nickname.ToUpperInvariant();
+    }
+
+    public IEnumerator SetImageFromURL(Image img, string url) => PictureDownloads.Of(Engine).DownloadInto(img, url);
+
+    public void onDeviceProfileChange(int device)
+    {
+        if (playerUI.TryGetValue(device, out var lobbyPanel)) SetPanelNickname(lobbyPanel, GetDeviceNickname(device));
+        SetProfilePicture(device);
+    }
+
+    public void SetProfilePicture(int device)
+    {
+        if (playerUI.TryGetValue(device, out var lobbyPanel)) ShowPicture(lobbyPanel, PlayerPanels.LobbyPicture, device, 256);
+        if (playerUIIG.TryGetValue(device, out var inGamePanel)) ShowPicture(inGamePanel, PlayerPanels.InGamePicture, device, 128);
+    }
+
+    /// <summary>The point on the lobby floor under the device's lobby panel.</summary>
+    public Vector3 GetPlayerPositionUnderUI(int deviceID)
+    {
+        var rect = playerUI.TryGetValue(deviceID, out var panel) ? panel.GetComponent<RectTransform>() : null;
+        var camera = Camera.Main(Engine);
+        if (rect is null || camera is null) return Vector3.Zero;
+        var centre = rect.ScreenCenter;
+        var world = camera.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, distanceToCamera));
+        return world with { Y = LobbyFloorHeight };
+    }
+
+    private static void SetPanelNickname(GameObject lobbyPanel, string nickname)
+    {
+        var label = lobbyPanel.Transform.GetChild(PlayerPanels.LobbyNickname).GameObject.GetComponent<TextLabel>();
+        if (label is not null) label.Text = nickname;
+    }
+
+    private void ShowPicture(GameObject panel, int child, int device, int size)
+    {
+        var image = panel.Transform.GetChild(child).GameObject.GetComponent<Image>();
+        var url = Hub.ProfilePictureUrl(device, size);
+        if (image is not null && url is not null) StartCoroutine(SetImageFromURL(image, url));
+    }
+}

@@ -1,0 +1,95 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// The controller protocol: inbound messages, outbound view names and the screen state.
+public sealed partial class QF_Logic
+{
+    private readonly List<ControllerCommand> commands = new();
+
+    public void OnMessage(int from, JsonValue data)
+    {
+        if (!players.ContainsKey(from)) return;
+        commands.Clear();
+        if (!ControllerCommands.Read(data, commands, out var problem))
+            Log.Info("message from device " + from + " cut short: " + problem);
+    }
+
+    public void SendMessageTo(int deviceID, string message) => Hub.SendToDevice(deviceID, message);
+
+    public void SetViewForDevice(string viewName, int deviceID) => Hub.SendToDevice(deviceID, viewName);
+
+    public void SetViewForAll(string viewName)
+    {
+        foreach (var id in players.Keys) SetViewForDevice(viewName, id);
+    }
+
+    public void SetLoadingViewForAll() => SetViewForAll("LoadingView");
+
+    public void ShowReadyScreenForDevice(int deviceID)
+    {
+        if (gameMode is GameMode.Endless or GameMode.Rescue) SetViewForDevice("Menu_ChangeCH", deviceID);
+    }
+
+    /// <summary>Sets the device's colour in the state's "playerColors" and returns that object, changed in place.</summary>
+    public static JsonValue UpdatePlayerColorData(JsonValue oldGameState, int deviceId, string colorName) =>
+        SetDeviceEntry(oldGameState, "playerColors", deviceId, colorName);
+
+    /// <summary>Sets the device's entry of <paramref name="dataName"/> to the compact JSON text of <paramref name="data"/>.</summary>
+    public static JsonValue UpdatePlayerData(JsonValue oldGameState, int deviceId, string dataName, string[] data) =>
+        SetDeviceEntry(oldGameState, dataName, deviceId, JsonValue.ArrayOf(data).ToJson());
+
+    public JsonValue UpdatePlayerButtonData(JsonValue oldGameState, int deviceId, string[] buttonsNames)
+    {
+        var buttons = UpdatePlayerData(oldGameState, deviceId, "buttons", buttonsNames);
+        Log.Info("AssignPlayerButton for device " + deviceId + " returning new playerButtonsData: " + buttons.ToJson());
+        return buttons;
+    }
+
+    // A state without the key (or with a non-object under it) gets a fresh object, so a merge never fails.
+    private static JsonValue SetDeviceEntry(JsonValue state, string key, int deviceId, string value)
+    {
+        var entries = state[key];
+        if (entries is null || !entries.IsObject)
+        {
+            entries = JsonValue.NewObject();
+            if (state.IsObject) state[key] = entries;
+        }
+        entries[deviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)] = value;
+        return entries;
+    }
+
+    /// <summary>Shows a player's state on the markers of its panels.</summary>
+    public void SetPlayerStateInGame(int device, int state)
+    {
+        var deadMarker = PanelChild(playerUIIG, device, PlayerPanels.InGameDeadMarker);
+        var waitingMarker = PanelChild(playerUIIG, device, PlayerPanels.InGameWaitingMarker);
+        var readyMarker = PanelChild(playerUI, device, PlayerPanels.LobbyReadyMarker);
+        switch ((PlayerState)state)
+        {
+            case PlayerState.Alive:
+                deadMarker?.SetActive(false);
+                waitingMarker?.SetActive(false);
+                readyMarker?.SetActive(false);
+                break;
+            case PlayerState.Dead:
+                deadMarker?.SetActive(true);
+                waitingMarker?.SetActive(false);
+                break;
+            case PlayerState.Waiting:
+                deadMarker?.SetActive(false);
+                waitingMarker?.SetActive(true);
+                SetViewForDevice("WaitingView", device);
+                break;
+            case PlayerState.Ready:
+                deadMarker?.SetActive(false);
+                readyMarker?.SetActive(true);
+                break;
+        }
+    }
+
+    private static GameObject? PanelChild(Dictionary<int, GameObject> panels, int device, int child) =>
+        panels.TryGetValue(device, out var panel) && Component.Exists(panel) && panel.Transform.ChildCount > child
+            ? panel.Transform.GetChild(child).GameObject
+            : null;
+}

@@ -1,0 +1,117 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The session controller: the one long-lived behaviour of the lobby scene (tagged "QFLogic"). It keeps
+/// the per-device tables, answers the hub's events and speaks the controller protocol. Split by concern:
+/// devices (joining and leaving), colours, panels, protocol.
+/// </summary>
+public sealed partial class QF_Logic : Behaviour
+{
+    public enum GameView
+    {
+        ModeSelect = 1,
+        /// <summary>The ready screen.</summary>
+        Waiting = 2,
+        InGame = 3,
+    }
+
+    public const int MaxPlayers = 6;
+    public const float LobbyFloorHeight = -10.38f;
+
+    // Editor values, set by the lobby scene.
+
+    /// <summary>The hub this session runs on.</summary>
+    public IControllerHub Hub = null!;
+
+    /// <summary>The character types; the position in the list is the character-type number.</summary>
+    public List<Prefab> allPlayerTypes = new();
+
+    /// <summary>Lobby spawn points at which characters are created.</summary>
+    public List<GameObject> spawnPoints = new();
+
+    public GameObject PlayersInfo = null!;
+    public Prefab PlayerProfile = null!;
+    public Prefab PlayerProfileInGame = null!;
+    public GameObject PlayersInfoInGame = null!;
+
+    /// <summary>Depth in front of the main camera at which lobby characters stand under their panels.</summary>
+    public float distanceToCamera = 3.14f;
+
+    public List<int> defaultUnlockedCharactersIDs = new() { 1, 101, 31, 41, 102, 71, 91, 81 };
+
+    // Run-time state.
+
+    public List<Prefab> tempPlayerTemplates = new();
+    public List<GameObject> tempSpawnPoints = new();
+
+    /// <summary>The registry: one entry per admitted device; null while the device has no character.</summary>
+    public readonly Dictionary<int, QF_Player?> players = new();
+    public readonly Dictionary<int, GameObject> playerUI = new();
+    public readonly Dictionary<int, GameObject> playerUIIG = new();
+    public readonly Dictionary<int, string> playerColors = new();
+    public readonly Dictionary<int, int> playersChacacterType = new();
+    public readonly Dictionary<int, int> playersChacacterVariation = new();
+    public readonly Dictionary<int, List<int>> playersUnlockedChacacters = new();
+
+    public readonly string[] colorNames = ["#053b95", "#9124b9", "#f02222", "#f06eaa", "#02969b", "#ff7e00", "#359809"];
+
+    /// <summary>Colours of the table not held by a device.</summary>
+    public List<string> colorList = new();
+
+    /// <summary>True from the start of a map until the round ends.</summary>
+    public bool isGameStarted;
+
+    public bool autoSelectGM;
+    public GameView gameView = GameView.ModeSelect;
+    public GameMode gameMode = GameMode.Endless;
+
+    /// <summary>Ask to line the lobby characters up under their panels at the next interface pass.</summary>
+    public bool rearangePlayers;
+
+    private IControllerHub? registeredHub;
+
+    protected override void Awake()
+    {
+        RegisterHubHandlers();
+        resetPlayerTemplates();
+    }
+
+    protected override void Start()
+    {
+        Log.Info("Start 1");
+        Log.Info("Start 2");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (registeredHub is null) return;
+        registeredHub.HubMessage -= OnMessage;
+        registeredHub.ProfileChanged -= onDeviceProfileChange;
+        registeredHub.HubReady -= OnReady;
+        registeredHub.DeviceConnected -= OnConnect;
+        registeredHub.DeviceDisconnected -= OnDisconect;
+        registeredHub.LeaderboardReceived -= OnHighScores;
+        registeredHub.ScorePosted -= OnHighScoreStored;
+        registeredHub = null;
+    }
+
+    private void RegisterHubHandlers()
+    {
+        registeredHub = Hub;
+        Hub.HubMessage += OnMessage;
+        Hub.ProfileChanged += onDeviceProfileChange;
+        Hub.HubReady += OnReady;
+        Hub.DeviceConnected += OnConnect;
+        Hub.DeviceDisconnected += OnDisconect;
+        Hub.LeaderboardReceived += OnHighScores;
+        Hub.ScorePosted += OnHighScoreStored;
+    }
+
+    public void resetPlayerTemplates()
+    {
+        tempSpawnPoints = new List<GameObject>(spawnPoints);
+        tempPlayerTemplates = new List<Prefab>(allPlayerTypes);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Net;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
+
+/// <summary>Everything the program can set on the hub. Every limit has a safe default.</summary>
+public sealed class HubSettings
+{
+    /// <summary>TCP port; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = 7700;
+
+    /// <summary>The address to listen on; null listens on every interface so phones on the LAN reach the hub.</summary>
+    public IPAddress? BindAddress { get; set; }
+
+    /// <summary>Four letters A–Z; null draws one at start.</summary>
+    public string? RoomCode { get; set; }
+
+    /// <summary>Where the stores live.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>Show a house advert on the phones when the game asks for one; off by default.</summary>
+    public bool AdvertsEnabled { get; set; }
+
+    public TimeSpan AdvertDuration { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>City, region and country that leaderboard entries carry.</summary>
+    public HubLocation Location { get; set; } = HubLocation.None;
+
+    /// <summary>The folder of the controller page; null means wwwroot beside the program.</summary>
+    public string? WebRoot { get; set; }
+
+    /// <summary>Largest frame a phone may send, in bytes.</summary>
+    public int MaxFrameBytes { get; set; } = 4096;
+
+    /// <summary>Frames per second a phone may send after its hello; the excess is dropped.</summary>
+    public int MessagesPerSecond { get; set; } = 100;
+
+    /// <summary>Open phone sockets at most, hello or not; more are refused before the upgrade.</summary>
+    public int MaxConnections { get; set; } = 32;
+
+    public int MaxNicknameLength { get; set; } = 32;
+
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
+
+    /// <summary>Null when the settings can be used, else what is wrong with them.</summary>
+    public string? Validate()
+    {
+        if (Port is < 0 or > 65535) return $"port {Port} is outside 0 to 65535";
+        if (RoomCode is not null && !Hub.RoomCode.IsValid(RoomCode)) return $"room code \"{RoomCode}\" is not four letters A to Z";
+        if (string.IsNullOrWhiteSpace(DataDirectory)) return "the data directory is empty";
+        if (MaxFrameBytes < 256) return "the frame limit is below 256 bytes";
+        if (MessagesPerSecond < 1) return "the message rate is below 1 per second";
+        if (MaxConnections < 1) return "the connection limit is below 1";
+        if (MaxNicknameLength < 1) return "the nickname limit is below 1";
+        if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
+        if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
+        return null;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
+
+/// <summary>
+/// The controller hub the phones join: the controller page, the phones' WebSocket, avatars, adverts and
+/// the stores. Network and store threads only queue events; the game sees them when it pumps.
+/// </summary>
+public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
+{
+    private readonly HubSettings settings;
+    private readonly Log log;
+    private readonly AvatarCache avatars = new();
+    private WebApplication? app;
+    private HubStore? store;
+    private StoreWorker? worker;
+    private JoinInfo? join;
+    private DeviceProfile screen = new(0, "", "Screen");
+    private string pictureBase = "";
+    private int stopped;
+
+    public LocalHub(HubSettings settings, Log log)
+    {
+        var problem = settings.Validate();
+        if (problem is not null) throw new ArgumentException(problem, nameof(settings));
+        this.settings = settings;
+        this.log = log;
+        RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
+    }
+
+    public string RoomCode { get; }
+
+    /// <summary>Dropped bad input by reason.</summary>
+    public HubCounters Counters { get; } = new();
+
+    /// <summary>The port the hub listens on (the one drawn when the settings asked for 0).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The hub's own address from this machine, for the game's downloads and for tests.</summary>
+    public Uri LocalAddress => new(pictureBase.Length > 0 ? pictureBase : $"http://127.0.0.1:{Port}/");
+
+    public override JoinInfo? JoinInfo => join;
+
+    protected override DeviceProfile Screen => screen;
+
+    /// <summary>Opens the stores and starts listening; HubReady follows on the next pump.</summary>
+    public async Task StartAsync()
+    {
+        if (app is not null) throw new InvalidOperationException("the hub is already started");
+        store = new HubStore(settings.DataDirectory);
+        worker = new StoreWorker();
+        screen = new DeviceProfile(0, store.ScreenUid, "Screen");
+        app = BuildApp();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            app = null;
+            worker.Dispose();
+            store.Dispose();
+            worker = null;
+            store = null;
+            throw;
+        }
+        Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
+
+        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        join = new JoinInfo(urls, RoomCode);
+        pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
+        log.Info($"hub: room {RoomCode}");
+        foreach (var url in urls) log.Info("hub: join at " + url);
+        QueueReady(RoomCode);
+    }
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    private WebApplication BuildApp()
+    {
+        var webRoot = settings.WebRoot ?? Path.Combine(AppContext.BaseDirectory, "wwwroot");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port);
+            else kestrel.Listen(settings.BindAddress, settings.Port);
+        });
+        var web = builder.Build();
+
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        web.Map("/ws", AcceptPhoneAsync);
+        web.MapGet("/avatar/{file}", ServeAvatar);
+
+        IFileProvider files;
+        if (Directory.Exists(webRoot)) files = new PhysicalFileProvider(Path.GetFullPath(webRoot));
+        else
+        {
+            log.Warning("hub: no controller page at " + webRoot);
+            files = new NullFileProvider();
+        }
+        web.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
+        web.UseStaticFiles(new StaticFileOptions { FileProvider = files });
+        return web;
+    }
+
+    private IResult ServeAvatar(string file, HttpContext context)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal) || !PhoneToken.IsUid(file[..^4])) return Results.NotFound();
+        var sizeText = context.Request.Query["size"].ToString();
+        var size = 256;
+        if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
+        context.Response.Headers.CacheControl = "public, max-age=86400";
+        return Results.Bytes(avatars.Get(file[..^4], size), "image/png");
+    }
+
+    protected override string PictureUrlOf(string uid, int size) =>
+        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}";
+
+    /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        StopAdverts();
+        CloseAllPhones();
+        if (app is not null)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            await app.StopAsync(timeout.Token);
+            await app.DisposeAsync();
+        }
+        worker?.Dispose();
+        store?.Dispose();
+        QueueSessionEnded();
+        log.Info("hub: stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,253 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
+
+/// <summary>
+/// A phone in code: speaks the hub's wire protocol over a real WebSocket. Tests and simulated players use
+/// it. Frames from the hub are read on a background task; what they say is kept (device, master, state,
+/// messages, advert, error) and each frame can also be awaited in arrival order.
+/// </summary>
+public sealed class PhoneClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket socket = new();
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private readonly Channel<JsonValue> frames = Channel.CreateUnbounded<JsonValue>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly List<JsonValue> messages = new();
+    private readonly TaskCompletionSource<JsonValue> welcomed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task reader = Task.CompletedTask;
+
+    private PhoneClient() { }
+
+    public int Device { get; private set; }
+    public string Uid { get; private set; } = "";
+    public int Master { get; private set; }
+    public JsonValue State { get; private set; } = JsonValue.NewObject();
+    public bool AdvertShowing { get; private set; }
+
+    /// <summary>The reason of the last {"error":…} the hub sent.</summary>
+    public string? Error { get; private set; }
+
+    public bool IsMaster => Device != 0 && Device == Master;
+
+    /// <summary>The values the game sent to this phone, in order.</summary>
+    public IReadOnlyList<JsonValue> Messages
+    {
+        get { lock (messages) return messages.ToList(); }
+    }
+
+    /// <summary>Raised on the reading task for each value the game sends.</summary>
+    public event Action<JsonValue>? MessageReceived;
+
+    /// <summary>Completes when the hub has closed the connection (or it broke).</summary>
+    public Task Closed => closed.Task;
+
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    /// <summary>The ws address of a hub's phone endpoint.</summary>
+    public static Uri EndpointOf(Uri hub, string room)
+    {
+        var b = new UriBuilder(hub) { Scheme = hub.Scheme == "https" ? "wss" : "ws", Path = "/ws", Query = "room=" + Uri.EscapeDataString(room) };
+        return b.Uri;
+    }
+
+    /// <summary>Opens the socket without a hello (to test what the hub does with that).</summary>
+    public static async Task<PhoneClient> OpenAsync(Uri hub, string room, CancellationToken cancel = default)
+    {
+        var client = new PhoneClient();
+        try
+        {
+            await client.socket.ConnectAsync(EndpointOf(hub, room), cancel);
+        }
+        catch
+        {
+            client.socket.Dispose();
+            throw;
+        }
+        client.reader = Task.Run(client.ReadLoopAsync);
+        return client;
+    }
+
+    /// <summary>Opens the socket, says hello and waits for the welcome.</summary>
+    public static async Task<PhoneClient> ConnectAsync(Uri hub, string room, string token, string nickname, TimeSpan? timeout = null)
+    {
+        var client = await OpenAsync(hub, room);
+        try
+        {
+            await client.SendHelloAsync(token, nickname);
+            await client.WaitForWelcomeAsync(timeout ?? TimeSpan.FromSeconds(10));
+            return client;
+        }
+        catch
+        {
+            await client.DisposeAsync();
+            throw;
+        }
+    }
+
+    public Task SendHelloAsync(string token, string nickname)
+    {
+        var hello = JsonValue.NewObject();
+        hello["token"] = token;
+        hello["nickname"] = nickname;
+        return SendFrameAsync("hello", hello);
+    }
+
+    public async Task WaitForWelcomeAsync(TimeSpan timeout)
+    {
+        var done = await Task.WhenAny(welcomed.Task, closed.Task, Task.Delay(timeout));
+        if (done != welcomed.Task)
+            throw new InvalidOperationException(done == closed.Task ? $"the hub closed the connection ({Error ?? "no reason"})" : "no welcome in time");
+    }
+
+    /// <summary>A controller message: arrives at the game as HubMessage.</summary>
+    public Task SendMessageAsync(JsonValue message) => SendFrameAsync("message", message);
+
+    public Task SendNicknameAsync(string nickname) => SendFrameAsync("nickname", nickname);
+
+    public Task SendFrameAsync(string key, JsonValue value)
+    {
+        var frame = JsonValue.NewObject();
+        frame[key] = value;
+        return SendTextAsync(frame.ToJson());
+    }
+
+    /// <summary>Any text as one frame, well-formed or not.</summary>
+    public Task SendTextAsync(string text) => SendRawAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
+
+    public async Task SendRawAsync(ReadOnlyMemory<byte> bytes, WebSocketMessageType type)
+    {
+        await sending.WaitAsync();
+        try
+        {
+            await socket.SendAsync(bytes, type, true, CancellationToken.None);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    /// <summary>The next frame from the hub that matches, skipping others; throws on timeout or close.</summary>
+    public async Task<JsonValue> WaitForFrameAsync(Func<JsonValue, bool> match, TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            while (true)
+            {
+                var frame = await frames.Reader.ReadAsync(cancel.Token);
+                if (match(frame)) return frame;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException("no matching frame from the hub in time");
+        }
+        catch (ChannelClosedException)
+        {
+            throw new InvalidOperationException($"the hub closed the connection ({Error ?? "no reason"})");
+        }
+    }
+
+    /// <summary>Waits for the game to send this value (compared by value text, as view names are).</summary>
+    public Task<JsonValue> WaitForMessageAsync(string valueText, TimeSpan timeout) =>
+        WaitForFrameAsync(f => f["message"]?.ValueText == valueText, timeout);
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    count += result.Count;
+                } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+                var frame = JsonValue.Parse(Encoding.UTF8.GetString(buffer, 0, count));
+                if (frame is not { IsObject: true }) continue;
+                Read(frame);
+                frames.Writer.TryWrite(frame);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // Broken connection: the same as a close for whoever waits.
+        }
+        finally
+        {
+            frames.Writer.TryComplete();
+            closed.TrySetResult();
+        }
+    }
+
+    private void Read(JsonValue frame)
+    {
+        if (frame["welcome"] is { IsObject: true } welcome)
+        {
+            Device = welcome["device"]?.AsInt ?? 0;
+            Uid = welcome["uid"]?.ValueText ?? "";
+            Master = welcome["master"]?.AsInt ?? 0;
+            State = welcome["state"] ?? JsonValue.NewObject();
+            welcomed.TrySetResult(welcome);
+        }
+        if (frame["state"] is { } state) State = state;
+        if (frame["master"] is { } master) Master = master.AsInt;
+        if (frame["advert"] is { } advert) AdvertShowing = advert.ValueText == "start";
+        if (frame["error"] is { } error) Error = error.ValueText;
+        if (frame.Has("message"))
+        {
+            var value = frame["message"]!;
+            lock (messages) messages.Add(value);
+            MessageReceived?.Invoke(value);
+        }
+    }
+
+    /// <summary>Closes politely and waits briefly for the hub's reply.</summary>
+    public async Task CloseAsync()
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await sending.WaitAsync(timeout.Token);
+                try
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
+                }
+                finally
+                {
+                    sending.Release();
+                }
+            }
+            await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(2)));
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+        if (socket.State != WebSocketState.Closed) socket.Abort();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await CloseAsync();
+        socket.Dispose();
+        sending.Dispose();
+    }
+}

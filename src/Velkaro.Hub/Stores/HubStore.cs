@@ -1,0 +1,174 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
+
+/// <summary>
+/// Stored user data and leaderboards in one SQLite file. Every write is one transaction with a full sync,
+/// so a method that returns has made its change durable. Only parameterised SQL. One thread at a time.
+/// </summary>
+internal sealed class HubStore : IDisposable
+{
+    public const string FileName = "hub.db";
+
+    private readonly SqliteConnection db;
+
+    public HubStore(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(directory, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=FULL");
+        Execute("PRAGMA busy_timeout=5000");
+        StoreSchema.Migrate(db);
+        ScreenUid = LoadOrCreateScreenUid();
+    }
+
+    /// <summary>The uid the screen itself posts under; drawn once and kept with the data.</summary>
+    public string ScreenUid { get; }
+
+    public int SchemaVersion => StoreSchema.VersionOf(db);
+
+    public void StoreUserData(string uid, string key, JsonValue value)
+    {
+        using var tx = db.BeginTransaction();
+        using var cmd = Command("""
+            INSERT INTO user_data (uid, key, value, updated_at) VALUES ($uid, $key, $value, $now)
+            ON CONFLICT (uid, key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+            """, tx);
+        cmd.Parameters.AddWithValue("$uid", uid);
+        cmd.Parameters.AddWithValue("$key", key);
+        cmd.Parameters.AddWithValue("$value", value.ToJson());
+        cmd.Parameters.AddWithValue("$now", DateTime.UtcNow.ToString("O"));
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    /// <summary>{uid: {key: value, …}} for every asked uid that has data.</summary>
+    public JsonValue LoadUserData(IReadOnlyList<string> uids)
+    {
+        var reply = JsonValue.NewObject();
+        using var cmd = Command("SELECT key, value FROM user_data WHERE uid = $uid ORDER BY key");
+        var uidParameter = cmd.Parameters.Add("$uid", SqliteType.Text);
+        foreach (var uid in uids.Distinct(StringComparer.Ordinal))
+        {
+            uidParameter.Value = uid;
+            var record = JsonValue.NewObject();
+            using (var rows = cmd.ExecuteReader())
+                while (rows.Read())
+                    record[rows.GetString(0)] = JsonValue.Parse(rows.GetString(1)) ?? JsonValue.Null;
+            if (record.Count > 0) reply[uid] = record;
+        }
+        return reply;
+    }
+
+    /// <summary>Keeps the team's best score and returns the board after the post, best first, with the kept entry.</summary>
+    public (List<ScoreEntry> Board, ScoreEntry Kept) PostScore(ScoreEntry posted)
+    {
+        using var tx = db.BeginTransaction();
+        var team = posted.Team;
+        ScoreEntry? stored = null;
+        foreach (var e in ReadBoard(posted.LevelName, posted.LevelVersion, tx))
+            if (e.Team == team) stored = e;
+        long nextOrder;
+        using (var max = Command("SELECT COALESCE(MAX(post_order), 0) + 1 FROM scores", tx))
+            nextOrder = (long)max.ExecuteScalar()!;
+        var kept = ScoreEntry.Keep(stored, posted with { Order = nextOrder });
+
+        using (var cmd = Command("""
+            INSERT INTO scores (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
+            VALUES ($level, $version, $team, $uids, $nicknames, $score, $text, $data, $city, $region, $country, $order)
+            ON CONFLICT (level_name, level_version, team) DO UPDATE SET
+              uids = excluded.uids, nicknames = excluded.nicknames, score = excluded.score, score_text = excluded.score_text,
+              data = excluded.data, city = excluded.city, region = excluded.region, country = excluded.country, post_order = excluded.post_order
+            """, tx))
+        {
+            cmd.Parameters.AddWithValue("$level", kept.LevelName);
+            cmd.Parameters.AddWithValue("$version", kept.LevelVersion);
+            cmd.Parameters.AddWithValue("$team", team);
+            cmd.Parameters.AddWithValue("$uids", JsonValue.ArrayOf(kept.Uids).ToJson());
+            cmd.Parameters.AddWithValue("$nicknames", JsonValue.ArrayOf(kept.Nicknames).ToJson());
+            cmd.Parameters.AddWithValue("$score", kept.Score);
+            cmd.Parameters.AddWithValue("$text", (object?)kept.ScoreText ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$data", (object?)kept.Data?.ToJson() ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$city", kept.Location.City);
+            cmd.Parameters.AddWithValue("$region", kept.Location.Region);
+            cmd.Parameters.AddWithValue("$country", kept.Location.Country);
+            cmd.Parameters.AddWithValue("$order", kept.Order);
+            cmd.ExecuteNonQuery();
+        }
+        var board = Leaderboard.Sorted(ReadBoard(posted.LevelName, posted.LevelVersion, tx));
+        tx.Commit();
+        return (board, board.First(e => e.Team == team));
+    }
+
+    /// <summary>Every entry of one board, best first.</summary>
+    public List<ScoreEntry> LoadBoard(string levelName, string levelVersion) => Leaderboard.Sorted(ReadBoard(levelName, levelVersion, null));
+
+    private List<ScoreEntry> ReadBoard(string levelName, string levelVersion, SqliteTransaction? tx)
+    {
+        using var cmd = Command("""
+            SELECT uids, nicknames, score, score_text, data, city, region, country, post_order
+            FROM scores WHERE level_name = $level AND level_version = $version
+            """, tx);
+        cmd.Parameters.AddWithValue("$level", levelName);
+        cmd.Parameters.AddWithValue("$version", levelVersion);
+        var board = new List<ScoreEntry>();
+        using var rows = cmd.ExecuteReader();
+        while (rows.Read())
+        {
+            board.Add(new ScoreEntry(
+                levelName,
+                levelVersion,
+                StringsOf(rows.GetString(0)),
+                StringsOf(rows.GetString(1)),
+                rows.GetDouble(2),
+                rows.IsDBNull(3) ? null : rows.GetString(3),
+                rows.IsDBNull(4) ? null : JsonValue.Parse(rows.GetString(4)),
+                new HubLocation(rows.GetString(5), rows.GetString(6), rows.GetString(7)),
+                rows.GetInt64(8)));
+        }
+        return board;
+    }
+
+    private static List<string> StringsOf(string jsonArray) =>
+        (JsonValue.Parse(jsonArray)?.Items ?? []).Select(v => v.ValueText).ToList();
+
+    private string LoadOrCreateScreenUid()
+    {
+        using var tx = db.BeginTransaction();
+        using (var read = Command("SELECT value FROM meta WHERE key = 'screen_uid'", tx))
+            if (read.ExecuteScalar() is string existing) return existing;
+        var uid = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        using (var write = Command("INSERT INTO meta (key, value) VALUES ('screen_uid', $uid)", tx))
+        {
+            write.Parameters.AddWithValue("$uid", uid);
+            write.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return uid;
+    }
+
+    private SqliteCommand Command(string sql, SqliteTransaction? tx = null)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private void Execute(string sql)
+    {
+        using var cmd = Command(sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => db.Dispose();
+}

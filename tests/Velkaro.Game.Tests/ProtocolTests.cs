@@ -1,0 +1,57 @@
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests;
+
+public class ProtocolTests
+{
+    private const string BadPosition = """{"Joystick": {"position": {"x": "left", "y": 0}}}""";
+
+    [Fact]
+    public void Messages_of_a_turned_away_phone_are_ignored_whole()
+    {
+        var s = new Session();
+        var admitted = s.Join();
+        for (var i = 0; i < 5; i++) s.Join();
+        var turnedAway = s.Join();
+
+        s.Send(turnedAway, BadPosition);
+        Assert.DoesNotContain(s.Lines, l => l.Contains("cut short"));
+
+        s.Send(admitted, BadPosition);
+        Assert.Contains(s.Lines, l => l.StartsWith($"message from device {admitted} cut short: joystick position is not a pair of numbers"));
+    }
+
+    [Fact]
+    public void Views_go_to_one_device_or_to_every_admitted_device()
+    {
+        var s = new Session();
+        var a = s.Join();
+        var b = s.Join();
+        s.Logic.players[99] = null;
+        s.Hub.ClearSent();
+
+        s.Logic.SetViewForDevice("InGame", a);
+        s.Logic.SendMessageTo(b, "Dead");
+        s.Logic.SetLoadingViewForAll();
+        s.Logic.SetViewForAll("PausedView");
+
+        Assert.Equal(["InGame", "LoadingView", "PausedView"], s.Hub.SentTo(a));
+        Assert.Equal(["Dead", "LoadingView", "PausedView"], s.Hub.SentTo(b));
+        Assert.All(s.Hub.Sent, m => Assert.True(m.Message.IsString));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Endless, true)]
+    [InlineData(GameMode.Rescue, true)]
+    [InlineData((GameMode)0, false)]
+    public void The_ready_screen_is_shown_to_a_device_only_in_a_known_mode(GameMode mode, bool shown)
+    {
+        var s = new Session();
+        var d = s.Join();
+        s.Hub.ClearSent();
+        s.Logic.gameMode = mode;
+        s.Logic.ShowReadyScreenForDevice(d);
+        Assert.Equal(shown ? ["Menu_ChangeCH"] : [], s.Hub.SentTo(d));
+    }
+}

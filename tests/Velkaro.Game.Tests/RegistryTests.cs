@@ -1,0 +1,142 @@
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests;
+
+public class RegistryTests
+{
+    [Fact]
+    public void Seventh_phone_is_turned_away_and_the_next_one_is_admitted_once_a_player_leaves()
+    {
+        var s = new Session();
+        var six = Enumerable.Range(0, 6).Select(_ => s.Join()).ToList();
+        var seventh = s.Join();
+
+        Assert.Equal(six, s.Logic.players.Keys.Order());
+        Assert.Equal(["MaxPlayers"], s.Hub.SentTo(seventh));
+        Assert.False(s.Logic.playerUI.ContainsKey(seventh));
+        Assert.False(s.Logic.playerColors.ContainsKey(seventh));
+
+        s.Leave(six[2]);
+        s.Leave(seventh);
+        var next = s.Join();
+        Assert.Contains(next, s.Logic.players.Keys);
+        Assert.Equal(6, s.Logic.players.Count);
+        Assert.DoesNotContain("MaxPlayers", s.Hub.SentTo(next));
+    }
+
+    [Fact]
+    public void Every_admitted_phone_hears_FakeMessage_after_each_admitted_connect_and_leave()
+    {
+        var s = new Session();
+        var a = s.Join();
+        var b = s.Join();
+        var c = s.Join();
+        s.Leave(b);
+
+        // a heard a's, b's and c's connect and b's leave; c heard its own connect and b's leave.
+        Assert.Equal(4, s.Hub.SentTo(a).Count(m => m == "FakeMessage"));
+        Assert.Equal(2, s.Hub.SentTo(c).Count(m => m == "FakeMessage"));
+
+        while (s.Logic.players.Count < QF_Logic.MaxPlayers) s.Join();
+        s.Hub.ClearSent();
+        var turnedAway = s.Join();
+        s.Leave(turnedAway);
+        Assert.DoesNotContain(s.Hub.Sent, m => m.Message.ValueText == "FakeMessage");
+    }
+
+    [Fact]
+    public void A_phone_joining_during_a_round_waits_with_panels_and_a_colour_but_no_character()
+    {
+        var s = new Session();
+        var playing = s.Join();
+        s.Logic.isGameStarted = true;
+        s.Logic.gameView = QF_Logic.GameView.InGame;
+        s.Logic.rearangePlayers = false;
+
+        var late = s.Join();
+
+        Assert.True(s.Logic.players.ContainsKey(late));
+        Assert.Null(s.Logic.players[late]);
+        Assert.Contains("WaitingView", s.Hub.SentTo(late));
+        Assert.DoesNotContain("WaitingView", s.Hub.SentTo(playing));
+        Assert.False(s.LobbyPanel(late).ActiveSelf);
+        Assert.True(Session.Child(s.InGamePanel(late), PlayerPanels.InGameWaitingMarker).ActiveSelf);
+        Assert.True(s.Logic.playerColors.ContainsKey(late));
+        Assert.False(s.Logic.rearangePlayers);
+    }
+
+    [Fact]
+    public void Leaving_drops_the_device_from_every_table_and_destroys_its_panels()
+    {
+        var s = new Session();
+        var stays = s.Join();
+        var leaves = s.Join();
+        var lobbyPanel = s.LobbyPanel(leaves);
+        var inGamePanel = s.InGamePanel(leaves);
+        s.Logic.playersChacacterType[leaves] = 2;
+        s.Logic.playersUnlockedChacacters[leaves] = [1, 101];
+
+        s.Leave(leaves);
+
+        Assert.Equal([stays], s.Logic.players.Keys);
+        Assert.False(s.Logic.playerUI.ContainsKey(leaves));
+        Assert.False(s.Logic.playerUIIG.ContainsKey(leaves));
+        Assert.False(s.Logic.playersChacacterType.ContainsKey(leaves));
+        Assert.False(s.Logic.playersUnlockedChacacters.ContainsKey(leaves));
+        Assert.True(lobbyPanel.IsDestroyed);
+        Assert.True(inGamePanel.IsDestroyed);
+        Assert.Contains($"Device:{leaves} disconected", s.Lines);
+    }
+
+    [Fact]
+    public void Joining_and_leaving_in_the_lobby_ask_for_the_characters_to_line_up()
+    {
+        var s = new Session();
+        var a = s.Join();
+        Assert.True(s.Logic.rearangePlayers);
+
+        s.Logic.rearangePlayers = false;
+        s.Leave(a);
+        Assert.True(s.Logic.rearangePlayers);
+    }
+
+    [Fact]
+    public void A_phone_joining_on_the_ready_screen_catches_up_with_it()
+    {
+        var s = new Session();
+        var first = s.Join();
+        s.Logic.gameView = QF_Logic.GameView.Waiting;
+        var second = s.Join();
+        Assert.Equal(["Menu_ChangeCH", "FakeMessage"], s.Hub.SentTo(second));
+        Assert.DoesNotContain("Menu_ChangeCH", s.Hub.SentTo(first));
+    }
+
+    [Fact]
+    public void Phones_listed_when_the_hub_becomes_ready_are_admitted_and_the_empty_screen_state_is_published()
+    {
+        var s = new Session(hubReady: false);
+        var early = s.Join("early");
+        Assert.Contains("can't assign player colors until plugin is ready", s.Lines);
+
+        s.Hub.MakeReady();
+        s.Frame();
+
+        Assert.True(s.Logic.players.ContainsKey(early));
+        Assert.False(s.Logic.playerColors.ContainsKey(early));
+        Assert.Equal(s.Logic.colorNames, s.Logic.colorList);
+        Assert.Equal("""{"view":{},"playerColors":{},"buttons":{},"buttonsDesc":{}}""", s.ScreenState.ToJson());
+        Assert.Equal(["Ready 1", "Ready 2", "Ready 3"], s.Lines.Where(l => l.StartsWith("Ready")));
+    }
+
+    [Fact]
+    public void The_controller_stops_listening_to_the_hub_when_it_is_destroyed()
+    {
+        var s = new Session();
+        s.Engine.Destroy(s.Logic.GameObject);
+        s.Frame();
+        s.Join();
+        Assert.Empty(s.Logic.players);
+        Assert.Empty(s.Hub.Sent);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub.Tests;
+
+public sealed class BadInputTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("room=WXYZ")]
+    [InlineData("room=")]
+    public async Task A_wrong_or_missing_room_is_refused_before_the_upgrade(string query)
+    {
+        await using var h = await HubHarness.StartAsync(s => s.RoomCode = "ABCD");
+        using var http = new HttpClient();
+        var response = await http.GetAsync(new Uri(h.Address, "/ws?" + query));
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+
+        using var socket = new ClientWebSocket();
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
+            socket.ConnectAsync(new UriBuilder(h.Address) { Scheme = "ws", Path = "/ws", Query = query }.Uri, CancellationToken.None));
+        Assert.Equal(2, h.Hub.Counters[DropReason.WrongRoom]);
+        Assert.Contains(h.LogLines, l => l.Contains("wrong or missing room code"));
+    }
+
+    [Fact]
+    public async Task The_room_code_may_be_typed_in_lower_case()
+    {
+        await using var h = await HubHarness.StartAsync(s => s.RoomCode = "ABCD");
+        await using var phone = await PhoneClient.ConnectAsync(h.Address, "abcd", PhoneToken.NewToken(), "Ann");
+        Assert.Equal(1, phone.Device);
+    }
+
+    public static TheoryData<string, string, DropReason> BadFirstFrames => new()
+    {
+        { "over 4 KiB", "{\"hello\":{\"token\":\"" + new string('a', 5000) + "\"}}", DropReason.FrameTooLarge },
+        { "not JSON", "{\"hello\":", DropReason.NotJson },
+        { "not an object", "[1,2]", DropReason.BadFrame },
+        { "two keys", "{\"hello\":{},\"message\":{}}", DropReason.BadFrame },
+        { "message before hello", "{\"message\":{\"Attack\":\"true\"}}", DropReason.NoHello },
+        { "short token", "{\"hello\":{\"token\":\"short\",\"nickname\":\"x\"}}", DropReason.BadToken },
+        { "token with a space", "{\"hello\":{\"token\":\"aaaaaaaa aaaaaaaaaa\",\"nickname\":\"x\"}}", DropReason.BadToken },
+        { "token not a string", "{\"hello\":{\"token\":12345678901234567890}}", DropReason.BadToken },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFirstFrames))]
+    public async Task A_bad_first_frame_is_dropped_and_the_connection_closed(string what, string frame, DropReason reason)
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var good = await h.ConnectAsync();
+        await using var bad = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await bad.SendTextAsync(frame);
+
+        await bad.Closed.WaitAsync(HubHarness.Timeout);
+        Assert.True(reason.WireName() == bad.Error, what + ": " + bad.Error);
+        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from a phone at"));
+
+        await good.SendMessageAsync(JsonValue.Parse("{\"Ready\":null}")!);
+        h.PumpUntil(() => h.Messages.Count == 1);
+        Assert.Equal(["connected 1"], h.Events.Where(e => e.StartsWith("connected") || e.StartsWith("disconnected")));
+    }
+
+    public static TheoryData<string, DropReason> BadLaterFrames => new()
+    {
+        { "{\"message\":\"" + new string('a', 4100) + "\"}", DropReason.FrameTooLarge },
+        { "{\"message\":{\"Attack\":", DropReason.NotJson },
+        { "{\"shout\":1}", DropReason.BadFrame },
+        { "{\"nickname\":7}", DropReason.BadFrame },
+        { "{\"hello\":{\"token\":\"aaaaaaaaaaaaaaaaaaaa\"}}", DropReason.BadFrame },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLaterFrames))]
+    public async Task A_bad_frame_after_the_hello_closes_the_phone_and_the_game_hears_only_a_disconnect(string frame, DropReason reason)
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var phone = await h.ConnectAsync();
+        await phone.SendMessageAsync(JsonValue.Parse("{\"n\":1}")!);
+        await phone.SendTextAsync(frame);
+
+        await phone.Closed.WaitAsync(HubHarness.Timeout);
+        Assert.Equal(reason.WireName(), phone.Error);
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
+        Assert.Single(h.Messages);
+        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from device 1:"));
+    }
+
+    [Fact]
+    public async Task Invalid_UTF8_and_binary_frames_are_not_json()
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var a = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await a.SendRawAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }, WebSocketMessageType.Text);
+        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await b.SendRawAsync(Encoding.UTF8.GetBytes("{\"hello\":{}}"), WebSocketMessageType.Binary);
+
+        await Task.WhenAll(a.Closed, b.Closed).WaitAsync(HubHarness.Timeout);
+        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, a.CloseStatus);
+        Assert.Equal("not_json", b.Error);
+        Assert.Equal(2, h.Hub.Counters[DropReason.NotJson]);
+    }
+
+    [Fact]
+    public async Task A_phone_that_never_says_hello_is_closed_after_the_timeout()
+    {
+        await using var h = await HubHarness.StartAsync(s => s.HelloTimeout = TimeSpan.FromMilliseconds(200));
+        await using var silent = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await silent.Closed.WaitAsync(HubHarness.Timeout);
+        Assert.Equal("no_hello", silent.Error);
+        Assert.Equal(1, h.Hub.Counters[DropReason.NoHello]);
+    }
+
+    [Fact]
+    public async Task A_flood_above_the_rate_is_dropped_and_counted_and_the_phone_stays()
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var phone = await h.ConnectAsync();
+        const int sent = 400;
+        var started = DateTime.UtcNow;
+        for (var i = 0; i < sent; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{i}}}")!);
+        var seconds = (DateTime.UtcNow - started).TotalSeconds;
+
+        h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == sent, "every frame delivered or dropped");
+        var dropped = h.Hub.Counters[DropReason.RateLimited];
+        Assert.True(dropped > 0, "nothing was dropped");
+        Assert.True(h.Messages.Count <= 100 + (seconds + 0.5) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
+        var floodLines = h.LogLines.Count(l => l.Contains("over 100 per second"));
+        Assert.InRange(floodLines, 1, (int)seconds + 2);
+        var delivered = h.Messages.Select(m => m.Message["n"]!.AsInt).ToList();
+        Assert.Equal(delivered.Order(), delivered);
+        Assert.Equal(Enumerable.Range(0, 100), delivered.Take(100));
+
+        h.Hub.SendToDevice(1, "still here");
+        await phone.WaitForMessageAsync("still here", HubHarness.Timeout);
+    }
+
+    [Fact]
+    public async Task Connections_over_the_limit_are_refused()
+    {
+        await using var h = await HubHarness.StartAsync(s => s.MaxConnections = 2);
+        await using var a = await h.ConnectAsync();
+        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode));
+        Assert.Equal(1, h.Hub.Counters[DropReason.TooManyConnections]);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Net;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub.Tests;
+
+/// <summary>
+/// A real hub on loopback with its own data folder; the test thread plays the game's main thread and
+/// pumps. Records every event the game would see.
+/// </summary>
+internal sealed class HubHarness : IAsyncDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private readonly bool ownsData;
+
+    private HubHarness(LocalHub hub, string dataDirectory, bool ownsData, List<string> logLines)
+    {
+        Hub = hub;
+        DataDirectory = dataDirectory;
+        this.ownsData = ownsData;
+        LogLines = logLines;
+        hub.HubReady += code => Events.Add("ready " + code);
+        hub.DeviceConnected += d => Events.Add("connected " + d);
+        hub.DeviceDisconnected += d => Events.Add("disconnected " + d);
+        hub.ProfileChanged += d => Events.Add("profile " + d);
+        hub.HubMessage += (d, m) => Messages.Add((d, m));
+        hub.AdvertShown += () => Events.Add("advert shown");
+        hub.AdvertCompleted += shown => Events.Add("advert completed " + shown);
+        hub.SessionEnded += () => Events.Add("session ended");
+        hub.LeaderboardReceived += board => Boards.Add(board);
+        hub.ScorePosted += entry => Posted.Add(entry);
+        hub.UserDataLoaded += data => Loaded.Add(data);
+        hub.UserDataStored += uid => Events.Add("stored " + uid);
+    }
+
+    public LocalHub Hub { get; }
+    public string DataDirectory { get; }
+    public List<string> LogLines { get; }
+    public List<string> Events { get; } = new();
+    public List<(int Device, JsonValue Message)> Messages { get; } = new();
+    public List<JsonValue> Boards { get; } = new();
+    public List<JsonValue> Posted { get; } = new();
+    public List<JsonValue> Loaded { get; } = new();
+
+    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null)
+    {
+        var ownsData = dataDirectory is null;
+        dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-hub-test-" + Guid.NewGuid().ToString("N"));
+        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory };
+        configure?.Invoke(settings);
+        var log = Log.Silent();
+        var lines = log.Capture();
+        var hub = new LocalHub(settings, log);
+        var harness = new HubHarness(hub, dataDirectory, ownsData, lines);
+        await hub.StartAsync();
+        harness.PumpUntil(() => hub.IsHubReady());
+        return harness;
+    }
+
+    public Uri Address => Hub.LocalAddress;
+
+    public Task<PhoneClient> ConnectAsync(string? token = null, string nickname = "") =>
+        PhoneClient.ConnectAsync(Address, Hub.RoomCode, token ?? PhoneToken.NewToken(), nickname);
+
+    /// <summary>Pumps as the frame loop would until the condition holds; fails after the timeout.</summary>
+    public void PumpUntil(Func<bool> condition, string? what = null)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (true)
+        {
+            Hub.Pump();
+            if (condition()) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + (what ?? "the condition") + "; events: " + string.Join(", ", Events));
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Stops the hub, keeping the data folder (for restart tests).</summary>
+    public async Task StopAsync() => await Hub.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await Hub.StopAsync();
+        if (ownsData && Directory.Exists(DataDirectory)) Directory.Delete(DataDirectory, recursive: true);
+    }
+}
+
+internal static class Waiting
+{
+    public static async Task UntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + HubHarness.Timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            await Task.Delay(5);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+namespace Velkaro.Hub.Tests;
+
+public sealed class StaticFileTests
+{
+    [Fact]
+    public async Task The_controller_page_is_served_at_the_root()
+    {
+        var root = Directory.CreateTempSubdirectory("velkaro-www-").FullName;
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(root, "index.html"), "<!doctype html><title>pad</title>");
+            await using var h = await HubHarness.StartAsync(s => s.WebRoot = root);
+            using var http = new HttpClient { BaseAddress = h.Address };
+
+            var page = await http.GetAsync("/");
+            Assert.True(page.IsSuccessStatusCode);
+            Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("<title>pad</title>", await page.Content.ReadAsStringAsync());
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("/missing.js")).StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_join_info_names_the_room_and_the_hub_address()
+    {
+        await using var h = await HubHarness.StartAsync(s => s.RoomCode = "abcd");
+        Assert.Equal("ABCD", h.Hub.RoomCode);
+        var join = h.Hub.JoinInfo!;
+        Assert.Equal("ABCD", join.RoomCode);
+        Assert.Equal([$"http://127.0.0.1:{h.Hub.Port}/?room=ABCD"], join.Urls);
+        Assert.Contains(h.LogLines, l => l == $"hub: join at http://127.0.0.1:{h.Hub.Port}/?room=ABCD");
+        Assert.Contains("ready ABCD", h.Events);
+    }
+}
+
+public sealed class StartTests
+{
+    [Fact]
+    public async Task A_port_in_use_fails_the_start()
+    {
+        await using var first = await HubHarness.StartAsync();
+        var port = first.Hub.Port;
+        var data = Directory.CreateTempSubdirectory("velkaro-port-").FullName;
+        try
+        {
+            var second = new LocalHub(new HubSettings { Port = port, BindAddress = System.Net.IPAddress.Loopback, DataDirectory = data }, Velkaro.Platform.Log.Silent());
+            await Assert.ThrowsAnyAsync<IOException>(second.StartAsync);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("ABC")]
+    [InlineData("AB1D")]
+    [InlineData("ÄBCD")]
+    public void A_room_code_that_is_not_four_letters_is_refused(string code)
+    {
+        var settings = new HubSettings { RoomCode = code };
+        Assert.NotNull(settings.Validate());
+        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Velkaro.Platform.Log.Silent()));
+    }
+}
