@@ -82,6 +82,26 @@ public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(brows
     }
 
     [Fact]
+    public async Task A_wrong_room_code_keeps_trying_and_can_be_corrected()
+    {
+        var code = Game.Hub.RoomCode;
+        var wrong = (code[0] == 'A' ? "B" : "A") + code[1..];
+        var phone = await OpenPhoneAsync(url: new Uri(Game.Address, "/?room=" + wrong).ToString());
+        await phone.Page.FillAsync("#join-nickname", "Marta");
+        await phone.Page.ClickAsync("#join-button");
+        await Expect(phone.Page.Locator("#joining-note")).ToContainTextAsync("check the code on the big screen");
+
+        await phone.Page.ClickAsync("[data-action=leave]");
+        await phone.ExpectScreenAsync("join");
+        await Expect(phone.Page.Locator("#join-room")).ToHaveValueAsync(wrong);
+        await phone.Page.FillAsync("#join-room", code);
+        await phone.Page.ClickAsync("#join-button");
+        phone.Device = await NewDeviceAsync(new HashSet<int>());
+        await phone.ExpectScreenAsync("joining");
+        Assert.Empty(Game.Events.Where(e => e.StartsWith("connected ", StringComparison.Ordinal)).Skip(1));
+    }
+
+    [Fact]
     public async Task A_second_tab_of_the_same_phone_takes_over_and_the_first_can_take_it_back()
     {
         var first = await OpenPhoneAsync();

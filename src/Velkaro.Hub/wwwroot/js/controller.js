@@ -48,6 +48,9 @@ export class Controller {
 
   start() {
     if (this.room && this.profile.nickname && this.profile.joinedRoom() === this.room) {
+      // Back from a reload: no tap yet, so fullscreen waits for the first touch.
+      keepAwake();
+      document.addEventListener('pointerdown', goFullscreen, { once: true });
       this.join();
     } else {
       this.showJoinForm();
@@ -145,6 +148,8 @@ export class Controller {
     if (this.view) {
       $('#reconnect-note').textContent = `${why}Trying again in ${seconds} s (attempt ${attempt})`;
       this.screens.show('reconnecting');
+    } else if (attempt >= 3) {
+      this.showJoining(`${why}Can't reach room ${this.room}: check the code on the big screen. Trying again in ${seconds} s`);
     } else {
       this.showJoining(`${why}Can't reach the game yet. Trying again in ${seconds} s`);
     }
