@@ -42,7 +42,8 @@ internal static class ShaderSources
         {
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // The projection mirrors X, so the outside of a face is the one GL calls the back.
+            if (gl_FrontFacing) n = -n;
             vec3 toLight = -normalize(lightDirection);
             float wrap = clamp((dot(n, toLight) + 0.25) / 1.25, 0.0, 1.0);
             float hemi = 0.75 + 0.25 * n.y;
