@@ -7,17 +7,13 @@ public static class GameSetup
 {
     /// <summary>
     /// Registers the game's scenes in the build, lets the hub deliver its events at the start of every
-    /// frame, and loads the lobby. Call once, before the first frame.
+    /// frame (the program must not add the hub as a pump itself), and loads the lobby. Call once, before
+    /// the first frame.
     /// </summary>
     public static void Start(Engine engine, IControllerHub hub, JoinInfo? join)
     {
         engine.Scenes.AddToBuild(LobbyScene.Definition(hub, join));
-        engine.AddPump(new HubPump(hub));
+        engine.AddPump(hub);
         engine.Scenes.LoadNow(LobbyScene.BuildIndex);
-    }
-
-    private sealed class HubPump(IControllerHub hub) : IFramePump
-    {
-        public void Pump() => hub.Pump();
     }
 }

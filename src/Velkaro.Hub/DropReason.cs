@@ -40,5 +40,13 @@ public sealed class HubCounters
 
     public long this[DropReason reason] => Interlocked.Read(ref counts[(int)reason]);
 
-    public long Total => counts.Sum(c => Interlocked.Read(ref c));
+    public long Total
+    {
+        get
+        {
+            long total = 0;
+            for (var i = 0; i < counts.Length; i++) total += Interlocked.Read(ref counts[i]);
+            return total;
+        }
+    }
 }

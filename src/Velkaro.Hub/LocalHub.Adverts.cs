@@ -5,7 +5,7 @@ public sealed partial class LocalHub
     private readonly object advertGate = new();
     private Timer? advertTimer;
     private int advertsWaiting;
-    private bool advertRunning;
+    private volatile bool advertRunning;
 
     /// <summary>
     /// Adverts off: completion (not shown) on the next pump. Adverts on: a house advert on every phone for

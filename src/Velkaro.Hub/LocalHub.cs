@@ -55,12 +55,25 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     /// <summary>Opens the stores and starts listening; HubReady follows on the next pump.</summary>
     public async Task StartAsync()
     {
+        if (app is not null) throw new InvalidOperationException("the hub is already started");
         store = new HubStore(settings.DataDirectory);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
-
         app = BuildApp();
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            app = null;
+            worker.Dispose();
+            store.Dispose();
+            worker = null;
+            store = null;
+            throw;
+        }
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
 

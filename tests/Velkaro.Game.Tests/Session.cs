@@ -23,12 +23,9 @@ internal sealed class Session
     public Log Log { get; }
     public List<string> Lines { get; }
 
-    public void Frame(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Frame(0.02f);
-    }
+    public void Frame(int frames = 1) => Engine.Run(frames);
 
-    /// <summary>Runs frames until the condition holds; fails after ten seconds of real time.</summary>
+    /// <summary>Runs frames until the condition holds, for work that finishes on another thread; fails after ten seconds.</summary>
     public void FrameUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

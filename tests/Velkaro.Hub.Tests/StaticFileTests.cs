@@ -36,3 +36,34 @@ public sealed class StaticFileTests
         Assert.Contains("ready ABCD", h.Events);
     }
 }
+
+public sealed class StartTests
+{
+    [Fact]
+    public async Task A_port_in_use_fails_the_start()
+    {
+        await using var first = await HubHarness.StartAsync();
+        var port = first.Hub.Port;
+        var data = Directory.CreateTempSubdirectory("velkaro-port-").FullName;
+        try
+        {
+            var second = new LocalHub(new HubSettings { Port = port, BindAddress = System.Net.IPAddress.Loopback, DataDirectory = data }, Velkaro.Platform.Log.Silent());
+            await Assert.ThrowsAnyAsync<IOException>(second.StartAsync);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("ABC")]
+    [InlineData("AB1D")]
+    [InlineData("ÄBCD")]
+    public void A_room_code_that_is_not_four_letters_is_refused(string code)
+    {
+        var settings = new HubSettings { RoomCode = code };
+        Assert.NotNull(settings.Validate());
+        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Velkaro.Platform.Log.Silent()));
+    }
+}

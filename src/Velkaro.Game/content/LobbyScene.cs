@@ -59,6 +59,7 @@ public static class LobbyScene
             l.PlayerProfile = PlayerPanels.Lobby;
             l.PlayersInfoInGame = playersInfoInGame;
             l.PlayerProfileInGame = PlayerPanels.InGame;
+            ScoreHud.Build(canvas, l);
         });
     }
 

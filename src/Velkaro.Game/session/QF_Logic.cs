@@ -92,6 +92,8 @@ public sealed partial class QF_Logic : Behaviour
         registeredHub.HubReady -= OnReady;
         registeredHub.DeviceConnected -= OnConnect;
         registeredHub.DeviceDisconnected -= OnDisconect;
+        registeredHub.LeaderboardReceived -= OnHighScores;
+        registeredHub.ScorePosted -= OnHighScoreStored;
         registeredHub = null;
     }
 
@@ -103,6 +105,8 @@ public sealed partial class QF_Logic : Behaviour
         Hub.HubReady += OnReady;
         Hub.DeviceConnected += OnConnect;
         Hub.DeviceDisconnected += OnDisconect;
+        Hub.LeaderboardReceived += OnHighScores;
+        Hub.ScorePosted += OnHighScoreStored;
     }
 
     public void resetPlayerTemplates()

@@ -70,7 +70,7 @@ public abstract class ControllerHubBase : IControllerHub
                 break;
             case HubEventKind.DeviceConnected:
                 if (IndexOf(e.Device) >= 0) break;
-                devices.Add(new DeviceProfile(e.Device, e.Payload!.ValueText, e.Text ?? ""));
+                devices.Add(new DeviceProfile(e.Device, e.Uid ?? "", e.Text ?? ""));
                 DeviceConnected?.Invoke(e.Device);
                 break;
             case HubEventKind.DeviceDisconnected:
@@ -120,7 +120,7 @@ public abstract class ControllerHubBase : IControllerHub
 
     /// <summary>A phone joined; its uid and nickname become visible to the game with the event.</summary>
     protected void QueueConnected(int device, string uid, string nickname) =>
-        queue.Enqueue(new HubEvent(HubEventKind.DeviceConnected, device, JsonValue.From(uid), nickname));
+        queue.Enqueue(new HubEvent(HubEventKind.DeviceConnected, device, Text: nickname, Uid: uid));
 
     protected void QueueDisconnected(int device) => queue.Enqueue(new HubEvent(HubEventKind.DeviceDisconnected, device));
 

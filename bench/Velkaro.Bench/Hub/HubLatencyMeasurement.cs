@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Net;
+using Velkaro.Bench.Quick;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.Bench.Hub;
+
+/// <summary>
+/// From a phone's frame leaving the client to the event reaching a handler on the main thread: a real hub
+/// on loopback, 6 phones each sending 60 joystick messages per second, a main thread pumping at 60 Hz.
+/// The wait for the next frame (queued until the pump begins) is taken out of the headline figures and
+/// reported apart, so the figures measure the hub and not the frame rate.
+/// </summary>
+public sealed class HubLatencyMeasurement : IQuickMeasurement
+{
+    private const int Phones = 6;
+    private const double MessagesPerSecond = 60;
+    private const double FrameSeconds = 1 / 60.0;
+
+    public IEnumerable<QuickFigure> Run(TimeSpan budget) => RunAsync(budget).GetAwaiter().GetResult();
+
+    private static async Task<IEnumerable<QuickFigure>> RunAsync(TimeSpan budget)
+    {
+        var data = Directory.CreateTempSubdirectory("velkaro-bench-hub-").FullName;
+        var hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = data }, Log.Silent());
+        try
+        {
+            await hub.StartAsync();
+            var withoutWait = new List<double>();
+            var withWait = new List<double>();
+            var measuring = false;
+            hub.HubMessage += (_, message) =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (!measuring || message["t"] is not { } t) return;
+                var total = now - (long)t.AsDouble;
+                var frameWait = hub.PumpStartedAt - hub.DeliveringQueuedAt;
+                withWait.Add(Microseconds(total));
+                withoutWait.Add(Microseconds(total - Math.Max(0, frameWait)));
+            };
+
+            var clients = new List<PhoneClient>();
+            for (var i = 0; i < Phones; i++)
+                clients.Add(await PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), "bench" + i));
+            using var stop = new CancellationTokenSource();
+            var senders = clients.Select(c => Task.Run(() => SendJoystickAsync(c, stop.Token))).ToList();
+
+            // Long enough for the runtime to finish compiling the hot paths at full optimisation.
+            var warmUp = TimeSpan.FromSeconds(2);
+            var clock = Stopwatch.StartNew();
+            var frame = 0L;
+            while (clock.Elapsed < warmUp + budget)
+            {
+                measuring = clock.Elapsed >= warmUp;
+                hub.Pump();
+                frame++;
+                WaitUntil(clock, frame * FrameSeconds);
+            }
+            measuring = false;
+            stop.Cancel();
+            await Task.WhenAll(senders);
+            foreach (var c in clients) await c.DisposeAsync();
+
+            return
+            [
+                new QuickFigure("hub-latency-p50-us", Percentile(withoutWait, 0.50), "us"),
+                new QuickFigure("hub-latency-p99-us", Percentile(withoutWait, 0.99), "us"),
+                new QuickFigure("hub-latency-with-frame-wait-p99-us", Percentile(withWait, 0.99), "us"),
+                new QuickFigure("hub-latency-messages", withoutWait.Count, "messages"),
+                new QuickFigure("hub-latency-dropped", hub.Counters.Total, "frames"),
+            ];
+        }
+        finally
+        {
+            await hub.StopAsync();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static async Task SendJoystickAsync(PhoneClient phone, CancellationToken stop)
+    {
+        var clock = Stopwatch.StartNew();
+        var angle = Random.Shared.NextDouble() * Math.Tau;
+        for (var n = 1L; !stop.IsCancellationRequested; n++)
+        {
+            angle += 0.05;
+            var message = JsonValue.NewObject();
+            var joystick = JsonValue.NewObject();
+            var position = JsonValue.NewObject();
+            position["x"] = Math.Cos(angle);
+            position["y"] = Math.Sin(angle);
+            joystick["position"] = position;
+            joystick["touch"] = true;
+            message["Joystick"] = joystick;
+            message["t"] = Stopwatch.GetTimestamp();
+            await phone.SendMessageAsync(message);
+            var due = TimeSpan.FromSeconds(n / MessagesPerSecond) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                try
+                {
+                    await Task.Delay(due, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Sleeps most of the way and spins the last millisecond, so frames start on time.</summary>
+    private static void WaitUntil(Stopwatch clock, double seconds)
+    {
+        while (true)
+        {
+            var left = seconds - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(50);
+        }
+    }
+
+    private static double Microseconds(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToList();
+        return sorted[(int)Math.Min(sorted.Count - 1, Math.Floor(p * sorted.Count))];
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// The team's leaderboard "Velkaro", the table of nine rows on the summary, and the world kill total.
+public sealed partial class QF_Logic
+{
+    public const string TeamBoard = "Velkaro";
+    public const string TeamBoardVersion = "V0.8";
+    public const string WorldTotalBoard = "WorldTotal";
+    public const string WorldTotalBoardVersion = "OneVersion";
+    public const int LeaderboardRows = 9;
+    public const float KillsCountSeconds = 2f;
+    public const float WorldTotalFontSize = 60f;
+
+    // Editor references, set by the lobby scene.
+
+    /// <summary>Its children, in order, are the table rows, each with a <see cref="CellScript"/>.</summary>
+    public GameObject? leaderboardPanel;
+
+    /// <summary>Editor reference to a row; the table addresses its rows through <see cref="leaderboardPanel"/>.</summary>
+    public GameObject? leaderboardCellGO;
+
+    public TextLabel? summaryWorldZombieUI;
+
+    // Run-time state.
+
+    /// <summary>World total of the last "WorldTotal" reply; −1 before any.</summary>
+    public int totalNumberOfWorldKilledZombies = -1;
+
+    /// <summary>The row that holds the team's own entry; −1 for none.</summary>
+    public int cellForCurrentScore = -1;
+
+    /// <summary>Start and end of the world-total count on the summary.</summary>
+    public int lastKills;
+    public int animateKillsToValue;
+
+    public void StoreTeamHighScore()
+    {
+        var uids = new List<string>();
+        foreach (var id in Hub.ControllerDeviceIds())
+        {
+            var uid = Hub.UidOf(id);
+            if (uid is not null) uids.Add(uid);
+        }
+        if (uids.Count == 0)
+        {
+            Log.Info("no players to post the team score for");
+            return;
+        }
+        Hub.PostScore(TeamBoard, TeamBoardVersion, score, uids, null, null);
+    }
+
+    public void RequestHighScores() => Hub.FetchLeaderboard(TeamBoard, TeamBoardVersion, null, null, 50, 50);
+
+    public void RequestWorldTotalZombieKilled() => Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
+
+    public void StoreWorldTotalZombieKilled(int value, int deviceID)
+    {
+        var uid = Hub.UidOf(deviceID);
+        if (uid is null)
+        {
+            Log.Info("world total not posted: no user on device " + deviceID);
+            return;
+        }
+        Hub.PostScore(WorldTotalBoard, WorldTotalBoardVersion, value, [uid], null, null);
+    }
+
+    /// <summary>A board arrived: entry 0 tells which one.</summary>
+    public void OnHighScores(JsonValue highscores)
+    {
+        var first = highscores[0];
+        if (first is null) return;
+        var best = first["score"];
+        if (best is null || best.IsNull) return;
+
+        switch (first["level_name"]?.ValueText)
+        {
+            case TeamBoard:
+                localHighScore = best.AsInt;
+                summaryHighscoreUI?.Text = best.ValueText;
+                var rows = Math.Min(highscores.Count, LeaderboardRows);
+                for (var i = 0; i < rows; i++)
+                    if (i != cellForCurrentScore) UpdateCell(i, highscores[i], false);
+                break;
+
+            case WorldTotalBoard:
+                var a = best.AsInt;
+                totalNumberOfWorldKilledZombies = a;
+                var k = numberOfKilledZombiesThisRound;
+                // Only while the round's kills are pending, so a round is added once.
+                if (k >= 1)
+                {
+                    StoreWorldTotalZombieKilled(a + k, Hub.MasterControllerId());
+                    numberOfKilledZombiesThisRound = 0;
+                }
+                lastKills = a;
+                animateKillsToValue = a + k;
+                summaryWorldZombieUI?.Text = a.ToString();
+                break;
+        }
+    }
+
+    /// <summary>The hub stored the team's score: its row moves to the world rank, then the board is asked for again.</summary>
+    public void OnHighScoreStored(JsonValue highscore)
+    {
+        if (highscore["level_name"]?.ValueText != TeamBoard) return;
+
+        var world = highscore["ranks"]?["world"];
+        if (world is null || world.IsNull)
+        {
+            // Without a rank the team's row stays where it is; the board still fills the others.
+            Log.Info("team score stored without a world rank");
+            RequestHighScores();
+            return;
+        }
+
+        var previous = cellForCurrentScore;
+        cellForCurrentScore = Math.Min(world.AsInt, LeaderboardRows) - 1;
+        // The row the team held showed its own score; it stays hidden unless a board has an entry for it.
+        if (previous != cellForCurrentScore) RowAt(previous)?.SetActive(false);
+        UpdateCell(cellForCurrentScore, highscore, true);
+        RequestHighScores();
+    }
+
+    /// <summary>Shows a row: the entry when given, otherwise the team's own score.</summary>
+    public void UpdateCell(int cellIndex, JsonValue? cellData, bool highlight)
+    {
+        if (cellIndex == -1) return;
+        var row = RowAt(cellIndex);
+        if (row is null) return;
+        row.SetActive(true);
+        var cell = row.GetComponent<CellScript>();
+        if (cell is null) return;
+        cell.SetHighlighted(highlight);
+        if (cellData is not null) cell.SetupCell(cellData);
+        else cell.SetupCellWithLocalScore(score);
+    }
+
+    public void ClearLeaderboard()
+    {
+        if (leaderboardPanel is null) return;
+        foreach (var row in leaderboardPanel.Transform.Children) Destroy(row.GameObject);
+    }
+
+    public void AnimateGlobalKills()
+    {
+        if (summaryWorldZombieUI is null) return;
+        StartCoroutine(AnimateKillsTo(summaryWorldZombieUI, lastKills, animateKillsToValue, (int)WorldTotalFontSize));
+    }
+
+    /// <summary>Counts the label from <paramref name="from"/> to <paramref name="target"/> in two seconds, a little larger while counting.</summary>
+    public IEnumerator AnimateKillsTo(TextLabel uiObject, int from, int target, int fontSize)
+    {
+        var start = from;
+        uiObject.FontSize = fontSize + 8;
+        var t = 0f;
+        while (t < KillsCountSeconds)
+        {
+            uiObject.Text = ((int)(start + (target - start) * t / 2f)).ToString();
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        uiObject.Text = target.ToString();
+        uiObject.FontSize = fontSize;
+    }
+
+    private GameObject? RowAt(int cellIndex)
+    {
+        if (leaderboardPanel is null || cellIndex < 0 || cellIndex >= leaderboardPanel.Transform.ChildCount) return null;
+        return leaderboardPanel.Transform.GetChild(cellIndex).GameObject;
+    }
+}

@@ -1,0 +1,156 @@
+// The phone's socket to the hub: says hello, turns frames into events, and when
+// the socket drops it tries again with a growing pause until it is back.
+
+const RETRY_DELAYS_MS = [500, 1000, 2000, 4000, 8000];
+const WELCOME_TIMEOUT_MS = 8000;
+// The hub closed this socket because the same phone connected again (another tab):
+// knocking again would only throw that one out in turn.
+const REPLACED = 'replaced';
+
+export function hubUrl(location, room) {
+  const scheme = location.protocol === 'https:' ? 'wss:' : 'ws:';
+  return `${scheme}//${location.host}/ws?room=${encodeURIComponent(room)}`;
+}
+
+export class HubConnection extends EventTarget {
+  constructor(url, hello) {
+    super();
+    this.url = url;
+    this.hello = hello;
+    this.socket = null;
+    this.welcomed = false;
+    this.failures = 0;
+    this.retryTimer = 0;
+    this.welcomeTimer = 0;
+    this.stopped = true;
+    this.lastError = null;
+  }
+
+  start() {
+    this.stopped = false;
+    this.failures = 0;
+    this.open();
+  }
+
+  stop() {
+    this.stopped = true;
+    clearTimeout(this.retryTimer);
+    this.closeSocket();
+  }
+
+  // Skips the rest of the pause: the player tapped "try now" or the network came back.
+  retryNow() {
+    if (this.stopped || this.socket) return;
+    clearTimeout(this.retryTimer);
+    this.open();
+  }
+
+  // A fresh session: the hub forgets this socket and sees a new connection.
+  reconnect() {
+    this.stopped = false;
+    clearTimeout(this.retryTimer);
+    this.closeSocket();
+    this.failures = 0;
+    this.open();
+  }
+
+  get connected() { return this.welcomed && this.socket?.readyState === WebSocket.OPEN; }
+
+  send(frame) {
+    if (!this.connected) return false;
+    this.socket.send(JSON.stringify(frame));
+    return true;
+  }
+
+  open() {
+    this.welcomed = false;
+    this.lastError = null;
+    let socket;
+    try {
+      socket = new WebSocket(this.url);
+    } catch (error) {
+      console.warn('cannot open the hub socket', error);
+      this.scheduleRetry();
+      return;
+    }
+    this.socket = socket;
+    socket.addEventListener('open', () => {
+      socket.send(JSON.stringify({ hello: this.hello() }));
+      this.welcomeTimer = setTimeout(() => {
+        console.warn('no welcome from the hub; trying again');
+        socket.close();
+      }, WELCOME_TIMEOUT_MS);
+    });
+    socket.addEventListener('message', event => this.receive(event.data));
+    socket.addEventListener('close', () => this.closed(socket));
+  }
+
+  receive(text) {
+    let frame;
+    try {
+      frame = JSON.parse(text);
+    } catch {
+      console.warn('hub frame is not JSON, dropped:', text);
+      return;
+    }
+    if (frame === null || typeof frame !== 'object' || Array.isArray(frame)) {
+      console.warn('hub frame is not an object, dropped:', text);
+      return;
+    }
+    if ('welcome' in frame) {
+      clearTimeout(this.welcomeTimer);
+      this.welcomed = true;
+      this.failures = 0;
+      this.emit('welcome', frame.welcome);
+    } else if ('message' in frame) {
+      this.emit('message', frame.message);
+    } else if ('state' in frame) {
+      this.emit('state', frame.state);
+    } else if ('master' in frame) {
+      this.emit('master', frame.master);
+    } else if ('advert' in frame) {
+      this.emit('advert', frame.advert);
+    } else if ('error' in frame) {
+      this.lastError = String(frame.error);
+      console.warn('hub error:', this.lastError);
+    } else {
+      console.warn('unknown hub frame, dropped:', text);
+    }
+  }
+
+  closed(socket) {
+    if (socket !== this.socket) return;
+    clearTimeout(this.welcomeTimer);
+    this.socket = null;
+    this.welcomed = false;
+    if (this.stopped) return;
+    this.emit('down', { reason: this.lastError });
+    if (this.lastError === REPLACED) {
+      this.stopped = true;
+      this.emit('replaced');
+      return;
+    }
+    this.scheduleRetry();
+  }
+
+  scheduleRetry() {
+    const base = RETRY_DELAYS_MS[Math.min(this.failures, RETRY_DELAYS_MS.length - 1)];
+    this.failures++;
+    // A little jitter so six phones that lost the same Wi-Fi do not knock at once.
+    const delay = Math.round(base * (0.8 + Math.random() * 0.4));
+    this.emit('retrying', { attempt: this.failures, delay, reason: this.lastError });
+    this.retryTimer = setTimeout(() => this.open(), delay);
+  }
+
+  closeSocket() {
+    clearTimeout(this.welcomeTimer);
+    const socket = this.socket;
+    this.socket = null;
+    this.welcomed = false;
+    if (socket) socket.close();
+  }
+
+  emit(type, detail) {
+    this.dispatchEvent(new CustomEvent(type, { detail }));
+  }
+}

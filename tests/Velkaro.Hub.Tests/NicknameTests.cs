@@ -1,0 +1,30 @@
+namespace Velkaro.Hub.Tests;
+
+public sealed class NicknameTests
+{
+    [Theory]
+    [InlineData("  Ann  ", "Ann")]
+    [InlineData("A\tn\u0000n\u001b", "Ann")]
+    [InlineData("", "Player 4")]
+    [InlineData(" \n\r ", "Player 4")]
+    [InlineData(null, "Player 4")]
+    [InlineData("abcdefghij", "abcdefgh")]
+    [InlineData("abcdefg\U0001F600", "abcdefg")] // a cut never splits a surrogate pair
+    [InlineData("abc     defgh", "abc")]
+    public void What_a_phone_typed_is_cleaned_for_the_screen(string? typed, string shown) =>
+        Assert.Equal(shown, Nickname.Clean(typed, 4, maxLength: 8));
+
+    [Theory]
+    [InlineData("abcdefghijklmnop", true)]
+    [InlineData("ABC-def_0123456789", true)]
+    [InlineData("abcdefghijklmno", false)]
+    [InlineData("abcdefghijklmnop!", false)]
+    [InlineData("abcdefghijklmnopé", false)]
+    public void Tokens_are_16_to_128_characters_of_letters_digits_dash_and_underscore(string token, bool valid)
+    {
+        Assert.Equal(valid, PhoneToken.IsValid(token));
+        Assert.False(PhoneToken.IsValid(new string('a', 129)));
+        Assert.True(PhoneToken.IsValid(new string('a', 128)));
+        Assert.True(PhoneToken.IsValid(PhoneToken.NewToken()));
+    }
+}

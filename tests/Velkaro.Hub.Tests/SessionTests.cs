@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Net;
+
+namespace Velkaro.Hub.Tests;
+
+public sealed class SessionTests
+{
+    [Fact]
+    public async Task Without_adverts_a_request_completes_unshown_on_the_next_pump()
+    {
+        await using var h = await HubHarness.StartAsync();
+        h.Hub.AdvertCompleted += _ => h.Hub.ShowAdvert(); // a request made while delivering waits for the next pump
+        h.Hub.ShowAdvert();
+        Assert.DoesNotContain("advert completed False", h.Events);
+        h.Hub.Pump();
+        Assert.Equal(["advert completed False"], h.Events.Where(e => e.StartsWith("advert")));
+        h.Hub.Pump();
+        Assert.Equal(2, h.Events.Count(e => e == "advert completed False"));
+    }
+
+    [Fact]
+    public async Task With_adverts_every_phone_shows_one_between_shown_and_completed()
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.AdvertsEnabled = true;
+            s.AdvertDuration = TimeSpan.FromMilliseconds(300);
+        });
+        await using var a = await h.ConnectAsync();
+        await using var b = await h.ConnectAsync();
+        h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 2);
+
+        h.Hub.ShowAdvert();
+        h.Hub.ShowAdvert(); // joins the running advert, still gets its own completion
+        await a.WaitForFrameAsync(f => f["advert"]?.ValueText == "start", HubHarness.Timeout);
+        await b.WaitForFrameAsync(f => f["advert"]?.ValueText == "start", HubHarness.Timeout);
+        h.PumpUntil(() => h.Events.Count(e => e == "advert completed True") == 2, "two completions");
+        Assert.Equal(["advert shown", "advert completed True", "advert completed True"], h.Events.Where(e => e.StartsWith("advert")));
+        await a.WaitForFrameAsync(f => f["advert"]?.ValueText == "end", HubHarness.Timeout);
+        Assert.False(a.AdvertShowing);
+    }
+
+    [Fact]
+    public async Task Stopping_the_hub_closes_the_phones_and_ends_the_session()
+    {
+        var h = await HubHarness.StartAsync();
+        await using var phone = await h.ConnectAsync();
+        h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 1);
+
+        await h.StopAsync();
+        await phone.Closed.WaitAsync(HubHarness.Timeout);
+        Assert.Equal("hub_stopped", phone.Error);
+        h.PumpUntil(() => h.Events.Contains("session ended"));
+        Assert.Equal(["disconnected 1", "session ended"], h.Events.Where(e => e is "disconnected 1" or "session ended"));
+        await h.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Profile_pictures_are_PNGs_of_the_asked_size_and_differ_per_user()
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var a = await h.ConnectAsync();
+        await using var b = await h.ConnectAsync();
+        h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 2);
+        using var http = new HttpClient();
+
+        var url = h.Hub.ProfilePictureUrl(1, 128)!;
+        Assert.Equal(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=128"), new Uri(url));
+        var first = await http.GetByteArrayAsync(url);
+        Assert.Equal((128, 128), SizeOf(first));
+        Assert.Equal(first, await http.GetByteArrayAsync(url));
+        Assert.NotEqual(first, await http.GetByteArrayAsync(h.Hub.ProfilePictureUrl(2, 128)!));
+        Assert.Equal((512, 512), SizeOf(await http.GetByteArrayAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=4000"))));
+        Assert.Equal((32, 32), SizeOf(await http.GetByteArrayAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=1"))));
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=big"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(h.Address, "/avatar/..%2Fhub.db.png"))).StatusCode);
+        Assert.Null(h.Hub.ProfilePictureUrl(9, 128));
+    }
+
+    [Fact]
+    public void A_picture_decodes_as_a_valid_PNG()
+    {
+        var png = AvatarPainter.Png("0123456789abcdef0123456789abcdef", 64);
+        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+        Assert.Equal((64, 64), SizeOf(png));
+        // Walk the chunks: every CRC must match and the pixels must inflate to the full image.
+        var offset = 8;
+        var idat = new MemoryStream();
+        while (offset < png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(offset));
+            var type = System.Text.Encoding.ASCII.GetString(png, offset + 4, 4);
+            var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(offset + 8 + length));
+            Assert.Equal(BitwiseCrc32(png.AsSpan(offset + 4, 4 + length)), crc);
+            if (type == "IDAT") idat.Write(png, offset + 8, length);
+            offset += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflate = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        var pixels = new MemoryStream();
+        inflate.CopyTo(pixels);
+        Assert.Equal(64 * (1 + 64 * 3), pixels.Length);
+    }
+
+    private static uint BitwiseCrc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+        return ~crc;
+    }
+
+    private static (int, int) SizeOf(byte[] png) =>
+        (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+}
