@@ -107,14 +107,14 @@ public sealed class Animator : Behaviour, ISystemMember
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         var l = Layer(layer);
-        return l is null ? default : Info(l.Current, l.Time);
+        return l is null ? AnimatorStateInfo.None : Info(l.Current, l.Time);
     }
 
-    /// <summary>The state being blended into, or an empty info outside a transition.</summary>
+    /// <summary>The state being blended into, or <see cref="AnimatorStateInfo.None"/> outside a transition.</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
     {
         var l = Layer(layer);
-        return l?.Next is null ? default : Info(l.Next, l.NextTime);
+        return l?.Next is null ? AnimatorStateInfo.None : Info(l.Next, l.NextTime);
     }
 
     public bool IsInTransition(int layer) => Layer(layer)?.Next is not null;

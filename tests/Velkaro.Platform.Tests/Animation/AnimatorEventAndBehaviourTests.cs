@@ -25,6 +25,30 @@ public class AnimatorEventAndBehaviourTests
         Assert.Equal(expected, animator.GetComponent<EventListener>()!.Count("HitEvent"));
     }
 
+    [Theory]
+    [InlineData(0.125f)] // lands exactly on the end of the clip
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]
+    public void Events_at_the_start_and_end_of_a_swing_fire_once_even_when_it_leaves_at_its_end(float dt)
+    {
+        var c = new AnimatorController("ninja").AddTrigger("fire");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", 1, loop: true);
+        var swing = layer.AddState("Swing", 0.5f).AddEvent(0, "HitEvent").AddEvent(1, "EndHitEvent");
+        idle.AddTransition(swing).If("fire");
+        swing.AddTransition(idle).AfterExitTime(1);
+        var engine = TestWorld.Create();
+        var animator = engine.SpawnAnimator(c);
+        var listener = animator.GetComponent<EventListener>()!;
+
+        animator.SetTrigger("fire");
+        engine.RunSeconds(1, dt);
+
+        Assert.Equal("Idle", animator.State());
+        Assert.Equal(1, listener.Count("HitEvent"));
+        Assert.Equal(1, listener.Count("EndHitEvent"));
+    }
+
     [Fact]
     public void An_event_calls_the_method_on_every_enabled_behaviour_of_the_object_when_its_time_comes()
     {

@@ -156,6 +156,26 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Sounds_playing_when_the_device_arrives_move_to_it()
+    {
+        var engine = TestWorld.Create();
+        var audio = engine.GetSystem<AudioSystem>();
+        var source = engine.CreateObject("lobby").AddComponent<AudioSource>();
+        source.Clip = Clip("lobby music", 10);
+        source.Loop = true;
+        source.Play();
+        audio.Paused = true;
+        engine.Run(3);
+
+        var device = new RecordingBackend();
+        audio.Backend = device;
+        Assert.Equal(new[] { "play 1 lobby music 1 loop", "pause 1" }, device.Calls);
+        audio.Backend = null!;
+        Assert.IsType<SilentAudioBackend>(audio.Backend);
+        Assert.Equal("stop 1", device.Calls[^1]);
+    }
+
+    [Fact]
     public void Disabling_a_source_or_destroying_its_object_stops_it_and_a_disabled_source_stays_silent()
     {
         var (engine, source, _) = World();
