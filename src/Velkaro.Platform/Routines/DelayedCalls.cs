@@ -98,7 +98,7 @@ internal sealed class DelayedCalls
         }
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    internal static MethodInfo? Find(Type type, string name)
     {
         lock (MethodsGate)
         {

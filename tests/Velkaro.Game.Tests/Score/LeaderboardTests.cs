@@ -193,4 +193,19 @@ public class LeaderboardTests
         Assert.Equal(0, world.Logic.leaderboardPanel!.Transform.ChildCount);
         world.Logic.UpdateCell(0, null, true);
     }
+
+    [Fact]
+    public void A_destroyed_controller_no_longer_hears_boards_or_confirmations()
+    {
+        var world = RoundWithScore(10, 500);
+        world.Engine.Destroy(world.Logic.GameObject);
+        world.Frames(1);
+
+        world.Hub.FetchLeaderboard(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, null, null, 50, 50);
+        world.Hub.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, 20, ["uid-ana"], null, null);
+        world.Frames(1);
+
+        Assert.Equal(-1, world.Logic.localHighScore);
+        Assert.Equal(-1, world.Logic.cellForCurrentScore);
+    }
 }

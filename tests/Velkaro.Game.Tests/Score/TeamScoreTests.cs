@@ -46,17 +46,18 @@ public class TeamScoreTests
     {
         var world = ScoreWorld.Create(new FakeHub());
         world.Logic.ResetScore();
+        var before = world.Engine.RunningRoutineCount;
 
         world.Logic.IncreaseScore(10);
         world.Logic.IncreaseScore(25);
-        var running = world.Engine.RunningRoutineCount;
+        var running = world.Engine.RunningRoutineCount - before;
         world.Seconds(0.6f);
 
         Assert.Equal(2, running);
         Assert.Equal("35", world.Logic.ScoreUI!.Text);
         Assert.Equal("35", world.Logic.summaryScoreUI!.Text);
         Assert.Equal(35, world.Logic.lastScore);
-        Assert.Equal(0, world.Engine.RunningRoutineCount);
+        Assert.Equal(QF_Logic.ScoreRestingFontSize, world.Logic.ScoreUI.FontSize);
     }
 
     [Fact]

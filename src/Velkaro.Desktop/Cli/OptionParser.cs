@@ -1,0 +1,90 @@
+using System.Globalization;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Cli;
+
+/// <summary>Reads the command line; anything unknown or malformed is an error with a message.</summary>
+public static class OptionParser
+{
+    public const string Usage =
+        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] " +
+        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--adverts] [--location CITY,REGION,COUNTRY]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
+    {
+        options = new ProgramOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--headless": options = options with { Headless = true }; break;
+                case "--fast": options = options with { Fast = true }; break;
+                case "--mute": options = options with { Mute = true }; break;
+                case "--adverts": options = options with { Adverts = true }; break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, int.MaxValue, out var frames)) return Fail(out error, "--frames needs a whole number of at least 1");
+                    options = options with { Frames = frames };
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || float.IsInfinity(seconds))
+                        return Fail(out error, "--seconds needs a positive number");
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--port":
+                    if (!TryInt(Value(), 0, 65535, out var port)) return Fail(out error, "--port needs a number from 0 to 65535");
+                    options = options with { Port = port };
+                    break;
+                case "--room":
+                    var room = Value();
+                    if (room is null || room.Length != 4 || !room.All(c => c is >= 'A' and <= 'Z')) return Fail(out error, "--room needs four letters A to Z");
+                    options = options with { Room = room };
+                    break;
+                case "--data":
+                    var data = Value();
+                    if (string.IsNullOrWhiteSpace(data)) return Fail(out error, "--data needs a directory");
+                    options = options with { DataDirectory = data };
+                    break;
+                case "--demo":
+                    if (!TryInt(Value(), 0, 6, out var demo)) return Fail(out error, "--demo needs a number of phones from 0 to 6");
+                    options = options with { Demo = demo };
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out var seed)) return Fail(out error, "--seed needs a whole number");
+                    options = options with { Seed = seed };
+                    break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot)) return Fail(out error, "--screenshot needs a file path");
+                    options = options with { Screenshot = shot };
+                    break;
+                case "--location":
+                    var text = Value();
+                    if (text is null || !HubLocation.TryParse(text, out var location)) return Fail(out error, "--location needs city,region,country");
+                    options = options with { Location = location };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option {name}");
+            }
+        }
+        if (options.Fast && !options.Headless) return Fail(out error, "--fast runs headless only");
+        if (options.Screenshot is not null && options.Headless) return Fail(out error, "--screenshot needs the window, not --headless");
+        if (options.Frames is not null && options.Seconds is not null) return Fail(out error, "--frames and --seconds do not go together");
+        return true;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

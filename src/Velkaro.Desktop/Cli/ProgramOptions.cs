@@ -1,0 +1,21 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ProgramOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? Seconds { get; init; }
+    public bool Fast { get; init; }
+    public int Port { get; init; } = 7700;
+    public string? Room { get; init; }
+    public string? DataDirectory { get; init; }
+    public int Demo { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Mute { get; init; }
+    public bool Adverts { get; init; }
+    public HubLocation Location { get; init; } = HubLocation.None;
+}

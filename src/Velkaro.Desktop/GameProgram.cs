@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Velkaro.Desktop.Cli;
+using Velkaro.Desktop.Net;
+using Velkaro.Desktop.Window;
+using Velkaro.Game;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop;
+
+/// <summary>
+/// The program: starts the hub, builds the engine with the game, runs the frame loop with a window
+/// (or headless) until it is closed or its frames or seconds are used up, then shuts down cleanly.
+/// </summary>
+public sealed class GameProgram(ProgramOptions options)
+{
+    private readonly Log log = new();
+    private volatile bool interrupted;
+
+    public int Run()
+    {
+        var started = Stopwatch.StartNew();
+        var settings = HubSettingsFrom(options);
+        if (settings.Validate() is { } problem)
+        {
+            Console.Error.WriteLine("velkaro: " + problem);
+            Console.Error.WriteLine(OptionParser.Usage);
+            return 2;
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        var hub = new LocalHub(settings, log);
+        GameWindow? window = null;
+        HttpPictureLoader? pictures = null;
+        DemoPhones? demo = null;
+        try
+        {
+            var hubStart = hub.StartAsync();
+            if (!options.Headless) window = new GameWindow(new WindowSettings());
+            hubStart.GetAwaiter().GetResult();
+
+            var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log, Seed = options.Seed ?? Environment.TickCount });
+            if (window is not null) engine.Keyboard.Backend = window.Keyboard;
+            pictures = new HttpPictureLoader(hub.LocalAddress, log);
+            PictureDownloads.Of(engine).Loader = pictures;
+            GameSetup.Start(engine, hub, hub.JoinInfo);
+            if (options.Demo > 0) demo = DemoPhones.Start(hub, options.Demo, log);
+
+            var clock = new FrameClock(options.Fast, options.Frames, options.Seconds);
+            if (window is null) RunHeadless(engine, clock);
+            else RunWindowed(engine, window, clock, started);
+            log.Info($"velkaro: {clock.FrameCount} frames, {clock.GameSeconds:0.0} s");
+            return 0;
+        }
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
+        {
+            log.Warning($"velkaro: the hub could not listen on port {settings.Port}: {e.Message}");
+            return 1;
+        }
+        catch (InvalidOperationException e) when (window is null && !options.Headless)
+        {
+            log.Warning($"velkaro: {e.Message}; try --headless");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            demo?.Dispose();
+            hub.StopAsync().GetAwaiter().GetResult();
+            pictures?.Dispose();
+            window?.Dispose();
+        }
+    }
+
+    private void RunHeadless(Engine engine, FrameClock clock)
+    {
+        while (!interrupted)
+        {
+            engine.Frame(clock.Next());
+            if (clock.IsLastFrame) break;
+            clock.WaitForNextTick();
+        }
+    }
+
+    private void RunWindowed(Engine engine, GameWindow window, FrameClock clock, Stopwatch started)
+    {
+        var captured = false;
+        var first = true;
+        while (!interrupted && !window.CloseRequested)
+        {
+            engine.Frame(clock.Next());
+            var last = clock.IsLastFrame;
+            var shot = window.Draw(engine, capture: last && options.Screenshot is not null);
+            if (first)
+            {
+                log.Info($"velkaro: first frame drawn after {started.Elapsed.TotalSeconds:0.00} s");
+                first = false;
+            }
+            if (shot is not null)
+            {
+                Save(shot);
+                captured = true;
+            }
+            if (last) break;
+        }
+        // Closed by the player: the state has not moved since the last frame, so drawing it again gives that frame.
+        if (options.Screenshot is not null && !captured && window.Draw(engine, capture: true) is { } final) Save(final);
+    }
+
+    private void Save(Picture shot)
+    {
+        GameWindow.SavePng(shot, options.Screenshot!);
+        log.Info($"velkaro: screenshot written to {options.Screenshot}");
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        interrupted = true;
+    }
+
+    public static HubSettings HubSettingsFrom(ProgramOptions options)
+    {
+        var settings = new HubSettings
+        {
+            Port = options.Port,
+            RoomCode = options.Room,
+            AdvertsEnabled = options.Adverts,
+            Location = options.Location,
+        };
+        if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
+        return settings;
+    }
+}

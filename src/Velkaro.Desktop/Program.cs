@@ -1,0 +1,17 @@
+using Velkaro.Desktop.Cli;
+
+namespace Velkaro.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!OptionParser.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("velkaro: " + error);
+            Console.Error.WriteLine(OptionParser.Usage);
+            return 2;
+        }
+        return new GameProgram(options).Run();
+    }
+}

@@ -1,0 +1,115 @@
+using Raylib_cs;
+using Velkaro.Desktop.Interface;
+using Velkaro.Desktop.Rendering;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Window;
+
+public sealed record WindowSettings
+{
+    public string Title { get; init; } = "Velkaro";
+    public int Width { get; init; } = (int)ReferenceScreen.Width;
+    public int Height { get; init; } = (int)ReferenceScreen.Height;
+
+    /// <summary>Wait for the display between frames (the program); off to measure the renderer.</summary>
+    public bool VSync { get; init; } = true;
+
+    public bool Antialias { get; init; } = true;
+}
+
+/// <summary>
+/// The native window: draws the scene through the main camera, then the interface, once per call.
+/// One per process; every call must come from the thread that opened it.
+/// </summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly SceneRenderer scene;
+    private readonly CanvasRenderer canvas;
+    private bool closed;
+
+    public GameWindow(WindowSettings settings)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        scene = new SceneRenderer(textures);
+        canvas = new CanvasRenderer(textures);
+        Keyboard = new RaylibKeyboard();
+    }
+
+    public IKeyboardBackend Keyboard { get; }
+
+    /// <summary>The font the interface draws with ("DejaVuSans" or "built-in").</summary>
+    public string FontName => canvas.FontName;
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetRenderWidth();
+
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>Draws one frame of the engine's world; with <paramref name="capture"/> returns what was drawn.</summary>
+    public Picture? Draw(Engine engine, bool capture = false)
+    {
+        var world = engine.GetSystem<RenderWorld>();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        if (!scene.Draw(world, width, height)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        canvas.Draw(world, width, height);
+        Picture? shot = null;
+        if (capture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = ReadScreen();
+        }
+        Raylib.EndDrawing();
+        textures.EndFrame();
+        return shot;
+    }
+
+    /// <summary>Writes a picture as a PNG file.</summary>
+    public static void SavePng(Picture picture, string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        fixed (byte* p = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write {full}");
+        }
+    }
+
+    private static Picture ReadScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new Picture(image.Width, image.Height, bytes) { Name = "screen" };
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        canvas.Dispose();
+        scene.Dispose();
+        textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

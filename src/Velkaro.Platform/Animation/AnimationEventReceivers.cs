@@ -1,0 +1,59 @@
+namespace Velkaro.Platform;
+
+/// <summary>
+/// The methods an animator's events call: for each event name, the behaviours of the object that have
+/// a parameterless method of that name. Looked up on first use and again when the object's components change.
+/// </summary>
+internal sealed class AnimationEventReceivers
+{
+    private sealed class Targets
+    {
+        public required int ComponentCount;
+        public required Behaviour[] Owners;
+        public required Action[] Calls;
+    }
+
+    private readonly Animator animator;
+    private readonly Dictionary<string, Targets> byName = new(StringComparer.Ordinal);
+
+    public AnimationEventReceivers(Animator animator) => this.animator = animator;
+
+    /// <summary>Calls the method on every enabled behaviour that has it; false when none has it.</summary>
+    public bool Send(string methodName)
+    {
+        if (!byName.TryGetValue(methodName, out var targets) || IsStale(targets)) byName[methodName] = targets = Resolve(methodName);
+        if (targets.Calls.Length == 0) return false;
+        for (var i = 0; i < targets.Calls.Length; i++)
+        {
+            var owner = targets.Owners[i];
+            if (owner.IsDestroyed || !owner.Enabled) continue;
+            animator.Engine.Guard(targets.Calls[i], owner);
+            if (!animator.IsRunning) break;
+        }
+        return true;
+    }
+
+    private bool IsStale(Targets t)
+    {
+        if (t.ComponentCount != animator.GameObject.Components.Count) return true;
+        foreach (var owner in t.Owners)
+            if (owner.IsDestroyed) return true;
+        return false;
+    }
+
+    private Targets Resolve(string methodName)
+    {
+        var components = animator.GameObject.Components;
+        var owners = new List<Behaviour>();
+        var calls = new List<Action>();
+        foreach (var c in components)
+        {
+            if (c is not Behaviour b || c.IsDestroyed) continue;
+            var method = DelayedCalls.Find(b.GetType(), methodName);
+            if (method is null) continue;
+            owners.Add(b);
+            calls.Add((Action)method.CreateDelegate(typeof(Action), b));
+        }
+        return new Targets { ComponentCount = components.Count, Owners = owners.ToArray(), Calls = calls.ToArray() };
+    }
+}

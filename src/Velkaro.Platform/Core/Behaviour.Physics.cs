@@ -1,0 +1,60 @@
+using System.Reflection;
+
+namespace Velkaro.Platform;
+
+/// <summary>The physics hooks: reported after each physics step to the behaviours of the objects involved.</summary>
+public abstract partial class Behaviour
+{
+    private PhysicsHookSet? physicsHooks;
+
+    /// <summary>This object's solid collider (or one of its rigid body) started touching another solid collider.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>A collider started overlapping a trigger volume, one of them belonging to this object or its rigid body.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap ended: the collider left, or one of the two was disabled, deactivated or destroyed.</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal PhysicsHookSet PhysicsHooks => physicsHooks ??= PhysicsHookSet.For(GetType());
+
+    /// <summary>The physics world of this engine: queries, layers.</summary>
+    protected PhysicsWorld Physics => Engine.GetSystem<PhysicsWorld>();
+}
+
+/// <summary>Which physics hooks a behaviour class overrides, worked out once per class.</summary>
+internal sealed class PhysicsHookSet
+{
+    private static readonly Dictionary<Type, PhysicsHookSet> Cache = new();
+    private static readonly object Gate = new();
+
+    private PhysicsHookSet(Type type)
+    {
+        CollisionEnter = Overrides(type, "OnCollisionEnter", typeof(Collision));
+        TriggerEnter = Overrides(type, "OnTriggerEnter", typeof(Collider));
+        TriggerExit = Overrides(type, "OnTriggerExit", typeof(Collider));
+    }
+
+    public bool CollisionEnter { get; }
+    public bool TriggerEnter { get; }
+    public bool TriggerExit { get; }
+
+    public static PhysicsHookSet For(Type type)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(type, out var set)) Cache[type] = set = new PhysicsHookSet(type);
+            return set;
+        }
+    }
+
+    private static bool Overrides(Type type, string name, Type parameter)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [parameter]);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,45 @@
+using Velkaro.Desktop.Cli;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Tests.Cli;
+
+public class OptionParserTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var ok = OptionParser.TryParse(
+            ["--headless", "--fast", "--seconds", "2.5", "--port", "0", "--room", "ABCD", "--data", "/tmp/v", "--demo", "3",
+             "--seed", "-7", "--mute", "--adverts", "--location", "Lyon,Rhône,France"], out var o, out var error);
+        Assert.True(ok, error);
+        Assert.Equal(new ProgramOptions
+        {
+            Headless = true, Fast = true, Seconds = 2.5f, Port = 0, Room = "ABCD", DataDirectory = "/tmp/v", Demo = 3, Seed = -7,
+            Mute = true, Adverts = true, Location = new HubLocation("Lyon", "Rhône", "France"),
+        }, o);
+        Assert.True(OptionParser.TryParse(["--frames", "10", "--screenshot", "a.png"], out o, out _));
+        Assert.Equal((10, "a.png", false), (o.Frames, o.Screenshot, o.Headless));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--port", "70000")]
+    [InlineData("--room", "abcd")]
+    [InlineData("--room", "ABCDE")]
+    [InlineData("--demo", "7")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--location", "a,b,c,d")]
+    [InlineData("--fast")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--frames", "3", "--seconds", "1")]
+    public void Unknown_or_malformed_options_are_refused(params string[] args)
+    {
+        Assert.False(OptionParser.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}

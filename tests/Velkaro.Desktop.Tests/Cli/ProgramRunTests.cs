@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Velkaro.Desktop.Tests.Cli;
+
+/// <summary>The real program as a player starts it, in its own process.</summary>
+[Collection(Window.WindowCollection.Name)]
+public class ProgramRunTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("velkaro did not stop by itself");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
+
+    [Fact]
+    public void A_bad_option_prints_the_usage_and_exits_with_2()
+    {
+        var (code, _, error) = Run("--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: velkaro", error);
+    }
+
+    [Fact]
+    public void Headless_fast_plays_its_seconds_of_game_time_and_stops_cleanly()
+    {
+        var data = TempDir();
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var (code, output, error) = Run("--headless", "--fast", "--seconds", "30", "--port", "0", "--data", data);
+            Assert.True(code == 0, output + error);
+            Assert.Contains("velkaro: 1800 frames", output);
+            Assert.Contains("hub: stopped", output);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "fast mode runs faster than real time");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_window_runs_its_frames_and_writes_the_last_one_as_a_png()
+    {
+        var data = TempDir();
+        var shot = Path.Combine(data, "last.png");
+        try
+        {
+            var (code, output, error) = Run("--frames", "20", "--port", "0", "--data", data, "--mute", "--screenshot", shot);
+            Assert.True(code == 0, output + error);
+            Assert.Contains("velkaro: first frame drawn", output);
+            Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(shot)[..4]);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
