@@ -186,22 +186,22 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c, "blender");
         engine.Run(1);
-        JournalBehaviour.Journal.RemoveAll(l => l.Contains("blender"));
+        animator.Journal().Clear();
 
         animator.SetTrigger("fire");
         engine.Run(1);
         Assert.True(animator.IsInTransition(0));
         Assert.Equal("Idle", animator.State());
         Assert.Equal("Fire", animator.GetNextAnimatorStateInfo(0).Name);
-        Assert.Contains("enter Fire on blender layer 0", Lines("blender"));
-        Assert.DoesNotContain("exit Idle on blender layer 0", Lines("blender"));
+        Assert.Contains("enter Fire on blender layer 0", animator.Journal());
+        Assert.DoesNotContain("exit Idle on blender layer 0", animator.Journal());
 
         engine.RunSeconds(0.1f);
         Assert.InRange(animator.GetTransitionProgress(0), 0.4f, 0.7f);
         engine.RunSeconds(0.12f);
         Assert.False(animator.IsInTransition(0));
         Assert.Equal("Fire", animator.State());
-        Assert.Equal(new[] { "enter Fire on blender layer 0", "exit Idle on blender layer 0" }, Lines("blender"));
+        Assert.Equal(new[] { "enter Fire on blender layer 0", "exit Idle on blender layer 0" }, animator.Journal());
     }
 
     [Fact]
@@ -239,8 +239,4 @@ public class AnimatorTransitionTests
         Assert.Single(lines, l => l.Contains("parameter die is a Trigger"));
     }
 
-    private static List<string> Lines(string name)
-    {
-        lock (JournalBehaviour.Journal) return JournalBehaviour.Journal.Where(l => l.Contains(name)).ToList();
-    }
 }
