@@ -42,6 +42,25 @@ public class AnimatorTransitionTests
     }
 
     [Fact]
+    public void Every_layer_that_listens_to_a_trigger_hears_it_in_the_frame_it_is_taken()
+    {
+        var c = new AnimatorController("layers").AddTrigger("die");
+        for (var l = 0; l < 3; l++)
+        {
+            var layer = c.AddLayer("Layer" + l);
+            var alive = layer.AddState("Alive", 1, loop: true);
+            alive.AddTransition(layer.AddState("Dead", 1)).If("die");
+        }
+        var engine = TestWorld.Create();
+        var animator = engine.SpawnAnimator(c);
+        engine.Run(1);
+        animator.SetTrigger("die");
+        engine.Run(1);
+        Assert.All(Enumerable.Range(0, 3), l => Assert.Equal("Dead", animator.State(l)));
+        Assert.False(animator.GetTrigger("die"));
+    }
+
+    [Fact]
     public void A_trigger_no_transition_uses_waits_until_one_can()
     {
         var engine = TestWorld.Create();
