@@ -24,7 +24,8 @@ public static class RunOrTurnSteering
     /// <summary>
     /// Takes a joystick position: a strong one presses the joystick and runs, a weak one turns only.
     /// Fires no turn trigger and does not skip (0, 0). Returns whether the character now runs, so the
-    /// caller can add its own touches (a laser sight, a log line).
+    /// caller can add its own touches (a laser sight, a log line); a dead character ignores the
+    /// position and gets false.
     /// </summary>
     public static bool RotateTo(QF_Player player, float x, float y, ref bool rotatingOnly)
     {

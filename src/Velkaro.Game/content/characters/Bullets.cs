@@ -20,9 +20,8 @@ public static class Bullets
     /// </summary>
     private static Prefab BulletOf(string name, Color color, float radius, float tracerLength, Prefab impact) => new(name, e =>
     {
-        var layers = e.GetSystem<PhysicsWorld>().Layers;
-        layers.IgnoreLayerCollision(PhysicsLayers.Bullet, PhysicsLayers.Bullet);
-        layers.IgnoreLayerCollision(PhysicsLayers.Bullet, PhysicsLayers.Air);
+        PassThrough(e, PhysicsLayers.Bullet);
+        PassThrough(e, PhysicsLayers.Air);
 
         var go = new GameObject(e, name) { Tag = "Bullet", Layer = PhysicsLayers.Bullet };
         go.AddComponent<Rigidbody>(b => b.Mass = 1);
@@ -33,6 +32,13 @@ public static class Bullets
         tracer.GetComponent<MeshRenderer>()!.Material = new Material("Unlit");
         return go;
     });
+
+    /// <summary>Bullets do not meet <paramref name="layer"/>; set once per world, as a change re-sorts the contacts.</summary>
+    private static void PassThrough(Engine engine, int layer)
+    {
+        var layers = engine.GetSystem<PhysicsWorld>().Layers;
+        if (!layers.GetIgnoreLayerCollision(PhysicsLayers.Bullet, layer)) layers.IgnoreLayerCollision(PhysicsLayers.Bullet, layer);
+    }
 
     private static Prefab ImpactOf(string name, Color color, float size) => new(name, e =>
     {
