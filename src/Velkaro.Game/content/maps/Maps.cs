@@ -1,0 +1,14 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The maps of the game, scenes 1 and up after the lobby.</summary>
+public static class Maps
+{
+    public const int First = 1;
+
+    public static SceneDefinition[] Definitions(MapLevel level) =>
+    [
+        StreetMap.Definition(level),
+    ];
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Velkaro.Desktop.Tests.Window;
+using Velkaro.Desktop.Window;
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Tests.Maps;
+
+/// <summary>
+/// Each map drawn by the real window from its own camera, in every weather variant: the floor under
+/// each spawn point is drawn (not the sky), and the variant changes what the picture looks like. With
+/// VELKARO_MAP_SHOTS set to a folder the pictures are written there to be looked at.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class MapPictureTests(WindowThread window)
+{
+    private static readonly MapLevel Level = new();
+
+    public static TheoryData<int> MapNumbers()
+    {
+        var data = new TheoryData<int>();
+        foreach (var map in Velkaro.Game.Maps.Definitions(Level)) data.Add(map.BuildIndex);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MapNumbers))]
+    public void Every_variant_shows_the_floor_under_every_spawn_point(int buildIndex)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
+        engine.Scenes.AddToBuild(new SceneDefinition(0, "Empty", _ => { }));
+        engine.Scenes.AddToBuild(Velkaro.Game.Maps.Definitions(Level));
+        engine.Scenes.LoadNow(0);
+        engine.Scenes.LoadAdditive(buildIndex);
+        engine.Frame(1f / 60);
+
+        var camera = Camera.Main(engine)!;
+        var root = FindByName(engine, "WeatherGO");
+        var variants = root.Transform.Children.Select(c => c.GameObject).Where(g => g.Name is not ("Rain" or "Snow")).ToList();
+        var means = new List<Color>();
+        foreach (var variant in variants)
+        {
+            foreach (var c in root.Transform.Children) c.GameObject.SetActive(false);
+            variant.SetActive(true);
+            engine.RunSeconds(0.5f, 1f / 60);
+            var shot = window.Run(w => w.Draw(engine, capture: true)!);
+            foreach (var point in engine.FindGameObjectsWithTag(MapKit.PlayerSpawnTag).Concat(engine.FindGameObjectsWithTag(MapKit.ZombieSpawnTag)))
+            {
+                var s = camera.WorldToScreenPoint(point.Transform.Position);
+                var pixel = shot.At(s.X, s.Y);
+                Assert.True(Distance(pixel, camera.ClearColor) > 0.05f, $"{variant.Name}: sky under {point.Name} at {s}");
+            }
+            means.Add(Mean(shot));
+            if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
+                GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-{variant.Name}.png"));
+        }
+        for (var i = 0; i < means.Count; i++)
+            for (var j = i + 1; j < means.Count; j++)
+                Assert.True(Distance(means[i], means[j]) > 0.02f, $"{variants[i].Name} and {variants[j].Name} look the same");
+    }
+
+    private static GameObject FindByName(Engine engine, string name)
+    {
+        foreach (var go in engine.FindObjectsOfType<Transform>()) if (go.GameObject.Name == name) return go.GameObject;
+        throw new InvalidOperationException(name);
+    }
+
+    private static Color Mean(Picture shot)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = 0; y < shot.Height; y += 4)
+            for (var x = 0; x < shot.Width; x += 4)
+            {
+                var c = shot.GetPixel(x, y);
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return new Color((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+}
