@@ -38,7 +38,11 @@ public sealed class GameProgram(ProgramOptions options)
         try
         {
             var hubStart = hub.StartAsync();
-            if (!options.Headless) window = new GameWindow(new WindowSettings());
+            if (!options.Headless)
+            {
+                window = new GameWindow(new WindowSettings());
+                log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
+            }
             hubStart.GetAwaiter().GetResult();
 
             var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log, Seed = options.Seed ?? Environment.TickCount });
