@@ -42,6 +42,12 @@ public sealed class HubSettings
 
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often the hub pings each phone.</summary>
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a ping may go unanswered before the phone counts as gone.</summary>
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
 
@@ -56,6 +62,7 @@ public sealed class HubSettings
         if (MaxConnections < 1) return "the connection limit is below 1";
         if (MaxNicknameLength < 1) return "the nickname limit is below 1";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
+        if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
         return null;
     }

@@ -61,7 +61,11 @@ public sealed partial class LocalHub
         try
         {
             var first = ReceiveAsync(phone.Socket, buffer);
-            if (await Task.WhenAny(first, Task.Delay(settings.HelloTimeout)) != first)
+            using var helloTimer = new CancellationTokenSource();
+            var timeout = Task.Delay(settings.HelloTimeout, helloTimer.Token);
+            var arrived = await Task.WhenAny(first, timeout) == first;
+            helloTimer.Cancel();
+            if (!arrived)
             {
                 Reject(phone, DropReason.NoHello, $"no hello within {settings.HelloTimeout.TotalSeconds:0.#} s");
                 await phone.FinishAsync(first);
@@ -92,10 +96,11 @@ public sealed partial class LocalHub
                 if (!Handle(phone, key, value)) return;
             }
         }
-        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted)
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
         {
-            // The socket layer itself refused the frame (text that is not UTF-8, a broken frame) and closed.
-            Drop(DropReason.NotJson, phone.Device > 0 ? "device " + phone.Device : "a phone at " + phone.Peer, "frame is not valid UTF-8 text; closed the connection");
+            // The socket layer itself refused the frame (text that is not UTF-8, a broken frame) and closed;
+            // a lost connection comes with the network error inside and is no drop.
+            Drop(DropReason.NotJson, phone.Device > 0 ? "device " + phone.Device : "a phone at " + phone.Peer, "frame is not valid WebSocket text; closed the connection");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -156,15 +161,15 @@ public sealed partial class LocalHub
         var uid = PhoneToken.UidOf(token.ValueText);
         var typed = hello["nickname"] is { IsString: true } n ? n.ValueText : "";
 
-        PhoneConnection? replaced;
         lock (gate)
         {
             if (closingPhones) return false;
             var masterBefore = registry.Master;
-            replaced = registry.FindByUid(uid);
+            var replaced = registry.FindByUid(uid);
             if (replaced is not null)
             {
                 registry.Remove(replaced);
+                replaced.Close(WebSocketCloseStatus.NormalClosure, "replaced");
                 QueueDisconnected(replaced.Device);
             }
             var device = registry.Add(phone, uid);
@@ -175,7 +180,6 @@ public sealed partial class LocalHub
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: phone);
             log.Info($"hub: device {device} joined as \"{phone.Nickname}\"" + (replaced is null ? "" : " (replacing its older connection)"));
         }
-        replaced?.Close(WebSocketCloseStatus.NormalClosure, "replaced");
         return true;
     }
 
@@ -184,13 +188,20 @@ public sealed partial class LocalHub
     {
         switch (key)
         {
+            // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
+            // and its last frames must not reach the game as the newer phone's.
             case "message":
-                QueueMessage(phone.Device, value);
+                lock (gate)
+                    if (!phone.IsClosing) QueueMessage(phone.Device, value);
                 return true;
             case "nickname" when value.IsString:
                 var nickname = Nickname.Clean(value.ValueText, phone.Device, settings.MaxNicknameLength);
-                lock (gate) phone.Nickname = nickname;
-                QueueProfileChanged(phone.Device, nickname);
+                lock (gate)
+                {
+                    if (phone.IsClosing) return true;
+                    phone.Nickname = nickname;
+                    QueueProfileChanged(phone.Device, nickname);
+                }
                 return true;
             default:
                 return Reject(phone, DropReason.BadFrame, $"unknown frame \"{Truncated(key)}\"");

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velkaro.Platform;
 
@@ -92,6 +93,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var webRoot = settings.WebRoot ?? Path.Combine(AppContext.BaseDirectory, "wwwroot");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -102,7 +104,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         });
         var web = builder.Build();
 
-        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        // A phone that stops answering pings (gone from the network) is dropped instead of holding its
+        // player until TCP gives up.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PingTimeout });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);
 
@@ -148,6 +152,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         QueueSessionEnded();
         log.Info("hub: stopped");
     }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync() => await StopAsync();
 }

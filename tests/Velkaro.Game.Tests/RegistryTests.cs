@@ -125,6 +125,8 @@ public class RegistryTests
         Assert.True(s.Logic.players.ContainsKey(early));
         Assert.False(s.Logic.playerColors.ContainsKey(early));
         Assert.Equal(s.Logic.colorNames, s.Logic.colorList);
+        Assert.Same(s.Logic.GetComponent<AudioSource>(), s.Logic.logicAudioSource);
+        Assert.NotNull(s.Logic.logicAudioSource);
         Assert.Equal("""{"view":{},"playerColors":{},"buttons":{},"buttonsDesc":{}}""", s.ScreenState.ToJson());
         Assert.Equal(["Ready 1", "Ready 2", "Ready 3"], s.Lines.Where(l => l.StartsWith("Ready")));
     }

@@ -123,12 +123,13 @@ public sealed class BadInputTests
         const int sent = 400;
         var started = DateTime.UtcNow;
         for (var i = 0; i < sent; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{i}}}")!);
-        var seconds = (DateTime.UtcNow - started).TotalSeconds;
 
         h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == sent, "every frame delivered or dropped");
+        // The hub read every frame within this time, so at most a second's burst and the refill of this time got through.
+        var seconds = (DateTime.UtcNow - started).TotalSeconds;
         var dropped = h.Hub.Counters[DropReason.RateLimited];
         Assert.True(dropped > 0, "nothing was dropped");
-        Assert.True(h.Messages.Count <= 100 + (seconds + 0.5) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
+        Assert.True(h.Messages.Count <= 100 + (seconds + 0.1) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
         var floodLines = h.LogLines.Count(l => l.Contains("over 100 per second"));
         Assert.InRange(floodLines, 1, (int)seconds + 2);
         var delivered = h.Messages.Select(m => m.Message["n"]!.AsInt).ToList();
@@ -147,5 +148,33 @@ public sealed class BadInputTests
         await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
         await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode));
         Assert.Equal(1, h.Hub.Counters[DropReason.TooManyConnections]);
+    }
+}
+
+public sealed class VanishedPhoneTests
+{
+    [Fact]
+    public async Task A_phone_that_stops_answering_pings_is_disconnected_without_counting_bad_input()
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.PingInterval = TimeSpan.FromMilliseconds(200);
+            s.PingTimeout = TimeSpan.FromMilliseconds(300);
+        });
+        // A bare socket that joins and then never reads again, as a phone that left the network.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        var stream = tcp.GetStream();
+        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                      "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
+        var reply = new byte[1024];
+        Assert.Contains("101", System.Text.Encoding.ASCII.GetString(reply, 0, await stream.ReadAsync(reply)));
+        var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Gone\"}}");
+        await stream.WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]); // masked with a zero key
+
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the silent phone to be dropped");
+        Assert.Equal(0, h.Hub.Counters.Total);
     }
 }

@@ -8,6 +8,7 @@ public static class QuickRunner
     [
         new Engine.EngineFrameMeasurement(),
         new Render.RenderFpsMeasurement(),
+        new Physics.PhysicsStepMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
     ];

@@ -51,6 +51,7 @@ public static class LobbyScene
         if (join is not null) JoinBanner.Build(canvas, join);
 
         var logic = scene.Create("QF_Logic", tag: "QFLogic");
+        logic.AddComponent<AudioSource>();
         logic.AddComponent<QF_Logic>(l =>
         {
             l.Hub = hub;

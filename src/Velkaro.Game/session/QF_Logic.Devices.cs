@@ -20,6 +20,7 @@ public sealed partial class QF_Logic
         Hub.SetCustomState(state);
 
         ResetColors();
+        logicAudioSource = GetComponent<AudioSource>();
         StoreWorldTotalZombieKilled(0, 0);
         autoSelectGM = true;
         Log.Info("Ready 3");

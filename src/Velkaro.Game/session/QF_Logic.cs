@@ -67,6 +67,9 @@ public sealed partial class QF_Logic : Behaviour
     public GameView gameView = GameView.ModeSelect;
     public GameMode gameMode = GameMode.Endless;
 
+    /// <summary>The audio source on the controller's own object, taken when the hub becomes ready.</summary>
+    public AudioSource? logicAudioSource;
+
     /// <summary>Ask to line the lobby characters up under their panels at the next interface pass.</summary>
     public bool rearangePlayers;
 

@@ -88,19 +88,23 @@ internal sealed class AnimatorLayerPlayback
         return version == Version && animator.IsRunning;
     }
 
-    /// <summary>Each event fires once for every pass of its time within [from, to).</summary>
+    /// <summary>
+    /// Each event fires once for every pass of its time within (from, to]; a state that has only just
+    /// begun (time 0) includes its start, so events at 0 and at 1 both fire exactly once per pass.
+    /// </summary>
     private void FireEvents(AnimatorState state, double from, double to)
     {
         var version = Version;
         var events = state.Events;
-        var firstPass = state.Loop ? (long)Math.Floor(from) : 0;
+        var lower = from <= 0 ? -1e-9 : from;
+        var firstPass = state.Loop ? Math.Max(0, (long)Math.Floor(from)) : 0;
         var lastPass = state.Loop ? Math.Min((long)Math.Floor(to), firstPass + MaxEventPassesPerStep) : 0;
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
             for (var i = 0; i < events.Count; i++)
             {
                 var at = pass + (double)events[i].NormalizedTime;
-                if (at < from || at >= to) continue;
+                if (at <= lower || at > to) continue;
                 animator.SendEvent(events[i]);
                 if (version != Version || !animator.IsRunning) return;
             }

@@ -11,5 +11,8 @@ public enum AnimatorUpdateMode
 /// <summary>What a layer is playing: the state and how far into it (1 = one pass; loops go on counting).</summary>
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop, float Speed)
 {
+    /// <summary>What a layer reports when there is nothing: no next state outside a transition, no such layer.</summary>
+    public static AnimatorStateInfo None { get; } = new("", 0, 0, false, 0);
+
     public bool IsName(string name) => Name == name;
 }

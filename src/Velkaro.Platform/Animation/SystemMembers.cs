@@ -53,6 +53,8 @@ internal sealed class SystemMembers<T> where T : class, ISystemMember
         items.RemoveRange(w, items.Count - w);
     }
 
+    public Members<T> View => new(items);
+
     /// <summary>Live members counted without the holes.</summary>
     public int LiveCount()
     {
@@ -60,5 +62,43 @@ internal sealed class SystemMembers<T> where T : class, ISystemMember
         foreach (var m in items)
             if (m is not null) n++;
         return n;
+    }
+}
+
+/// <summary>A read-only view of the members of a subsystem that skips the ones that just left.</summary>
+public readonly struct Members<T> where T : class
+{
+    private readonly IReadOnlyList<T?> items;
+
+    internal Members(IReadOnlyList<T?> items) => this.items = items;
+
+    public Enumerator GetEnumerator() => new(items);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the members, in the order they joined.</summary>
+    public void CopyTo(List<T> results)
+    {
+        results.Clear();
+        foreach (var m in this) results.Add(m);
+    }
+
+    public struct Enumerator
+    {
+        private readonly IReadOnlyList<T?> items;
+        private int index;
+
+        internal Enumerator(IReadOnlyList<T?> items)
+        {
+            this.items = items;
+            index = -1;
+        }
+
+        public readonly T Current => items[index]!;
+
+        public bool MoveNext()
+        {
+            while (++index < items.Count)
+                if (items[index] is not null) return true;
+            return false;
+        }
     }
 }

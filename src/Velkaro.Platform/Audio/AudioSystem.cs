@@ -29,11 +29,23 @@ public sealed class AudioSystem : EngineSystem
     // Last in the frame, so a sound started anywhere in the frame is not counted as played during it.
     public override int Order => 300;
 
-    /// <summary>The device; set by the window before sounds start. Defaults to the silent one.</summary>
+    /// <summary>
+    /// The device, set by the window; the silent one until then. Sounds already playing move to the
+    /// new device and start there from their beginning.
+    /// </summary>
     public IAudioBackend Backend
     {
         get => backend;
-        set => backend = value ?? new SilentAudioBackend();
+        set
+        {
+            var next = value ?? new SilentAudioBackend();
+            if (ReferenceEquals(next, backend)) return;
+            foreach (var v in voices)
+                if (v.Started) backend.Stop(v.Id);
+            backend = next;
+            foreach (var v in voices)
+                if (v.Started) Begin(v);
+        }
     }
 
     /// <summary>The global pause: every sound holds where it is until it is lifted.</summary>

@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour
     internal int FilterLayer = -1;
     internal long Id;
     internal ShapePlacement Placement;
+    internal List<Collider>? Overlaps;
+    internal List<Collider>? InTriggers;
 
     /// <summary>Overlaps without pushing, and reports OnTriggerEnter and OnTriggerExit.</summary>
     public bool IsTrigger
@@ -31,8 +33,9 @@ public abstract class Collider : Behaviour
         get => isTrigger;
         set
         {
+            if (isTrigger == value) return;
             isTrigger = value;
-            if (Fixture is not null) Fixture.IsSensor = value;
+            if (Fixture is not null) Engine.GetSystem<PhysicsWorld>().Reattach(this);
         }
     }
 
@@ -119,6 +122,58 @@ internal static class ShapeMath
             default:
                 return p;
         }
+    }
+
+    /// <summary>Whether two fixtures' shapes overlap (touching counts).</summary>
+    public static bool Overlap(Fixture a, Fixture b)
+    {
+        if (a.Shape is CircleShape ca)
+        {
+            a.Body.GetTransform(out var xa);
+            var centre = ATransform.Multiply(ca.Position, ref xa);
+            return Within(b, centre, ca.Radius);
+        }
+        if (b.Shape is CircleShape cb)
+        {
+            b.Body.GetTransform(out var xb);
+            var centre = ATransform.Multiply(cb.Position, ref xb);
+            return Within(a, centre, cb.Radius);
+        }
+        if (a.Shape is not PolygonShape pa || b.Shape is not PolygonShape pb) return false;
+        a.Body.GetTransform(out var xfa);
+        b.Body.GetTransform(out var xfb);
+        return !Separated(pa, ref xfa, pb, ref xfb) && !Separated(pb, ref xfb, pa, ref xfa);
+    }
+
+    private static bool Within(Fixture f, AVector2 centre, float radius)
+    {
+        var c = ClosestPoint(f, centre);
+        var dx = c.X - centre.X;
+        var dy = c.Y - centre.Y;
+        return dx * dx + dy * dy <= radius * radius;
+    }
+
+    /// <summary>Whether one of <paramref name="p"/>'s edge normals separates the two polygons.</summary>
+    private static bool Separated(PolygonShape p, ref ATransform xp, PolygonShape q, ref ATransform xq)
+    {
+        var verts = p.Vertices;
+        var normals = p.Normals;
+        for (var i = 0; i < verts.Count; i++)
+        {
+            var v = ATransform.Multiply(verts[i], ref xp);
+            var tip = ATransform.Multiply(new AVector2(verts[i].X + normals[i].X, verts[i].Y + normals[i].Y), ref xp);
+            var nx = tip.X - v.X;
+            var ny = tip.Y - v.Y;
+            var edge = nx * v.X + ny * v.Y;
+            var min = float.PositiveInfinity;
+            foreach (var w in q.Vertices)
+            {
+                var ww = ATransform.Multiply(w, ref xq);
+                min = MathF.Min(min, nx * ww.X + ny * ww.Y);
+            }
+            if (min > edge) return true;
+        }
+        return false;
     }
 
     private static AVector2 ClosestOnPolygon(PolygonShape polygon, AVector2 p)

@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : EngineSystem
     private const int MaxSubSteps = 4;
 
     private readonly World world;
+    // Characters and bullets push each other gently; fewer solver passes than the library's default are plenty.
+    private SolverIterations iterations = new() { VelocityIterations = 4, PositionIterations = 2, TOIVelocityIterations = 4, TOIPositionIterations = 20, AutoClearForces = true };
     private readonly List<Rigidbody> bodies = new(256);
     private readonly List<Collider> colliders = new(512);
     private readonly List<Rigidbody> pendingBodies = new(64);
@@ -32,7 +34,8 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Fixture> queryScratch = new(64);
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate overlapCallback;
-    private ContactReports reports = null!;
+    private ContactReports? reports;
+    private TriggerOverlaps? triggerOverlaps;
     private long nextColliderId;
 
     // State of the ray cast under way (the solver's callback cannot capture without allocating).
@@ -50,7 +53,8 @@ public sealed class PhysicsWorld : EngineSystem
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
+        // Triggers are followed by TriggerOverlaps; the solver only handles solid pairs.
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         rayCallback = OnRayHit;
         overlapCallback = OnOverlap;
         Layers = new PhysicsLayers();
@@ -67,6 +71,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     private ContactReports Reports => reports ??= new ContactReports(Engine);
 
+    private TriggerOverlaps Triggers => triggerOverlaps ??= new TriggerOverlaps(world, Reports);
+
     public override void FixedStep(float dt)
     {
         if (dt <= 0) return;
@@ -75,8 +81,9 @@ public sealed class PhysicsWorld : EngineSystem
         var fastest = SyncBodiesBeforeStep(dt);
         Reports.BeginStep();
         var steps = Math.Clamp((int)MathF.Ceiling(fastest * dt / MaxTravelPerStep), 1, MaxSubSteps);
-        for (var i = 0; i < steps; i++) world.Step(dt / steps);
+        for (var i = 0; i < steps; i++) world.Step(dt / steps, ref iterations);
         SyncBodiesAfterStep(dt);
+        Triggers.Update(Layers);
         Reports.Deliver();
     }
 
@@ -133,6 +140,14 @@ public sealed class PhysicsWorld : EngineSystem
             pendingColliders.Remove(c);
         }
         Detach(c);
+    }
+
+    /// <summary>Rebuilds a collider's fixture at the next step or query (its kind changed).</summary>
+    internal void Reattach(Collider c)
+    {
+        if (c.WorldIndex < 0) return;
+        Detach(c);
+        QueueAttach(c);
     }
 
     private void QueueAttach(Collider c)
@@ -249,12 +264,14 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.OwnBody is not null) PlaceStaticBody(c);
         c.SyncedVersion = c.Transform.Version;
         if (rb is not null) UpdateExtent(rb);
+        if (c.IsTrigger) Triggers.Add(c);
     }
 
     private void Detach(Collider c)
     {
         var fixture = c.Fixture;
         if (fixture is null) return;
+        Triggers.Remove(c);
         c.Fixture = null;
         if (c.OwnBody is not null)
         {
@@ -496,11 +513,6 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var a = (Collider)contact.FixtureA.Tag;
         var b = (Collider)contact.FixtureB.Tag;
-        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
-        {
-            Reports.Add(ReportKind.TriggerEnter, a, BodyOf(contact.FixtureA), b, BodyOf(contact.FixtureB));
-            return true;
-        }
         contact.GetWorldManifold(out var normal, out var points);
         var point = contact.Manifold.PointCount > 0 ? points[0] : contact.FixtureA.Body.Position;
         Reports.Add(ReportKind.CollisionEnter, a, BodyOf(contact.FixtureA), b, BodyOf(contact.FixtureB),
@@ -509,12 +521,6 @@ public sealed class PhysicsWorld : EngineSystem
             PlaneSpace.ToWorldFlat(contact.FixtureA.Body.LinearVelocity),
             PlaneSpace.ToWorldFlat(contact.FixtureB.Body.LinearVelocity));
         return true;
-    }
-
-    private void OnEndContact(Contact contact)
-    {
-        if (!contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor) return;
-        Reports.Add(ReportKind.TriggerExit, (Collider)contact.FixtureA.Tag, BodyOf(contact.FixtureA), (Collider)contact.FixtureB.Tag, BodyOf(contact.FixtureB));
     }
 
     private static Rigidbody? BodyOf(Fixture fixture) => fixture.Body?.Tag as Rigidbody;

@@ -82,6 +82,19 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Stopping_during_the_delay_cancels_the_start()
+    {
+        var (engine, source, backend) = World();
+        source.Clip = Clip("flame", 1f);
+        source.PlayDelayed(0.4f);
+        engine.RunSeconds(0.2f);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        engine.RunSeconds(1);
+        Assert.Empty(backend.Calls);
+    }
+
+    [Fact]
     public void The_global_pause_holds_every_sound_and_every_delayed_start()
     {
         var (engine, source, backend) = World();
@@ -153,6 +166,26 @@ public class AudioSourceTests
         source.PlayOneShot(Clip("ready", 1f));
         source.Play();
         Assert.Equal(new[] { "play 1 song 1 once", "play 2 ready 1 once", "stop 1", "play 3 song 1 once" }, backend.Calls);
+    }
+
+    [Fact]
+    public void Sounds_playing_when_the_device_arrives_move_to_it()
+    {
+        var engine = TestWorld.Create();
+        var audio = engine.GetSystem<AudioSystem>();
+        var source = engine.CreateObject("lobby").AddComponent<AudioSource>();
+        source.Clip = Clip("lobby music", 10);
+        source.Loop = true;
+        source.Play();
+        audio.Paused = true;
+        engine.Run(3);
+
+        var device = new RecordingBackend();
+        audio.Backend = device;
+        Assert.Equal(new[] { "play 1 lobby music 1 loop", "pause 1" }, device.Calls);
+        audio.Backend = null!;
+        Assert.IsType<SilentAudioBackend>(audio.Backend);
+        Assert.Equal("stop 1", device.Calls[^1]);
     }
 
     [Fact]

@@ -106,6 +106,32 @@ public class ContactReportTests
     }
 
     [Fact]
+    public void Trigger_pairs_need_a_body_on_one_side_and_two_triggers_meet_once()
+    {
+        var engine = TestWorld.Create();
+        var killZone = engine.Zone(Vector3.Zero, new Vector3(4, 2, 4), "kill zone");
+        engine.Wall(new Vector3(1, 0, 0), Vector3.One, "scenery");
+        var dead = engine.Ball(new Vector3(-1, 0, 0), 0.3f, "dead");
+        dead.Body().IsKinematic = true;
+        var revive = dead.CreateChild("revive");
+        revive.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
+        var nurse = engine.Ball(new Vector3(5, 0, 1.2f), 0.3f, "nurse");
+        var heal = nurse.CreateChild("heal");
+        heal.AddComponent<SphereCollider>(s => { s.Radius = 1f; s.IsTrigger = true; });
+        heal.AddComponent<ContactLog>();
+        engine.Run(2);
+
+        Assert.Equal(["enter dead", "enter revive"], killZone.Log().Events);
+        nurse.Body().Velocity = new Vector3(-10, 0, 0);
+        engine.Run(40);
+        Assert.Equal(1, heal.Log().Count("enter revive"));
+        Assert.Equal(1, heal.Log().Count("enter kill zone"));
+        Assert.Equal(0, heal.Log().Count("enter heal"));
+        // The dead body hears the heal volume twice: once for its own collider, once for its revive trigger.
+        Assert.Equal(2, dead.Log().Count("enter heal"));
+    }
+
+    [Fact]
     public void Layers_that_ignore_each_other_pass_through_without_reports()
     {
         var engine = TestWorld.Create();

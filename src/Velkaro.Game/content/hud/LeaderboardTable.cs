@@ -25,9 +25,9 @@ internal static class LeaderboardTable
 
     // x of each column's centre inside a row.
     private static readonly Column RankColumn = new(-277, 50, TextAlignment.MiddleCenter);
-    private static readonly Column NamesColumn = new(-112, 268, TextAlignment.MiddleLeft);
-    private static readonly Column ScoreColumn = new(85, 110, TextAlignment.MiddleRight);
-    private static readonly Column LocationColumn = new(227, 156, TextAlignment.MiddleLeft);
+    private static readonly Column NamesColumn = new(-118, 256, TextAlignment.MiddleLeft);
+    private static readonly Column ScoreColumn = new(70, 100, TextAlignment.MiddleRight);
+    private static readonly Column LocationColumn = new(222, 164, TextAlignment.MiddleLeft);
 
     /// <summary>Builds the header centred at <paramref name="headerPosition"/> and the rows below it; returns the panel of rows.</summary>
     public static GameObject Build(GameObject parent, Vector2 headerPosition)

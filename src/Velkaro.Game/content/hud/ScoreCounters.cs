@@ -12,7 +12,8 @@ internal static class ScoreCounters
     private static readonly Vector2 TopCentre = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 ContainerPosition = new(0, -46);
-    private static readonly Vector2 ContainerSize = new(190, 68);
+    // Narrow enough to stay clear of six in-game panels along the top left.
+    private static readonly Vector2 ContainerSize = new(160, 68);
 
     public static void Build(GameObject canvas, QF_Logic logic)
     {
@@ -27,8 +28,8 @@ internal static class ScoreCounters
     {
         var box = Ui.Rect(canvas, name, TopCentre, ContainerPosition, ContainerSize);
         Ui.Panel(box, HudStyle.BoxColor, cornerRadius: 10);
-        HudStyle.Label(box, "Caption", caption, 14, TopCentre, new(0, -12), new(170, 18), HudStyle.CaptionColor);
-        number = HudStyle.Label(box, "Number", "0", QF_Logic.ScoreRestingFontSize, Centre, new(0, -8), new(180, 40), HudStyle.TextColor);
+        HudStyle.Label(box, "Caption", caption, 14, TopCentre, new(0, -12), new(150, 18), HudStyle.CaptionColor);
+        number = HudStyle.Label(box, "Number", "0", QF_Logic.ScoreRestingFontSize, Centre, new(0, -8), new(150, 40), HudStyle.TextColor);
         box.SetActive(false);
         return box;
     }

@@ -12,7 +12,7 @@ internal static class SummaryOverlay
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 PanelSize = new(980, 500);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.65f);
-    private static readonly Color PanelColor = new(0.08f, 0.09f, 0.12f, 0.94f);
+    private static readonly Color PanelColor = new(0.08f, 0.09f, 0.12f);
     private const float StatsX = -330;
     private const float StatsWidth = 290;
 

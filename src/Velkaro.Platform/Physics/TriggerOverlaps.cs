@@ -1,0 +1,120 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Velkaro.Platform;
+
+/// <summary>
+/// Trigger volumes, followed here rather than by the solver: after each step every trigger asks the broad phase
+/// what is near and tests the exact shapes, so overlaps are those of where the bodies ended the step, and the
+/// differences to the last step become enter and exit reports. A pair needs a rigid body on at least one side
+/// and layers that collide; two triggers form a pair once, kept by the older one.
+/// </summary>
+internal sealed class TriggerOverlaps
+{
+    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
+    private readonly World world;
+    private readonly ContactReports reports;
+    private readonly List<Collider> triggers = new(128);
+    private readonly List<Fixture> candidates = new(64);
+    private readonly List<Collider> now = new(32);
+    private readonly QueryReportFixtureDelegate collect;
+
+    public TriggerOverlaps(World world, ContactReports reports)
+    {
+        this.world = world;
+        this.reports = reports;
+        collect = f =>
+        {
+            candidates.Add(f);
+            return true;
+        };
+    }
+
+    public void Add(Collider trigger)
+    {
+        trigger.Overlaps ??= new List<Collider>(4);
+        triggers.Add(trigger);
+    }
+
+    /// <summary>Ends every overlap the collider takes part in, reporting the exits; used when it leaves the world.</summary>
+    public void Remove(Collider c)
+    {
+        if (c.Overlaps is { } overlaps)
+        {
+            if (triggers.Remove(c))
+            {
+                for (var i = 0; i < overlaps.Count; i++)
+                {
+                    var other = overlaps[i];
+                    other.InTriggers?.Remove(c);
+                    Exit(c, other);
+                }
+                overlaps.Clear();
+            }
+        }
+        if (c.InTriggers is { Count: > 0 } inside)
+        {
+            for (var i = 0; i < inside.Count; i++)
+            {
+                var trigger = inside[i];
+                trigger.Overlaps?.Remove(c);
+                Exit(trigger, c);
+            }
+            inside.Clear();
+        }
+    }
+
+    public void Update(PhysicsLayers layers)
+    {
+        for (var t = 0; t < triggers.Count; t++)
+        {
+            var trigger = triggers[t];
+            var fixture = trigger.Fixture;
+            if (fixture is null) continue;
+            Find(trigger, fixture, layers);
+            var before = trigger.Overlaps!;
+            for (var i = before.Count - 1; i >= 0; i--)
+            {
+                var other = before[i];
+                if (now.Contains(other)) continue;
+                before.RemoveAt(i);
+                other.InTriggers?.Remove(trigger);
+                Exit(trigger, other);
+            }
+            for (var i = 0; i < now.Count; i++)
+            {
+                var other = now[i];
+                if (before.Contains(other)) continue;
+                before.Add(other);
+                (other.InTriggers ??= new List<Collider>(2)).Add(trigger);
+                reports.Add(ReportKind.TriggerEnter, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
+            }
+        }
+    }
+
+    private void Find(Collider trigger, Fixture fixture, PhysicsLayers layers)
+    {
+        now.Clear();
+        candidates.Clear();
+        // The shape's box where the body is now (the proxy's copy may lag behind).
+        fixture.Body.GetTransform(out var xf);
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        world.QueryAABB(collect, ref box);
+        var layer = PhysicsLayers.Clamp(trigger.GameObject.Layer);
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var f = candidates[i];
+            if (f == fixture || f.Body == fixture.Body) continue;
+            var other = (Collider)f.Tag;
+            if (other.IsTrigger && other.Id < trigger.Id) continue;
+            if (trigger.AttachedRigidbody is null && other.AttachedRigidbody is null) continue;
+            if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
+            if (ShapeMath.Overlap(fixture, f)) now.Add(other);
+        }
+        candidates.Clear();
+        if (now.Count > 1) now.Sort(ById);
+    }
+
+    private void Exit(Collider trigger, Collider other) =>
+        reports.Add(ReportKind.TriggerExit, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
+}
