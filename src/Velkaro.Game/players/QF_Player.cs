@@ -100,6 +100,8 @@ public abstract partial class QF_Player : Behaviour
     {
         var heading = MathF.Atan2(x, -y) * 57.29578f;
         lookDirection = new Vector3(x, 0, -y);
+        // A phone's stick stays within the unit circle; a position beyond it would fling the character.
+        if (lookDirection.LengthSquared() > 1) lookDirection = Vector3.Normalize(lookDirection);
         // A zero direction has no facing; the last one stays.
         if (lookDirection.LengthSquared() > 0) lookRot = Rotation.LookRotation(lookDirection, Vector3.UnitY);
         currentAngle = WrapTurn(lastRotAngle - heading);

@@ -68,6 +68,19 @@ public class PlayerSteeringTests
     }
 
     [Fact]
+    public void A_position_beyond_the_stick_range_moves_no_faster_than_full_deflection()
+    {
+        var engine = PlayerRig.World();
+        var p = engine.Spawn<QF_HumanPlayer>();
+        p.RotateTo(1000, 0);
+        Assert.Equal(Vector3.UnitX, p.lookDirection);
+        Assert.Equal(90f, p.lastRotAngle, 3);
+        p.JoystickTouch(true);
+        engine.Run(10);
+        Assert.Equal(10 * p.speed, p.GetPlayerPosition().X, 3);
+    }
+
+    [Fact]
     public void Speed_zero_turns_without_moving()
     {
         var engine = PlayerRig.World();

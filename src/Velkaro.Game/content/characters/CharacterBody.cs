@@ -14,6 +14,9 @@ public static class CharacterBody
 
     public const float CapsuleRadius = 0.32f;
 
+    // Shared by every disk until the player gives its own a copy in its colour.
+    private static readonly Material DiskMaterial = new("Projector") { Color = Color.White };
+
     public static Parts Create(GameObject root, AnimatorController? controller, float capsuleHeight = Humanoid.Height)
     {
         root.Tag = "Player";
@@ -33,7 +36,11 @@ public static class CharacterBody
         if (controller is not null) root.AddComponent<Animator>(a => a.Controller = controller);
 
         var disk = root.CreateChild("Disk", new Vector3(0, 0.02f, 0));
-        disk.AddComponent<Projector>(p => p.Material = new Material("Unlit") { Color = Color.White });
+        disk.AddComponent<Projector>(p =>
+        {
+            p.Material = DiskMaterial;
+            p.Size = 0.55f;
+        });
 
         // The code scales the pool's pivot uniformly from 0 to 1; the puddle under it stays flat.
         var pool = Figure.Pivot(root, "BloodPool", new Vector3(0, 0.01f, 0));
