@@ -16,6 +16,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly LitShader lit = new();
     private readonly InstancedMeshes instanced = new();
+    private readonly EffectsRenderer effects;
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures;
     private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.55f, 1.4f);
@@ -27,7 +28,11 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 eye, eyeForward;
     private float pixelsPerUnitAtOne;
 
-    public SceneRenderer(TextureCache textures) => this.textures = textures;
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        effects = new EffectsRenderer(textures);
+    }
 
     /// <summary>Draws the scene of <paramref name="world"/> if it has an enabled camera; returns whether it did.</summary>
     public bool Draw(RenderWorld world, int width, int height)
@@ -60,7 +65,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in opaque) AddInstance(r);
         instanced.Draw(viewProjection);
         DrawShadows();
+        var fx = world.Engine.GetSystem<EffectsSystem>();
+        effects.DrawGround(fx);
         DrawTransparent();
+        effects.DrawAir(fx, t);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
