@@ -4,8 +4,9 @@ using Velkaro.Platform;
 namespace Velkaro.Bench.Render;
 
 /// <summary>
-/// A full round in view: a walled floor, 6 characters, 61 zombies and 300 bullets, built from the same
-/// primitives the game's templates use, all moving every frame.
+/// A full round in view: a walled floor, 6 characters with disks, laser sights and muzzle flashes (one
+/// a flame-thrower), 61 zombies, some bleeding, and 300 bullets, built from the same primitives the
+/// game's templates use, all moving every frame.
 /// </summary>
 public sealed class CrowdScene
 {
@@ -59,8 +60,16 @@ public sealed class CrowdScene
         }
 
         Color[] playerColors = [Color.FromBytes(5, 59, 149), Color.FromBytes(145, 36, 185), Color.FromBytes(240, 34, 34), Color.FromBytes(240, 110, 170), Color.FromBytes(2, 150, 155), Color.FromBytes(255, 126, 0)];
-        for (var i = 0; i < 6; i++) Figure($"Player {i}", playerColors[i], new Color(0.95f, 0.8f, 0.65f), random, 2f + i, withGun: true);
-        for (var i = 0; i < 61; i++) Figure($"Zombie {i}", new Color(0.3f, 0.45f, 0.25f), new Color(0.55f, 0.7f, 0.45f), random, 4f + random.Range(0f, 8f), withGun: false);
+        for (var i = 0; i < 6; i++)
+        {
+            var player = Figure($"Player {i}", playerColors[i], new Color(0.95f, 0.8f, 0.65f), random, 2f + i, withGun: true);
+            Effects(player, playerColors[i], flames: i == 5);
+        }
+        for (var i = 0; i < 61; i++)
+        {
+            var zombie = Figure($"Zombie {i}", new Color(0.3f, 0.45f, 0.25f), new Color(0.55f, 0.7f, 0.45f), random, 4f + random.Range(0f, 8f), withGun: false);
+            if (i % 6 == 0) Blood(zombie);
+        }
 
         var bulletMaterial = new Material("Unlit");
         for (var i = 0; i < 300; i++)
@@ -80,7 +89,58 @@ public sealed class CrowdScene
 
     public int RendererCount => Engine.GetSystem<RenderWorld>().Renderers.Count;
 
-    private void Figure(string name, Color body, Color skin, GameRandom random, float radius, bool withGun)
+    public int ParticleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in Engine.GetSystem<EffectsSystem>().ParticleSystems) n += p.ParticleCount;
+            return n;
+        }
+    }
+
+    /// <summary>What a player carries besides its figure: the colour disk, a laser sight and a muzzle flash (or a flame-thrower's stream).</summary>
+    private static void Effects(GameObject player, Color color, bool flames)
+    {
+        var disk = player.CreateChild("Disk", new Vector3(0, 0.02f, 0));
+        disk.AddComponent<Projector>(p => { p.Material = new Material("Projector") { Color = color.WithAlpha(0.8f) }; p.Size = 0.55f; });
+        var sight = player.CreateChild("Laser", new Vector3(0.3f, 1.1f, 0.9f));
+        sight.AddComponent<LineRenderer>(l => { l.UseWorldSpace = false; l.Color = new Color(1, 0.1f, 0.1f, 0.7f); l.Width = 0.03f; l.SetPosition(1, new Vector3(0, 0, 12)); });
+        var muzzle = player.CreateChild("Muzzle", new Vector3(0.3f, 1.1f, 0.9f));
+        muzzle.AddComponent<ParticleSystem>(fx =>
+        {
+            fx.RateOverTime = flames ? 150 : 60;
+            fx.StartLifetime = flames ? new FloatRange(0.5f, 0.9f) : new FloatRange(0.05f, 0.1f);
+            fx.StartSpeed = flames ? new FloatRange(6, 9) : new FloatRange(3, 9);
+            fx.StartSize = flames ? new FloatRange(0.3f, 0.6f) : new FloatRange(0.1f, 0.25f);
+            fx.StartColor = new Color(1f, 0.95f, 0.65f);
+            fx.EndColor = new Color(1f, 0.4f, 0f, 0f);
+            fx.EndSizeScale = flames ? 2.5f : 0.3f;
+            fx.ShapeAngle = flames ? 12 : 14;
+            fx.Additive = true;
+            fx.SimulationSpace = ParticleSimulationSpace.World;
+        });
+    }
+
+    /// <summary>Blood bursting from a hit zombie, falling to the ground, again and again.</summary>
+    private static void Blood(GameObject zombie)
+    {
+        zombie.CreateChild("Blood", new Vector3(0, 1.1f, 0)).AddComponent<ParticleSystem>(fx =>
+        {
+            fx.RateOverTime = 0;
+            fx.Duration = 0.6f;
+            fx.Bursts.Add(new ParticleBurst(0, 30));
+            fx.StartLifetime = new FloatRange(0.4f, 0.9f);
+            fx.StartSpeed = new FloatRange(1.5f, 4);
+            fx.StartSize = new FloatRange(0.05f, 0.12f);
+            fx.StartColor = new Color(0.6f, 0.06f, 0.06f);
+            fx.GravityModifier = 1;
+            fx.Shape = ParticleShape.Sphere;
+            fx.SimulationSpace = ParticleSimulationSpace.World;
+        });
+    }
+
+    private GameObject Figure(string name, Color body, Color skin, GameRandom random, float radius, bool withGun)
     {
         var root = Engine.CreateObject(name);
         root.AddComponent<Wander>(w =>
@@ -98,6 +158,7 @@ public sealed class CrowdScene
         Part(t, "Leg L", PrimitiveShape.Cylinder, new Vector3(-0.18f, 0.3f, 0), new Vector3(0.22f, 0.3f, 0.22f), body);
         Part(t, "Leg R", PrimitiveShape.Cylinder, new Vector3(0.18f, 0.3f, 0), new Vector3(0.22f, 0.3f, 0.22f), body);
         if (withGun) Part(t, "Gun", PrimitiveShape.Cube, new Vector3(0.3f, 1.1f, 0.5f), new Vector3(0.12f, 0.15f, 0.7f), new Color(0.15f, 0.15f, 0.17f));
+        return root;
     }
 
     private MeshRenderer Part(Transform? parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color)

@@ -6,7 +6,8 @@ namespace Velkaro.Bench.Render;
 
 /// <summary>
 /// render-fps: frames per second of the real window (no vsync) drawing a full round in view, engine
-/// frame included; render-first-frame-s: from starting the program to its first frame drawn.
+/// frame included, with render-particles the particles alive on average; render-first-frame-s: from
+/// starting the program to its first frame drawn.
 /// </summary>
 public sealed class RenderFpsMeasurement : IQuickMeasurement
 {
@@ -18,17 +19,19 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
             Console.Error.WriteLine("render-fps: " + problem);
             yield break;
         }
-        var fps = MeasureFps(budget);
+        var (fps, particles) = MeasureFps(budget);
         yield return new QuickFigure("render-fps", fps, "fps");
+        yield return new QuickFigure("render-particles", particles, "particles");
         if (FirstFrameSeconds() is { } first) yield return new QuickFigure("render-first-frame-s", first, "s");
     }
 
-    private static double MeasureFps(TimeSpan budget)
+    private static (double fps, double particles) MeasureFps(TimeSpan budget)
     {
         var scene = new CrowdScene();
         using var window = new GameWindow(new WindowSettings { VSync = false });
         for (var i = 0; i < 30; i++) Frame(scene, window, 1f / 60);
         var frames = 0;
+        long particles = 0;
         var watch = Stopwatch.StartNew();
         var last = 0.0;
         while (watch.Elapsed < budget)
@@ -37,8 +40,9 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
             Frame(scene, window, (float)(now - last));
             last = now;
             frames++;
+            particles += scene.ParticleCount;
         }
-        return frames / watch.Elapsed.TotalSeconds;
+        return (frames / watch.Elapsed.TotalSeconds, (double)particles / Math.Max(frames, 1));
     }
 
     private static void Frame(CrowdScene scene, GameWindow window, float dt)
