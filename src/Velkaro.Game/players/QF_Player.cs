@@ -57,6 +57,8 @@ public abstract partial class QF_Player : Behaviour
         TakeOwnComponents();
         if (weaponObject is not null) weaponScript = weaponObject.GetComponent<QF_Weapon>();
         alive = true;
+        // Until the stick says otherwise, the character keeps the facing it was created with.
+        lookRot = Transform.Rotation;
         logic = FindWithTag("QFLogic");
         logicScript = logic?.GetComponent<QF_Logic>();
         if (logicScript is not null) SetPlayerColor();

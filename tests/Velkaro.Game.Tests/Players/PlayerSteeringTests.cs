@@ -81,6 +81,15 @@ public class PlayerSteeringTests
     }
 
     [Fact]
+    public void A_character_keeps_the_facing_it_was_created_with_until_the_stick_moves()
+    {
+        var engine = PlayerRig.World();
+        var go = engine.Instantiate(PlayerRig.Character<QF_HumanPlayer>(), Vector3.Zero, Rotation.Yaw(180));
+        engine.Run(50);
+        Assert.Equal(180f, go.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Speed_zero_turns_without_moving()
     {
         var engine = PlayerRig.World();

@@ -3,8 +3,8 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game.Tests.Players;
 
-/// <summary>A gunner played from a phone, through the session controller, shooting a team mate.</summary>
-public class FriendlyFireTests
+/// <summary>The content gunners played from a phone through the session controller.</summary>
+public class PhoneDrivenGunnerTests
 {
     private static QF_Player Join(Session session, Prefab template, Vector3 at)
     {
@@ -58,5 +58,45 @@ public class FriendlyFireTests
         Assert.Equal(scoreBefore - 200, session.Logic.score);
         Assert.Equal(stood, gunner.GetPlayerPosition());
         Assert.Contains("Dead", session.Hub.SentTo(mate.deviceID));
+    }
+
+    [Fact]
+    public void The_shotgunner_fires_a_volley_per_press_from_the_phone()
+    {
+        var session = new Session();
+        var engine = session.Engine;
+        var p = Join(session, ShotgunnerCharacters.Variations[0], Vector3.Zero);
+        engine.RunSeconds(0.5f);
+        session.Send(p.deviceID, """{"Attack": "true"}""");
+        session.Send(p.deviceID, """{"Attack": "false"}""");
+        engine.RunSeconds(0.1f);
+        Assert.Equal(5, engine.Bullets());
+        session.Send(p.deviceID, """{"Attack": "true"}""");
+        engine.RunSeconds(0.1f);
+        // Within the time between volleys: no second volley.
+        Assert.Equal(5, engine.Bullets());
+    }
+
+    [Fact]
+    public void The_AA_gun_turns_on_the_turn_buttons_and_fires_while_the_button_is_held()
+    {
+        var session = new Session();
+        var engine = session.Engine;
+        var gun = (QF_AAGun)Join(session, AAGunCharacters.Variations[0], Vector3.Zero);
+        var shots = 0;
+        engine.FrameEnded += () => shots = Math.Max(shots, engine.Bullets());
+        session.Send(gun.deviceID, """{"Rotate": "right"}""");
+        engine.RunSeconds(1);
+        session.Send(gun.deviceID, """{"Rotate": "stop"}""");
+        Assert.InRange(gun.pivot!.EulerAngles.Y, AAGunCharacters.RotationSpeed - 1, AAGunCharacters.RotationSpeed + 1.5f);
+        Assert.Equal(Vector3.Zero, gun.tripodParent!.Transform.Position);
+
+        session.Send(gun.deviceID, """{"Attack": "true"}""");
+        engine.RunSeconds(1);
+        session.Send(gun.deviceID, """{"Attack": "false"}""");
+        var fired = engine.Bullets();
+        Assert.InRange(shots, 7, 9);
+        engine.RunSeconds(0.5f);
+        Assert.True(engine.Bullets() <= fired);
     }
 }
