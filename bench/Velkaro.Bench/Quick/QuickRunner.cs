@@ -8,6 +8,7 @@ public static class QuickRunner
     [
         new Engine.EngineFrameMeasurement(),
         new Physics.PhysicsStepMeasurement(),
+        new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
     ];
