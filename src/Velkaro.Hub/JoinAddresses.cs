@@ -13,12 +13,13 @@ internal static class JoinAddresses
         if (bound is not null && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any))
             hosts.Add(HostText(bound));
         else
-            hosts.AddRange(LanAddresses().Select(HostText));
+            hosts.AddRange(LanAddresses().OrderBy(a => a.Rank).Select(a => HostText(a.Address)));
         if (hosts.Count == 0) hosts.Add("localhost");
         return hosts.Select(h => $"http://{h}:{port}/?room={room}").ToList();
     }
 
-    private static IEnumerable<IPAddress> LanAddresses()
+    /// <summary>Every IPv4 address of an interface that is up, ranked so the one a phone most likely reaches comes first.</summary>
+    private static IEnumerable<(IPAddress Address, int Rank)> LanAddresses()
     {
         NetworkInterface[] interfaces;
         try
@@ -34,8 +35,18 @@ internal static class JoinAddresses
             if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
             foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
                 if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(unicast.Address))
-                    yield return unicast.Address;
+                    yield return (unicast.Address, RankOf(nic, unicast.Address));
         }
+    }
+
+    // Home networks first; container and VM bridges (docker0, virbr0, veth…) last, since phones cannot reach them.
+    private static int RankOf(NetworkInterface nic, IPAddress address)
+    {
+        var bridge = nic.Name.StartsWith("docker", StringComparison.Ordinal) || nic.Name.StartsWith("br-", StringComparison.Ordinal)
+                     || nic.Name.StartsWith("veth", StringComparison.Ordinal) || nic.Name.StartsWith("virbr", StringComparison.Ordinal);
+        var b = address.GetAddressBytes();
+        var lan = b[0] == 192 && b[1] == 168 ? 0 : b[0] == 10 ? 1 : b[0] == 172 && b[1] is >= 16 and < 32 ? 2 : 3;
+        return (bridge ? 10 : 0) + lan;
     }
 
     private static string HostText(IPAddress address) =>

@@ -29,7 +29,7 @@ public sealed partial class LocalHub
         }
         var team = uids.ToList();
         var nicknames = team.Select(NicknameOfUid).ToList();
-        var posted = new ScoreEntry(levelName, levelVersion, team, nicknames, score, scoreText, data?.Clone(), settings.Location, 0);
+        var posted = new ScoreEntry(levelName, levelVersion, team, nicknames, ScoreEntry.ScoreOf(score), scoreText, data?.Clone(), settings.Location, 0);
         RunStoreJob("post a score", s =>
         {
             var (board, kept) = s.PostScore(posted);

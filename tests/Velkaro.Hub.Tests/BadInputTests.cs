@@ -123,12 +123,13 @@ public sealed class BadInputTests
         const int sent = 400;
         var started = DateTime.UtcNow;
         for (var i = 0; i < sent; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{i}}}")!);
-        var seconds = (DateTime.UtcNow - started).TotalSeconds;
 
         h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == sent, "every frame delivered or dropped");
+        // The hub read every frame within this time, so at most a second's burst and the refill of this time got through.
+        var seconds = (DateTime.UtcNow - started).TotalSeconds;
         var dropped = h.Hub.Counters[DropReason.RateLimited];
         Assert.True(dropped > 0, "nothing was dropped");
-        Assert.True(h.Messages.Count <= 100 + (seconds + 0.5) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
+        Assert.True(h.Messages.Count <= 100 + (seconds + 0.1) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
         var floodLines = h.LogLines.Count(l => l.Contains("over 100 per second"));
         Assert.InRange(floodLines, 1, (int)seconds + 2);
         var delivered = h.Messages.Select(m => m.Message["n"]!.AsInt).ToList();

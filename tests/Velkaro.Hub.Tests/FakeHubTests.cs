@@ -84,3 +84,28 @@ public sealed class FakeHubTests
             "posted 40 rank 1", "posted 70 rank 1", "posted 70 rank 1", "board 70,40", "advert False"], replies);
     }
 }
+
+public sealed class PumpTests
+{
+    [Fact]
+    public void A_failing_handler_loses_no_later_event_and_a_nested_pump_does_nothing()
+    {
+        var hub = new FakeHub(ready: false);
+        var seen = new List<int>();
+        hub.DeviceConnected += d =>
+        {
+            hub.Pump();
+            if (d == 2 && seen.Count == 1) throw new InvalidOperationException("game fault");
+            seen.Add(d);
+        };
+        hub.ConnectPhone();
+        hub.ConnectPhone();
+        hub.ConnectPhone();
+
+        Assert.Throws<InvalidOperationException>(hub.Pump);
+        Assert.Equal([1], seen);
+        hub.Pump();
+        Assert.Equal([1, 3], seen);
+        Assert.Equal([1, 2, 3], hub.ControllerDeviceIds());
+    }
+}

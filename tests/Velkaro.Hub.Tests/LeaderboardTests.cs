@@ -19,8 +19,9 @@ public sealed class LeaderboardTests
         h.Hub.PostScore("Velkaro", "V0.8", 120, [a, b], null, null);
         h.Hub.PostScore("Velkaro", "V0.8", 300, [a], null, null);
         h.Hub.PostScore("Velkaro", "V0.8", 80, [b, a], null, null); // same team, worse: the 120 stays
-        h.Hub.PostScore("Velkaro", "V0.9", 999, [b], null, null);   // another version, another board
+        h.Hub.PostScore("Velkaro", "V0.9", 99.9f, [b], null, null);   // another version, another board
         h.PumpUntil(() => h.Posted.Count == 4);
+        Assert.Equal("99.9", h.Posted[3]["score"]!.ToJson());
 
         var third = h.Posted[2];
         Assert.Equal("Velkaro", third["level_name"]!.ValueText);

@@ -25,6 +25,18 @@ public sealed class StaticFileTests
     }
 
     [Fact]
+    public async Task By_default_the_page_comes_from_wwwroot_beside_the_program()
+    {
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "wwwroot", "index.html")), "wwwroot is not copied to the output");
+        await using var h = await HubHarness.StartAsync();
+        using var http = new HttpClient { BaseAddress = h.Address };
+        var page = await http.GetAsync("/?room=" + h.Hub.RoomCode);
+        Assert.True(page.IsSuccessStatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("no controller page"));
+    }
+
+    [Fact]
     public async Task The_join_info_names_the_room_and_the_hub_address()
     {
         await using var h = await HubHarness.StartAsync(s => s.RoomCode = "abcd");

@@ -13,7 +13,33 @@ public sealed partial class QF_Logic
         commands.Clear();
         if (!ControllerCommands.Read(data, commands, out var problem))
             Log.Info("message from device " + from + " cut short: " + problem);
+        foreach (var command in commands) Dispatch(from, command);
     }
+
+    private void Dispatch(int from, ControllerCommand command)
+    {
+        switch (command.Kind)
+        {
+            case ControllerCommandKind.ButtonInput:
+                CharacterOf(from)?.ButtonInput(command.Text);
+                break;
+            case ControllerCommandKind.RotateTo:
+                CharacterOf(from)?.RotateTo(command.X, command.Y);
+                break;
+            case ControllerCommandKind.JoystickTouch:
+                CharacterOf(from)?.JoystickTouch(command.Pressed);
+                break;
+            case ControllerCommandKind.LeftRightButtons:
+                CharacterOf(from)?.LeftRightButtons(command.Text);
+                break;
+            case ControllerCommandKind.Ready:
+                CharacterOf(from)?.Ready();
+                break;
+        }
+    }
+
+    /// <summary>The device's character; none while the device waits for the next round.</summary>
+    private QF_Player? CharacterOf(int device) => players.TryGetValue(device, out var p) && Component.Exists(p) ? p : null;
 
     public void SendMessageTo(int deviceID, string message) => Hub.SendToDevice(deviceID, message);
 

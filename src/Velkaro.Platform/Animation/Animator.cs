@@ -15,6 +15,8 @@ public sealed class Animator : Behaviour, ISystemMember
     private AnimatorStateBehaviour[][][] behaviours = [];
     private float[] floatValues = [];
     private int[] intValues = [];
+    private bool[] firedThisStep = [];
+    private bool anyFired;
     private float speed = 1;
     private int memberSlot = -1;
     private AnimationEventReceivers? receivers;
@@ -150,13 +152,19 @@ public sealed class Animator : Behaviour, ISystemMember
         for (var i = 0; i < current.Length; i++)
         {
             current[i].Step(d);
-            if (current != layers || !IsRunning) return;
+            if (current != layers || !IsRunning) break;
+        }
+        if (anyFired)
+        {
+            Array.Clear(firedThisStep);
+            anyFired = false;
         }
     }
 
     internal bool Satisfies(AnimatorCondition c) => c.Mode switch
     {
-        AnimatorConditionMode.If => intValues[c.ParameterIndex] != 0,
+        // A trigger fired this step still counts for the layers after the one that took it.
+        AnimatorConditionMode.If => intValues[c.ParameterIndex] != 0 || c.IsTrigger && firedThisStep[c.ParameterIndex],
         AnimatorConditionMode.IfNot => intValues[c.ParameterIndex] == 0,
         AnimatorConditionMode.Greater => Value(c.ParameterIndex) > c.Threshold,
         AnimatorConditionMode.Less => Value(c.ParameterIndex) < c.Threshold,
@@ -164,7 +172,12 @@ public sealed class Animator : Behaviour, ISystemMember
         _ => intValues[c.ParameterIndex] != (int)c.Threshold,
     };
 
-    internal void ConsumeTrigger(int index) => intValues[index] = 0;
+    internal void ConsumeTrigger(int index)
+    {
+        intValues[index] = 0;
+        firedThisStep[index] = true;
+        anyFired = true;
+    }
 
     internal void NotifyEnter(int layer, AnimatorState state, double time)
     {
@@ -257,6 +270,8 @@ public sealed class Animator : Behaviour, ISystemMember
         var parameters = controller.Parameters;
         floatValues = new float[parameters.Count];
         intValues = new int[parameters.Count];
+        firedThisStep = new bool[parameters.Count];
+        anyFired = false;
         for (var i = 0; i < parameters.Count; i++)
         {
             if (parameters[i].Type == AnimatorParameterType.Float) floatValues[i] = parameters[i].DefaultValue;

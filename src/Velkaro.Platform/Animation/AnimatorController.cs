@@ -18,8 +18,11 @@ public sealed class AnimatorController
 
     public IReadOnlyList<AnimatorLayer> Layers => layers;
 
+    private readonly object freezeGate = new();
+    private volatile bool frozen;
+
     /// <summary>True once an animator has run it; from then on it cannot change.</summary>
-    public bool IsFrozen { get; private set; }
+    public bool IsFrozen => frozen;
 
     public AnimatorController AddTrigger(string name) => Add(name, AnimatorParameterType.Trigger, 0);
 
@@ -49,7 +52,17 @@ public sealed class AnimatorController
     /// <summary>Checks that every layer has a state and every condition fits its parameter, then freezes.</summary>
     internal void Freeze()
     {
-        if (IsFrozen) return;
+        if (frozen) return;
+        // Content shares one controller between worlds that may run on different threads (tests).
+        lock (freezeGate)
+        {
+            if (!frozen) Check();
+            frozen = true;
+        }
+    }
+
+    private void Check()
+    {
         if (layers.Count == 0) throw new InvalidOperationException($"animator controller {Name} has no layer");
         foreach (var layer in layers)
         {
@@ -58,7 +71,6 @@ public sealed class AnimatorController
             foreach (var s in layer.States)
                 foreach (var t in s.Transitions) Resolve(t);
         }
-        IsFrozen = true;
     }
 
     private void Resolve(AnimatorTransition transition)

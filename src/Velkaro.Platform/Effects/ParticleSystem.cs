@@ -195,11 +195,9 @@ public sealed class ParticleSystem : Behaviour, ISystemMember
             }
             else emitting = false;
         }
-        if (emitting)
-        {
-            EmitBursts(from, to);
-            cycleTime = to;
-        }
+        if (!emitting) return;
+        EmitBursts(from, to);
+        cycleTime = to;
 
         emitDebt += dt * Math.Max(0, RateOverTime * RateOverTimeMultiplier);
         var n = (int)emitDebt;

@@ -13,6 +13,7 @@ public abstract class ControllerHubBase : IControllerHub
     private readonly List<DeviceProfile> devices = new();
     private JsonValue screenState = JsonValue.NewObject();
     private bool ready;
+    private bool pumping;
 
     public event Action<string>? HubReady;
     public event Action<int, JsonValue>? HubMessage;
@@ -40,19 +41,30 @@ public abstract class ControllerHubBase : IControllerHub
 
     public void Pump()
     {
+        // A handler that pumps again would hand out events out of order; its pump does nothing.
+        if (pumping) return;
+        pumping = true;
         PumpStartedAt = Stopwatch.GetTimestamp();
         var batch = queue.Drain();
-        for (var i = 0; i < batch.Count; i++)
+        try
         {
-            try
+            for (var i = 0; i < batch.Count; i++)
             {
-                Deliver(batch[i]);
+                try
+                {
+                    Deliver(batch[i]);
+                }
+                catch
+                {
+                    // The events after a failing handler are not lost: the next pump delivers them.
+                    queue.Requeue(batch, i + 1);
+                    throw;
+                }
             }
-            catch
-            {
-                queue.Requeue(batch, i + 1);
-                throw;
-            }
+        }
+        finally
+        {
+            pumping = false;
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class FakeHub : ControllerHubBase
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
     {
         var nicknames = uids.Select(u => NicknameOfUid(u)).ToList();
-        var posted = new ScoreEntry(levelName, levelVersion, uids.ToList(), nicknames, score, scoreText, data?.Clone(), Location, ++postOrder);
+        var posted = new ScoreEntry(levelName, levelVersion, uids.ToList(), nicknames, ScoreEntry.ScoreOf(score), scoreText, data?.Clone(), Location, ++postOrder);
         var key = levelName + "\n" + levelVersion + "\n" + posted.Team;
         var kept = ScoreEntry.Keep(scores.GetValueOrDefault(key), posted);
         scores[key] = kept;

@@ -18,6 +18,10 @@ public sealed record ScoreEntry(
     /// <summary>The team's identity: its distinct uids in ordinal order, so the same players in any order are one team.</summary>
     public string Team => TeamOf(Uids);
 
+    /// <summary>A posted score as the board keeps it: 0.1f stays 0.1 rather than 0.10000000149011612.</summary>
+    public static double ScoreOf(float score) =>
+        double.Parse(score.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+
     public static string TeamOf(IEnumerable<string> uids) => string.Join(",", uids.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal));
 
     /// <summary>What a board keeps after a post: the better score, the latest names, data and location.</summary>

@@ -58,6 +58,8 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
             ViewportSize = new ViewportSize { Width = width, Height = height },
             HasTouch = touch,
             IsMobile = touch,
+            // Spinners stand still, so the pictures of the screens do not change from run to run.
+            ReducedMotion = ReducedMotion.Reduce,
         });
         contexts.Add(context);
         return await OpenPageAsync(context, url);

@@ -4,6 +4,9 @@ namespace Velkaro.Hub.Tests.ControllerPage;
 
 public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(browser)
 {
+    // A fixed code keeps the picture of the joining screen the same from run to run.
+    protected override void ConfigureHub(HubSettings settings) => settings.RoomCode = "QXTR";
+
     [Fact]
     public async Task A_first_visit_asks_for_a_name_and_one_tap_stands_in_the_lobby()
     {

@@ -68,6 +68,41 @@ public class AnimatorEventAndBehaviourTests
     }
 
     [Fact]
+    public void A_behaviour_added_later_hears_the_next_pass_of_an_event()
+    {
+        var engine = TestWorld.Create();
+        var animator = engine.SpawnAnimator(Swing(0.2f, loop: true));
+        engine.RunSeconds(0.2f); // the event at 0.1 s
+        var late = animator.GameObject.AddComponent<EventListener>();
+        engine.RunSeconds(0.16f); // the one at 0.3 s
+        Assert.Equal(2, animator.GetComponent<EventListener>()!.Count("HitEvent"));
+        Assert.Equal(1, late.Count("HitEvent"));
+    }
+
+    [Fact]
+    public void With_errors_caught_a_failing_event_or_state_behaviour_is_logged_and_the_animator_goes_on()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent(), CatchErrors = true });
+        var lines = engine.Log.Capture();
+        var c = new AnimatorController("faulty").AddTrigger("go");
+        var layer = c.AddLayer("Base");
+        var a = layer.AddState("A", 0.1f, loop: true).AddEvent(0.5f, "Explode").AddBehaviour<ThrowingOnEnter>();
+        a.AddTransition(layer.AddState("B", 1, loop: true)).If("go");
+        var go = engine.CreateObject("faulty");
+        go.AddComponent<Exploder>();
+        var animator = go.AddComponent<Animator>(x => x.Controller = c);
+
+        engine.RunSeconds(0.2f);
+        animator.SetTrigger("go");
+        engine.Run(1);
+
+        Assert.Equal("B", animator.State());
+        Assert.Equal(3, engine.ErrorCount);
+        Assert.Contains(lines, l => l.Contains("ThrowingOnEnter.OnStateEnter"));
+        Assert.Contains(lines, l => l.Contains("Exploder.Explode"));
+    }
+
+    [Fact]
     public void An_event_without_receiver_is_logged_once()
     {
         var engine = TestWorld.Create();
@@ -130,8 +165,8 @@ public class AnimatorEventAndBehaviourTests
             "exit Attack on boss-a layer 0", "enter Walk on boss-a layer 0",
             "exit Walk on boss-a layer 0", "enter Rage on boss-a layer 0",
             "exit Rage on boss-a layer 0", "enter Walk on boss-a layer 0",
-        }, Lines("boss-a"));
-        Assert.Equal(new[] { "enter Walk on boss-b layer 0" }, Lines("boss-b"));
+        }, boss.Journal());
+        Assert.Equal(new[] { "enter Walk on boss-b layer 0" }, other.Journal());
         Assert.Equal("Walk", other.State());
     }
 
@@ -148,7 +183,7 @@ public class AnimatorEventAndBehaviourTests
         animator.Play("Dance", normalizedTime: 0.25f);
         Assert.Equal("Dance", animator.State());
         Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
-        Assert.Equal(new[] { "enter Idle on player-x layer 0", "exit Idle on player-x layer 0", "enter Dance on player-x layer 0" }, Lines("player-x"));
+        Assert.Equal(new[] { "enter Idle on player-x layer 0", "exit Idle on player-x layer 0", "enter Dance on player-x layer 0" }, animator.Journal());
     }
 
     [Fact]
@@ -203,14 +238,20 @@ public class AnimatorEventAndBehaviourTests
         Assert.Equal(0.4f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 
-    private static List<string> Lines(string name)
-    {
-        lock (JournalBehaviour.Journal) return JournalBehaviour.Journal.Where(l => l.Contains(name + " ")).ToList();
-    }
 }
 
 /// <summary>Like the boss's attack: leaving the attack asks for a rage.</summary>
 internal sealed class RageAfterAttack : AnimatorStateBehaviour
 {
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.SetTrigger("rage");
+}
+
+internal sealed class ThrowingOnEnter : AnimatorStateBehaviour
+{
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => throw new InvalidOperationException("broken state");
+}
+
+internal sealed class Exploder : Behaviour
+{
+    public void Explode() => throw new InvalidOperationException("broken event");
 }

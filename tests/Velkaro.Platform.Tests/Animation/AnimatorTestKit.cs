@@ -14,21 +14,20 @@ internal sealed class EventListener : Behaviour
     public int Count(string name) => Heard.Count(h => h.StartsWith(name + "@", StringComparison.Ordinal));
 }
 
-/// <summary>A state behaviour that writes what it hears into a shared journal.</summary>
+/// <summary>Where the state behaviours of an animator write what they hear.</summary>
+internal sealed class StateJournal : Behaviour
+{
+    public readonly List<string> Lines = new();
+}
+
+/// <summary>A state behaviour that writes what it hears into the journal on its animator's object.</summary>
 internal sealed class JournalBehaviour : AnimatorStateBehaviour
 {
-    public static readonly List<string> Journal = new();
-
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
-        Write($"enter {stateInfo.Name} on {animator.Name} layer {layerIndex}");
+        animator.Journal().Add($"enter {stateInfo.Name} on {animator.Name} layer {layerIndex}");
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
-        Write($"exit {stateInfo.Name} on {animator.Name} layer {layerIndex}");
-
-    private static void Write(string line)
-    {
-        lock (Journal) Journal.Add(line);
-    }
+        animator.Journal().Add($"exit {stateInfo.Name} on {animator.Name} layer {layerIndex}");
 }
 
 internal static class AnimatorTestKit
@@ -37,8 +36,11 @@ internal static class AnimatorTestKit
     {
         var go = engine.CreateObject(name);
         go.AddComponent<EventListener>();
+        go.AddComponent<StateJournal>();
         return go.AddComponent<Animator>(a => a.Controller = controller);
     }
+
+    public static List<string> Journal(this Animator animator) => animator.GetComponent<StateJournal>()!.Lines;
 
     public static string State(this Animator animator, int layer = 0) => animator.GetCurrentAnimatorStateInfo(layer).Name;
 }

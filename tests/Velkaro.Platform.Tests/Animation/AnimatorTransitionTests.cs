@@ -42,6 +42,25 @@ public class AnimatorTransitionTests
     }
 
     [Fact]
+    public void Every_layer_that_listens_to_a_trigger_hears_it_in_the_frame_it_is_taken()
+    {
+        var c = new AnimatorController("layers").AddTrigger("die");
+        for (var l = 0; l < 3; l++)
+        {
+            var layer = c.AddLayer("Layer" + l);
+            var alive = layer.AddState("Alive", 1, loop: true);
+            alive.AddTransition(layer.AddState("Dead", 1)).If("die");
+        }
+        var engine = TestWorld.Create();
+        var animator = engine.SpawnAnimator(c);
+        engine.Run(1);
+        animator.SetTrigger("die");
+        engine.Run(1);
+        Assert.All(Enumerable.Range(0, 3), l => Assert.Equal("Dead", animator.State(l)));
+        Assert.False(animator.GetTrigger("die"));
+    }
+
+    [Fact]
     public void A_trigger_no_transition_uses_waits_until_one_can()
     {
         var engine = TestWorld.Create();
@@ -186,22 +205,22 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c, "blender");
         engine.Run(1);
-        JournalBehaviour.Journal.RemoveAll(l => l.Contains("blender"));
+        animator.Journal().Clear();
 
         animator.SetTrigger("fire");
         engine.Run(1);
         Assert.True(animator.IsInTransition(0));
         Assert.Equal("Idle", animator.State());
         Assert.Equal("Fire", animator.GetNextAnimatorStateInfo(0).Name);
-        Assert.Contains("enter Fire on blender layer 0", Lines("blender"));
-        Assert.DoesNotContain("exit Idle on blender layer 0", Lines("blender"));
+        Assert.Contains("enter Fire on blender layer 0", animator.Journal());
+        Assert.DoesNotContain("exit Idle on blender layer 0", animator.Journal());
 
         engine.RunSeconds(0.1f);
         Assert.InRange(animator.GetTransitionProgress(0), 0.4f, 0.7f);
         engine.RunSeconds(0.12f);
         Assert.False(animator.IsInTransition(0));
         Assert.Equal("Fire", animator.State());
-        Assert.Equal(new[] { "enter Fire on blender layer 0", "exit Idle on blender layer 0" }, Lines("blender"));
+        Assert.Equal(new[] { "enter Fire on blender layer 0", "exit Idle on blender layer 0" }, animator.Journal());
     }
 
     [Fact]
@@ -239,8 +258,4 @@ public class AnimatorTransitionTests
         Assert.Single(lines, l => l.Contains("parameter die is a Trigger"));
     }
 
-    private static List<string> Lines(string name)
-    {
-        lock (JournalBehaviour.Journal) return JournalBehaviour.Journal.Where(l => l.Contains(name)).ToList();
-    }
 }

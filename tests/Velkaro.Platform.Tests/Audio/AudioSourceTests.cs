@@ -82,6 +82,19 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Stopping_during_the_delay_cancels_the_start()
+    {
+        var (engine, source, backend) = World();
+        source.Clip = Clip("flame", 1f);
+        source.PlayDelayed(0.4f);
+        engine.RunSeconds(0.2f);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        engine.RunSeconds(1);
+        Assert.Empty(backend.Calls);
+    }
+
+    [Fact]
     public void The_global_pause_holds_every_sound_and_every_delayed_start()
     {
         var (engine, source, backend) = World();

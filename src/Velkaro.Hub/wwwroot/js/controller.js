@@ -29,7 +29,6 @@ export class Controller {
     this.connection = null;
     this.device = null;
     this.master = null;
-    this.state = {};
     this.view = null;
     this.mode = 'left';
 
@@ -187,7 +186,6 @@ export class Controller {
 
   stateChanged(state) {
     if (state === null || typeof state !== 'object') return;
-    this.state = state;
     const id = this.device === null ? null : String(this.device);
     applyColour(id === null ? null : state.playerColors?.[id]);
     this.actions.show(readLabels(state.buttons?.[id]), readLabels(state.buttonsDesc?.[id]));

@@ -1,0 +1,88 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The animator controllers of the gunner characters. States carry the lengths the rigs pose over;
+/// what the player sees is drawn by the rigs from these states and parameters.
+/// </summary>
+public static class CharacterAnimators
+{
+    public const string Idle = "Idle";
+    public const string TurnLeft = "TurnLeft";
+    public const string TurnRight = "TurnRight";
+    public const string Run = "Run";
+    public const string Die = "Die";
+    public const string Revive = "Revive";
+    public const string Fire = "Fire";
+    public const string Steady = "Steady";
+    public const string Slumped = "Slumped";
+
+    /// <summary>The plain gunner: turn steps, aim and fire bools, death and revival.</summary>
+    public static AnimatorController Gunner() => Base("Gunner", c => c.AddBool("aim").AddBool("isFire"));
+
+    /// <summary>The shotgunner: a run bool on the base layer and a firing layer (1) the code weighs in.</summary>
+    public static AnimatorController Shotgunner()
+    {
+        var c = Base("Shotgunner", c => c.AddBool("run").AddTrigger("fire"), addRun: true);
+        var shooting = c.AddLayer("Shooting", weight: 0);
+        var steady = shooting.AddState(Steady, 1f, loop: true);
+        var fire = shooting.AddState(Fire, 0.35f);
+        shooting.AddAnyStateTransition(fire).If("fire");
+        fire.AddTransition(steady).AfterExitTime(1);
+        return c;
+    }
+
+    /// <summary>
+    /// The AA gunner, on the figure: turning bools on the base layer, a recoil layer, and the death
+    /// layer (2) that the code weighs in when the gunner dies and fades out after a revival.
+    /// </summary>
+    public static AnimatorController AAGunner()
+    {
+        var c = new AnimatorController("AAGunner")
+            .AddBool("rotating").AddBool("left").AddBool("right").AddTrigger("die").AddTrigger("revive");
+        var seat = c.AddLayer("Base");
+        var idle = seat.AddState(Idle, 2f, loop: true);
+        var left = seat.AddState(TurnLeft, 0.6f, loop: true);
+        var right = seat.AddState(TurnRight, 0.6f, loop: true);
+        idle.AddTransition(left).If("rotating").If("left").WithDuration(0.1f);
+        idle.AddTransition(right).If("rotating").If("right").WithDuration(0.1f);
+        left.AddTransition(idle).IfNot("left").WithDuration(0.15f);
+        right.AddTransition(idle).IfNot("right").WithDuration(0.15f);
+        c.AddLayer("Recoil").AddState(Steady, 1f, loop: true);
+        var death = c.AddLayer("Death", weight: 0);
+        var alive = death.AddState(Steady, 1f, loop: true);
+        var slumped = death.AddState(Slumped, 1f, loop: true);
+        death.AddAnyStateTransition(slumped).If("die");
+        slumped.AddTransition(alive).If("revive");
+        return c;
+    }
+
+    /// <summary>The walking characters' base layer: idle, turn steps, optional run, death and revival.</summary>
+    private static AnimatorController Base(string name, Action<AnimatorController> parameters, bool addRun = false)
+    {
+        var c = new AnimatorController(name)
+            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right");
+        parameters(c);
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState(Idle, 1.2f, loop: true);
+        var turnLeft = layer.AddState(TurnLeft, 0.3f);
+        var turnRight = layer.AddState(TurnRight, 0.3f);
+        var die = layer.AddState(Die, 0.7f);
+        var revive = layer.AddState(Revive, 0.8f);
+        layer.AddAnyStateTransition(die).If("die");
+        die.AddTransition(revive).If("revive");
+        revive.AddTransition(idle).AfterExitTime(1);
+        idle.AddTransition(turnLeft).If("left");
+        idle.AddTransition(turnRight).If("right");
+        turnLeft.AddTransition(idle).AfterExitTime(1);
+        turnRight.AddTransition(idle).AfterExitTime(1);
+        if (addRun)
+        {
+            var run = layer.AddState(Run, 0.5f, loop: true);
+            idle.AddTransition(run).If("run").WithDuration(0.1f);
+            run.AddTransition(idle).IfNot("run").WithDuration(0.1f);
+        }
+        return c;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// Character type 0, the plain gunner: soldiers with a twin-barrel rifle at the hip, one delayed shot
+/// per press, the barrels kicking in turn.
+/// </summary>
+public static class GunnerCharacters
+{
+    // Per physics step: 0.07 at full deflection is 3.5 m/s, a brisk walk.
+    public const float Speed = 0.07f;
+    public const float RotationSpeed = 12f;
+
+    private static readonly Outfit[] Outfits =
+    [
+        new("Recruit", Figure.Hex("#e0ac7e"), Figure.Hex("#5b7a3a"), Figure.Hex("#4a5e30"), Figure.Hex("#2b2118"), Figure.Hex("#3f5a2a"), Headgear.Helmet),
+        new("Ranger", Figure.Hex("#c68c5c"), Figure.Hex("#b59a6a"), Figure.Hex("#7d6a48"), Figure.Hex("#3a2a1c"), Figure.Hex("#b3262b"), Headgear.Beret),
+        new("Nightwatch", Figure.Hex("#8d5a3b"), Figure.Hex("#23293a"), Figure.Hex("#1a1e2b"), Figure.Hex("#111111"), Figure.Hex("#151515"), Headgear.Balaclava),
+        new("Arctic", Figure.Hex("#f0c8a0"), Figure.Hex("#e8ecef"), Figure.Hex("#b9c2c9"), Figure.Hex("#6b7680"), Figure.Hex("#d9d2c5"), Headgear.FurHat),
+        new("Veteran", Figure.Hex("#d29a6e"), Figure.Hex("#6b6b3a"), Figure.Hex("#4f4f2a"), Figure.Hex("#2b2118"), Figure.Hex("#c9a227"), Headgear.Cap, Beard: true),
+    ];
+
+    /// <summary>The variations in roster order, character ids 1 to 5.</summary>
+    public static readonly IReadOnlyList<Prefab> Variations = Outfits.Select((o, i) => Variation(i + 1, o)).ToArray();
+
+    private static readonly Lazy<AnimatorController> Controller = new(CharacterAnimators.Gunner);
+
+    private static Prefab Variation(int characterID, Outfit outfit) => new("Gunner " + outfit.Name, e =>
+    {
+        var root = new GameObject(e, "Gunner " + outfit.Name);
+        var body = CharacterBody.Create(root, Controller.Value);
+        Humanoid.Build(root, outfit);
+        var chest = root.Transform.Find("Body")!.Find("Hips")!.Find("Chest")!.GameObject;
+        var gun = Weapons.Rifle(chest, new Vector3(0.14f, 0.06f, 0.3f), outfit.Accent);
+        var weapon = WeaponOf(gun);
+        root.AddComponent<HumanoidRig>(r => { r.animator = root.GetComponent<Animator>(); r.grip = HumanoidRig.Grip.Hip; });
+        root.AddComponent<QF_HumanPlayer>(p =>
+        {
+            p.speed = Speed;
+            p.rotationSpeed = RotationSpeed;
+            p.characterID = characterID;
+            p.weaponObject = weapon.GameObject;
+            CharacterWiring.Wire(p, body, CharacterIcons.For(characterID, root));
+            p.buttonsNames = ["SHOOT"];
+            p.buttonsDesc = ["Fire your gun"];
+        });
+        return root;
+    });
+
+    private static QF_Weapon WeaponOf(Weapons.Parts gun)
+    {
+        gun.Weapon.AddComponent<AudioSource>();
+        var flash = CharacterEffects.MuzzleFlash(gun.Weapon.CreateChild("MuzzleFlash", gun.Weapon.Transform.InverseTransformPoint(gun.Muzzles[0].Position)), 0.07f);
+        return gun.Weapon.AddComponent<QF_Weapon>(w =>
+        {
+            w.bullet = Bullets.Rifle;
+            w.bulletsSpawn = gun.Muzzles;
+            // 1500 on a bullet of mass 1 over one 0.02 s step: 30 m/s.
+            w.bulletSpeed = 1500;
+            w.fireRate = 0.22f;
+            w.weaponDamage = 1;
+            w.aimError = 4;
+            w.destroyAfter = 1.2f;
+            w.GunShotFX = flash;
+            w.weaponSounds = [CharacterSounds.RifleShot];
+            w.leftGun = gun.LeftGun;
+            w.rightGun = gun.RightGun;
+        });
+    }
+}

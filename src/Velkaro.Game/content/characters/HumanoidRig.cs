@@ -1,0 +1,141 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// Poses a <see cref="Humanoid"/> from its animator and its movement, after the animation step: legs
+/// swing with the ground speed, arms raise the gun while aiming or running, a shot kicks the chest,
+/// turn steps twist the hips, death lays the body down and revival stands it up again.
+/// </summary>
+public sealed class HumanoidRig : Behaviour
+{
+    /// <summary>How the figure holds its gun.</summary>
+    public enum Grip { Hip, Shoulder, Seated }
+
+    public Animator? animator;
+    public Grip grip = Grip.Hip;
+    /// <summary>Stride length: ground distance per full walk cycle.</summary>
+    public float stride = 1.3f;
+
+    private Transform body = null!, hips = null!, chest = null!, legL = null!, legR = null!, armL = null!, armR = null!;
+    private Transform? weapon;
+    private Vector3 weaponRest, weaponRaised;
+    private Vector3 lastPosition;
+    private float groundSpeed, phase, kick;
+    private bool wasFiring;
+
+    protected override void Start()
+    {
+        var parts = new[] { "Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR" }.Select(n => FindDeep(Transform, n)).ToArray();
+        if (parts.Any(p => p is null))
+        {
+            Log.Warning("figure of " + GameObject.Name + " lacks a part; it stays unposed");
+            Enabled = false;
+            return;
+        }
+        (body, hips, chest, legL, legR, armL, armR) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
+        weapon = chest.Find("Weapon");
+        if (weapon is not null)
+        {
+            weaponRest = weapon.LocalPosition;
+            weaponRaised = weaponRest + new Vector3(-0.04f, 0.24f, 0.08f);
+        }
+        lastPosition = Transform.Position;
+    }
+
+    protected override void LateUpdate()
+    {
+        var dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        var moved = (Transform.Position - lastPosition).Flat().Length();
+        lastPosition = Transform.Position;
+        groundSpeed = Vectors.Lerp(groundSpeed, moved / dt, dt * 10);
+
+        var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
+        var running = Bool("run");
+        var aiming = grip == Grip.Shoulder || Bool("aim") || Bool("isFire") || running;
+        var firing = Bool("isFire") || FiringLayerActive();
+        if (firing && !wasFiring) kick = 1;
+        wasFiring = firing;
+        kick = MathF.Max(0, kick - dt * 6);
+
+        PoseBody(state);
+        if (grip == Grip.Seated) PoseSeated();
+        else PoseLegs(dt, running);
+        PoseArms(aiming);
+        PoseTurn(state);
+        chest.LocalRotation = Rotation.Euler((running ? 8 : 0) - kick * 12, 0, 0);
+    }
+
+    private void PoseBody(AnimatorStateInfo state)
+    {
+        // Death lays the figure on its back; revival stands it up along the same path.
+        var down = state.Name switch
+        {
+            CharacterAnimators.Die => Ease(Math.Clamp(state.NormalizedTime, 0, 1)),
+            CharacterAnimators.Revive => 1 - Ease(Math.Clamp(state.NormalizedTime, 0, 1)),
+            _ => 0f,
+        };
+        if (animator is not null && animator.LayerCount > 2) down = MathF.Max(down, animator.GetLayerWeight(2) * 0.45f);
+        body.LocalRotation = Rotation.Euler(-88 * down, 0, 0);
+    }
+
+    private void PoseLegs(float dt, bool running)
+    {
+        var speed = MathF.Min(groundSpeed, 8);
+        phase += speed / stride * dt * MathF.PI * 2;
+        var swing = MathF.Min(1, speed / 1.5f) * (running ? 40 : 28) * MathF.Sin(phase);
+        legL.LocalRotation = Rotation.Euler(swing, 0, 0);
+        legR.LocalRotation = Rotation.Euler(-swing, 0, 0);
+        hips.LocalPosition = new Vector3(0, 0.82f - MathF.Abs(MathF.Sin(phase)) * 0.03f * MathF.Min(1, speed), 0);
+    }
+
+    private void PoseSeated()
+    {
+        legL.LocalRotation = legR.LocalRotation = Rotation.Euler(-85, 0, 0);
+        hips.LocalPosition = new Vector3(0, 0.45f, 0);
+    }
+
+    private void PoseArms(bool aiming)
+    {
+        var reach = aiming ? -82f : -35f;
+        var swing = aiming ? 0 : 12 * MathF.Sin(phase) * MathF.Min(1, groundSpeed / 1.5f);
+        armR.LocalRotation = Rotation.Euler(reach + swing - kick * 10, 0, 0);
+        armL.LocalRotation = Rotation.Euler(reach - swing - kick * 10, 18, 0);
+        if (weapon is null) return;
+        weapon.LocalPosition = Vector3.Lerp(weapon.LocalPosition, aiming ? weaponRaised : weaponRest, MathF.Min(1, Time.DeltaTime * 14))
+            - new Vector3(0, 0, kick * 0.04f);
+        weapon.LocalRotation = Rotation.Euler(aiming ? 0 : 8, 0, 0);
+    }
+
+    private void PoseTurn(AnimatorStateInfo state)
+    {
+        var twist = state.Name switch
+        {
+            CharacterAnimators.TurnLeft => -22 * MathF.Sin(MathF.PI * Math.Clamp(state.NormalizedTime, 0, 1)),
+            CharacterAnimators.TurnRight => 22 * MathF.Sin(MathF.PI * Math.Clamp(state.NormalizedTime, 0, 1)),
+            _ => 0f,
+        };
+        if (grip == Grip.Seated) twist = Bool("left") ? 10 : Bool("right") ? -10 : 0;
+        hips.LocalRotation = Rotation.Euler(0, twist, 0);
+    }
+
+    private bool FiringLayerActive() =>
+        animator is not null && animator.LayerCount > 1 && animator.GetCurrentAnimatorStateInfo(1).IsName(CharacterAnimators.Fire);
+
+    private bool Bool(string name) => animator is not null && animator.HasParameter(name) && animator.GetBool(name);
+
+    private static float Ease(float t) => t * t * (3 - 2 * t);
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        foreach (var child in t.Children)
+        {
+            var found = FindDeep(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The gun models: what a weapon object looks like and where its muzzles and barrels are.</summary>
+public static class Weapons
+{
+    public static readonly Color Gunmetal = Figure.Hex("#2e3238");
+    public static readonly Color Steel = Figure.Hex("#6c737c");
+    public static readonly Color Wood = Figure.Hex("#7a4a26");
+
+    /// <summary>Where a weapon's shots leave from and which parts kick back.</summary>
+    public sealed record Parts(GameObject Weapon, Transform[] Muzzles, Transform? LeftGun, Transform? RightGun);
+
+    /// <summary>
+    /// A twin-barrel rifle held at the hip. Each barrel rests 0.12 forward of its mount and kicks back to
+    /// the mount when its own muzzle fires, so the two barrels pump in turn.
+    /// </summary>
+    public static Parts Rifle(GameObject holder, Vector3 at, Color accent)
+    {
+        var weapon = holder.CreateChild("Weapon", at);
+        Figure.Box(weapon, "Stock", new Vector3(0, -0.02f, -0.2f), new Vector3(0.07f, 0.12f, 0.26f), Wood);
+        Figure.Box(weapon, "Receiver", new Vector3(0, 0, 0.06f), new Vector3(0.1f, 0.12f, 0.3f), Gunmetal);
+        Figure.Box(weapon, "Magazine", new Vector3(0, -0.11f, 0.08f), new Vector3(0.06f, 0.14f, 0.08f), accent);
+        Figure.Box(weapon, "Sight", new Vector3(0, 0.08f, 0.06f), new Vector3(0.03f, 0.04f, 0.12f), Gunmetal);
+        var left = Barrel(weapon, "Left", new Vector3(-0.028f, 0.015f, 0.2f), 0.4f);
+        var right = Barrel(weapon, "Right", new Vector3(0.028f, 0.015f, 0.2f), 0.4f);
+        return new Parts(weapon, [left.muzzle, right.muzzle], left.barrel, right.barrel);
+    }
+
+    /// <summary>A long pump shotgun whose five muzzles fan out a little, for a spread volley.</summary>
+    public static Parts Shotgun(GameObject holder, Vector3 at, Color accent)
+    {
+        var weapon = holder.CreateChild("Weapon", at);
+        Figure.Box(weapon, "Stock", new Vector3(0, -0.03f, -0.22f), new Vector3(0.08f, 0.13f, 0.3f), Wood);
+        Figure.Box(weapon, "Receiver", new Vector3(0, 0, 0.05f), new Vector3(0.1f, 0.11f, 0.26f), Gunmetal);
+        Figure.Tube(weapon, "Barrel", new Vector3(0, 0.02f, 0.62f), 0.075f, 0.9f, Steel);
+        Figure.Tube(weapon, "Pump", new Vector3(0, -0.04f, 0.42f), 0.07f, 0.22f, accent);
+        var muzzles = new Transform[5];
+        for (var i = 0; i < muzzles.Length; i++)
+        {
+            var muzzle = weapon.CreateChild("Muzzle" + i, new Vector3(0, 0.02f, 1.08f));
+            muzzle.Transform.LocalRotation = Rotation.Yaw((i - 2) * 5f);
+            muzzles[i] = muzzle.Transform;
+        }
+        return new Parts(weapon, muzzles, null, null);
+    }
+
+    /// <summary>The turret gun of the AA gun: two heavy barrels with a shield plate.</summary>
+    public static Parts TwinCannon(GameObject turret, Vector3 at, Color paint)
+    {
+        var weapon = turret.CreateChild("Weapon", at);
+        Figure.Box(weapon, "Breech", new Vector3(0, 0, -0.1f), new Vector3(0.42f, 0.26f, 0.5f), paint);
+        Figure.Box(weapon, "Shield", new Vector3(0, 0.08f, 0.2f), new Vector3(0.9f, 0.5f, 0.04f), paint);
+        Figure.Box(weapon, "Drum", new Vector3(0, 0.2f, -0.15f), new Vector3(0.22f, 0.16f, 0.3f), Gunmetal);
+        var left = Barrel(weapon, "Left", new Vector3(-0.12f, 0, 0.16f), 1.1f, 0.08f);
+        var right = Barrel(weapon, "Right", new Vector3(0.12f, 0, 0.16f), 1.1f, 0.08f);
+        return new Parts(weapon, [left.muzzle, right.muzzle], left.barrel, right.barrel);
+    }
+
+    private static (Transform barrel, Transform muzzle) Barrel(GameObject weapon, string side, Vector3 mountAt, float length, float diameter = 0.04f)
+    {
+        var mount = weapon.CreateChild("BarrelMount" + side, mountAt);
+        var barrel = mount.CreateChild("Barrel" + side, new Vector3(0, 0, 0.12f));
+        Figure.Tube(barrel, "Tube", new Vector3(0, 0, length / 2), diameter, length, Steel);
+        Figure.Tube(barrel, "Brake", new Vector3(0, 0, length), diameter * 1.5f, 0.06f, Gunmetal);
+        var muzzle = barrel.CreateChild("Muzzle" + side, new Vector3(0, 0, length + 0.05f));
+        return (barrel.Transform, muzzle.Transform);
+    }
+}

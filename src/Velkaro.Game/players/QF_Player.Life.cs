@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// Death, revival, murder, burning and the blood pool.
+public abstract partial class QF_Player
+{
+    public virtual void Die()
+    {
+        if (!alive) return;
+        PlayBloodBurst();
+        ShowPhoneView("Dead");
+        alive = false;
+        joystickIsPressed = false;
+        ReportState(PlayerState.Dead);
+        SetTrigger("die");
+        projectedDisk?.SetActive(false);
+        SetBodyActive(false);
+        StartCoroutine(ScaleBlood());
+        reviveTrigger?.SetActive(true);
+    }
+
+    public virtual void Revive()
+    {
+        if (alive) return;
+        reviveTrigger?.SetActive(false);
+        ShowPhoneView("InGame");
+        alive = true;
+        murdered = false;
+        joystickIsPressed = false;
+        ReportState(PlayerState.Alive);
+        SetTrigger("revive");
+        projectedDisk?.SetActive(true);
+        SetBodyActive(true);
+        StartCoroutine(ScaleBloodToZero());
+    }
+
+    /// <summary>Death by a team mate's bullet or blade or a kill zone; the penalty comes once per life.</summary>
+    public void Murder()
+    {
+        if (murdered) return;
+        murdered = true;
+        Die();
+        AddToTeamScore(murderScore);
+    }
+
+    /// <summary>One flame hit; the hundredth murders. Revival does not restore the resistance.</summary>
+    public void MurderWithFire()
+    {
+        FireResistance--;
+        if (FireResistance == 0) Murder();
+    }
+
+    public virtual IEnumerator ScaleBlood()
+    {
+        while (bloodScale <= 1)
+        {
+            SetBloodScale();
+            bloodScale += scaleInterval;
+            yield return null;
+        }
+    }
+
+    public virtual IEnumerator ScaleBloodToZero()
+    {
+        while (bloodScale >= 0)
+        {
+            SetBloodScale();
+            bloodScale -= scaleInterval;
+            yield return null;
+        }
+    }
+
+    private void SetBloodScale()
+    {
+        if (bloodPool is not null) bloodPool.Transform.LocalScale = new Vector3(bloodScale);
+    }
+}

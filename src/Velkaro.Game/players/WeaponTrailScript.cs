@@ -1,0 +1,6 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>Marks the trail effect object of a weapon; the trail itself is drawn by its renderer.</summary>
+public sealed class WeaponTrailScript : Behaviour;

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Velkaro.Desktop.Tests.Window;
+using Velkaro.Desktop.Window;
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Tests.Characters;
+
+/// <summary>
+/// Every gunner variation drawn by the real window, standing on a patch of ground in its player colour.
+/// With VELKARO_WRITE_SCREENS=1 the pictures go to docs/characters for the character guide.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class CharacterPictureTests(WindowThread window)
+{
+    private static readonly Color Backdrop = new(0.16f, 0.18f, 0.22f);
+    private const int Side = 400;
+
+    public static TheoryData<int, int> AllVariations()
+    {
+        var data = new TheoryData<int, int>();
+        for (var type = 0; type < PlayerCharacters.GunnerTypes.Count; type++)
+            for (var v = 0; v < PlayerCharacters.GunnerTypes[type].Count; v++) data.Add(type, v);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllVariations))]
+    public void Every_variation_is_drawn_with_its_gun(int type, int variation)
+    {
+        var template = PlayerCharacters.GunnerTypes[type][variation];
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var isGun = type == 2;
+        var camera = engine.CreateObject("Main Camera");
+        var target = new Vector3(0, isGun ? 0.8f : 0.9f, 0);
+        camera.Transform.Position = target + (isGun ? new Vector3(3.4f, 2.0f, 4.4f) : new Vector3(2.5f, 1.0f, 3.7f));
+        camera.Transform.LookAt(target);
+        var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
+        engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
+        var ground = engine.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
+
+        var root = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var player = root.GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        engine.Frame(1f / 60);
+        // Facing the camera a little, gun up for the gunner.
+        player.JoystickTouch(type == 0);
+        engine.RunSeconds(0.6f, 1f / 60);
+
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        var centre = view.WorldToScreenPoint(target);
+        var crop = Crop(shot, (int)centre.X, shot.Height - (int)centre.Y, Side);
+        var figure = Count(crop, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
+        Assert.True(figure > Side * Side / 12, $"{template.Name}: only {figure} pixels of figure");
+        if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor(player.characterID.ToString()));
+    }
+
+    private static Picture Crop(Picture shot, int cx, int cy, int side)
+    {
+        var crop = new Picture(side, side);
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                var sx = Math.Clamp(cx - side / 2 + x, 0, shot.Width - 1);
+                var sy = Math.Clamp(cy - side / 2 + y, 0, shot.Height - 1);
+                crop.SetPixel(x, y, shot.GetPixel(sx, sy));
+            }
+        return crop;
+    }
+
+    private static int Count(Picture p, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < p.Height; y++)
+            for (var x = 0; x < p.Width; x++)
+                if (match(p.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+}
+
+/// <summary>Where the character pictures go.</summary>
+internal static class Screenshots
+{
+    public static bool Enabled { get; } = Environment.GetEnvironmentVariable("VELKARO_WRITE_SCREENS") == "1";
+
+    public static string PathFor(string name) => Path.Combine(Folder.Value, name + ".png");
+
+    private static readonly Lazy<string> Folder = new(() =>
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velkaro.slnx")))
+                return Directory.CreateDirectory(Path.Combine(dir.FullName, "docs", "characters")).FullName;
+        throw new InvalidOperationException("no Velkaro.slnx above " + AppContext.BaseDirectory);
+    });
+}

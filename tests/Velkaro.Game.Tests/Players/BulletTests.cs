@@ -1,0 +1,52 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Players;
+
+public class BulletTests
+{
+    private static readonly Prefab Impact = new("impact", e => new GameObject(e, "impact") { Tag = "Impact" });
+
+    /// <summary>A bullet flying along +Z at 20 m/s from the origin.</summary>
+    private static GameObject Fire(Engine engine)
+    {
+        var bullet = engine.Instantiate(PlayerRig.Bullet(Impact), new Vector3(0, 1, 0), Quaternion.Identity);
+        bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 20);
+        return bullet;
+    }
+
+    [Theory]
+    [InlineData("Bullet", true)]
+    [InlineData("Air", true)]
+    [InlineData("Zombie", false)]
+    [InlineData("Untagged", false)]
+    [InlineData("Player", false)]
+    public void Bullets_survive_bullets_and_air_and_stop_on_anything_else(string tag, bool survives)
+    {
+        var engine = PlayerRig.World();
+        PlayerRig.Wall(engine, 1, tag);
+        var bullet = Fire(engine);
+        engine.RunSeconds(0.5f);
+        Assert.Equal(survives, Component.Exists(bullet));
+        Assert.Equal(survives ? 0 : 1, engine.FindGameObjectsWithTag("Impact").Count);
+        if (!survives) Assert.InRange(engine.FindWithTag("Impact")!.Transform.Position.Z, 0.5f, 1.1f);
+    }
+
+    [Fact]
+    public void A_bullet_murders_the_player_it_hits_and_the_next_flies_through_the_body()
+    {
+        var session = new Session();
+        var engine = session.Engine;
+        var player = session.JoinWith<QF_HumanPlayer>(at: new Vector3(0, 0, 2));
+        var score = session.Logic.score;
+        Fire(engine);
+        Fire(engine).Transform.Position = new Vector3(0, 1, -0.5f);
+        engine.RunSeconds(0.5f);
+        Assert.False(player.alive);
+        Assert.True(player.murdered);
+        Assert.Equal(1, player.HitSoundsPlayed());
+        Assert.Equal(score - 200, session.Logic.score);
+        // The dead body has no collider: the second bullet goes on.
+        Assert.Equal(1, engine.Bullets());
+    }
+}

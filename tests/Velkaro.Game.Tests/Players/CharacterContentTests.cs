@@ -1,0 +1,94 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Players;
+
+/// <summary>The character templates of the content, built and played as the game does.</summary>
+public class CharacterContentTests
+{
+    public static TheoryData<int, int> AllVariations()
+    {
+        var data = new TheoryData<int, int>();
+        for (var type = 0; type < PlayerCharacters.GunnerTypes.Count; type++)
+            for (var v = 0; v < PlayerCharacters.GunnerTypes[type].Count; v++) data.Add(type, v);
+        return data;
+    }
+
+    [Fact]
+    public void Character_ids_follow_the_roster_table()
+    {
+        var engine = PlayerRig.World();
+        var ids = PlayerCharacters.GunnerTypes
+            .Select(t => t.Select(v => engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.characterID).ToArray())
+            .ToArray();
+        Assert.Equal([1, 2, 3, 4, 5], ids[0]);
+        Assert.Equal([101, 102, 103, 104, 105], ids[1]);
+        Assert.Equal([21, 22, 23, 24], ids[2]);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllVariations))]
+    public void Every_variation_is_a_complete_character(int type, int variation)
+    {
+        var session = new Session();
+        var template = PlayerCharacters.GunnerTypes[type][variation];
+        var device = session.Join();
+        var root = session.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var p = root.GetComponentInChildren<QF_Player>()!;
+        p.deviceID = device;
+        p.playerTemplate = template;
+        session.Logic.players[device] = p;
+        session.Frame(2);
+
+        Assert.True(p.alive);
+        Assert.Equal("Player", p.Tag);
+        Assert.NotNull(p.rigidBody);
+        Assert.NotNull(p.GetComponent<CapsuleCollider>());
+        Assert.NotNull(p.anim);
+        Assert.NotNull(p.randomSound);
+        Assert.NotNull(p.weaponScript);
+        Assert.NotEmpty(p.weaponScript!.bulletsSpawn);
+        Assert.NotNull(p.weaponScript.bullet);
+        Assert.NotEmpty(p.weaponScript.weaponSounds);
+        Assert.Equal(p.weaponScript.leftGun is null, p.weaponScript.rightGun is null);
+        Assert.Equal("DeadPlayer", p.reviveTrigger!.Tag);
+        Assert.Same(p.GameObject, Constants.FindParentWithTag(p.reviveTrigger, "Player"));
+        Assert.NotEmpty(p.hitSounds);
+        Assert.NotNull(p.readySound);
+        Assert.NotEmpty(p.buttonsNames);
+        Assert.Equal(p.buttonsNames.Length, p.buttonsDesc.Length);
+        Assert.All(p.buttonsNames, n => Assert.InRange(n.Length, 1, 8));
+        Assert.All(p.buttonsDesc, d => Assert.InRange(d.Length, 1, 24));
+        Assert.NotNull(p.chracterIcon);
+        Assert.Equal(session.Logic.playerColors[device], p.stringPlayerColor);
+        foreach (var muzzle in p.weaponScript.bulletsSpawn)
+        {
+            // A shot must leave outside the shooter's own capsule.
+            var offset = (muzzle.Position - p.GetPlayerPosition()).Flat().Length();
+            Assert.True(offset > CharacterBody.CapsuleRadius + 0.1f, $"muzzle {muzzle.GameObject.Name} is {offset} from the centre");
+        }
+    }
+
+    [Fact]
+    public void Every_variation_looks_different_from_the_others()
+    {
+        var icons = PlayerCharacters.GunnerTypes.SelectMany(t => t).Select(v =>
+        {
+            var engine = PlayerRig.World();
+            return engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.chracterIcon!;
+        }).ToList();
+        Assert.Equal(14, icons.Count);
+        Assert.All(icons, i => Assert.True(Coverage(i) > 0.08f, $"{i.Name} is nearly empty"));
+        for (var a = 0; a < icons.Count; a++)
+            for (var b = a + 1; b < icons.Count; b++)
+                Assert.False(icons[a].Pixels.AsSpan().SequenceEqual(icons[b].Pixels), $"{icons[a].Name} and {icons[b].Name} are the same picture");
+    }
+
+    private static float Coverage(Picture p)
+    {
+        var filled = 0;
+        for (var i = 3; i < p.Pixels.Length; i += 4)
+            if (p.Pixels[i] > 0) filled++;
+        return (float)filled / (p.Width * p.Height);
+    }
+}
