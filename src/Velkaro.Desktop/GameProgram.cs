@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkaro.Desktop.Audio;
 using Velkaro.Desktop.Cli;
 using Velkaro.Desktop.Net;
 using Velkaro.Desktop.Window;
@@ -29,18 +30,31 @@ public sealed class GameProgram(ProgramOptions options)
         }
 
         Console.CancelKeyPress += OnCancel;
+        // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            interrupted = true;
+        });
         var hub = new LocalHub(settings, log);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
+        RaylibAudioBackend? sound = null;
         DemoPhones? demo = null;
         try
         {
             var hubStart = hub.StartAsync();
-            if (!options.Headless) window = new GameWindow(new WindowSettings());
+            if (!options.Headless)
+            {
+                window = new GameWindow(new WindowSettings());
+                log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
+            }
             hubStart.GetAwaiter().GetResult();
 
             var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log, Seed = options.Seed ?? Environment.TickCount });
             if (window is not null) engine.Keyboard.Backend = window.Keyboard;
+            sound = OpenSound();
+            if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
             pictures = new HttpPictureLoader(hub.LocalAddress, log);
             PictureDownloads.Of(engine).Loader = pictures;
             GameSetup.Start(engine, hub, hub.JoinInfo);
@@ -48,7 +62,7 @@ public sealed class GameProgram(ProgramOptions options)
 
             var clock = new FrameClock(options.Fast, options.Frames, options.Seconds);
             if (window is null) RunHeadless(engine, clock);
-            else RunWindowed(engine, window, clock, started);
+            else RunWindowed(engine, window, sound, clock, started);
             log.Info($"velkaro: {clock.FrameCount} frames, {clock.GameSeconds:0.0} s");
             return 0;
         }
@@ -68,6 +82,7 @@ public sealed class GameProgram(ProgramOptions options)
             demo?.Dispose();
             hub.StopAsync().GetAwaiter().GetResult();
             pictures?.Dispose();
+            sound?.Dispose();
             window?.Dispose();
         }
     }
@@ -82,13 +97,32 @@ public sealed class GameProgram(ProgramOptions options)
         }
     }
 
-    private void RunWindowed(Engine engine, GameWindow window, FrameClock clock, Stopwatch started)
+    /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>
+    private RaylibAudioBackend? OpenSound()
+    {
+        if (options.Headless)
+        {
+            log.Info("audio: headless, sound is silent");
+            return null;
+        }
+        if (options.Mute)
+        {
+            log.Info("audio: muted, sound is silent");
+            return null;
+        }
+        var device = RaylibAudioBackend.TryOpen();
+        if (device is null) log.Info("audio: no sound device, sound is silent");
+        return device;
+    }
+
+    private void RunWindowed(Engine engine, GameWindow window, RaylibAudioBackend? sound, FrameClock clock, Stopwatch started)
     {
         var captured = false;
         var first = true;
         while (!interrupted && !window.CloseRequested)
         {
             engine.Frame(clock.Next());
+            sound?.Update();
             var last = clock.IsLastFrame;
             var shot = window.Draw(engine, capture: last && options.Screenshot is not null);
             if (first)

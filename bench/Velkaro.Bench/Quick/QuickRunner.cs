@@ -7,7 +7,9 @@ public static class QuickRunner
     private static IQuickMeasurement[] Measurements() =>
     [
         new Engine.EngineFrameMeasurement(),
+        new Render.RenderFpsMeasurement(),
         new Physics.PhysicsStepMeasurement(),
+        new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
     ];

@@ -14,7 +14,8 @@ internal sealed class MeshCache : IDisposable
         public long LastUsedFrame;
     }
 
-    private readonly Raylib_cs.Mesh[] shapes;
+    private readonly Raylib_cs.Mesh[] fine;
+    private readonly Raylib_cs.Mesh[] coarse;
     private readonly Dictionary<PlatformMesh, Entry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PlatformMesh> stale = new();
     private long frame;
@@ -22,11 +23,16 @@ internal sealed class MeshCache : IDisposable
     public MeshCache()
     {
         var all = Enum.GetValues<PrimitiveShape>();
-        shapes = new Raylib_cs.Mesh[all.Length];
-        foreach (var shape in all) shapes[(int)shape] = GpuMesh.Upload(ShapeMeshes.Build(shape));
+        fine = new Raylib_cs.Mesh[all.Length];
+        coarse = new Raylib_cs.Mesh[all.Length];
+        foreach (var shape in all)
+        {
+            fine[(int)shape] = GpuMesh.Upload(ShapeMeshes.Build(shape, ShapeMeshes.Fine));
+            coarse[(int)shape] = GpuMesh.Upload(ShapeMeshes.Build(shape, ShapeMeshes.Coarse));
+        }
     }
 
-    public Raylib_cs.Mesh Shape(PrimitiveShape shape) => shapes[(int)shape];
+    public Raylib_cs.Mesh Shape(PrimitiveShape shape, bool small) => small ? coarse[(int)shape] : fine[(int)shape];
 
     public Raylib_cs.Mesh Get(PlatformMesh mesh)
     {
@@ -61,7 +67,8 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in shapes) Raylib.UnloadMesh(m);
+        foreach (var m in fine) Raylib.UnloadMesh(m);
+        foreach (var m in coarse) Raylib.UnloadMesh(m);
         foreach (var e in meshes.Values) Raylib.UnloadMesh(e.Gpu);
         meshes.Clear();
     }

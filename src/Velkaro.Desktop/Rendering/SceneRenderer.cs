@@ -15,15 +15,24 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly LitShader lit = new();
+    private readonly InstancedMeshes instanced = new();
+    private readonly EffectsRenderer effects;
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures;
-    private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.55f, 1.4f);
+    private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.6f, 1.3f);
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<(MeshRenderer renderer, float distance)> transparent = new();
     private readonly List<MeshRenderer> shadowed = new();
     private readonly Dictionary<Velkaro.Platform.Mesh, (int version, Vector3 min, Vector3 max)> meshBounds = new(ReferenceEqualityComparer.Instance);
 
-    public SceneRenderer(TextureCache textures) => this.textures = textures;
+    private Vector3 eye, eyeForward;
+    private float pixelsPerUnitAtOne;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        effects = new EffectsRenderer(textures);
+    }
 
     /// <summary>Draws the scene of <paramref name="world"/> if it has an enabled camera; returns whether it did.</summary>
     public bool Draw(RenderWorld world, int width, int height)
@@ -45,12 +54,21 @@ internal sealed class SceneRenderer : IDisposable
         projection.M14 = -projection.M14;
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetCullFace(0);
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), projection);
 
+        this.eye = eye;
+        eyeForward = forward;
+        pixelsPerUnitAtOne = height / 2f / MathF.Tan(camera.FieldOfView * 0.5f * Rotation.Deg2Rad);
         SetUpLighting(world, eye);
         Sort(world, eye, forward);
-        foreach (var r in opaque) DrawRenderer(r);
+        instanced.Begin();
+        foreach (var r in opaque) AddInstance(r);
+        instanced.Draw(viewProjection);
         DrawShadows();
+        var fx = world.Engine.GetSystem<EffectsSystem>();
+        effects.DrawGround(fx);
         DrawTransparent();
+        effects.DrawAir(fx, t);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -66,7 +84,8 @@ internal sealed class SceneRenderer : IDisposable
         var direction = light is null ? DefaultLight : light.Transform.Forward.NormalizedOrZero();
         var rgb = light is null ? new Vector3(0.9f) : light.Color.ToVector3() * light.Intensity;
         var fog = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        lit.SetScene(direction, rgb, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fog);
+        lit.Uniforms.SetScene(direction, rgb, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fog);
+        instanced.Uniforms.SetScene(direction, rgb, settings.AmbientColor.ToVector3(), eye, settings.FogColor.ToVector3(), fog);
     }
 
     private void Sort(RenderWorld world, Vector3 eye, Vector3 forward)
@@ -98,17 +117,42 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private void AddInstance(MeshRenderer r)
+    {
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var rotation = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        var world = Matrix4x4.CreateScale(scale) * rotation * Matrix4x4.CreateTranslation(t.Position);
+        // Normals go through the inverse transpose of scale-then-rotate: the inverse scale, then the rotation.
+        var normal = Matrix4x4.CreateScale(Inverse(scale.X), Inverse(scale.Y), Inverse(scale.Z)) * rotation;
+        var gpu = r.Mesh is { } mesh ? meshes.Get(mesh) : meshes.Shape(r.Shape, IsSmallOnScreen(t));
+        instanced.Add(gpu, r.Material is { Shader: "Unlit" or "Additive" }, IsTwoSided(r), world, normal, r.EffectiveColor.ToVector4());
+    }
+
+    private static float Inverse(float s) => MathF.Abs(s) < 1e-6f ? 1e6f : 1f / s;
+
+    private static bool IsTwoSided(MeshRenderer r) => r.Mesh is not null || r.Shape == PrimitiveShape.Plane;
+
     private void DrawRenderer(MeshRenderer r)
     {
         var t = r.Transform;
         var world = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        var gpu = r.Mesh is { } mesh ? meshes.Get(mesh) : meshes.Shape(r.Shape);
-        var twoSided = r.Mesh is not null || r.Shape == PrimitiveShape.Plane;
+        var gpu = r.Mesh is { } mesh ? meshes.Get(mesh) : meshes.Shape(r.Shape, IsSmallOnScreen(t));
+        var twoSided = IsTwoSided(r);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        lit.SetUnlit(r.Material is { Shader: "Unlit" or "Additive" });
+        lit.Uniforms.SetUnlit(r.Material is { Shader: "Unlit" or "Additive" });
         lit.SetColor(r.EffectiveColor.ToRaylib());
         Raylib.DrawMesh(gpu, lit.Material, Matrix4x4.Transpose(world));
         if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether the shape is at most about 40 pixels across, where the coarse version looks the same.</summary>
+    private bool IsSmallOnScreen(Platform.Transform t)
+    {
+        var scale = t.LossyScale;
+        var size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var distance = Vector3.Dot(t.Position - eye, eyeForward);
+        return distance > 0 && size * pixelsPerUnitAtOne < 40f * distance;
     }
 
     private void DrawShadows()
@@ -163,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
             bottom = MathF.Min(bottom, w.Y);
             extent = MathF.Max(extent, MathF.Max(MathF.Abs(w.X - centre.X), MathF.Abs(w.Z - centre.Z)));
         }
-        return (bottom, extent * 1.25f);
+        return (bottom, extent * 1.5f);
     }
 
     private (Vector3 min, Vector3 max) BoundsOf(Velkaro.Platform.Mesh mesh)
@@ -184,6 +228,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         lit.Dispose();
+        instanced.Dispose();
         meshes.Dispose();
     }
 }

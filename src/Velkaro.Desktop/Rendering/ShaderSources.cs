@@ -23,6 +23,29 @@ internal static class ShaderSources
         }
         """;
 
+    // Many copies of one mesh in one draw: each instance brings its model and normal matrices and colour.
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceModel;
+        in mat4 instanceNormal;
+        in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(mat3(instanceNormal) * vertexNormal);
+            fragColor = vertexColor * instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     // Wrapped diffuse with a sky/ground ambient and a soft rim, then linear fog by distance.
     public const string LitFragment = """
         #version 330

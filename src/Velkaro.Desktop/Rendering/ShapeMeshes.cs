@@ -3,22 +3,49 @@ using Velkaro.Platform;
 
 namespace Velkaro.Desktop.Rendering;
 
-/// <summary>Vertex data of the built-in shapes, centred on the origin as the shapes are documented.</summary>
+/// <summary>
+/// Vertex data of the built-in shapes, centred on the origin as the shapes are documented, in a fine
+/// and a coarse version: a software renderer pays for every vertex, and a shape a few pixels tall
+/// looks the same with fewer.
+/// </summary>
 internal static class ShapeMeshes
 {
-    private const int Slices = 20;
-    private const int Rings = 12;
+    public readonly record struct Detail(int Slices, int Rings);
 
-    public static Mesh Build(PrimitiveShape shape) => shape switch
+    public static readonly Detail Fine = new(18, 10);
+    public static readonly Detail Coarse = new(8, 6);
+
+    private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadius, float NormalY);
+
+    public static Mesh Build(PrimitiveShape shape, Detail detail) => shape switch
     {
         PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.Sphere => Lathe(SphereProfile(), "Sphere"),
-        PrimitiveShape.Capsule => Lathe(CapsuleProfile(), "Capsule"),
-        PrimitiveShape.Cylinder => Lathe([(0, 1, 0, 1), (0.5f, 1, 0, 1), (0.5f, 1, 1, 0), (0.5f, -1, 1, 0), (0.5f, -1, 0, -1), (0, -1, 0, -1)], "Cylinder"),
-        PrimitiveShape.Cone => Lathe(ConeProfile(), "Cone"),
         PrimitiveShape.Plane => Plane(),
+        PrimitiveShape.Sphere => Lathe("Sphere", detail.Slices, Arc(0.5f, 0f, 0f, MathF.PI, detail.Rings)),
+        PrimitiveShape.Capsule => Lathe("Capsule", detail.Slices,
+            [.. Arc(0.5f, 0.5f, 0f, MathF.PI / 2, detail.Rings / 2), .. Arc(0.5f, -0.5f, MathF.PI / 2, MathF.PI, detail.Rings / 2)]),
+        PrimitiveShape.Cylinder => Lathe("Cylinder", detail.Slices,
+            [new(0, 1, 0, 1), new(0.5f, 1, 0, 1)],
+            [new(0.5f, 1, 1, 0), new(0.5f, -1, 1, 0)],
+            [new(0.5f, -1, 0, -1), new(0, -1, 0, -1)]),
+        PrimitiveShape.Cone => Lathe("Cone", detail.Slices,
+            // The slant of a cone of radius 0.5 and height 1 has the normal (1, 0.5), normalised.
+            [new(0, 0.5f, 0.894f, 0.447f), new(0.5f, -0.5f, 0.894f, 0.447f)],
+            [new(0.5f, -0.5f, 0, -1), new(0, -0.5f, 0, -1)]),
         _ => Cube(),
     };
+
+    private static ProfilePoint[] Arc(float radius, float centreY, float from, float to, int steps)
+    {
+        var points = new ProfilePoint[steps + 1];
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = from + (to - from) * i / steps;
+            float s = MathF.Sin(a), c = MathF.Cos(a);
+            points[i] = new ProfilePoint(radius * s, centreY + radius * c, s, c);
+        }
+        return points;
+    }
 
     private static Mesh Cube()
     {
@@ -48,73 +75,39 @@ internal static class ShapeMeshes
         return new Mesh { Name = "Plane", Vertices = v, Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], Indices = [0, 2, 1, 0, 3, 2] };
     }
 
-    private static (float r, float y, float nr, float ny)[] SphereProfile()
-    {
-        var p = new (float, float, float, float)[Rings + 1];
-        for (var i = 0; i <= Rings; i++)
-        {
-            var a = MathF.PI * i / Rings;
-            p[i] = (0.5f * MathF.Sin(a), 0.5f * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a));
-        }
-        return p;
-    }
-
-    private static (float r, float y, float nr, float ny)[] CapsuleProfile()
-    {
-        var half = Rings / 2;
-        var p = new List<(float, float, float, float)>();
-        for (var i = 0; i <= half; i++)
-        {
-            var a = MathF.PI / 2 * i / half;
-            p.Add((0.5f * MathF.Sin(a), 0.5f + 0.5f * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
-        }
-        for (var i = 0; i <= half; i++)
-        {
-            var a = MathF.PI / 2 + MathF.PI / 2 * i / half;
-            p.Add((0.5f * MathF.Sin(a), -0.5f + 0.5f * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
-        }
-        return [.. p];
-    }
-
-    private static (float r, float y, float nr, float ny)[] ConeProfile()
-    {
-        // Slant normal of a cone of radius 0.5 and height 1: (1, 0.5) normalised.
-        var s = 1f / MathF.Sqrt(1.25f);
-        return [(0, 0.5f, s, 0.5f * s), (0.5f, -0.5f, s, 0.5f * s), (0.5f, -0.5f, 0, -1), (0, -0.5f, 0, -1)];
-    }
-
     /// <summary>
-    /// Sweeps a profile (radius, height, normal) from top to bottom around the Y axis. Each segment gets
-    /// its own vertices, so a profile that repeats a point with a new normal makes a hard edge.
+    /// Sweeps profiles (top to bottom) around the Y axis. Points of one strip share their rings, so the
+    /// strip is smooth; separate strips meet at hard edges (a cylinder's rim).
     /// </summary>
-    private static Mesh Lathe((float r, float y, float nr, float ny)[] profile, string name)
+    private static Mesh Lathe(string name, int slices, params ProfilePoint[][] strips)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var indices = new List<int>();
-        for (var i = 0; i + 1 < profile.Length; i++)
+        foreach (var strip in strips)
         {
-            var top = profile[i];
-            var bottom = profile[i + 1];
             var start = vertices.Count;
-            for (var s = 0; s <= Slices; s++)
+            foreach (var p in strip)
             {
-                var a = 2 * MathF.PI * s / Slices;
-                float sin = MathF.Sin(a), cos = MathF.Cos(a);
-                vertices.Add(new Vector3(top.r * sin, top.y, top.r * cos));
-                normals.Add(Normal(top, sin, cos));
-                vertices.Add(new Vector3(bottom.r * sin, bottom.y, bottom.r * cos));
-                normals.Add(Normal(bottom, sin, cos));
+                for (var s = 0; s <= slices; s++)
+                {
+                    var a = 2 * MathF.PI * s / slices;
+                    float sin = MathF.Sin(a), cos = MathF.Cos(a);
+                    vertices.Add(new Vector3(p.Radius * sin, p.Y, p.Radius * cos));
+                    normals.Add(Vector3.Normalize(new Vector3(p.NormalRadius * sin, p.NormalY, p.NormalRadius * cos)));
+                }
             }
-            for (var s = 0; s < Slices; s++)
+            var ring = slices + 1;
+            for (var r = 0; r + 1 < strip.Length; r++)
             {
-                int a = start + s * 2, b = a + 1, c = a + 2, d = a + 3;
-                indices.AddRange([a, b, c, b, d, c]);
+                for (var s = 0; s < slices; s++)
+                {
+                    int a = start + r * ring + s, b = a + ring, c = a + 1, d = b + 1;
+                    // Counter-clockwise seen from outside.
+                    indices.AddRange([a, b, c, b, d, c]);
+                }
             }
         }
         return new Mesh { Name = name, Vertices = [.. vertices], Normals = [.. normals], Indices = [.. indices] };
     }
-
-    private static Vector3 Normal((float r, float y, float nr, float ny) p, float sin, float cos) =>
-        Vector3.Normalize(new Vector3(p.nr * sin, p.ny, p.nr * cos));
 }

@@ -30,13 +30,21 @@ public sealed unsafe class GameWindow : IDisposable
 
     public GameWindow(WindowSettings settings)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // On Linux, ask what GL we got first: multisampling is only worth it on a GPU, and it can only be
+        // asked for when the window opens, so a GPU window is opened again with it.
+        var probeFirst = settings.Antialias && OperatingSystem.IsLinux();
+        Open(settings, antialias: settings.Antialias && !probeFirst);
+        Renderer = GlInfo.Renderer();
+        Antialiased = settings.Antialias && !probeFirst;
+        if (probeFirst && Renderer is not null && !GlInfo.IsSoftware(Renderer))
+        {
+            Raylib.CloseWindow();
+            Open(settings, antialias: true);
+            Antialiased = true;
+        }
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         scene = new SceneRenderer(textures);
@@ -45,6 +53,11 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     public IKeyboardBackend Keyboard { get; }
+
+    /// <summary>The GL renderer's name where it could be read ("llvmpipe …" under Xvfb).</summary>
+    public string? Renderer { get; }
+
+    public bool Antialiased { get; }
 
     /// <summary>The font the interface draws with ("DejaVuSans" or "built-in").</summary>
     public string FontName => canvas.FontName;
@@ -55,6 +68,16 @@ public sealed unsafe class GameWindow : IDisposable
     public int Width => Raylib.GetRenderWidth();
 
     public int Height => Raylib.GetRenderHeight();
+
+    private static void Open(WindowSettings settings, bool antialias)
+    {
+        var flags = (ConfigFlags)0;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+    }
 
     /// <summary>Draws one frame of the engine's world; with <paramref name="capture"/> returns what was drawn.</summary>
     public Picture? Draw(Engine engine, bool capture = false)
