@@ -7,35 +7,37 @@ using Velkaro.Platform;
 namespace Velkaro.Desktop.Tests.Maps;
 
 /// <summary>
-/// Each map drawn by the real window from its own camera, in every weather variant: the floor under
-/// each spawn point is drawn (not the sky), and the variant changes what the picture looks like. With
+/// Each map drawn by the real window from its own camera, in every weather variant: no sky shows
+/// anywhere the game is played, and each variant changes what the picture looks like. With
 /// VELKARO_MAP_SHOTS set to a folder the pictures are written there to be looked at.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class MapPictureTests(WindowThread window)
 {
-    private static readonly MapLevel Level = new();
+    private static readonly SceneDefinition[] Definitions = Velkaro.Game.Maps.Definitions(new ZombieTemplates());
+
+    private static readonly Color Probe = new(1, 0, 1);
 
     public static TheoryData<int> MapNumbers()
     {
         var data = new TheoryData<int>();
-        foreach (var map in Velkaro.Game.Maps.Definitions(Level)) data.Add(map.BuildIndex);
+        foreach (var map in Definitions) data.Add(map.BuildIndex);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(MapNumbers))]
-    public void Every_variant_shows_the_floor_under_every_spawn_point(int buildIndex)
+    public void Every_variant_shows_the_whole_play_area_and_looks_different(int buildIndex)
     {
         var engine = new Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
         engine.Scenes.AddToBuild(new SceneDefinition(0, "Empty", _ => { }));
-        engine.Scenes.AddToBuild(Velkaro.Game.Maps.Definitions(Level));
+        engine.Scenes.AddToBuild(Definitions);
         engine.Scenes.LoadNow(0);
         engine.Scenes.LoadAdditive(buildIndex);
         engine.Frame(1f / 60);
 
         var camera = Camera.Main(engine)!;
-        var root = FindByName(engine, "WeatherGO");
+        var root = engine.FindObjectOfType<LevelScript>()!.WeatherGO!;
         var variants = root.Transform.Children.Select(c => c.GameObject).Where(g => g.Name is not ("Rain" or "Snow")).ToList();
         var means = new List<Color>();
         foreach (var variant in variants)
@@ -43,26 +45,22 @@ public class MapPictureTests(WindowThread window)
             foreach (var c in root.Transform.Children) c.GameObject.SetActive(false);
             variant.SetActive(true);
             engine.RunSeconds(0.5f, 1f / 60);
+            // Drawn once against a sky no map uses: none of it may show where the game is played.
+            var look = camera.ClearColor;
+            camera.ClearColor = Probe;
+            var probe = window.Run(w => w.Draw(engine, capture: true)!);
+            camera.ClearColor = look;
+            var sky = probe.CountIn(MapCamera.SafeArea, c => Distance(c, Probe) < 0.1f);
+            Assert.True(sky == 0, $"{variant.Name}: {sky} pixels of sky in the play area");
+
             var shot = window.Run(w => w.Draw(engine, capture: true)!);
-            foreach (var point in engine.FindGameObjectsWithTag(MapKit.PlayerSpawnTag).Concat(engine.FindGameObjectsWithTag(MapKit.ZombieSpawnTag)))
-            {
-                var s = camera.WorldToScreenPoint(point.Transform.Position);
-                var pixel = shot.At(s.X, s.Y);
-                Assert.True(Distance(pixel, camera.ClearColor) > 0.05f, $"{variant.Name}: sky under {point.Name} at {s}");
-            }
-            means.Add(Mean(shot));
             if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
                 GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-{variant.Name}.png"));
+            means.Add(Mean(shot));
         }
         for (var i = 0; i < means.Count; i++)
             for (var j = i + 1; j < means.Count; j++)
                 Assert.True(Distance(means[i], means[j]) > 0.02f, $"{variants[i].Name} and {variants[j].Name} look the same");
-    }
-
-    private static GameObject FindByName(Engine engine, string name)
-    {
-        foreach (var go in engine.FindObjectsOfType<Transform>()) if (go.GameObject.Name == name) return go.GameObject;
-        throw new InvalidOperationException(name);
     }
 
     private static Color Mean(Picture shot)

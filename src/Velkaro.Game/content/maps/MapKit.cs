@@ -102,6 +102,7 @@ public static class MapKit
             c.Size = size;
             c.IsTrigger = true;
         });
+        zone.AddComponent<KILLZoneScript>();
         return zone;
     }
 }

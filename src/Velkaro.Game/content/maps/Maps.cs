@@ -7,7 +7,9 @@ public static class Maps
 {
     public const int First = 1;
 
-    public static SceneDefinition[] Definitions(MapLevel level) =>
+    public static SceneDefinition[] Definitions(ZombieTemplates zombies) => Definitions(new MapLevel(zombies));
+
+    private static SceneDefinition[] Definitions(MapLevel level) =>
     [
         StreetMap.Definition(level),
     ];

@@ -29,7 +29,8 @@ public static class StreetMap
     private static readonly Color Verge = Hex("#4d6b3a");
     private static readonly Color Hedge = Hex("#2f5128");
     private static readonly Color Brick = Hex("#8a4a36");
-    private static readonly Color Earth = Hex("#3b2c22");
+    private static readonly Color Earth = Hex("#5a4330");
+    private static readonly Color BrokenAsphalt = Hex("#505257");
 
     public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(scene, level));
 
@@ -72,7 +73,7 @@ public static class StreetMap
         {
             var w = x1 - x0;
             var cx = (x0 + x1) / 2;
-            Slab(ground, "NorthPavement", cx, 14, w, 8, 0.12f, Paving);
+            Slab(ground, "NorthPavement", cx, 12, w, 11.2f, 0.12f, Paving);
             Slab(ground, "NorthKerb", cx, 6.45f, w, 0.3f, 0.14f, Kerb);
             Slab(ground, "Road", cx, 1.5f, w, 10, 0, Asphalt);
             Slab(ground, "SouthKerb", cx, -3.45f, w, 0.3f, 0.14f, Kerb);
@@ -83,8 +84,8 @@ public static class StreetMap
         }
         for (var x = -38f; x < PitRim - 1; x += 4)
             Slab(ground, "Dash", x, 1.5f, 2, 0.15f, 0.01f, Paint);
-        for (var i = 0; i < 8; i++)
-            Slab(ground, "Zebra" + i, -3.5f + 0.9f * (i % 2), -2.4f + 1.1f * i, 0.5f, 0.7f, 0.01f, Paint, 90);
+        for (var i = 0; i < 9; i++)
+            Slab(ground, "Zebra" + i, -3.5f, -2.5f + 1.05f * i, 2.6f, 0.5f, 0.01f, Paint);
         Slab(ground, "BusStopBox", 3, 5.2f, 10, 1.6f, 0.012f, Yellow);
         Slab(ground, "BusStopBoxInner", 3, 5.2f, 9.7f, 1.3f, 0.014f, Asphalt);
         foreach (var x in new[] { -9f, 6.5f })
@@ -171,18 +172,19 @@ public static class StreetMap
         var width = Area.MaxX - PitRim;
         var cx = (PitRim + Area.MaxX) / 2;
         Slab(ground, "PitFloor", cx, -8, width + 1, 36, -depth, Earth);
-        Slab(ground, "PitWater", cx, -4, width * 0.7f, 18, -depth + 0.3f, Hex("#2a3a3c"));
+        Slab(ground, "PitWater", cx + 0.3f, -4, width * 0.6f, 22, -depth + 0.2f, Hex("#2f4e55"));
         // The far wall of the hole, which the camera looks into, and broken road on both rims.
-        Box(ground, "PitWallFar", new(Area.MaxX + 0.25f, -depth / 2, -8), new(0.5f, depth, 36), Props.Darken(Earth, 1.3f));
-        Box(ground, "PitWallNear", new(PitRim - 0.25f, -depth / 2, -8), new(0.5f, depth, 36), Props.Darken(Earth, 0.8f));
+        Box(ground, "PitWallFar", new(Area.MaxX + 0.25f, -depth / 2, -8), new(0.5f, depth, 36), Props.Darken(Earth, 1.15f));
+        Box(ground, "PitWallNear", new(PitRim - 0.25f, -depth / 2, -8), new(0.5f, depth, 36), Props.Darken(Earth, 0.7f));
         Box(ground, "PitWallNorth", new(cx, -depth / 2, 10.2f), new(width, depth, 0.4f), Props.Darken(Earth, 1.1f));
-        for (var i = 0; i < 7; i++)
+        Box(ground, "Strata", new(Area.MaxX - 0.02f, -1.2f, -8), new(0.1f, 0.35f, 36), Hex("#7a6248"));
+        for (var i = 0; i < 6; i++)
         {
-            var z = -8 + 2.7f * i;
-            Part(ground, "BrokenSlabWest" + i, PrimitiveShape.Cube, new(PitRim + 0.4f, -0.35f, z), new(1.2f, 0.25f, 1.8f), Asphalt,
-                Rotation.Euler(10 * (i % 3 - 1), 15 * (i % 2), -28 - 6 * (i % 3)));
-            Part(ground, "BrokenSlabEast" + i, PrimitiveShape.Cube, new(Area.MaxX - 0.4f, -0.4f, z + 1.2f), new(1.1f, 0.25f, 1.6f), Asphalt,
-                Rotation.Euler(8 * (i % 2), -10 * (i % 3), 30 + 5 * (i % 2)));
+            var z = -7 + 3.1f * i;
+            Part(ground, "BrokenSlab" + i, PrimitiveShape.Cube, new(PitRim + 0.5f, -0.5f, z), new(1.1f, 0.22f, 2.2f), BrokenAsphalt,
+                Rotation.Euler(6 * (i % 3 - 1), 12 * (i % 2), -32 - 8 * (i % 3)));
+            Part(ground, "Rubble" + i, PrimitiveShape.Cube, new(PitRim + 1.2f + 0.3f * (i % 3), -depth + 0.35f, z + 1.4f), new(0.8f, 0.6f, 0.9f),
+                i % 2 == 0 ? BrokenAsphalt : Hex("#7d7568"), Rotation.Euler(10 * i, 25 * i, 14));
         }
         Part(ground, "BrokenMain", PrimitiveShape.Cylinder, new(cx, -1.6f, -1), new(0.5f, (width + 0.6f) / 2, 0.5f), Hex("#5b5f63"), Rotation.Euler(0, 0, 90));
         // A few warning cones and one barrier on the rim; the rest of the edge is open.
