@@ -35,6 +35,13 @@ public sealed partial class QF_Logic
             case ControllerCommandKind.Ready:
                 CharacterOf(from)?.Ready();
                 break;
+            case ControllerCommandKind.ChangeCharacter:
+                ChangeCharacter(from, true);
+                break;
+            case ControllerCommandKind.ChangeSkin:
+                if (CharacterOf(from) is { canSwap: true } && changeSkinSound is not null) logicAudioSource?.PlayOneShot(changeSkinSound);
+                ChangeSkin(from);
+                break;
         }
     }
 
