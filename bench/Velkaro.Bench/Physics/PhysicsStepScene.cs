@@ -4,12 +4,12 @@ using Velkaro.Platform;
 namespace Velkaro.Bench.Physics;
 
 /// <summary>
-/// A busy map for the physics step: 6 players walking by MovePosition, 61 zombies chasing them, 300 bullets
-/// in flight that start over where they hit something, and 40 static walls on a 60 × 60 m floor.
+/// A busy map for the physics step: 6 players walking by MovePosition, 61 zombie agents chasing them, 300
+/// bullets in flight that start over where they hit something, and 40 static walls on a 60 × 60 m floor.
 /// </summary>
 public sealed class PhysicsStepScene
 {
-    public const int Players = 6, Zombies = 61, Bullets = 300, Walls = 40;
+    public const int Players = 6, Zombies = 61, Bullets = 300, Walls = BenchMap.Walls;
 
     public PhysicsStepScene()
     {
@@ -18,19 +18,7 @@ public sealed class PhysicsStepScene
         physics.Layers.IgnoreLayerCollision(PhysicsLayers.Bullet, PhysicsLayers.Bullet);
         var random = new Random(5);
 
-        for (var i = 0; i < Walls; i++)
-        {
-            var wall = World.CreateObject("wall");
-            wall.Transform.Position = new Vector3(-27 + (i % 8) * 7.5f, 0, -24 + (i / 8) * 12f);
-            wall.Transform.Rotation = Rotation.Yaw(i * 37 % 180);
-            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 2, 0.4f));
-        }
-        foreach (var (x, z, sx, sz) in new[] { (0f, 30.5f, 62f, 1f), (0f, -30.5f, 62f, 1f), (30.5f, 0f, 1f, 62f), (-30.5f, 0f, 1f, 62f) })
-        {
-            var border = World.CreateObject("border");
-            border.Transform.Position = new Vector3(x, 0, z);
-            border.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
-        }
+        BenchMap.Build(World);
 
         var players = new List<Transform>();
         for (var i = 0; i < Players; i++)
@@ -51,6 +39,7 @@ public sealed class PhysicsStepScene
             zombie.Transform.Position = new Vector3(-28 + (i % 12) * 4.7f, 0, -28 + (i / 12) * 1.5f);
             zombie.AddComponent<Rigidbody>(r => r.Mass = 60);
             zombie.AddComponent<CapsuleCollider>(c => c.Radius = 0.35f);
+            zombie.AddComponent<NavMeshAgent>(a => { a.Speed = 2.5f; a.StoppingDistance = 1f; a.Radius = 0.35f; });
             zombie.AddComponent<Chaser>(c => c.Targets = players);
             var attack = zombie.CreateChild("attack", new Vector3(0, 1, 0.5f));
             attack.AddComponent<SphereCollider>(s => { s.Radius = 0.6f; s.IsTrigger = true; });
@@ -90,20 +79,22 @@ public sealed class PhysicsStepScene
         }
     }
 
+    /// <summary>Heads for the closest player's position and chooses again on arrival, as the zombies do.</summary>
     private sealed class Chaser : Behaviour
     {
         public List<Transform> Targets = null!;
-        private Rigidbody body = null!;
+        private NavMeshAgent agent = null!;
 
-        protected override void Start() => body = GetComponent<Rigidbody>()!;
+        protected override void Start() => agent = GetComponent<NavMeshAgent>()!;
 
         protected override void FixedUpdate()
         {
-            var me = body.Position;
+            if (!agent.IsOnNavMesh || agent.RemainingDistance > agent.StoppingDistance) return;
+            var me = Transform.Position;
             var best = Targets[0].Position;
             foreach (var t in Targets)
                 if (Vector3.DistanceSquared(t.Position, me) < Vector3.DistanceSquared(best, me)) best = t.Position;
-            body.Velocity = (best - me).Flat().NormalizedOrZero() * 2.5f;
+            agent.SetDestination(best);
         }
     }
 

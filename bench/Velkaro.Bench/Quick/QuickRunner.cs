@@ -9,6 +9,7 @@ public static class QuickRunner
         new Engine.EngineFrameMeasurement(),
         new Render.RenderFpsMeasurement(),
         new Physics.PhysicsStepMeasurement(),
+        new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
     ];

@@ -64,7 +64,9 @@ public static class LobbyScene
             l.PlayerProfile = PlayerPanels.Lobby;
             l.PlayersInfoInGame = playersInfoInGame;
             l.PlayerProfileInGame = PlayerPanels.InGame;
-            ScoreHud.Build(canvas, l);
+            l.bunkerContainer = bunker;
+            l.summaryOverlay = ScoreHud.Build(canvas, l);
+            RoundInterface.Build(canvas, logic, l);
         });
     }
 

@@ -25,6 +25,7 @@ public sealed partial class QF_Logic
 
         ResetColors();
         logicAudioSource = GetComponent<AudioSource>();
+        PlayLobbyMusic();
         StoreWorldTotalZombieKilled(0, 0);
         autoSelectGM = true;
         totalVariationsNumber = CountTotalVariationsNumber();
@@ -51,6 +52,7 @@ public sealed partial class QF_Logic
         }
         else if (gameView == GameView.ModeSelect)
         {
+            ShowModeSelectScreen();
             rearangePlayers = true;
         }
         SetViewForAll("FakeMessage");
@@ -103,8 +105,20 @@ public sealed partial class QF_Logic
         RemovePlayer(device);
 
         if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
+        AllPlayersReady();
         SetViewForAll("FakeMessage");
-        if (gameView is GameView.Waiting or GameView.ModeSelect) rearangePlayers = true;
+        if (gameView == GameView.Waiting) rearangePlayers = true;
+        else if (gameView == GameView.ModeSelect)
+        {
+            ShowModeSelectScreen();
+            rearangePlayers = true;
+        }
+
+        var level = FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+        if (level is null) return;
+        var alive = level.CountAlivePlayers();
+        Log.Info("-- Counting alive players " + alive);
+        if (alive <= 0) Log.Info("-- 0 Players");
     }
 
     public void RemovePlayer(int deviceID)

@@ -34,6 +34,18 @@ public sealed partial class QF_Logic
                 break;
             case ControllerCommandKind.Ready:
                 CharacterOf(from)?.Ready();
+                AllPlayersReady();
+                break;
+            case ControllerCommandKind.ChangeMode:
+                ChangeMode(command.Text);
+                break;
+            case ControllerCommandKind.ContinuePressed:
+                FindWithTag("LevelScript")?.GetComponent<LevelScript>()?.ContinuePressed();
+                break;
+            case ControllerCommandKind.BackHome:
+                foreach (var player in players.Values)
+                    if (Component.Exists(player)) player!.Unready();
+                ShowModeSelectScreen();
                 break;
             case ControllerCommandKind.ChangeCharacter:
                 ChangeCharacter(from, true);

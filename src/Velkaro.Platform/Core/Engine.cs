@@ -23,6 +23,8 @@ public sealed record EngineOptions
 public sealed class Engine
 {
     private readonly List<EngineSystem> systems = new();
+    // The loop walks a copy, so a system first asked for inside a step or a report joins without breaking the walk.
+    private EngineSystem[] running = [];
     private readonly List<IFramePump> pumps = new();
     private long serial;
 
@@ -81,6 +83,7 @@ public sealed class Engine
         var i = systems.Count;
         while (i > 0 && systems[i - 1].Order > system.Order) i--;
         systems.Insert(i, system);
+        running = systems.ToArray();
         return system;
     }
 
@@ -105,7 +108,7 @@ public sealed class Engine
             Time.BeginFixedStep();
             Lifecycle.FixedUpdates.Run(static b => b.CallFixedUpdate(), this);
             Routines.ResumeFixed();
-            foreach (var s in systems) s.FixedStep(Time.FixedDeltaTime);
+            foreach (var s in running) s.FixedStep(Time.FixedDeltaTime);
             Time.EndFixedStep();
         }
 
@@ -113,7 +116,7 @@ public sealed class Engine
         Lifecycle.Updates.Run(static b => b.CallUpdate(), this);
         Routines.ResumeFrame();
         DelayedCalls.RunDue();
-        foreach (var s in systems) s.FrameUpdate();
+        foreach (var s in running) s.FrameUpdate();
         Lifecycle.LateUpdates.Run(static b => b.CallLateUpdate(), this);
         Lifecycle.InterfacePasses.Run(static b => b.CallOnInterfacePass(), this);
 
@@ -121,7 +124,7 @@ public sealed class Engine
         Scenes.CompleteRequests();
         Lifecycle.FlushDestroyed();
         Lifecycle.CompactRunLists();
-        foreach (var s in systems) s.EndOfFrame();
+        foreach (var s in running) s.EndOfFrame();
         FrameEnded?.Invoke();
     }
 

@@ -527,6 +527,24 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---- queries ------------------------------------------------------------------------------------
 
+    /// <summary>The solid colliders without a rigid body, as they stand now (for baking walkable areas).</summary>
+    internal IEnumerable<Collider> StaticSolidColliders()
+    {
+        Flush();
+        SyncColliders();
+        foreach (var c in colliders)
+            if (c.Fixture is not null && c.OwnBody is not null && !c.IsTrigger) yield return c;
+    }
+
+    /// <summary>The corners of a collider's box on the ground plane (height 0).</summary>
+    internal (Vector3 Low, Vector3 High) BoundsOf(Collider c)
+    {
+        if (c.Fixture is null) return (c.Transform.Position, c.Transform.Position);
+        c.Fixture.Body.GetTransform(out var xf);
+        c.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        return (PlaneSpace.ToWorld(box.LowerBound, 0), PlaneSpace.ToWorld(box.UpperBound, 0));
+    }
+
     /// <summary>
     /// The first collider on <paramref name="layerMask"/> met by a ray on the ground plane. Distances run along
     /// the 3D direction; colliders that hold the origin are not met.

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Velkaro.Platform;
+
+/// <summary>
+/// Walks its object along a path on the walkable area to <see cref="Destination"/>. Moves in the fixed step,
+/// just before the physics step: through the object's rigid body when it has one (so walls and bodies stop
+/// it, and a push such as a blast carries it until the agent's acceleration wins again), otherwise by moving
+/// the transform. Agents keep apart from each other by a simple separation push.
+/// </summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    // Re-plan when the way to the next corner has been blocked (pushed off the line) for this long.
+    private const float RecheckInterval = 0.5f;
+    // How hard overlapping agents push apart, in multiples of their speed at full overlap.
+    private const float SeparationStrength = 3f;
+
+    private readonly List<Vector3> corners = new(32);
+    private int nextCorner;
+    private Vector3 destination;
+    private bool hasPath;
+    private Vector3 velocity;
+    private float recheckTimer;
+    private Rigidbody? body;
+    private NavMeshSystem? system;
+
+    internal int SystemIndex = -1;
+
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Metres per second squared by which the agent speeds up and slows down.</summary>
+    public float Acceleration { get; set; } = 8f;
+
+    /// <summary>Degrees per second by which the agent turns its object toward where it walks.</summary>
+    public float AngularSpeed { get; set; } = 360f;
+
+    /// <summary>Whether the agent turns its object toward where it walks.</summary>
+    public bool UpdateRotation { get; set; } = true;
+
+    /// <summary>The agent stops once the rest of its path is this short.</summary>
+    public float StoppingDistance { get; set; }
+
+    /// <summary>Radius used to keep agents apart.</summary>
+    public float Radius { get; set; } = 0.4f;
+
+    /// <summary>While true the agent brakes and stands; its path is kept.</summary>
+    public bool IsStopped { get; set; }
+
+    public Vector3 Destination
+    {
+        get => destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>Length of the rest of the path along its corners; 0 without a path.</summary>
+    public float RemainingDistance { get; private set; }
+
+    public bool HasPath => hasPath;
+
+    /// <summary>Whether the agent stands on (or was only pushed a little off) a walkable area.</summary>
+    public bool IsOnNavMesh => Grid() is { } grid && NavMeshSystem.StartCell(grid, Transform.Position) >= 0;
+
+    /// <summary>The agent's velocity on the ground plane.</summary>
+    public Vector3 Velocity => body is not null && body.IsActiveAndEnabled ? body.Velocity : velocity;
+
+    /// <summary>The corners of the current path, the agent's own start first.</summary>
+    public IReadOnlyList<Vector3> Corners => corners;
+
+    /// <summary>Plans a path to <paramref name="target"/> at once; false (and no path) when the agent is off the walkable area.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        destination = target;
+        var nav = System();
+        hasPath = nav.FindPath(Transform.Position, target, corners);
+        nextCorner = 1;
+        recheckTimer = RecheckInterval;
+        if (!hasPath) corners.Clear();
+        UpdateRemaining(Transform.Position);
+        return hasPath;
+    }
+
+    public void ResetPath()
+    {
+        hasPath = false;
+        corners.Clear();
+        RemainingDistance = 0;
+    }
+
+    /// <summary>Puts the agent at <paramref name="position"/> at once, dropping its path; false when that is off the walkable area.</summary>
+    public bool Warp(Vector3 position)
+    {
+        Transform.Position = position;
+        velocity = Vector3.Zero;
+        if (body is not null) body.Velocity = Vector3.Zero;
+        ResetPath();
+        return IsOnNavMesh;
+    }
+
+    protected override void OnEnable()
+    {
+        system = Engine.GetSystem<NavMeshSystem>();
+        system.Add(this);
+    }
+
+    protected override void OnDisable() => system?.Remove(this);
+
+    private NavMeshSystem System() => system ??= Engine.GetSystem<NavMeshSystem>();
+
+    private NavGrid? Grid() => System().GridAt(Transform.Position);
+
+    internal void Step(float dt, List<NavMeshAgent> all)
+    {
+        body ??= GetComponent<Rigidbody>();
+        var rb = body is not null && body.IsActiveAndEnabled ? body : null;
+        var position = Transform.Position;
+        var grid = Grid();
+        var onMesh = grid is not null && NavMeshSystem.StartCell(grid, position) >= 0;
+
+        var desired = Vector3.Zero;
+        if (onMesh && hasPath && !IsStopped)
+        {
+            AdvanceCorners(position);
+            if (RemainingDistance > StoppingDistance && nextCorner < corners.Count)
+            {
+                var to = (corners[nextCorner] - position).Flat();
+                var distance = to.Length();
+                // Brake so as to come to rest at the stopping distance, and never overshoot within a step.
+                var left = RemainingDistance - StoppingDistance;
+                var speed = MathF.Min(Speed, MathF.Min(MathF.Sqrt(2 * Acceleration * left), left / dt));
+                if (distance > 1e-5f) desired = to / distance * speed;
+            }
+            if (grid is not null) Recheck(grid, position, dt);
+        }
+        if (onMesh && !IsStopped) desired += Separation(position, all);
+
+        var current = rb?.Velocity ?? velocity;
+        velocity = Vectors.MoveTowards(current, desired, Acceleration * dt);
+        if (rb is null) Transform.Position = position + velocity * dt;
+        else if (rb.IsKinematic) rb.MovePosition(position + velocity * dt);
+        else rb.Velocity = velocity;
+
+        if (UpdateRotation && velocity.LengthSquared() > 0.01f)
+        {
+            var look = Rotation.LookRotation(velocity);
+            Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, look, AngularSpeed * dt);
+        }
+        UpdateRemaining(position + velocity * dt);
+    }
+
+    private void AdvanceCorners(Vector3 position)
+    {
+        // A corner counts as passed once the agent is within a small reach of it (the last one excepted).
+        while (nextCorner < corners.Count - 1 && (corners[nextCorner] - position).Flat().Length() < MathF.Max(0.1f, Radius * 0.5f)) nextCorner++;
+    }
+
+    private void Recheck(NavGrid grid, Vector3 position, float dt)
+    {
+        recheckTimer -= dt;
+        if (recheckTimer > 0) return;
+        recheckTimer = RecheckInterval;
+        if (nextCorner < corners.Count && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
+    }
+
+    private Vector3 Separation(Vector3 position, List<NavMeshAgent> all)
+    {
+        var push = Vector3.Zero;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var other = all[i];
+            if (other == this) continue;
+            var reach = Radius + other.Radius;
+            var away = (position - other.Transform.Position).Flat();
+            var d2 = away.LengthSquared();
+            if (d2 >= reach * reach) continue;
+            var d = MathF.Sqrt(d2);
+            // Exactly on top of each other: part along a fixed direction picked by order in the list.
+            var dir = d > 1e-4f ? away / d : (SystemIndex < other.SystemIndex ? Vector3.UnitX : -Vector3.UnitX);
+            push += dir * ((reach - d) / reach * Speed * SeparationStrength);
+        }
+        var length = push.Length();
+        return length > Speed * 1.5f ? push / length * (Speed * 1.5f) : push;
+    }
+
+    private void UpdateRemaining(Vector3 position)
+    {
+        if (!hasPath || corners.Count == 0)
+        {
+            RemainingDistance = 0;
+            return;
+        }
+        var total = 0f;
+        var at = position;
+        for (var i = Math.Min(nextCorner, corners.Count - 1); i < corners.Count; i++)
+        {
+            total += (corners[i] - at).Flat().Length();
+            at = corners[i];
+        }
+        RemainingDistance = total;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Velkaro.Platform;
+
+/// <summary>
+/// Navigation of one engine: the walkable surfaces, path searches, and the agents, which it moves in the
+/// fixed step just before the physics step so that agents with a rigid body move through it.
+/// </summary>
+public sealed class NavMeshSystem : EngineSystem
+{
+    private readonly List<NavMeshSurface> surfaces = new();
+    private readonly List<NavMeshAgent> agents = new(128);
+    private readonly GridPathfinder pathfinder = new();
+    private readonly List<int> jumpPoints = new(64);
+    private readonly List<Vector3> rough = new(64);
+
+    public override int Order => 50;
+
+    public int AgentCount => agents.Count;
+
+    /// <summary>Path searches run since start (a measure for tests and benchmarks).</summary>
+    public long SearchCount { get; private set; }
+
+    internal void Add(NavMeshSurface s)
+    {
+        if (!surfaces.Contains(s)) surfaces.Add(s);
+    }
+
+    internal void Remove(NavMeshSurface s) => surfaces.Remove(s);
+
+    internal void Add(NavMeshAgent a)
+    {
+        if (a.SystemIndex >= 0) return;
+        a.SystemIndex = agents.Count;
+        agents.Add(a);
+    }
+
+    internal void Remove(NavMeshAgent a)
+    {
+        var i = a.SystemIndex;
+        if (i < 0) return;
+        var last = agents.Count - 1;
+        if (i != last)
+        {
+            agents[i] = agents[last];
+            agents[i].SystemIndex = i;
+        }
+        agents.RemoveAt(last);
+        a.SystemIndex = -1;
+    }
+
+    public override void EndOfFrame()
+    {
+        foreach (var s in surfaces)
+            if (s.NeedsBake) s.Bake();
+    }
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0) return;
+        for (var i = 0; i < agents.Count; i++) agents[i].Step(dt, agents);
+    }
+
+    /// <summary>The surface whose floor holds <paramref name="p"/>, baked if it was not yet.</summary>
+    internal NavGrid? GridAt(Vector3 p)
+    {
+        foreach (var s in surfaces)
+        {
+            if (s.NeedsBake) s.Bake();
+            if (s.Grid is { } g && g.Contains(p)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The nearest point on the walkable area within <paramref name="maxDistance"/> of <paramref name="point"/>
+    /// (the point itself when it is walkable).
+    /// </summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 onMesh)
+    {
+        onMesh = point;
+        var grid = GridAt(point);
+        if (grid is null) return false;
+        var x = grid.CellX(point.X);
+        var z = grid.CellZ(point.Z);
+        if (grid.IsWalkable(x, z)) return true;
+        var cell = grid.NearestWalkable(point, maxDistance);
+        if (cell < 0) return false;
+        onMesh = grid.Centre(cell) with { Y = point.Y };
+        return true;
+    }
+
+    /// <summary>
+    /// The corners of a walkable path from <paramref name="origin"/> toward <paramref name="target"/>, into
+    /// <paramref name="corners"/> (cleared first; the first corner is the start). When the destination cannot be
+    /// reached the path ends at the reachable point nearest to it. False when <paramref name="origin"/> is off every
+    /// walkable area.
+    /// </summary>
+    public bool FindPath(Vector3 origin, Vector3 target, List<Vector3> corners)
+    {
+        corners.Clear();
+        var grid = GridAt(origin);
+        if (grid is null) return false;
+        var start = StartCell(grid, origin);
+        if (start < 0) return false;
+        var region = grid.Region[start];
+
+        var goal = -1;
+        var endsAtTarget = false;
+        if (grid.Contains(target))
+        {
+            var gx = grid.CellX(target.X);
+            var gz = grid.CellZ(target.Z);
+            var exact = gz * grid.Width + gx;
+            if (grid.IsWalkable(gx, gz) && grid.Region[exact] == region)
+            {
+                goal = exact;
+                endsAtTarget = true;
+            }
+        }
+        if (goal < 0) goal = grid.NearestWalkable(target, MathF.Max(grid.Width, grid.Height) * grid.CellSize * 1.5f, region);
+        if (goal < 0) return false;
+
+        SearchCount++;
+        if (!pathfinder.Search(grid, start, goal, jumpPoints)) return false;
+
+        rough.Clear();
+        rough.Add(origin with { Y = grid.Y });
+        for (var i = 1; i < jumpPoints.Count - 1; i++) rough.Add(grid.Centre(jumpPoints[i]));
+        rough.Add(endsAtTarget ? target with { Y = grid.Y } : grid.Centre(goal));
+        if (!grid.IsWalkable(grid.CellX(origin.X), grid.CellZ(origin.Z))) rough.Insert(1, grid.Centre(start));
+        Pull(grid, rough, corners);
+        return true;
+    }
+
+    /// <summary>String pulling: from each corner, straight on to the farthest later corner in sight.</summary>
+    private static void Pull(NavGrid grid, List<Vector3> points, List<Vector3> corners)
+    {
+        corners.Add(points[0]);
+        var i = 0;
+        var last = points.Count - 1;
+        while (i < last)
+        {
+            var j = last;
+            while (j > i + 1 && !grid.LineOfSight(points[i], points[j])) j--;
+            corners.Add(points[j]);
+            i = j;
+        }
+    }
+
+    internal static int StartCell(NavGrid grid, Vector3 p)
+    {
+        var x = grid.CellX(p.X);
+        var z = grid.CellZ(p.Z);
+        return grid.IsWalkable(x, z) ? z * grid.Width + x : grid.NearestWalkable(p, OnMeshTolerance(grid));
+    }
+
+    /// <summary>How far off the walkable cells an agent may be pushed and still count as on them.</summary>
+    internal static float OnMeshTolerance(NavGrid grid) => MathF.Max(1f, grid.CellSize * 2);
+}
