@@ -30,6 +30,12 @@ public sealed class GameProgram(ProgramOptions options)
         }
 
         Console.CancelKeyPress += OnCancel;
+        // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            interrupted = true;
+        });
         var hub = new LocalHub(settings, log);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;

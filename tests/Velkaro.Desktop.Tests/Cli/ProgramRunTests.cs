@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velkaro.Desktop.Tests.Cli;
 
@@ -21,6 +22,39 @@ public class ProgramRunTests
             throw new TimeoutException("velkaro did not stop by itself");
         }
         return (process.ExitCode, output.Result, error.Result);
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    [Fact]
+    public async Task A_stop_request_ends_the_program_cleanly()
+    {
+        var data = TempDir();
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velkaro.dll"), "--headless", "--port", "0", "--data", data }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            var lines = new List<string>();
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null)
+            {
+                lines.Add(line);
+                if (line.StartsWith("hub: room", StringComparison.Ordinal)) break;
+            }
+            Assert.NotNull(line);
+            Assert.Equal(0, SendSignal(process.Id, 15));
+            while ((line = process.StandardOutput.ReadLine()) is not null) lines.Add(line);
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.True(process.ExitCode == 0, string.Join("\n", lines) + await error);
+            Assert.Contains("hub: stopped", lines);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
