@@ -33,12 +33,21 @@ public sealed partial class QF_Logic
     {
         gameView = GameView.ModeSelect;
         ModeSelectPanel?.SetActive(true);
+        ShowSelectedMode();
         var master = Hub.MasterControllerId();
         foreach (var deviceID in players.Keys)
         {
             if (deviceID == master) SetViewForDevice("ModeSelectMaster", deviceID);
             else SetViewForDevice("ModeSelect", deviceID);
         }
+    }
+
+    // Hiding the mode select stops a panel animation half-way (a mode switched and confirmed at once),
+    // so the panels are set to the chosen mode whenever the mode select comes up again.
+    private void ShowSelectedMode()
+    {
+        gameModePanel_Endless?.GetComponent<GMPanelScript>()?.SelectPanelNoAnim(gameMode == GameMode.Endless);
+        gameModePanel_Rescue?.GetComponent<GMPanelScript>()?.SelectPanelNoAnim(gameMode == GameMode.Rescue);
     }
 
     public void ModeSelectSetActive(bool show) => ModeSelectPanel?.SetActive(show);
