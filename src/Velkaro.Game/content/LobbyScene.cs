@@ -56,6 +56,10 @@ public static class LobbyScene
         {
             l.Hub = hub;
             l.spawnPoints = spawnPoints;
+            l.allPlayerTypes = CharacterRoster.Types();
+            l.spawnParticleGO = SpawnEffect.Template;
+            l.changeTypeSound = ChangeSounds.ChangeType;
+            l.changeSkinSound = ChangeSounds.ChangeSkin;
             l.PlayersInfo = playersInfo;
             l.PlayerProfile = PlayerPanels.Lobby;
             l.PlayersInfoInGame = playersInfoInGame;

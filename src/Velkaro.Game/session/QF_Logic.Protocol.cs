@@ -47,6 +47,13 @@ public sealed partial class QF_Logic
                     if (Component.Exists(player)) player!.Unready();
                 ShowModeSelectScreen();
                 break;
+            case ControllerCommandKind.ChangeCharacter:
+                ChangeCharacter(from, true);
+                break;
+            case ControllerCommandKind.ChangeSkin:
+                if (CharacterOf(from) is { canSwap: true } && changeSkinSound is not null) logicAudioSource?.PlayOneShot(changeSkinSound);
+                ChangeSkin(from);
+                break;
         }
     }
 

@@ -49,6 +49,7 @@ public class PlayerDispatchTests
     public void A_waiting_device_without_a_character_is_skipped()
     {
         var session = new Session();
+        session.Logic.isGameStarted = true;
         var device = session.Join();
         session.Send(device, """{"Attack": "true", "Ready": 1}""");
         Assert.Null(session.Logic.players[device]);
