@@ -49,6 +49,8 @@ internal sealed class RoundWorld
     {
         var device = Hub.ConnectPhone(nickname);
         Engine.Frame(0.02f);
+        // The test's gunner takes the place of the character the lobby made.
+        Logic.players[device]?.RemovePlayer();
         var go = Engine.Instantiate(GunnerCharacters.Variations[0], new Vector3(0, LobbyScene.CameraPosition.Y - 2, 0), Quaternion.Identity);
         var player = go.GetComponent<QF_Player>()!;
         player.deviceID = device;
