@@ -37,7 +37,16 @@ public sealed partial class QF_Logic
         var master = Hub.MasterControllerId();
         foreach (var deviceID in players.Keys)
         {
-            if (deviceID == master) SetViewForDevice("ModeSelectMaster", deviceID);
+            if (deviceID == master)
+            {
+                SetViewForDevice("ModeSelectMaster", deviceID);
+                rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
+                if (rescueUnlockedNumber is not null)
+                {
+                    var unlocked = playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0;
+                    rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
+                }
+            }
             else SetViewForDevice("ModeSelect", deviceID);
         }
     }
@@ -121,16 +130,21 @@ public sealed partial class QF_Logic
         isGameStarted = true;
         gameView = GameView.InGame;
         var map = TakeNextMap();
+        if (map < 1) return;
         Log.Info("scene to load: " + map);
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.FadeAndLoadScene(FadeDirection.In, map));
     }
 
-    /// <summary>A map not yet played in this cycle, drawn at random and taken out of it.</summary>
+    /// <summary>A map not yet played in this cycle, drawn at random and taken out of it; 0 when the build has none.</summary>
     private int TakeNextMap()
     {
         if (sceneIndexes.Count == 0) CreateSceneIndexes();
-        if (sceneIndexes.Count == 0) return 0;
+        if (sceneIndexes.Count == 0)
+        {
+            Log.Warning("no map in the build to play");
+            return 0;
+        }
         var i = Random.Range(0, sceneIndexes.Count);
         var map = sceneIndexes[i];
         sceneIndexes.RemoveAt(i);

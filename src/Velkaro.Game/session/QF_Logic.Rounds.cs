@@ -86,6 +86,7 @@ public sealed partial class QF_Logic
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.FadeInUnloadFadeOut());
         isGameStarted = false;
+        RespawnCharacters(false);
         Invoke(nameof(ShowMenuUIAfterFade), QF_SceneFader.fadeSpeed);
     }
 
@@ -99,6 +100,7 @@ public sealed partial class QF_Logic
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.FadeInUnload());
         isGameStarted = false;
+        RespawnCharacters(false);
         StartCoroutine(NextWavePhase2());
     }
 
@@ -110,6 +112,7 @@ public sealed partial class QF_Logic
         isGameStarted = true;
         gameView = GameView.InGame;
         var map = TakeNextMap();
+        if (map < 1) yield break;
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.LoadSceneAndFade(FadeDirection.Out, map));
         Invoke(nameof(ShowInGameControllers), QF_SceneFader.fadeSpeed);
@@ -121,6 +124,18 @@ public sealed partial class QF_Logic
     {
         foreach (var player in players.Values)
             if (player is not null) player.alive = false;
+    }
+
+    /// <summary>Makes a new character in the lobby for every device, waiting ones included.</summary>
+    public void RespawnCharacters(bool random)
+    {
+        resetPlayerTemplates();
+        foreach (var deviceID in players.Keys.ToList())
+        {
+            SpawnRandomCharacter(deviceID, random);
+            SetPlayerStateInGame(deviceID, (int)PlayerState.Alive);
+        }
+        rearangePlayers = true;
     }
 
     public void ShowPlayerUI()

@@ -282,4 +282,36 @@ public class LobbyAndRoundTests
         engine.RunSeconds(liveAtMost + 0.1f - engine.Time.ScaledTime);
         Assert.False(Component.Exists(go));
     }
+
+    [Fact]
+    public void A_phone_that_joined_during_the_round_has_a_character_in_the_lobby_afterwards()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        w.StartRound(GameMode.Endless, a);
+        w.Run(3f);
+        var late = w.Hub.ConnectPhone("late");
+        w.Engine.Frame(0.02f);
+        Assert.Null(w.Logic.players[late]);
+        Assert.Contains("WaitingView", w.ViewsOf(late));
+
+        w.Logic.NoPlayerAlive();
+        w.Run(3f);
+        var character = w.Logic.players[late];
+        Assert.True(Component.Exists(character));
+        Assert.Equal("Lobby", character!.GameObject.Scene!.Name);
+        Assert.True(Component.Exists(w.Logic.players[a.deviceID]));
+        Assert.False(Component.Exists(a));
+    }
+
+    [Fact]
+    public void The_master_sees_its_unlocked_count_against_all_variations()
+    {
+        var w = new RoundWorld();
+        var p = w.JoinWithCharacter("m");
+        var label = w.Logic.rescueUnlockedNumberGO!.GetComponent<TextLabel>()!;
+        var unlocked = w.Logic.playersUnlockedChacacters[p.deviceID].Count;
+        Assert.Equal(unlocked + "/" + w.Logic.totalVariationsNumber, label.Text);
+        Assert.Equal(w.Logic.CountTotalVariationsNumber(), w.Logic.totalVariationsNumber);
+    }
 }

@@ -44,19 +44,12 @@ internal sealed class RoundWorld
         Engine.Frame(0.02f);
     }
 
-    /// <summary>A phone that joins and gets a gunner in the lobby.</summary>
+    /// <summary>A phone that joins and gets its character in the lobby.</summary>
     public QF_Player JoinWithCharacter(string nickname = "")
     {
         var device = Hub.ConnectPhone(nickname);
-        Engine.Frame(0.02f);
-        // The test's gunner takes the place of the character the lobby made.
-        Logic.players[device]?.RemovePlayer();
-        var go = Engine.Instantiate(GunnerCharacters.Variations[0], new Vector3(0, LobbyScene.CameraPosition.Y - 2, 0), Quaternion.Identity);
-        var player = go.GetComponent<QF_Player>()!;
-        player.deviceID = device;
-        Logic.players[device] = player;
-        Engine.Frame(0.02f);
-        return player;
+        Engine.Run(2);
+        return Logic.players[device] ?? throw new InvalidOperationException("the lobby made no character for device " + device);
     }
 
     /// <summary>Master "OK", every player "Ready", then the map loading and its opening.</summary>
