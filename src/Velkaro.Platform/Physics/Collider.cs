@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     internal ShapePlacement Placement;
     internal List<Collider>? Overlaps;
     internal List<Collider>? InTriggers;
+    internal int SweepStamp;
 
     /// <summary>Overlaps without pushing, and reports OnTriggerEnter and OnTriggerExit.</summary>
     public bool IsTrigger
