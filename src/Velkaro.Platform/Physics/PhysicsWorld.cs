@@ -522,6 +522,7 @@ public sealed class PhysicsWorld : EngineSystem
             else
             {
                 if (rb.HasMoveTarget || rb.Swept) body.LinearVelocity = rb.SavedVelocity;
+                if (rb.IsFast) RecordSweep(rb, body);
                 WriteBack(t, body.Position);
             }
             rb.HasMoveTarget = false;
@@ -529,6 +530,23 @@ public sealed class PhysicsWorld : EngineSystem
             rb.SyncedVersion = t.Version;
             foreach (var c in rb.Colliders)
                 if (c.SyncedVersion != int.MinValue) c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>Hands the way a fast body's solid colliders went this step to the triggers.</summary>
+    private void RecordSweep(Rigidbody rb, Body body)
+    {
+        var end = body.Position;
+        var start = PlaneSpace.ToPlane(rb.Transform.Position);
+        var dx = end.X - start.X;
+        var dy = end.Y - start.Y;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger || c.Fixture is null) continue;
+            var o = c.Placement.Outline;
+            var radius = (o.Kind == ShapeKind.Circle ? o.Radius : MathF.Max(o.HalfX, o.HalfZ)) * PlaneSpace.UnitsPerMetre;
+            var centre = ShapeMath.Centre(c.Fixture);
+            Triggers.AddSwept(c, new AVector2(centre.X - dx, centre.Y - dy), centre, radius);
         }
     }
 
