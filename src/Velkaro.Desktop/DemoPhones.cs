@@ -4,32 +4,32 @@ using Velkaro.Platform;
 namespace Velkaro.Desktop;
 
 /// <summary>
-/// Simulated phones for --demo: real WebSocket clients on loopback that join, let the master confirm
-/// the mode, get ready, then steer with a wandering joystick and fire now and then. Each reacts to the
-/// views the game sends it, as a person would.
+/// Simulated phones for --demo: real WebSocket clients on loopback that join, let the master choose
+/// Endless and Rescue in turn, get ready, then steer, aim and fire at the nearest zombies as the pilot
+/// sees them, press continue after a game over and start again. Each reacts to the views the game sends
+/// it, as a person would.
 /// </summary>
 internal sealed class DemoPhones : IDisposable
 {
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> phones = new();
 
-    public static DemoPhones Start(LocalHub hub, int count, Log log)
+    public static DemoPhones Start(LocalHub hub, int count, Log log, DemoPilot pilot)
     {
         var demo = new DemoPhones();
         var address = new Uri($"http://127.0.0.1:{hub.Port}/");
         for (var i = 1; i <= count; i++)
         {
             var n = i;
-            demo.phones.Add(Task.Run(() => demo.PlayAsync(address, hub.RoomCode, n, log)));
+            demo.phones.Add(Task.Run(() => demo.PlayAsync(address, hub.RoomCode, n, log, pilot)));
         }
         log.Info($"demo: {count} simulated phones joining");
         return demo;
     }
 
-    private async Task PlayAsync(Uri address, string room, int n, Log log)
+    private async Task PlayAsync(Uri address, string room, int n, Log log, DemoPilot pilot)
     {
         var cancel = stop.Token;
-        var random = new Random(n * 7919);
         PhoneClient phone;
         try
         {
@@ -44,6 +44,7 @@ internal sealed class DemoPhones : IDisposable
         catch (OperationCanceledException) { return; }
 
         var playing = false;
+        var rounds = 0;
         var due = new Queue<(DateTime at, JsonValue message)>();
         var gate = new object();
         void Later(double seconds, JsonValue message)
@@ -54,7 +55,10 @@ internal sealed class DemoPhones : IDisposable
         {
             switch (view.ValueText)
             {
-                case "ModeSelectMaster": Later(2, Message("Select", "OK")); break;
+                case "ModeSelectMaster":
+                    Later(1.5, Message("Select", rounds++ % 2 == 0 ? "left" : "right"));
+                    Later(3, Message("Select", "OK"));
+                    break;
                 case "Menu_ChangeCH": Later(1.5 + n * 0.3, Message("Ready", true)); break;
                 case "InGame": playing = true; break;
                 case "ContinueView": playing = false; Later(3, Message("pause", "continue")); break;
@@ -64,30 +68,29 @@ internal sealed class DemoPhones : IDisposable
 
         await using (phone)
         {
-            var angle = random.NextDouble() * Math.PI * 2;
             var firing = false;
             try
             {
                 while (!cancel.IsCancellationRequested && !phone.Closed.IsCompleted)
                 {
-                    await Task.Delay(120, cancel);
+                    await Task.Delay(100, cancel);
                     JsonValue? next = null;
                     lock (gate)
                         if (due.Count > 0 && due.Peek().at <= DateTime.UtcNow) next = due.Dequeue().message;
                     if (next is not null) await phone.SendMessageAsync(next);
                     if (!playing) continue;
-                    angle += (random.NextDouble() - 0.5) * 0.8;
+                    var aim = pilot.AimFor(phone.Device);
                     var stick = JsonValue.NewObject();
                     var position = JsonValue.NewObject();
-                    position["x"] = (float)Math.Sin(angle);
-                    position["y"] = (float)Math.Cos(angle);
+                    position["x"] = aim.X;
+                    position["y"] = aim.Y;
                     stick["position"] = position;
                     stick["touch"] = true;
                     await phone.SendMessageAsync(Message("Joystick", stick));
-                    if (random.NextDouble() < 0.15)
+                    if (aim.Fire != firing)
                     {
-                        firing = !firing;
-                        await phone.SendMessageAsync(Message("Attack", firing ? "pressedAction1" : "releasedAction1"));
+                        firing = aim.Fire;
+                        await phone.SendMessageAsync(Message("Attack", firing ? "true" : "false"));
                     }
                 }
             }

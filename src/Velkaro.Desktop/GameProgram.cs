@@ -30,6 +30,12 @@ public sealed class GameProgram(ProgramOptions options)
         }
 
         Console.CancelKeyPress += OnCancel;
+        // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            interrupted = true;
+        });
         var hub = new LocalHub(settings, log);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
@@ -52,7 +58,12 @@ public sealed class GameProgram(ProgramOptions options)
             pictures = new HttpPictureLoader(hub.LocalAddress, log);
             PictureDownloads.Of(engine).Loader = pictures;
             GameSetup.Start(engine, hub, hub.JoinInfo);
-            if (options.Demo > 0) demo = DemoPhones.Start(hub, options.Demo, log);
+            if (options.Demo > 0)
+            {
+                var pilot = new DemoPilot(engine);
+                engine.AddPump(pilot);
+                demo = DemoPhones.Start(hub, options.Demo, log, pilot);
+            }
 
             var clock = new FrameClock(options.Fast, options.Frames, options.Seconds);
             if (window is null) RunHeadless(engine, clock);

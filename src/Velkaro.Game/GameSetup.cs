@@ -6,13 +6,14 @@ namespace Velkaro.Game;
 public static class GameSetup
 {
     /// <summary>
-    /// Registers the game's scenes in the build, lets the hub deliver its events at the start of every
+    /// Registers the game's scenes in the build (the lobby, then <paramref name="maps"/> numbered from 1), lets the hub deliver its events at the start of every
     /// frame (the program must not add the hub as a pump itself), and loads the lobby. Call once, before
     /// the first frame.
     /// </summary>
-    public static void Start(Engine engine, IControllerHub hub, JoinInfo? join)
+    public static void Start(Engine engine, IControllerHub hub, JoinInfo? join, IEnumerable<SceneDefinition>? maps = null)
     {
         engine.Scenes.AddToBuild(LobbyScene.Definition(hub, join));
+        if (maps is not null) engine.Scenes.AddToBuild(maps.ToArray());
         engine.AddPump(hub);
         engine.Scenes.LoadNow(LobbyScene.BuildIndex);
     }

@@ -4,17 +4,22 @@ using System.Runtime.InteropServices;
 namespace Velkaro.Bench.Render;
 
 /// <summary>
-/// A display to open windows on: the one in DISPLAY, or an Xvfb server started here (and stopped
-/// again) when there is none. Null when neither can be had.
+/// A display to open windows on: the one in DISPLAY, or an Xvfb server started here (it picks a free
+/// display number itself) and stopped again. Null when neither can be had.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private const int SigTerm = 15;
+
     // The window library reads DISPLAY from the native environment, which Environment.SetEnvironmentVariable does not touch.
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNative(string name, string value, int overwrite);
 
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetNative(string name);
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 
     private readonly Process? server;
 
@@ -24,45 +29,55 @@ public sealed class VirtualDisplay : IDisposable
     {
         problem = null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new VirtualDisplay(null);
-        for (var n = 90; n < 110; n++)
+        Process? xvfb;
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            Process? xvfb;
-            try
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
             {
-                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                });
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                problem = "needs a display: DISPLAY is unset and Xvfb is not installed";
-                return null;
-            }
-            if (xvfb is null) break;
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(5) && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (xvfb.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            SetNative("DISPLAY", $":{n}", 1);
-            return new VirtualDisplay(xvfb);
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            });
         }
-        problem = "needs a display: DISPLAY is unset and no Xvfb display could be started";
-        return null;
+        catch (System.ComponentModel.Win32Exception)
+        {
+            problem = "needs a display: DISPLAY is unset and Xvfb is not installed";
+            return null;
+        }
+        if (xvfb is null)
+        {
+            problem = "needs a display: Xvfb did not start";
+            return null;
+        }
+        _ = xvfb.StandardError.ReadToEndAsync();
+        // Xvfb writes the display number it took once it accepts connections.
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop(xvfb);
+            problem = "needs a display: Xvfb did not report a display";
+            return null;
+        }
+        Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+        SetNative("DISPLAY", $":{number}", 1);
+        return new VirtualDisplay(xvfb);
+    }
+
+    private static void Stop(Process xvfb)
+    {
+        try
+        {
+            // Asked politely, Xvfb removes its lock file; killed, it leaves it behind.
+            if (!xvfb.HasExited) SendSignal(xvfb.Id, SigTerm);
+            if (!xvfb.WaitForExit(3000)) xvfb.Kill();
+        }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
     }
 
     public void Dispose()
     {
         if (server is null) return;
-        try
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(3000);
-        }
-        catch (InvalidOperationException) { }
-        server.Dispose();
+        Stop(server);
         Environment.SetEnvironmentVariable("DISPLAY", null);
         UnsetNative("DISPLAY");
     }

@@ -19,7 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EffectsRenderer effects;
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures;
-    private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.55f, 1.4f);
+    private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.6f, 1.3f);
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<(MeshRenderer renderer, float distance)> transparent = new();
     private readonly List<MeshRenderer> shadowed = new();
@@ -207,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
             bottom = MathF.Min(bottom, w.Y);
             extent = MathF.Max(extent, MathF.Max(MathF.Abs(w.X - centre.X), MathF.Abs(w.Z - centre.Z)));
         }
-        return (bottom, extent * 1.25f);
+        return (bottom, extent * 1.5f);
     }
 
     private (Vector3 min, Vector3 max) BoundsOf(Velkaro.Platform.Mesh mesh)

@@ -5,7 +5,7 @@ namespace Velkaro.Desktop.Rendering;
 /// <summary>Pictures made by code for soft round things: shadows, particles, projector disks.</summary>
 internal static class SoftSprites
 {
-    /// <summary>White, with alpha falling from <paramref name="centre"/> at the middle to 0 at the rim.</summary>
+    /// <summary>White, with alpha falling smoothly from <paramref name="centre"/> at the middle to 0 at the rim.</summary>
     public static Picture RadialFalloff(int size, float centre, float power)
     {
         var p = new Picture(size, size) { Name = "radial" };
@@ -14,7 +14,7 @@ internal static class SoftSprites
             for (var x = 0; x < size; x++)
             {
                 var d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
-                var a = d >= 1 ? 0 : centre * MathF.Pow(1 - d, power);
+                var a = d >= 1 ? 0 : centre * MathF.Pow(1 - d * d, power);
                 p.SetPixel(x, y, new Color(1, 1, 1, a));
             }
         return p;

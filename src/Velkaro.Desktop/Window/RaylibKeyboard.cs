@@ -10,6 +10,8 @@ internal sealed class RaylibKeyboard : IKeyboardBackend
 
     public bool IsDown(Key key) => Raylib.IsKeyDown(Map[(int)key]);
 
+    public static KeyboardKey WindowKeyOf(Key key) => Map[(int)key];
+
     private static KeyboardKey[] BuildMap()
     {
         var keys = Enum.GetValues<Key>();

@@ -56,11 +56,17 @@ public static class LobbyScene
         {
             l.Hub = hub;
             l.spawnPoints = spawnPoints;
+            l.allPlayerTypes = CharacterRoster.Types();
+            l.spawnParticleGO = SpawnEffect.Template;
+            l.changeTypeSound = ChangeSounds.ChangeType;
+            l.changeSkinSound = ChangeSounds.ChangeSkin;
             l.PlayersInfo = playersInfo;
             l.PlayerProfile = PlayerPanels.Lobby;
             l.PlayersInfoInGame = playersInfoInGame;
             l.PlayerProfileInGame = PlayerPanels.InGame;
-            ScoreHud.Build(canvas, l);
+            l.bunkerContainer = bunker;
+            l.summaryOverlay = ScoreHud.Build(canvas, l);
+            RoundInterface.Build(canvas, logic, l);
         });
     }
 

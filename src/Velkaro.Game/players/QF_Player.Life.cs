@@ -19,6 +19,7 @@ public abstract partial class QF_Player
         projectedDisk?.SetActive(false);
         SetBodyActive(false);
         StartCoroutine(ScaleBlood());
+        Level?.DecreasePlayersInLevel();
         reviveTrigger?.SetActive(true);
     }
 
@@ -33,9 +34,13 @@ public abstract partial class QF_Player
         ReportState(PlayerState.Alive);
         SetTrigger("revive");
         projectedDisk?.SetActive(true);
+        Level?.IncreasePlayersInLevel();
         SetBodyActive(true);
         StartCoroutine(ScaleBloodToZero());
     }
+
+    /// <summary>The level script of the map being played, if any.</summary>
+    private LevelScript? Level => FindWithTag("LevelScript")?.GetComponent<LevelScript>();
 
     /// <summary>Death by a team mate's bullet or blade or a kill zone; the penalty comes once per life.</summary>
     public void Murder()

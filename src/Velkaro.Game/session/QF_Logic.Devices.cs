@@ -9,7 +9,11 @@ public sealed partial class QF_Logic
     public void OnReady(string code)
     {
         Log.Info("Ready 1");
-        foreach (var deviceID in Hub.ControllerDeviceIds()) AddNewPlayer(deviceID);
+        foreach (var deviceID in Hub.ControllerDeviceIds())
+        {
+            InitializeUnlockedList(deviceID);
+            AddNewPlayer(deviceID);
+        }
         Log.Info("Ready 2");
 
         var state = JsonValue.NewObject();
@@ -21,8 +25,11 @@ public sealed partial class QF_Logic
 
         ResetColors();
         logicAudioSource = GetComponent<AudioSource>();
+        PlayLobbyMusic();
         StoreWorldTotalZombieKilled(0, 0);
         autoSelectGM = true;
+        totalVariationsNumber = CountTotalVariationsNumber();
+        ReportDuplicateCharacterIds();
         Log.Info("Ready 3");
     }
 
@@ -34,6 +41,7 @@ public sealed partial class QF_Logic
             return;
         }
 
+        InitializeUnlockedList(device);
         AddNewPlayer(device);
         AssignPlayerColor(device);
         AssignUIColors(device);
@@ -44,6 +52,7 @@ public sealed partial class QF_Logic
         }
         else if (gameView == GameView.ModeSelect)
         {
+            ShowModeSelectScreen();
             rearangePlayers = true;
         }
         SetViewForAll("FakeMessage");
@@ -65,12 +74,19 @@ public sealed partial class QF_Logic
         playerUIIG[deviceID] = inGamePanel;
         ShowPicture(inGamePanel, PlayerPanels.InGamePicture, deviceID, 128);
 
-        // The device is admitted at once; in the lobby its character joins the entry when it is created.
-        players[deviceID] = null;
         if (isGameStarted)
         {
+            players[deviceID] = null;
             lobbyPanel.SetActive(false);
             SetPlayerStateInGame(deviceID, (int)PlayerState.Waiting);
+        }
+        else
+        {
+            Log.Info("Spawn character for device with ID: " + deviceID);
+            // The choice runs before the device is registered, so the first device to join may get type 0.
+            SpawnRandomCharacter(deviceID, true);
+            // Admitted even if no character could be made for it.
+            players.TryAdd(deviceID, null);
         }
     }
 
@@ -81,18 +97,33 @@ public sealed partial class QF_Logic
 
         playersUnlockedChacacters.Remove(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
+        if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
+        CancelCharacterChange(device);
         if (playerUI.TryGetValue(device, out var lobbyPanel)) Destroy(lobbyPanel);
         if (playerUIIG.TryGetValue(device, out var inGamePanel)) Destroy(inGamePanel);
         RemovePlayer(device);
 
         if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
+        AllPlayersReady();
         SetViewForAll("FakeMessage");
-        if (gameView is GameView.Waiting or GameView.ModeSelect) rearangePlayers = true;
+        if (gameView == GameView.Waiting) rearangePlayers = true;
+        else if (gameView == GameView.ModeSelect)
+        {
+            ShowModeSelectScreen();
+            rearangePlayers = true;
+        }
+
+        var level = FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+        if (level is null) return;
+        var alive = level.CountAlivePlayers();
+        Log.Info("-- Counting alive players " + alive);
+        if (alive <= 0) Log.Info("-- 0 Players");
     }
 
     public void RemovePlayer(int deviceID)
     {
+        CharacterOf(deviceID)?.RemovePlayer();
         playerUI.Remove(deviceID);
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);

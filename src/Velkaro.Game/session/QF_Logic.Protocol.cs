@@ -34,6 +34,25 @@ public sealed partial class QF_Logic
                 break;
             case ControllerCommandKind.Ready:
                 CharacterOf(from)?.Ready();
+                AllPlayersReady();
+                break;
+            case ControllerCommandKind.ChangeMode:
+                ChangeMode(command.Text);
+                break;
+            case ControllerCommandKind.ContinuePressed:
+                FindWithTag("LevelScript")?.GetComponent<LevelScript>()?.ContinuePressed();
+                break;
+            case ControllerCommandKind.BackHome:
+                foreach (var player in players.Values)
+                    if (Component.Exists(player)) player!.Unready();
+                ShowModeSelectScreen();
+                break;
+            case ControllerCommandKind.ChangeCharacter:
+                ChangeCharacter(from, true);
+                break;
+            case ControllerCommandKind.ChangeSkin:
+                if (CharacterOf(from) is { canSwap: true } && changeSkinSound is not null) logicAudioSource?.PlayOneShot(changeSkinSound);
+                ChangeSkin(from);
                 break;
         }
     }

@@ -84,6 +84,7 @@ public sealed partial class QF_Logic : Behaviour
     protected override void Start()
     {
         Log.Info("Start 1");
+        CreateSceneIndexes();
         Log.Info("Start 2");
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velkaro.Desktop.Tests.Cli;
 
@@ -23,6 +24,39 @@ public class ProgramRunTests
         return (process.ExitCode, output.Result, error.Result);
     }
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    [Fact]
+    public async Task A_stop_request_ends_the_program_cleanly()
+    {
+        var data = TempDir();
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velkaro.dll"), "--headless", "--port", "0", "--data", data }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            var lines = new List<string>();
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null)
+            {
+                lines.Add(line);
+                if (line.StartsWith("hub: room", StringComparison.Ordinal)) break;
+            }
+            Assert.NotNull(line);
+            Assert.Equal(0, SendSignal(process.Id, 15));
+            while ((line = process.StandardOutput.ReadLine()) is not null) lines.Add(line);
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.True(process.ExitCode == 0, string.Join("\n", lines) + await error);
+            Assert.Contains("hub: stopped", lines);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
 
     [Fact]
@@ -43,6 +77,7 @@ public class ProgramRunTests
             var (code, output, error) = Run("--headless", "--fast", "--seconds", "30", "--port", "0", "--data", data);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: 1800 frames", output);
+            Assert.Equal(["audio: headless, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Contains("hub: stopped", output);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "fast mode runs faster than real time");
         }
@@ -62,6 +97,7 @@ public class ProgramRunTests
             var (code, output, error) = Run("--frames", "20", "--port", "0", "--data", data, "--mute", "--screenshot", shot);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: first frame drawn", output);
+            Assert.Equal(["audio: muted, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(shot)[..4]);
         }
         finally

@@ -9,6 +9,8 @@ public class PhoneDrivenGunnerTests
     private static QF_Player Join(Session session, Prefab template, Vector3 at)
     {
         var device = session.Join();
+        // The test's character takes the place of the one the lobby made.
+        session.Logic.players[device]?.RemovePlayer();
         var root = session.Engine.Instantiate(template, at, Quaternion.Identity);
         var p = root.GetComponentInChildren<QF_Player>()!;
         p.deviceID = device;

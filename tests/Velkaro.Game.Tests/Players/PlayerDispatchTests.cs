@@ -36,16 +36,20 @@ public class PlayerDispatchTests
     [Fact]
     public void Ready_with_any_value_marks_the_player_ready()
     {
+        // Two players, so one being ready does not start a map (which clears every ready flag).
         var session = new Session();
         var p = session.JoinWith<QF_HumanPlayer>();
+        var other = session.JoinWith<QF_HumanPlayer>();
         session.Send(p.deviceID, """{"Ready": null}""");
         Assert.True(p.ready);
+        Assert.False(other.ready);
     }
 
     [Fact]
     public void A_waiting_device_without_a_character_is_skipped()
     {
         var session = new Session();
+        session.Logic.isGameStarted = true;
         var device = session.Join();
         session.Send(device, """{"Attack": "true", "Ready": 1}""");
         Assert.Null(session.Logic.players[device]);

@@ -124,6 +124,8 @@ internal static class PlayerRig
     {
         session.Engine.Heard();
         var device = session.Join();
+        // The test's character takes the place of the one the lobby made.
+        session.Logic.players[device]?.RemovePlayer();
         var player = session.Engine.Spawn<T>(template, device, at);
         session.Logic.players[device] = player;
         return player;

@@ -1,0 +1,63 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The zombies' state machine: idle, walking, attack (the bite lands half-way through), hit, seven
+/// deaths chosen by "randomDeath", and for the boss a rage that always follows its attack.
+/// </summary>
+public static class ZombieAnimation
+{
+    public const int DeathCount = 7;
+    public const float AttackLength = 1.2f;
+    public const float BiteAt = 0.5f;
+
+    public static AnimatorController Common() => Build("Zombie", boss: false);
+
+    public static AnimatorController Boss() => Build("Boss", boss: true);
+
+    private static AnimatorController Build(string name, bool boss)
+    {
+        var c = new AnimatorController(name)
+            .AddBool("idle", true)
+            .AddBool("walking")
+            .AddTrigger("attack")
+            .AddTrigger("hit")
+            .AddTrigger("die")
+            .AddInteger("randomDeath");
+        if (boss) c.AddTrigger("rage");
+
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", 2f, loop: true);
+        var walk = layer.AddState("Walk", boss ? 1.4f : 1.1f, loop: true);
+        var attack = layer.AddState("Attack", AttackLength, loop: false).AddEvent(BiteAt, nameof(ZombieScript.KillPlayer));
+        var hit = layer.AddState("Hit", 0.4f, loop: false);
+
+        idle.AddTransition(walk).If("walking");
+        walk.AddTransition(idle).IfNot("walking");
+        layer.AddAnyStateTransition(attack).If("attack");
+        layer.AddAnyStateTransition(hit).If("hit");
+        hit.AddTransition(walk).AfterExitTime(1f);
+
+        if (boss)
+        {
+            attack.AddBehaviour<Boss_Attack>();
+            var rage = layer.AddState("Rage", 1.6f, loop: false).AddBehaviour<Boss_Rage>();
+            layer.AddAnyStateTransition(rage).If("rage");
+            rage.AddTransition(walk).AfterExitTime(1f);
+            attack.AddTransition(walk).AfterExitTime(1f);
+            layer.AddAnyStateTransition(layer.AddState("Death0", 2.5f, loop: false)).If("die");
+        }
+        else
+        {
+            attack.AddTransition(walk).AfterExitTime(1f).If("walking");
+            attack.AddTransition(idle).AfterExitTime(1f).IfNot("walking");
+            for (var i = 0; i < DeathCount; i++)
+            {
+                var death = layer.AddState("Death" + i, 1.2f + 0.15f * i, loop: false);
+                layer.AddAnyStateTransition(death).If("die").When("randomDeath", AnimatorConditionMode.Equal, i);
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// Every zombie a level can spawn: two of each class, the exploding zombie among the medium ones, and
+/// the boss. Easy zombies fall to one bullet; the boss takes a long fight.
+/// </summary>
+public sealed class ZombieTemplates
+{
+    private readonly ZombieSounds sounds = new();
+    private readonly AnimatorController common = ZombieAnimation.Common();
+    private readonly AnimatorController boss = ZombieAnimation.Boss();
+    private readonly Prefab blastFire = ZombieEffects.BlastFire();
+    private readonly Prefab blastSmoke = ZombieEffects.BlastSmoke();
+
+    public ZombieTemplates()
+    {
+        Easy =
+        [
+            Make<ZombieScript>("ZombieWalker", new ZombieLook(1f, 1f, new Color(0.55f, 0.68f, 0.45f), new Color(0.35f, 0.42f, 0.6f), new Color(0.3f, 0.26f, 0.22f)),
+                health: 1, speed: 1.3f, score: 10, stride: 22),
+            Make<ZombieScript>("ZombieOfficeWorker", new ZombieLook(0.95f, 0.95f, new Color(0.62f, 0.7f, 0.52f), new Color(0.85f, 0.85f, 0.8f), new Color(0.15f, 0.15f, 0.2f), new Color(0.5f, 0.1f, 0.1f)),
+                health: 1, speed: 1.45f, score: 10, stride: 24),
+        ];
+        Medium =
+        [
+            Make<ZombieScript>("ZombieBrute", new ZombieLook(1.1f, 1.3f, new Color(0.5f, 0.6f, 0.35f), new Color(0.55f, 0.35f, 0.15f), new Color(0.25f, 0.3f, 0.2f)),
+                health: 3, speed: 1.8f, score: 20, stride: 28),
+            Make<ZombieScript_Boomer>("ZombieBoomer", new ZombieLook(1.05f, 1.7f, new Color(0.7f, 0.75f, 0.3f), new Color(0.6f, 0.62f, 0.2f), new Color(0.35f, 0.33f, 0.15f)),
+                health: 1, speed: 1.6f, score: 30, stride: 18, explodes: true),
+        ];
+        Hard =
+        [
+            Make<ZombieScript>("ZombieRunner", new ZombieLook(1f, 0.9f, new Color(0.65f, 0.5f, 0.5f), new Color(0.5f, 0.08f, 0.1f), new Color(0.12f, 0.12f, 0.14f)),
+                health: 5, speed: 2.7f, score: 40, stride: 40),
+            Make<ZombieScript>("ZombieSoldier", new ZombieLook(1.1f, 1.1f, new Color(0.55f, 0.55f, 0.48f), new Color(0.3f, 0.35f, 0.2f), new Color(0.28f, 0.3f, 0.2f), new Color(0.25f, 0.3f, 0.18f)),
+                health: 8, speed: 2.3f, score: 50, stride: 34),
+        ];
+        Boss =
+        [
+            Make<ZombieScript_Boss>("ZombieBoss", new ZombieLook(2.2f, 1.5f, new Color(0.45f, 0.3f, 0.45f), new Color(0.2f, 0.1f, 0.15f), new Color(0.15f, 0.1f, 0.1f), new Color(0.7f, 0.1f, 0.1f)),
+                health: 100, speed: 2.1f, score: 500, stride: 20),
+        ];
+    }
+
+    public Prefab[] Easy { get; }
+    public Prefab[] Medium { get; }
+    public Prefab[] Hard { get; }
+    public Prefab[] Boss { get; }
+
+    public AudioClip[] HordeSounds => sounds.Horde;
+
+    private Prefab Make<T>(string name, ZombieLook look, float health, float speed, int score, float stride, bool explodes = false)
+        where T : ZombieScript, new() => new(name, e =>
+    {
+        var root = new GameObject(e, name) { Tag = "Zombie" };
+        var rig = ZombieFigure.Build(root, look);
+        rig.stride = stride;
+        var radius = 0.32f * look.Scale * look.Bulk;
+        var height = 1.8f * look.Scale;
+
+        root.AddComponent<Rigidbody>(b => b.Mass = 60 * look.Scale * look.Bulk);
+        root.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = radius;
+            c.Height = height;
+            c.Center = new Vector3(0, height / 2, 0);
+        });
+        root.AddComponent<NavMeshAgent>(a =>
+        {
+            a.Speed = speed;
+            a.StoppingDistance = 0.6f + radius;
+            a.Radius = radius;
+        });
+        var isBoss = typeof(T) == typeof(ZombieScript_Boss);
+        root.AddComponent<Animator>(a => a.Controller = isBoss ? boss : common);
+        root.AddComponent<AudioSource>();
+
+        var reach = root.CreateChild("AttackTrigger", new Vector3(0, 1f, 0.45f * look.Scale));
+        reach.AddComponent<SphereCollider>(c =>
+        {
+            c.Radius = 0.45f * look.Scale;
+            c.IsTrigger = true;
+        });
+        reach.AddComponent<ZombieAttackTrigger>();
+
+        var blood = ZombieEffects.AddBlood(root, 1.3f * look.Scale);
+        root.AddComponent<T>(z =>
+        {
+            z.ZombieHealth = health;
+            z.ZombieScore = score;
+            z.bloodParticle = blood;
+            z.attackSounds = sounds.Attack;
+            z.hitSounds = sounds.Hit;
+            z.dyingSounds = sounds.Dying;
+            z.burningSounds = sounds.Burning;
+            z.eatingDuration = ZombieAnimation.AttackLength + 0.8f;
+            z.freezeDuration = isBoss ? 0.5f : 0.8f;
+            if (z is ZombieScript_Boss b) b.rageSounds = sounds.Rage;
+        });
+        if (explodes)
+            root.AddComponent<ZombieExplode>(x =>
+            {
+                x.particleGO = blastFire;
+                x.explodeParticleGO = blastSmoke;
+            });
+        return root;
+    });
+}

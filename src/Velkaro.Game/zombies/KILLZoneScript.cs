@@ -1,0 +1,13 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>A pit or deep water: a player who enters it is murdered; nothing else is touched.</summary>
+public sealed class KILLZoneScript : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        other.GameObject.GetComponent<QF_Player>()?.Murder();
+    }
+}

@@ -1,0 +1,13 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>A howl or yell wave: every zombie it reaches is hastened and picks its target again at once.</summary>
+public sealed class WaveTriggerScript : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Zombie")) return;
+        other.GameObject.GetComponent<ZombieScript>()?.Stun(other.GameObject);
+    }
+}

@@ -1,0 +1,31 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The zombie's attack volume: a player entering it is attacked, the one attacked leaving it ends the attack.</summary>
+public sealed class ZombieAttackTrigger : Behaviour
+{
+    public GameObject? playerInTrigger;
+    public ZombieScript? zombieScript;
+
+    protected override void Awake() => zombieScript = GetComponentInParent<ZombieScript>();
+
+    public GameObject? GetPlayerInTrigger() => playerInTrigger;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // A body on the ground bites no one.
+        if (zombieScript is null || zombieScript.isDead || !other.CompareTag("Player")) return;
+        playerInTrigger = other.GameObject;
+        zombieScript.playerInTrigger = other.GameObject;
+        zombieScript.Attack();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (zombieScript is null || !other.CompareTag("Player") || other.GameObject != playerInTrigger) return;
+        playerInTrigger = null;
+        zombieScript.playerInTrigger = null;
+        zombieScript.StopAttack();
+    }
+}

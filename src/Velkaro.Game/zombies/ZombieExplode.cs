@@ -1,0 +1,51 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The exploding zombie's blast: pushes every body within reach, kills every player in it, and ends the zombie.</summary>
+public sealed class ZombieExplode : Behaviour
+{
+    private const float FallOffRadius = 3.0f;
+
+    public Prefab? particleGO;
+    public Prefab? explodeParticleGO;
+    public ParticleSystem? particle;
+    public ParticleSystem? explodeParticle;
+    public float radius = 1.5f;
+    public float power = 300;
+
+    private readonly List<Collider> inReach = new();
+
+    public void Explode()
+    {
+        Log.Info("Explode");
+        var centre = Transform.Position + new Vector3(0, 1, 0);
+        ApplyExplosionForce(centre);
+        particle = PlayEffect(particleGO, centre);
+        explodeParticle = PlayEffect(explodeParticleGO, centre);
+        GetComponent<ZombieScript>()?.Kill();
+    }
+
+    private void ApplyExplosionForce(Vector3 centre)
+    {
+        inReach.Clear();
+        Physics.OverlapSphere(centre, radius, inReach);
+        foreach (var collider in inReach)
+        {
+            var body = collider.GameObject.GetComponent<Rigidbody>();
+            if (body is null) continue;
+            body.AddExplosionForce(power, centre, FallOffRadius);
+            if (collider.CompareTag("Player")) collider.GameObject.GetComponent<QF_Player>()?.Die();
+        }
+        inReach.Clear();
+    }
+
+    private ParticleSystem? PlayEffect(Prefab? effect, Vector3 at)
+    {
+        if (effect is null) return null;
+        var system = Instantiate(effect, at, Quaternion.Identity).GetComponent<ParticleSystem>();
+        system?.Play();
+        return system;
+    }
+}

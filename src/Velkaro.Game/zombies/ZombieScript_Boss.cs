@@ -1,0 +1,52 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The Rescue boss: rages when hit to a multiple of 10 and after every attack; its death ends the round.</summary>
+public sealed class ZombieScript_Boss : ZombieScript
+{
+    public AudioClip[] rageSounds = [];
+
+    public override void Attack()
+    {
+        PlayRandom(attackSounds);
+        anim?.SetBool("walking", false);
+        anim?.SetTrigger("attack");
+        LookAtPlayerInTrigger();
+    }
+
+    // The rage state's exit releases the boss, not the player leaving.
+    public override void StopAttack() { }
+
+    public override void Damage(float damage)
+    {
+        ZombieHealth -= damage;
+        bloodParticle?.Play();
+        if (ZombieHealth <= 0)
+        {
+            Kill();
+            return;
+        }
+        if (ZombieHealth % 10 == 0) anim?.SetTrigger("rage");
+        PlayRandom(hitSounds);
+    }
+
+    public void RageSound() => PlayRandom(rageSounds);
+
+    public override void Kill()
+    {
+        if (isDead) return;
+        isDead = true;
+        DecreaseZombieNumber();
+        randomSound?.Stop();
+        PlayRandom(hitSounds);
+        PlayRandom(dyingSounds);
+        anim?.SetTrigger("die");
+        if (Exists(anim)) anim!.Speed = animSpeed;
+        if (Exists(agent)) agent!.IsStopped = true;
+        RemoveBody();
+        ScheduleBodyRemoval();
+        AddScore();
+        zombieManager?.BossKilled();
+    }
+}

@@ -1,0 +1,96 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Roster;
+
+/// <summary>The lobby's roster, the devices' unlocked ids together, and the variation counters.</summary>
+public class RosterTests
+{
+    [Fact]
+    public void The_lobby_lists_the_gunner_types_in_type_number_order_with_every_id_once()
+    {
+        var s = new Session();
+        var ids = s.Logic.GetAllCharactersIDs();
+
+        Assert.Equal([1, 2, 3, 4, 5, 101, 102, 103, 104, 105, 21, 22, 23, 24], ids.Keys);
+        Assert.Equal(14, s.Logic.totalVariationsNumber);
+        Assert.Contains("All Characters IDs Count: 14", s.Lines);
+        var types = s.Logic.allPlayerTypes.Select(t => TemplateBlueprints.Of(s.Engine).TypeOf(t)!.variations).ToList();
+        Assert.Equal(PlayerCharacters.GunnerTypes, types);
+        Assert.DoesNotContain(s.Lines, l => l.Contains("already used"));
+    }
+
+    [Fact]
+    public void A_duplicate_id_is_named_when_the_hub_becomes_ready_and_the_first_variation_keeps_it()
+    {
+        var s = new Session(hubReady: false);
+        var first = RosterRig.Variation(5);
+        s.Logic.allPlayerTypes = [RosterRig.TypeOf(first, RosterRig.Variation(6)), RosterRig.Type(7, 5)];
+        s.Hub.MakeReady();
+        s.Frame();
+
+        Assert.Single(s.Lines, l => l.Contains("character id 5 of") && l.Contains("already used"));
+        Assert.Equal(4, s.Logic.totalVariationsNumber);
+        var all = s.Logic.GetAllCharactersIDs();
+        Assert.Equal([5, 6, 7], all.Keys);
+        Assert.Same(first, all[5]);
+    }
+
+    [Fact]
+    public void Union_and_intersection_of_the_devices_lists()
+    {
+        var s = new Session();
+        var master = s.Join();
+        var other = s.Join();
+        var lists = s.Logic.playersUnlockedChacacters;
+        lists.Clear();
+        lists[other] = [1, 2, 3];
+        lists[master] = [3, 4];
+
+        Assert.Equal([1, 2, 3, 4], s.Logic.GetAllUnlockedCharactersIDs());
+        Assert.Equal([3], s.Logic.GetAllCommonUnlockedCharactersIDs());
+        Assert.Equal([1, 2, 3], lists[other]);
+        Assert.Equal(["All Unlocked Characters IDs Count: 4", "Id All Unlocked: 1", "Id All Unlocked: 2", "Id All Unlocked: 3", "Id All Unlocked: 4"],
+            s.Lines.SkipWhile(l => !l.StartsWith("All Unlocked")).Take(5));
+
+        // In the master's order; without a master list, the first device's order.
+        lists[master] = [4, 3, 1, 3];
+        lists[other] = [1, 3, 4];
+        Assert.Equal([4, 3, 1], s.Logic.GetAllCommonUnlockedCharactersIDs());
+        lists.Remove(master);
+        Assert.Equal([1, 3, 4], s.Logic.GetAllCommonUnlockedCharactersIDs());
+        lists.Clear();
+        Assert.Empty(s.Logic.GetAllCommonUnlockedCharactersIDs());
+    }
+
+    [Fact]
+    public void Variation_counters_start_at_zero_and_count_up()
+    {
+        var s = new Session();
+        Assert.Equal([0, 1, 2, 3], Enumerable.Range(0, 4).Select(_ => s.Logic.GetNextCharacterVariation(40)));
+        Assert.Equal(0, s.Logic.GetCurrentCharacterVariation(41));
+        Assert.Equal(0, s.Logic.playersChacacterVariation[41]);
+        Assert.Equal(1, s.Logic.GetNextCharacterVariation(41));
+        Assert.Equal(3, s.Logic.GetCurrentCharacterVariation(40));
+    }
+
+    [Fact]
+    public void Random_counters_go_to_every_admitted_device()
+    {
+        var s = new Session();
+        var devices = new[] { s.Join(), s.Join(), s.Join() };
+        s.Logic.SetRandomCharacterVariation();
+        Assert.All(devices, d => Assert.InRange(s.Logic.playersChacacterVariation[d], 0, 99));
+    }
+
+    [Fact]
+    public void Each_phone_gets_its_own_copy_of_the_default_unlocks()
+    {
+        var s = new Session();
+        var a = s.Join();
+        var b = s.Join();
+        s.Logic.playersUnlockedChacacters[a].Add(21);
+
+        Assert.Equal([1, 101, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[b]);
+        Assert.Equal([1, 101, 31, 41, 102, 71, 91, 81], s.Logic.defaultUnlockedCharactersIDs);
+    }
+}

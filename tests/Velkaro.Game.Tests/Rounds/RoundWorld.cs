@@ -1,0 +1,92 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Rounds;
+
+/// <summary>
+/// The lobby as the game builds it, on a FakeHub, with three small test maps (build numbers 1 to 3)
+/// that carry what a map must: a level script, a zombie manager, player and zombie spawn points, a
+/// walkable floor and weather.
+/// </summary>
+internal sealed class RoundWorld
+{
+    public const int MapCount = 3;
+    private static readonly ZombieTemplates Zombies = new();
+
+    public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null)
+    {
+        Log = Log.Silent();
+        Lines = Log.Capture();
+        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log });
+        Hub = new FakeHub();
+        var maps = Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"]));
+        GameSetup.Start(Engine, Hub, Hub.JoinInfo, maps);
+        Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        Engine.Frame(0.02f);
+    }
+
+    public Engine Engine { get; }
+    public FakeHub Hub { get; }
+    public QF_Logic Logic { get; }
+    public Log Log { get; }
+    public List<string> Lines { get; }
+
+    public LevelScript? Level => Engine.FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+
+    /// <summary>The build number of the map loaded now, or 0.</summary>
+    public int LoadedMap => Engine.Scenes.LoadedCount > 1 ? Engine.Scenes.LoadedAt(1).BuildIndex : 0;
+
+    public void Run(float seconds) => Engine.RunSeconds(seconds);
+
+    public void Send(int device, string json)
+    {
+        Hub.SendFromPhone(device, json);
+        Engine.Frame(0.02f);
+    }
+
+    /// <summary>A phone that joins and gets its character in the lobby.</summary>
+    public QF_Player JoinWithCharacter(string nickname = "")
+    {
+        var device = Hub.ConnectPhone(nickname);
+        Engine.Run(2);
+        return Logic.players[device] ?? throw new InvalidOperationException("the lobby made no character for device " + device);
+    }
+
+    /// <summary>Master "OK", every player "Ready", then the map loading and its opening.</summary>
+    public void StartRound(GameMode mode, params QF_Player[] players)
+    {
+        var master = Hub.MasterControllerId();
+        if (mode == GameMode.Rescue) Send(master, """{"Select":"right"}""");
+        Send(master, """{"Select":"OK"}""");
+        foreach (var p in players) Send(p.deviceID, """{"Ready":"true"}""");
+    }
+
+    public List<string> ViewsOf(int device) => Hub.SentTo(device);
+
+    private static SceneDefinition TestMap(int index, Action<SceneBuilder>? addToMaps, string[] weather) => new(index, "TestMap" + index, s =>
+    {
+        s.Create("Floor").AddComponent<NavMeshSurface>(n => n.Size = new Vector3(24, 0, 24));
+        for (var i = 0; i < 6; i++) s.Create("PlayerSpawn" + i, tag: "SpawnPointPlayer").Transform.Position = new Vector3(-5 + 2 * i, 0, 0);
+        foreach (var p in new Vector3[] { new(-10, 0, -10), new(10, 0, -10), new(10, 0, 10), new(-10, 0, 10) })
+            s.Create("ZombieSpawn", tag: "SpawnPointZombie").Transform.Position = p;
+        var weatherRoot = s.Create("Weather");
+        foreach (var name in weather)
+        {
+            var variant = s.Create(name, weatherRoot.Transform);
+            variant.SetActive(false);
+        }
+        var manager = s.Create("ZombieManager", tag: "ZombieManager");
+        manager.AddComponent<AudioSource>();
+        manager.AddComponent<QF_ZombieManager>(m =>
+        {
+            m.zombieTypeEasy = Zombies.Easy;
+            m.zombieTypeMedium = Zombies.Medium;
+            m.zombieTypeHard = Zombies.Hard;
+            m.zombieTypeBoss = Zombies.Boss;
+        });
+        var level = s.Create("LevelScript", tag: "LevelScript");
+        level.AddComponent<AudioSource>();
+        level.AddComponent<LevelScript>(l => l.WeatherGO = weatherRoot);
+        addToMaps?.Invoke(s);
+    });
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Zombies;
+
+public class SpecialZombieTests
+{
+    [Fact]
+    public void A_bullet_of_no_damage_sets_off_a_boomer_whose_blast_kills_players_within_reach_and_pushes_without_setting_off_a_neighbour()
+    {
+        var w = new ZombieWorld().LoadMap();
+        var near = w.SpawnPlayer(new Vector3(1.2f, 0, 0));
+        var far = w.SpawnPlayer(new Vector3(4f, 0, 0));
+        w.Engine.Frame(0.02f);
+        var boomer = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], Vector3.Zero);
+        var neighbour = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], new Vector3(-1f, 0, 0));
+        neighbour.agent!.IsStopped = true;
+
+        boomer.Damage(0);
+        Assert.True(boomer.isDead);
+        Assert.False(near.alive);
+        Assert.True(far.alive);
+        Assert.False(neighbour.isDead);
+        Assert.Contains("Explode", w.Lines);
+        w.Engine.Frame(0.02f);
+        Assert.True(neighbour.GetComponent<Rigidbody>()!.Velocity.X < 0);
+        w.Run(0.2f);
+        Assert.False(Component.Exists(boomer.GameObject));
+    }
+
+    [Theory]
+    [InlineData(10f, new[] { 90, 80, 70, 60, 50, 40, 30, 20, 10 }, 10)]
+    [InlineData(15f, new[] { 70, 40, 10 }, 7)]
+    public void The_boss_rages_at_every_multiple_of_ten_it_is_left_with(float hit, int[] ragesAt, int hitsToDie)
+    {
+        var w = new ZombieWorld().LoadMap();
+        var boss = w.SpawnZombie<ZombieScript_Boss>(ZombieWorld.Content.Boss[0], Vector3.Zero);
+        boss.ZombieHealth = 100;
+        var rages = new List<int>();
+        var hits = 0;
+        while (!boss.isDead && hits < 20)
+        {
+            boss.Damage(hit);
+            hits++;
+            if (boss.anim!.GetTrigger("rage")) rages.Add((int)boss.ZombieHealth);
+            boss.anim.ResetTrigger("rage");
+        }
+        Assert.Equal(ragesAt, rages);
+        Assert.Equal(hitsToDie, hits);
+    }
+
+    [Fact]
+    public void The_boss_stands_from_its_attack_through_its_rage()
+    {
+        var w = new ZombieWorld().LoadMap();
+        var player = w.SpawnPlayer(new Vector3(0, 0, 6));
+        var boss = w.SpawnZombie<ZombieScript_Boss>(ZombieWorld.Content.Boss[0], Vector3.Zero);
+        boss.playerInTrigger = player.GameObject;
+        boss.Attack();
+        w.Engine.Run(3);
+        Assert.True(boss.agent!.IsStopped);
+        Assert.True(w.Engine.RunUntil(() => boss.anim!.GetCurrentAnimatorStateInfo(0).Name == "Rage", 3f));
+        Assert.True(boss.agent.IsStopped);
+        Assert.True(w.Engine.RunUntil(() => !boss.agent.IsStopped, 3f));
+        Assert.True(boss.anim!.GetBool("walking"));
+    }
+}

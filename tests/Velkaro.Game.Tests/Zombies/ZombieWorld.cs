@@ -1,0 +1,85 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Zombies;
+
+/// <summary>
+/// The lobby as the game builds it on a FakeHub, plus a small walled test map (20 × 20 m, four zombie
+/// spawn points at the corners) with the real zombie templates, stepped by hand.
+/// </summary>
+internal sealed class ZombieWorld
+{
+    public static readonly Vector3[] ZombieSpawns = [new(-8, 0, -8), new(8, 0, -8), new(8, 0, 8), new(-8, 0, 8)];
+    private static readonly ZombieTemplates Templates = new();
+
+    public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3)
+    {
+        Log = Log.Silent();
+        Lines = Log.Capture();
+        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log });
+        Hub = new FakeHub();
+        GameSetup.Start(Engine, Hub, Hub.JoinInfo);
+        Engine.Scenes.AddToBuild(new SceneDefinition(Engine.Scenes.CountInBuild, "TestMap", s => BuildMap(s, addToMap)));
+        Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        Engine.Frame(0.02f);
+    }
+
+    public Engine Engine { get; }
+    public FakeHub Hub { get; }
+    public QF_Logic Logic { get; }
+    public Log Log { get; }
+    public List<string> Lines { get; }
+    public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
+    public static ZombieTemplates Content => Templates;
+
+    /// <summary>Adds the map and lets its behaviours start.</summary>
+    public ZombieWorld LoadMap()
+    {
+        Engine.Scenes.LoadAdditive(Engine.Scenes.CountInBuild - 1);
+        Engine.Run(2);
+        return this;
+    }
+
+    public void Run(float seconds) => Engine.RunSeconds(seconds);
+
+    private static void BuildMap(SceneBuilder s, Action<SceneBuilder>? addToMap)
+    {
+        var floor = s.Create("Floor");
+        floor.AddComponent<NavMeshSurface>(n => n.Size = new Vector3(20, 0, 20));
+        foreach (var (x, z, w, d) in new[] { (0f, 10.5f, 22f, 1f), (0f, -10.5f, 22f, 1f), (10.5f, 0f, 1f, 22f), (-10.5f, 0f, 1f, 22f) })
+        {
+            var wall = s.Create("Wall");
+            wall.Transform.Position = new Vector3(x, 0, z);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(w, 2, d));
+        }
+        foreach (var p in ZombieSpawns) s.Create("ZombieSpawn", tag: "SpawnPointZombie").Transform.Position = p;
+        // What the map holds from the start wakes before the manager, which adopts it.
+        addToMap?.Invoke(s);
+        var manager = s.Create("ZombieManager", tag: "ZombieManager");
+        manager.AddComponent<AudioSource>();
+        manager.AddComponent<QF_ZombieManager>(m =>
+        {
+            m.zombieTypeEasy = Templates.Easy;
+            m.zombieTypeMedium = Templates.Medium;
+            m.zombieTypeHard = Templates.Hard;
+            m.zombieTypeBoss = Templates.Boss;
+            m.hordeSounds = Templates.HordeSounds;
+        });
+    }
+
+    /// <summary>A real gunner standing on the map.</summary>
+    public static GameObject PlacePlayer(SceneBuilder s, Vector3 at) => s.Place(GunnerCharacters.Variations[0], at);
+
+    public QF_Player SpawnPlayer(Vector3 at) =>
+        Engine.Instantiate(GunnerCharacters.Variations[0], at, Quaternion.Identity).GetComponent<QF_Player>()!;
+
+    public T SpawnZombie<T>(Prefab template, Vector3 at) where T : ZombieScript
+    {
+        var go = Engine.Instantiate(template, at, Quaternion.Identity);
+        var zombie = go.GetComponent<T>()!;
+        zombie.CheckForTarget();
+        zombie.zombieManager = Manager;
+        Engine.Frame(0.02f);
+        return zombie;
+    }
+}
