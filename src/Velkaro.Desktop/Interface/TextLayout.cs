@@ -21,7 +21,7 @@ internal sealed class TextLayout
     public const float Spacing = 0f;
 
     public bool Matches(string text, Font font, float size, float width, bool wrap) =>
-        ReferenceEquals(this.text, text) && this.size == size && this.width == width && this.wrap == wrap && this.font.Texture.Id == font.Texture.Id;
+        string.Equals(this.text, text, StringComparison.Ordinal) && this.size == size && this.width == width && this.wrap == wrap && this.font.Texture.Id == font.Texture.Id;
 
     public void Build(string text, Font font, float size, float width, bool wrap)
     {

@@ -77,6 +77,7 @@ public class ProgramRunTests
             var (code, output, error) = Run("--headless", "--fast", "--seconds", "30", "--port", "0", "--data", data);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: 1800 frames", output);
+            Assert.Equal(["audio: headless, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Contains("hub: stopped", output);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "fast mode runs faster than real time");
         }
@@ -96,6 +97,7 @@ public class ProgramRunTests
             var (code, output, error) = Run("--frames", "20", "--port", "0", "--data", data, "--mute", "--screenshot", shot);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: first frame drawn", output);
+            Assert.Equal(["audio: muted, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(shot)[..4]);
         }
         finally
