@@ -90,15 +90,27 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Joining_and_leaving_in_the_lobby_ask_for_the_characters_to_line_up()
+    public void Joining_and_leaving_in_the_lobby_line_the_characters_up_under_their_panels()
     {
         var s = new Session();
         var a = s.Join();
-        Assert.True(s.Logic.rearangePlayers);
+        var b = s.Join();
+        Assert.All(new[] { a, b }, d => StandsUnderItsPanel(s, d));
+        Assert.False(s.Logic.rearangePlayers);
 
-        s.Logic.rearangePlayers = false;
+        var before = s.Logic.players[b]!.Transform.Position;
         s.Leave(a);
-        Assert.True(s.Logic.rearangePlayers);
+        Assert.NotEqual(before, s.Logic.players[b]!.Transform.Position);
+        StandsUnderItsPanel(s, b);
+    }
+
+    private static void StandsUnderItsPanel(Session s, int device)
+    {
+        var under = s.Logic.GetPlayerPositionUnderUI(device);
+        var at = s.Logic.players[device]!.Transform.Position;
+        Assert.Equal(under.X, at.X, 2);
+        Assert.Equal(under.Z, at.Z, 2);
+        Assert.Equal(QF_Logic.LobbyFloorHeight, at.Y, 2);
     }
 
     [Fact]

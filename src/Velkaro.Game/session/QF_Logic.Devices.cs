@@ -100,7 +100,12 @@ public sealed partial class QF_Logic
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
         CancelCharacterChange(device);
-        if (playerUI.TryGetValue(device, out var lobbyPanel)) Destroy(lobbyPanel);
+        if (playerUI.TryGetValue(device, out var lobbyPanel))
+        {
+            // Out of the panel row at once, so the line-up in this frame already sees the row without it.
+            lobbyPanel.SetActive(false);
+            Destroy(lobbyPanel);
+        }
         if (playerUIIG.TryGetValue(device, out var inGamePanel)) Destroy(inGamePanel);
         RemovePlayer(device);
 

@@ -47,6 +47,14 @@ public sealed partial class QF_Logic
         return world with { Y = LobbyFloorHeight };
     }
 
+    /// <summary>Lines the lobby characters up under their panels once asked to, at the next interface pass.</summary>
+    protected override void OnInterfacePass()
+    {
+        if (!rearangePlayers) return;
+        rearangePlayers = false;
+        foreach (var deviceID in players.Keys) CharacterOf(deviceID)?.SetPlayerPosition(GetPlayerPositionUnderUI(deviceID));
+    }
+
     private static void SetPanelNickname(GameObject lobbyPanel, string nickname)
     {
         var label = lobbyPanel.Transform.GetChild(PlayerPanels.LobbyNickname).GameObject.GetComponent<TextLabel>();

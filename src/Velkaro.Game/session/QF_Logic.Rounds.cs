@@ -90,6 +90,15 @@ public sealed partial class QF_Logic
         Invoke(nameof(ShowMenuUIAfterFade), QF_SceneFader.fadeSpeed);
     }
 
+    /// <summary>What the level and the manager do to finish a round: back to the lobby, wave number 1 again.</summary>
+    public void EndRound()
+    {
+        NoPlayerAlive();
+        HideGameOverText();
+        SummaryOverlaySet(false);
+        ResetWaveNumber();
+    }
+
     public void ContinueRescue() => StartCoroutine(NextWavePhase1());
 
     public IEnumerator NextWavePhase1()

@@ -165,11 +165,7 @@ public sealed class LevelScript : Behaviour
     private IEnumerator EndLevelAfter(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        if (logicScript is null) yield break;
-        logicScript.NoPlayerAlive();
-        logicScript.HideGameOverText();
-        logicScript.SummaryOverlaySet(false);
-        logicScript.ResetWaveNumber();
+        logicScript?.EndRound();
     }
 
     public void _tempSpawnNow()

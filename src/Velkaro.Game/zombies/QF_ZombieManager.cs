@@ -280,10 +280,6 @@ public sealed class QF_ZombieManager : Behaviour
     private IEnumerator EndLevelAfter(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        if (logicScript is null) yield break;
-        logicScript.NoPlayerAlive();
-        logicScript.HideGameOverText();
-        logicScript.SummaryOverlaySet(false);
-        logicScript.ResetWaveNumber();
+        logicScript?.EndRound();
     }
 }

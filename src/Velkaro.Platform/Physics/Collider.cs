@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -26,6 +27,7 @@ public abstract class Collider : Behaviour
     internal ShapePlacement Placement;
     internal List<Collider>? Overlaps;
     internal List<Collider>? InTriggers;
+    internal int SweepStamp;
 
     /// <summary>Overlaps without pushing, and reports OnTriggerEnter and OnTriggerExit.</summary>
     public bool IsTrigger
@@ -124,6 +126,15 @@ internal static class ShapeMath
         }
     }
 
+    /// <summary>The world centre of a fixture's shape: a circle's centre, a polygon's middle.</summary>
+    public static AVector2 Centre(Fixture fixture)
+    {
+        fixture.Body.GetTransform(out var xf);
+        if (fixture.Shape is CircleShape circle) return ATransform.Multiply(circle.Position, ref xf);
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        return new AVector2((box.LowerBound.X + box.UpperBound.X) / 2, (box.LowerBound.Y + box.UpperBound.Y) / 2);
+    }
+
     /// <summary>Whether two fixtures' shapes overlap (touching counts).</summary>
     public static bool Overlap(Fixture a, Fixture b)
     {
@@ -143,6 +154,27 @@ internal static class ShapeMath
         a.Body.GetTransform(out var xfa);
         b.Body.GetTransform(out var xfb);
         return !Separated(pa, ref xfa, pb, ref xfb) && !Separated(pb, ref xfb, pa, ref xfa);
+    }
+
+    /// <summary>Whether a circle of <paramref name="radius"/> moving from <paramref name="start"/> to <paramref name="end"/> touches the fixture on the way.</summary>
+    public static bool Crosses(Fixture f, AVector2 start, AVector2 end, float radius)
+    {
+        if (f.Shape is CircleShape circle)
+        {
+            f.Body.GetTransform(out var xf);
+            var c = ATransform.Multiply(circle.Position, ref xf);
+            var ex = end.X - start.X;
+            var ey = end.Y - start.Y;
+            var len2 = ex * ex + ey * ey;
+            var t = len2 > 0 ? Math.Clamp(((c.X - start.X) * ex + (c.Y - start.Y) * ey) / len2, 0f, 1f) : 0f;
+            var dx = start.X + ex * t - c.X;
+            var dy = start.Y + ey * t - c.Y;
+            var reach = circle.Radius + radius;
+            return dx * dx + dy * dy <= reach * reach;
+        }
+        if (Within(f, start, radius) || Within(f, end, radius)) return true;
+        var input = new RayCastInput { Point1 = start, Point2 = end, MaxFraction = 1 };
+        return f.RayCast(out _, ref input, 0);
     }
 
     private static bool Within(Fixture f, AVector2 centre, float radius)

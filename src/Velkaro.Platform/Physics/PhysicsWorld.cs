@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Fixture> queryScratch = new(64);
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate overlapCallback;
+    private readonly FastBodySweep sweep = new();
+    private readonly List<Rigidbody> fastBodies = new(64);
     private ContactReports? reports;
     private TriggerOverlaps? triggerOverlaps;
     private long nextColliderId;
@@ -47,6 +49,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
+        // Fast bodies are swept by FastBodySweep, much cheaper than the solver sweeping every pair.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         world = new World(AVector2.Zero);
         // One thread keeps the step deterministic; the game's worlds are small.
         world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
@@ -469,10 +473,37 @@ public sealed class PhysicsWorld : EngineSystem
 
             var speed = body.LinearVelocity.Length();
             if (speed > fastest) fastest = speed;
-            // Fast small bodies sweep against moving bodies too, not only against static ones.
-            body.IsBullet = speed * dt * PlaneSpace.MetresPerUnit > rb.SmallestExtent;
+            // A body that could pass through something within one step is swept along its way first.
+            rb.IsFast = !rb.IsKinematic && speed * dt * PlaneSpace.MetresPerUnit > rb.SmallestExtent;
+            if (rb.IsFast) fastBodies.Add(rb);
+        }
+        if (fastBodies.Count > 0)
+        {
+            sweep.Reset();
+            foreach (var rb in fastBodies) Sweep(rb, rb.Body!, dt);
+            fastBodies.Clear();
         }
         return fastest;
+    }
+
+    /// <summary>Holds a fast body back to touching the first solid collider on its way this step; its velocity comes back after.</summary>
+    private void Sweep(Rigidbody rb, Body body, float dt)
+    {
+        var v = body.LinearVelocity;
+        var from = body.Position;
+        var speed = v.Length();
+        var travel = speed * dt;
+        var radius = rb.SmallestExtent * PlaneSpace.UnitsPerMetre;
+        var reach = travel + radius;
+        var to = new AVector2(from.X + v.X / speed * reach, from.Y + v.Y / speed * reach);
+        var fraction = sweep.Cast(colliders, body, from, to);
+        if (fraction >= 1) return;
+        // Stop just inside touching range, so the broad phase and the next step's contact see it.
+        var allowed = MathF.Max(0, fraction * reach - radius + nkast.Aether.Physics2D.Settings.LinearSlop);
+        if (allowed >= travel) return;
+        if (!rb.HasMoveTarget) rb.SavedVelocity = v;
+        rb.Swept = true;
+        body.LinearVelocity = v * (allowed / travel);
     }
 
     private void SyncBodiesAfterStep(float dt)
@@ -490,13 +521,32 @@ public sealed class PhysicsWorld : EngineSystem
             }
             else
             {
-                if (rb.HasMoveTarget) body.LinearVelocity = rb.SavedVelocity;
+                if (rb.HasMoveTarget || rb.Swept) body.LinearVelocity = rb.SavedVelocity;
+                if (rb.IsFast) RecordSweep(rb, body);
                 WriteBack(t, body.Position);
             }
             rb.HasMoveTarget = false;
+            rb.Swept = false;
             rb.SyncedVersion = t.Version;
             foreach (var c in rb.Colliders)
                 if (c.SyncedVersion != int.MinValue) c.SyncedVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>Hands the way a fast body's solid colliders went this step to the triggers.</summary>
+    private void RecordSweep(Rigidbody rb, Body body)
+    {
+        var end = body.Position;
+        var start = PlaneSpace.ToPlane(rb.Transform.Position);
+        var dx = end.X - start.X;
+        var dy = end.Y - start.Y;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger || c.Fixture is null) continue;
+            var o = c.Placement.Outline;
+            var radius = (o.Kind == ShapeKind.Circle ? o.Radius : MathF.Max(o.HalfX, o.HalfZ)) * PlaneSpace.UnitsPerMetre;
+            var centre = ShapeMath.Centre(c.Fixture);
+            Triggers.AddSwept(c, new AVector2(centre.X - dx, centre.Y - dy), centre, radius);
         }
     }
 

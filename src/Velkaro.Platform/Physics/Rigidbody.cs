@@ -24,6 +24,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 PendingVelocityChange;
     internal Vector3 PendingForce;
     internal bool HasMoveTarget;
+    internal bool Swept;
+    internal bool IsFast;
     internal Vector3 MoveTarget;
     internal nkast.Aether.Physics2D.Common.Vector2 SavedVelocity;
     internal float SmallestExtent = float.PositiveInfinity;

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Velkaro.Platform;
 
@@ -18,6 +20,7 @@ internal sealed class TriggerOverlaps
     private readonly List<Fixture> candidates = new(64);
     private readonly List<Collider> now = new(32);
     private readonly QueryReportFixtureDelegate collect;
+    private readonly List<SweptCollider> swept = new(64);
 
     public TriggerOverlaps(World world, ContactReports reports)
     {
@@ -64,6 +67,12 @@ internal sealed class TriggerOverlaps
         }
     }
 
+    /// <summary>A fast collider's way through the last step, so a trigger it crossed within the step still sees it.</summary>
+    public void AddSwept(Collider c, AVector2 start, AVector2 end, float radius) =>
+        swept.Add(new SweptCollider(c, start, end, radius,
+            MathF.Min(start.X, end.X) - radius, MathF.Max(start.X, end.X) + radius,
+            MathF.Min(start.Y, end.Y) - radius, MathF.Max(start.Y, end.Y) + radius));
+
     public void Update(PhysicsLayers layers)
     {
         for (var t = 0; t < triggers.Count; t++)
@@ -90,6 +99,7 @@ internal sealed class TriggerOverlaps
                 reports.Add(ReportKind.TriggerEnter, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
             }
         }
+        swept.Clear();
     }
 
     private void Find(Collider trigger, Fixture fixture, PhysicsLayers layers)
@@ -112,8 +122,22 @@ internal sealed class TriggerOverlaps
             if (ShapeMath.Overlap(fixture, f)) now.Add(other);
         }
         candidates.Clear();
+        var ways = CollectionsMarshal.AsSpan(swept);
+        for (var i = 0; i < ways.Length; i++)
+        {
+            ref readonly var s = ref ways[i];
+            if (s.MaxX < box.LowerBound.X || s.MinX > box.UpperBound.X || s.MaxY < box.LowerBound.Y || s.MinY > box.UpperBound.Y) continue;
+            var other = s.Collider;
+            var f = other.Fixture;
+            if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
+            if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
+            if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
+        }
         if (now.Count > 1) now.Sort(ById);
     }
+
+    /// <summary>A fast collider's way, with the box around it (grown by its radius) for a quick first test.</summary>
+    private readonly record struct SweptCollider(Collider Collider, AVector2 Start, AVector2 End, float Radius, float MinX, float MaxX, float MinY, float MaxY);
 
     private void Exit(Collider trigger, Collider other) =>
         reports.Add(ReportKind.TriggerExit, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);

@@ -9,6 +9,8 @@ public class PhoneDrivenGunnerTests
     private static QF_Player Join(Session session, Prefab template, Vector3 at)
     {
         var device = session.Join();
+        // The test's character takes the place of the one the lobby made.
+        session.Logic.players[device]?.RemovePlayer();
         var root = session.Engine.Instantiate(template, at, Quaternion.Identity);
         var p = root.GetComponentInChildren<QF_Player>()!;
         p.deviceID = device;
@@ -25,6 +27,9 @@ public class PhoneDrivenGunnerTests
         var engine = session.Engine;
         var gunner = Join(session, GunnerCharacters.Variations[0], Vector3.Zero);
         var mate = Join(session, GunnerCharacters.Variations[1], new Vector3(20, 0, 20));
+        // The mate's join lined the lobby characters up under their panels; start from the origin again.
+        gunner.SetPlayerPosition(Vector3.Zero);
+        session.Frame();
         var phone = gunner.deviceID;
         var scoreBefore = session.Logic.score;
 

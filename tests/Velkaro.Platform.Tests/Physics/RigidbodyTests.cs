@@ -86,6 +86,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_fast_bullet_that_crosses_a_thin_trigger_within_one_step_still_enters_and_leaves_it()
+    {
+        var engine = TestWorld.Create();
+        var shield = engine.Zone(new Vector3(10, 0, 0), new Vector3(0.3f, 2, 3), "shield");
+        var bullet = engine.Ball(Vector3.Zero, 0.025f, "bullet", 0.01f);
+        bullet.Body().Velocity = new Vector3(200, 0, 0);
+        engine.Run(10);
+        Assert.True(bullet.Transform.Position.X > 30);
+        Assert.Equal(["enter bullet", "exit bullet"], shield.Log().Events);
+        Assert.Equal(["enter shield", "exit shield"], bullet.Log().Events);
+    }
+
+    [Fact]
     public void A_small_fast_bullet_does_not_pass_through_a_moving_body()
     {
         var engine = TestWorld.Create();
