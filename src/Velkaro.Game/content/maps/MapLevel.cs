@@ -1,0 +1,34 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// What makes a scene a playable level, the same on every map: the walkable floor of the zombies, the
+/// level script with the map's weather, and the zombie manager with the game's zombie templates.
+/// </summary>
+public sealed class MapLevel(ZombieTemplates zombies)
+{
+    /// <summary>The floor zombies walk on is centred at <paramref name="floorCentre"/>, <paramref name="floorSize"/> across (X by Z).</summary>
+    public void Build(SceneBuilder scene, Weather weather, Vector3 floorCentre, Vector3 floorSize)
+    {
+        var floor = scene.Create("NavMesh");
+        floor.Transform.Position = floorCentre;
+        floor.AddComponent<NavMeshSurface>(n => n.Size = floorSize);
+
+        var level = scene.Create("LevelScript", tag: "LevelScript");
+        level.AddComponent<AudioSource>(a => a.Loop = true);
+        level.AddComponent<LevelScript>(l => l.WeatherGO = weather.Root);
+
+        var manager = scene.Create("ZombieManager", tag: "ZombieManager");
+        manager.AddComponent<AudioSource>();
+        manager.AddComponent<QF_ZombieManager>(m =>
+        {
+            m.zombieTypeEasy = zombies.Easy;
+            m.zombieTypeMedium = zombies.Medium;
+            m.zombieTypeHard = zombies.Hard;
+            m.zombieTypeBoss = zombies.Boss;
+            m.hordeSounds = zombies.HordeSounds;
+        });
+    }
+}

@@ -1,0 +1,16 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>The maps of the game, scenes 1 and up after the lobby.</summary>
+public static class Maps
+{
+    public const int First = 1;
+
+    public static SceneDefinition[] Definitions(ZombieTemplates zombies) => Definitions(new MapLevel(zombies));
+
+    private static SceneDefinition[] Definitions(MapLevel level) =>
+    [
+        StreetMap.Definition(level),
+    ];
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Maps;
+
+/// <summary>The maps as the game registers them, loaded over the real lobby.</summary>
+public class MapInSessionTests
+{
+    private sealed class Session
+    {
+        public readonly Engine Engine = new(new EngineOptions { Seed = 5, Log = Log.Silent() });
+
+        public Session()
+        {
+            var hub = new FakeHub();
+            GameSetup.Start(Engine, hub, hub.JoinInfo);
+            Engine.Run(2);
+        }
+
+        public void Load(int map)
+        {
+            Engine.Scenes.LoadAdditive(map);
+            Engine.Run(2);
+        }
+    }
+
+    [Fact]
+    public void The_game_registers_the_maps_after_the_lobby()
+    {
+        var session = new Session();
+        Assert.Equal(1 + MapWorld.Definitions.Length, session.Engine.Scenes.CountInBuild);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void While_a_map_is_loaded_its_camera_and_light_are_the_ones_drawn_and_the_lobby_gets_its_own_back(int map)
+    {
+        var session = new Session();
+        var e = session.Engine;
+        var render = e.GetSystem<RenderWorld>();
+        var lobbyCamera = Camera.Main(e)!;
+        var lobbyLight = Light.Main(e)!;
+        var lobbyAmbient = RenderSettings.Of(e).AmbientColor;
+
+        session.Load(map);
+        var camera = Camera.Main(e)!;
+        Assert.NotSame(lobbyCamera, camera);
+        var sun = Assert.Single(render.Lights);
+        Assert.NotSame(lobbyLight, sun);
+        var mood = e.FindObjectOfType<WeatherMood>()!;
+        Assert.Equal(mood.look.Ambient, RenderSettings.Of(e).AmbientColor);
+        Assert.Equal(mood.look.Sky, camera.ClearColor);
+        Assert.Equal(mood.look.Fog, RenderSettings.Of(e).FogEnabled);
+
+        e.Scenes.UnloadAsync(MapWorld.Definitions[map - 1].Name);
+        e.Run(2);
+        Assert.Same(lobbyCamera, Camera.Main(e));
+        Assert.Same(lobbyLight, Assert.Single(render.Lights));
+        Assert.Equal(lobbyAmbient, RenderSettings.Of(e).AmbientColor);
+        Assert.False(RenderSettings.Of(e).FogEnabled);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void A_player_who_walks_into_the_kill_zone_is_murdered_and_one_beside_it_lives(int map)
+    {
+        var session = new Session();
+        var e = session.Engine;
+        session.Load(map);
+        var zone = e.FindObjectOfType<KILLZoneScript>()!.GameObject.GetComponent<BoxCollider>()!;
+        var floor = e.FindObjectOfType<NavMeshSurface>()!;
+
+        var inside = zone.WorldCenter with { Y = 0 };
+        // The kill zone lies off the zombies' floor; a step short of it is the floor's nearest edge.
+        var low = floor.Transform.Position - floor.Size / 2 + new Vector3(1, 0, 1);
+        var high = floor.Transform.Position + floor.Size / 2 - new Vector3(1, 0, 1);
+        var beside = Vector3.Clamp(inside, low, high) with { Y = 0 };
+        var doomed = e.Instantiate(GunnerCharacters.Variations[0], beside, Quaternion.Identity).GetComponent<QF_Player>()!;
+        var safe = e.Instantiate(GunnerCharacters.Variations[0], floor.Transform.Position, Quaternion.Identity).GetComponent<QF_Player>()!;
+        e.RunSeconds(0.5f);
+        Assert.True(doomed.alive && safe.alive, "both stand on the floor");
+
+        doomed.Transform.Position = inside;
+        e.RunSeconds(0.5f);
+        Assert.False(doomed.alive);
+        Assert.True(doomed.murdered);
+        Assert.True(safe.alive);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Maps;
+
+public class MapTests
+{
+    [Fact]
+    public void The_maps_are_scenes_one_and_up_each_its_own_place()
+    {
+        var numbers = MapWorld.Definitions.Select(d => d.BuildIndex).ToArray();
+        Assert.Equal(Enumerable.Range(Velkaro.Game.Maps.First, numbers.Length), numbers);
+        Assert.Equal(numbers.Length, MapWorld.Definitions.Select(d => d.Name).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void A_map_holds_what_a_level_needs(int map)
+    {
+        var world = new MapWorld(map);
+        var e = world.Engine;
+        Assert.True(world.PlayerSpawns.Count >= QF_Logic.MaxPlayers, $"{world.PlayerSpawns.Count} player spawn points");
+        Assert.True(world.ZombieSpawns.Count >= 4, $"{world.ZombieSpawns.Count} zombie spawn points");
+
+        var levelObject = e.FindWithTag("LevelScript")!;
+        Assert.NotNull(levelObject.GetComponent<AudioSource>());
+        var weather = world.Level.WeatherGO!;
+        var names = weather.Transform.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.Contains("Rain", names);
+        Assert.Contains("Snow", names);
+        Assert.True(names.Count(n => n is not ("Rain" or "Snow")) >= 2, string.Join(", ", names));
+        // The level switched on exactly one variant of its own; rain and snow fall only with a variant that brings them.
+        var on = weather.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name).ToList();
+        Assert.Single(on, n => n is not ("Rain" or "Snow"));
+
+        var manager = e.FindWithTag("ZombieManager")!;
+        Assert.NotNull(manager.GetComponent<AudioSource>());
+        var zombies = manager.GetComponent<QF_ZombieManager>()!;
+        Assert.All(new[] { zombies.zombieTypeEasy, zombies.zombieTypeMedium, zombies.zombieTypeHard, zombies.zombieTypeBoss }, t => Assert.NotEmpty(t));
+        Assert.NotEmpty(zombies.hordeSounds);
+        Assert.Equal(world.ZombieSpawns.Count, zombies.spawnPoints.Length);
+
+        var zone = Assert.Single(e.FindObjectsOfType<KILLZoneScript>());
+        Assert.Contains(zone.GameObject.GetComponents<Collider>(), c => c.IsTrigger);
+        Assert.True(e.FindObjectOfType<NavMeshSurface>()!.IsBaked);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void Every_zombie_spawn_has_a_walkable_way_to_every_player_spawn(int map)
+    {
+        var world = new MapWorld(map);
+        var nav = world.Engine.GetSystem<NavMeshSystem>();
+        var corners = new List<Vector3>();
+        foreach (var zombie in world.ZombieSpawns)
+            foreach (var player in world.PlayerSpawns)
+            {
+                Assert.True(nav.FindPath(zombie.Transform.Position, player.Transform.Position, corners), $"{zombie.Name} is off the floor");
+                var end = corners[^1];
+                Assert.True(Vector3.Distance(end, player.Transform.Position) < 0.3f, $"{zombie.Name} to {player.Name} ends at {end}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void The_camera_sees_every_spawn_point_and_the_corners_of_the_play_area(int map)
+    {
+        var world = new MapWorld(map);
+        var camera = Camera.Main(world.Engine)!;
+        Assert.True(camera.Depth > 0, "the map's camera must outrank the lobby's");
+        var area = world.Engine.FindObjectOfType<NavMeshSurface>()!;
+        var points = world.PlayerSpawns.Concat(world.ZombieSpawns).Select(p => (p.Name, p.Transform.Position)).ToList();
+        var half = area.Size / 2;
+        var c = area.Transform.Position;
+        points.AddRange(new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) }.Select(s => ("corner", c + new Vector3(s.Item1 * half.X, 0, s.Item2 * half.Z))));
+        foreach (var (name, at) in points)
+        {
+            var s = camera.WorldToScreenPoint(at);
+            Assert.True(s.Z > 0 && MapCamera.SafeArea.Contains(new Vector2(s.X, s.Y)), $"{name} at {at} is drawn at {s}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void Nobody_walks_off_the_map_in_any_direction(int map)
+    {
+        var world = new MapWorld(map);
+        var physics = world.Engine.GetSystem<PhysicsWorld>();
+        foreach (var spawn in world.PlayerSpawns)
+            for (var a = 0; a < 360; a += 10)
+            {
+                var direction = Vector3.Transform(Vector3.UnitZ, Rotation.Yaw(a));
+                var from = spawn.Transform.Position + Vector3.UnitY;
+                Assert.True(physics.Raycast(from, direction, out var hit, 60), $"nothing stops a walk from {spawn.Name} toward {a}°");
+                Assert.Null(hit.Collider!.AttachedRigidbody);
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void A_zombie_walks_from_each_spawn_to_the_farthest_player_spawn_without_going_through_a_wall(int map)
+    {
+        var world = new MapWorld(map);
+        var e = world.Engine;
+        var walls = world.Walls();
+        foreach (var spawn in world.ZombieSpawns)
+        {
+            var target = world.PlayerSpawns.MaxBy(p => Vector3.Distance(p.Transform.Position, spawn.Transform.Position))!.Transform.Position;
+            var walker = e.CreateObject("Walker");
+            walker.Transform.Position = spawn.Transform.Position;
+            walker.AddComponent<Rigidbody>(b => b.Mass = 60);
+            walker.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 1.8f; });
+            var agent = walker.AddComponent<NavMeshAgent>(a => { a.Speed = 3; a.Radius = 0.32f; });
+            e.Frame(0.02f);
+            Assert.True(agent.SetDestination(target), $"{spawn.Name} is off the floor");
+
+            var arrived = e.RunUntil(() =>
+            {
+                var p = walker.Transform.Position;
+                var inside = walls.FirstOrDefault(w => w.DistanceTo(p) < 0.05f);
+                Assert.True(inside is null, $"the walker from {spawn.Name} is inside {inside?.GameObject.Name} at {p}");
+                return Vector3.Distance(p with { Y = 0 }, target with { Y = 0 }) < 0.5f;
+            }, 40);
+            Assert.True(arrived, $"the walker from {spawn.Name} stopped at {walker.Transform.Position}, short of {target}");
+            e.Destroy(walker);
+            e.Frame(0.02f);
+        }
+    }
+}
