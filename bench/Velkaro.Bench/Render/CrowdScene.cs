@@ -89,15 +89,6 @@ public sealed class CrowdScene
 
     public int RendererCount => Engine.GetSystem<RenderWorld>().Renderers.Count;
 
-    public int ParticleCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var p in Engine.GetSystem<EffectsSystem>().ParticleSystems) n += p.ParticleCount;
-            return n;
-        }
-    }
 
     /// <summary>What a player carries besides its figure: the colour disk, a laser sight and a muzzle flash (or a flame-thrower's stream).</summary>
     private static void Effects(GameObject player, Color color, bool flames)

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using Velkaro.Bench.Quick;
 using Velkaro.Desktop.Window;
+using Velkaro.Platform;
 
 namespace Velkaro.Bench.Render;
 
 /// <summary>
 /// render-fps: frames per second of the real window (no vsync) drawing a full round in view, engine
 /// frame included, with render-particles the particles alive on average and render-frame-alloc-bytes
-/// what a frame allocates on the main thread; render-first-frame-s: from
-/// starting the program to its first frame drawn.
+/// what a frame allocates on the main thread; render-fps-game: the same crowd made from the game's
+/// own templates, frozen; render-first-frame-s: from starting the program to its first frame drawn.
 /// </summary>
 public sealed class RenderFpsMeasurement : IQuickMeasurement
 {
@@ -20,18 +21,25 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
             Console.Error.WriteLine("render-fps: " + problem);
             yield break;
         }
-        var (fps, particles, alloc) = MeasureFps(budget);
-        yield return new QuickFigure("render-fps", fps, "fps");
-        yield return new QuickFigure("render-frame-alloc-bytes", alloc, "bytes");
-        yield return new QuickFigure("render-particles", particles, "particles");
+        using (var window = new GameWindow(new WindowSettings { VSync = false }))
+        {
+            var crowd = Measure(window, new CrowdScene().Engine, budget);
+            yield return new QuickFigure("render-fps", crowd.Fps, "fps");
+            yield return new QuickFigure("render-frame-alloc-bytes", crowd.AllocPerFrame, "bytes");
+            yield return new QuickFigure("render-particles", crowd.Particles, "particles");
+            var game = new GameCrowdScene();
+            var fromTemplates = Measure(window, game.Engine, budget);
+            yield return new QuickFigure("render-fps-game", fromTemplates.Fps, "fps");
+            yield return new QuickFigure("render-game-renderers", game.RendererCount, "renderers");
+        }
         if (FirstFrameSeconds() is { } first) yield return new QuickFigure("render-first-frame-s", first, "s");
     }
 
-    private static (double fps, double particles, double allocPerFrame) MeasureFps(TimeSpan budget)
+    private readonly record struct Result(double Fps, double Particles, double AllocPerFrame);
+
+    private static Result Measure(GameWindow window, Platform.Engine engine, TimeSpan budget)
     {
-        var scene = new CrowdScene();
-        using var window = new GameWindow(new WindowSettings { VSync = false });
-        for (var i = 0; i < 30; i++) Frame(scene, window, 1f / 60);
+        for (var i = 0; i < 30; i++) Frame(engine, window, 1f / 60);
         var frames = 0;
         long particles = 0;
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -40,20 +48,27 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
         while (watch.Elapsed < budget)
         {
             var now = watch.Elapsed.TotalSeconds;
-            Frame(scene, window, (float)(now - last));
+            Frame(engine, window, (float)(now - last));
             last = now;
             frames++;
-            particles += scene.ParticleCount;
+            particles += ParticleCount(engine);
         }
         var seconds = watch.Elapsed.TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        return (frames / seconds, (double)particles / Math.Max(frames, 1), (double)alloc / Math.Max(frames, 1));
+        return new Result(frames / seconds, (double)particles / Math.Max(frames, 1), (double)alloc / Math.Max(frames, 1));
     }
 
-    private static void Frame(CrowdScene scene, GameWindow window, float dt)
+    private static void Frame(Platform.Engine engine, GameWindow window, float dt)
     {
-        scene.Engine.Frame(dt);
-        window.Draw(scene.Engine);
+        engine.Frame(dt);
+        window.Draw(engine);
+    }
+
+    private static int ParticleCount(Platform.Engine engine)
+    {
+        var n = 0;
+        foreach (var p in engine.GetSystem<EffectsSystem>().ParticleSystems) n += p.ParticleCount;
+        return n;
     }
 
     /// <summary>Starts the built program for one frame and times the line it logs when that frame is drawn.</summary>
@@ -64,7 +79,6 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
         var data = Path.Combine(Path.GetTempPath(), $"velkaro-bench-{Guid.NewGuid():N}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { program, "--frames", "2", "--port", "0", "--mute", "--data", data }) start.ArgumentList.Add(a);
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         double? seconds = null;
