@@ -25,6 +25,10 @@ public sealed class NavMeshSurface : Behaviour
 
     internal bool NeedsBake { get; private set; } = true;
 
+    // Baked again at the end of the frame it went live even if a path asked earlier, so colliders woken
+    // later in the same load are in.
+    internal bool BakeAtEndOfFrame { get; private set; }
+
     /// <summary>True once the walkable cells have been worked out.</summary>
     public bool IsBaked => Grid is not null && !NeedsBake;
 
@@ -34,10 +38,19 @@ public sealed class NavMeshSurface : Behaviour
     protected override void OnEnable()
     {
         NeedsBake = true;
+        BakeAtEndOfFrame = true;
+        Engine.GetSystem<PhysicsWorld>();
         Engine.GetSystem<NavMeshSystem>().Add(this);
     }
 
     protected override void OnDisable() => Engine.GetSystem<NavMeshSystem>().Remove(this);
+
+    internal void BakeAfterLoad()
+    {
+        if (!NeedsBake && !BakeAtEndOfFrame) return;
+        BakeAtEndOfFrame = false;
+        Bake();
+    }
 
     /// <summary>Works the walkable cells out again from the floor and the static colliders there now.</summary>
     public void Bake()

@@ -51,8 +51,7 @@ public sealed class NavMeshSystem : EngineSystem
 
     public override void EndOfFrame()
     {
-        foreach (var s in surfaces)
-            if (s.NeedsBake) s.Bake();
+        foreach (var s in surfaces) s.BakeAfterLoad();
     }
 
     public override void FixedStep(float dt)

@@ -411,6 +411,12 @@ public sealed class PhysicsWorld : EngineSystem
             var version = c.Transform.Version;
             if (version == c.SyncedVersion) continue;
             c.SyncedVersion = version;
+            if (BodyFor(c) != c.AttachedRigidbody)
+            {
+                // Moved under another body (or away from its own): rebuilt on the right one at once.
+                Attach(c);
+                continue;
+            }
             var placement = PlacementOf(c, c.AttachedRigidbody);
             if (placement != c.Placement)
             {

@@ -140,4 +140,25 @@ public class ChoiceTests
         Assert.False(s.Logic.SkinBottonBeEnabled(999));
         Assert.Empty(s.Hub.SentTo(999));
     }
+
+    [Fact]
+    public void Characters_made_again_after_a_round_keep_type_and_skin_and_a_waiting_phone_gets_a_free_type()
+    {
+        var s = RosterRig.Lobby([RosterRig.Type(1), RosterRig.Type(2, 3), RosterRig.Type(4)], [1, 2, 3, 4]);
+        var a = s.JoinSettled();
+        var b = s.JoinSettled();
+        s.Press(b, "nextSkin");
+        var kept = new[] { a, b }.Select(d => (s.TypeOf(d), s.IdOf(d))).ToList();
+        s.Logic.isGameStarted = true;
+        var late = s.Join();
+        foreach (var p in s.LiveCharacters()) p.RemovePlayer();
+        s.Logic.isGameStarted = false;
+
+        s.Logic.RespawnCharacters(false);
+        s.Frame();
+
+        Assert.Equal(kept, new[] { a, b }.Select(d => (s.TypeOf(d), s.IdOf(d))));
+        Assert.Equal(3, new[] { a, b, late }.Select(s.TypeOf).Distinct().Count());
+        Assert.Equal(3, s.LiveCharacters().Count);
+    }
 }

@@ -180,6 +180,24 @@ public class NavigationTests
         Assert.Equal(18 * 18 - 36, surface.WalkableCellCount);
     }
 
+    [Fact]
+    public void A_path_asked_for_while_the_map_wakes_does_not_keep_the_surface_from_seeing_later_walls()
+    {
+        var engine = TestWorld.Create();
+        var floor = engine.CreateObject("floor");
+        var surface = floor.AddComponent<NavMeshSurface>(s => s.Size = new Vector3(20, 0, 20));
+        var early = Walker(engine, new Vector3(-5, 0, 0), withBody: false);
+        Assert.True(early.SetDestination(new Vector3(5, 0, 0)));
+        Assert.Equal(2, early.Corners.Count);
+        var wall = engine.CreateObject("wall");
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 2, 10));
+        engine.Frame(0.02f);
+
+        Assert.True(surface.IsBaked);
+        Assert.True(early.SetDestination(new Vector3(5, 0, 0)));
+        Assert.True(early.Corners.Count > 2, "the wall is in the way now");
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

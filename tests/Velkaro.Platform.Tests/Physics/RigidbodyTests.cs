@@ -171,6 +171,31 @@ public class RigidbodyTests
         Assert.False(physics.CheckSphere(new Vector3(2, 0, 0.45f), 0.01f));
     }
 
+    [Fact]
+    public void A_collider_moved_under_a_body_goes_with_it_and_one_taken_off_stays_behind()
+    {
+        var engine = TestWorld.Create();
+        var cart = engine.Ball(Vector3.Zero, 0.3f, "cart");
+        var crate = engine.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0, 2);
+        var box = crate.AddComponent<BoxCollider>();
+        engine.Frame(0.02f);
+        Assert.Null(box.AttachedRigidbody);
+
+        crate.Transform.SetParent(cart.Transform);
+        cart.Body().Velocity = new Vector3(5, 0, 0);
+        engine.Run(10);
+        Assert.Same(cart.Body(), box.AttachedRigidbody);
+        Assert.Equal(1f, crate.Transform.Position.X, 1);
+        Assert.True(engine.Physics().CheckSphere(new Vector3(1, 0, 2), 0.1f));
+
+        crate.Transform.SetParent(null);
+        engine.Run(10);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(1f, crate.Transform.Position.X, 1);
+        Assert.True(engine.Physics().CheckSphere(new Vector3(1, 0, 2), 0.1f));
+    }
+
     private sealed class Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
