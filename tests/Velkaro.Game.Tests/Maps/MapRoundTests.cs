@@ -1,0 +1,41 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Maps;
+
+/// <summary>A whole round on each real map, driven from a phone: the map loads, the zombies come and reach the players.</summary>
+public class MapRoundTests
+{
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void Two_players_who_stand_still_are_placed_on_the_map_and_the_zombies_get_them(int map)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
+        var hub = new FakeHub();
+        GameSetup.Start(engine, hub, hub.JoinInfo);
+        var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben") };
+        engine.Run(3);
+        logic.sceneIndexes = [map];
+
+        hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
+        engine.Frame(0.02f);
+        foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
+        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5), "the map did not load");
+        Assert.Equal(map, engine.Scenes.LoadedAt(1).BuildIndex);
+        engine.RunSeconds(0.5f);
+
+        var players = devices.Select(d => logic.players[d]!).ToList();
+        foreach (var p in players)
+        {
+            var spawn = p.Transform.Parent?.GameObject;
+            Assert.True(spawn?.Tag == MapKit.PlayerSpawnTag, $"{p.GameObject.Name} stands under {spawn?.Name}");
+        }
+        Assert.NotEqual(players[0].Transform.Parent, players[1].Transform.Parent);
+
+        // Nobody shoots: the horde walks in from the edges and the round ends with both players down.
+        Assert.True(engine.RunUntil(() => players.All(p => !p.alive), 120), "the zombies never reached the players");
+        Assert.NotEmpty(engine.FindGameObjectsWithTag("Zombie"));
+        Assert.All(players, p => Assert.False(p.murdered));
+    }
+}
