@@ -40,11 +40,19 @@ public sealed partial class QF_Logic
     public Vector3 GetPlayerPositionUnderUI(int deviceID)
     {
         var rect = playerUI.TryGetValue(deviceID, out var panel) ? panel.GetComponent<RectTransform>() : null;
-        var camera = Camera.Main(Engine);
+        var camera = LobbyCamera();
         if (rect is null || camera is null) return Vector3.Zero;
         var centre = rect.ScreenCenter;
         var world = camera.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, distanceToCamera));
         return world with { Y = LobbyFloorHeight };
+    }
+
+    // The lobby's own camera: at a round's end the characters are made while the map, with a camera of its own, is still loaded.
+    private Camera? LobbyCamera()
+    {
+        foreach (var camera in Engine.GetSystem<RenderWorld>().Cameras)
+            if (camera.GameObject.Scene == GameObject.Scene) return camera;
+        return Camera.Main(Engine);
     }
 
     /// <summary>Lines the lobby characters up under their panels once asked to, at the next interface pass.</summary>

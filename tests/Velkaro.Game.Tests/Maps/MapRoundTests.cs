@@ -37,5 +37,19 @@ public class MapRoundTests
         Assert.True(engine.RunUntil(() => players.All(p => !p.alive), 120), "the zombies never reached the players");
         Assert.NotEmpty(engine.FindGameObjectsWithTag("Zombie"));
         Assert.All(players, p => Assert.False(p.murdered));
+
+        // Continue from the master phone: the map goes, and the new characters stand in the lobby, in its camera's view.
+        engine.RunSeconds(2);
+        hub.SendFromPhone(hub.MasterControllerId(), """{"pause":"continue"}""");
+        Assert.True(engine.RunUntil(() => engine.Scenes.LoadedCount == 1, 10), "the map stayed loaded");
+        engine.RunSeconds(1);
+        var lobbyCamera = Camera.Main(engine)!;
+        foreach (var d in devices)
+        {
+            var character = logic.players[d]!;
+            var s = lobbyCamera.WorldToScreenPoint(character.GetPlayerPosition());
+            Assert.True(s.Z > 0 && s.X > 0 && s.X < ReferenceScreen.Width && s.Y > 0 && s.Y < ReferenceScreen.Height,
+                $"device {d}'s character stands at {character.GetPlayerPosition()}, drawn at {s}");
+        }
     }
 }
