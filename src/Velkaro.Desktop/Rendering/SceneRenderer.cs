@@ -93,8 +93,10 @@ internal sealed class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         shadowed.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.BlobShadow) shadowed.Add(r);
             var blend = r.Material?.Shader == "Additive" || r.EffectiveColor.A < 0.999f;
             if (blend) transparent.Add((r, Vector3.Dot(r.Transform.Position - eye, forward)));

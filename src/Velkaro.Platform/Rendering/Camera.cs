@@ -46,7 +46,7 @@ public sealed class Camera : Behaviour
         return new Vector3((ndcX + 1f) * 0.5f * ReferenceScreen.Width, (ndcY + 1f) * 0.5f * ReferenceScreen.Height, local.Z);
     }
 
-    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().Cameras.Add(this);
+    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().CameraList.Add(this);
 
-    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().Cameras.Remove(this);
+    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().CameraList.Remove(this);
 }

@@ -14,7 +14,7 @@ public sealed class Light : Behaviour
         return lights.Count > 0 ? lights[0] : null;
     }
 
-    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().Lights.Add(this);
+    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().LightList.Add(this);
 
-    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().Lights.Remove(this);
+    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().LightList.Remove(this);
 }

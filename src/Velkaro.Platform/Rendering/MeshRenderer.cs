@@ -30,7 +30,7 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().Renderers.Add(this);
+    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().RendererList.Add(this);
 
-    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().Renderers.Remove(this);
+    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().RendererList.Remove(this);
 }

@@ -8,19 +8,24 @@ public sealed class RenderWorld : EngineSystem
 {
     public RenderSettings Settings { get; } = new();
 
-    public List<Camera> Cameras { get; } = new();
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<MeshRenderer> RendererList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<Canvas> CanvasList = new();
 
-    public List<MeshRenderer> Renderers { get; } = new();
+    public IReadOnlyList<Camera> Cameras => CameraList;
 
-    public List<Light> Lights { get; } = new();
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+
+    public IReadOnlyList<Light> Lights => LightList;
 
     /// <summary>Enabled canvases, in the order they were enabled; drawn by <see cref="Canvas.SortOrder"/>, then this order.</summary>
-    public List<Canvas> Canvases { get; } = new();
+    public IReadOnlyList<Canvas> Canvases => CanvasList;
 
     public Camera? MainCamera()
     {
         Camera? best = null;
-        foreach (var c in Cameras)
+        foreach (var c in CameraList)
             if (best is null || c.Depth > best.Depth) best = c;
         return best;
     }

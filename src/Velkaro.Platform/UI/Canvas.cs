@@ -9,7 +9,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases with a higher order are drawn on top.</summary>
     public int SortOrder { get; set; }
 
-    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().Canvases.Add(this);
+    protected override void OnEnable() => Engine.GetSystem<RenderWorld>().CanvasList.Add(this);
 
-    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().Canvases.Remove(this);
+    protected override void OnDisable() => Engine.GetSystem<RenderWorld>().CanvasList.Remove(this);
 }

@@ -45,6 +45,9 @@ public class MapPictureTests(WindowThread window)
             foreach (var c in root.Transform.Children) c.GameObject.SetActive(false);
             variant.SetActive(true);
             engine.RunSeconds(0.5f, 1f / 60);
+            var shot = window.Run(w => w.Draw(engine, capture: true)!);
+            if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
+                GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-{variant.Name}.png"));
             // Drawn once against a sky no map uses: none of it may show where the game is played.
             var look = camera.ClearColor;
             camera.ClearColor = Probe;
@@ -53,9 +56,6 @@ public class MapPictureTests(WindowThread window)
             var sky = probe.CountIn(MapCamera.SafeArea, c => Distance(c, Probe) < 0.1f);
             Assert.True(sky == 0, $"{variant.Name}: {sky} pixels of sky in the play area");
 
-            var shot = window.Run(w => w.Draw(engine, capture: true)!);
-            if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
-                GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-{variant.Name}.png"));
             means.Add(Mean(shot));
         }
         for (var i = 0; i < means.Count; i++)

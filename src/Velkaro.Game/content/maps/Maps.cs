@@ -12,5 +12,6 @@ public static class Maps
     private static SceneDefinition[] Definitions(MapLevel level) =>
     [
         StreetMap.Definition(level),
+        FarmMap.Definition(level),
     ];
 }

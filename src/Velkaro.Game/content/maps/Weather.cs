@@ -75,12 +75,12 @@ public sealed class Weather
             }
             else
             {
-                p.StartSpeed = new FloatRange(1.2f, 2f);
-                p.StartLifetime = 9;
+                p.StartSpeed = new FloatRange(2f, 3f);
+                p.StartLifetime = 6;
                 p.StartSize = new FloatRange(0.08f, 0.16f);
                 p.StartColor = new Color(1, 1, 1, 0.9f);
-                p.RateOverTime = 160;
-                p.MaxParticles = 1500;
+                p.RateOverTime = 280;
+                p.MaxParticles = 1800;
             }
         });
         go.SetActive(false);
