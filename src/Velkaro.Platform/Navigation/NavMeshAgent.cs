@@ -14,6 +14,10 @@ public sealed class NavMeshAgent : Behaviour
     private const float RecheckInterval = 0.5f;
     // How hard overlapping agents push apart, in multiples of their speed at full overlap.
     private const float SeparationStrength = 3f;
+    // An agent that has not come 0.1 m nearer for this long is held up: near the end it has arrived as
+    // close as it can get (a crowd stands there), farther away it plans again.
+    private const float StuckTime = 1f;
+    private const float CrowdReach = 3f;
 
     private readonly List<Vector3> corners = new(32);
     private int nextCorner;
@@ -21,6 +25,8 @@ public sealed class NavMeshAgent : Behaviour
     private bool hasPath;
     private Vector3 velocity;
     private float recheckTimer;
+    private float stuckTimer;
+    private float bestRemaining;
     private Rigidbody? body;
     private NavMeshSystem? system;
 
@@ -76,6 +82,8 @@ public sealed class NavMeshAgent : Behaviour
         recheckTimer = RecheckInterval;
         if (!hasPath) corners.Clear();
         UpdateRemaining(Transform.Position);
+        stuckTimer = 0;
+        bestRemaining = RemainingDistance;
         return hasPath;
     }
 
@@ -131,6 +139,10 @@ public sealed class NavMeshAgent : Behaviour
             }
             if (grid is not null) Recheck(grid, position, dt);
         }
+        else
+        {
+            stuckTimer = 0;
+        }
         if (onMesh && !IsStopped) desired += Separation(position, all);
 
         var current = rb?.Velocity ?? velocity;
@@ -145,6 +157,21 @@ public sealed class NavMeshAgent : Behaviour
             Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, look, AngularSpeed * dt);
         }
         UpdateRemaining(position + velocity * dt);
+        if (onMesh && hasPath && !IsStopped && RemainingDistance > StoppingDistance) WatchProgress(dt);
+    }
+
+    private void WatchProgress(float dt)
+    {
+        if (RemainingDistance < bestRemaining - 0.1f)
+        {
+            bestRemaining = RemainingDistance;
+            stuckTimer = 0;
+            return;
+        }
+        stuckTimer += dt;
+        if (stuckTimer < StuckTime) return;
+        if (RemainingDistance <= StoppingDistance + CrowdReach) ResetPath();
+        else SetDestination(destination);
     }
 
     private void AdvanceCorners(Vector3 position)

@@ -149,6 +149,25 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_crowd_heading_for_one_point_arrives_as_close_as_it_can_get()
+    {
+        var engine = MapWithWall(out _);
+        var target = new Vector3(6, 0, 7);
+        var crowd = Enumerable.Range(0, 12).Select(i => Walker(engine, new Vector3(-8 + (i % 6) * 0.9f, 0, 6 + (i / 6) * 0.9f), withBody: true, "z" + i)).ToList();
+        foreach (var a in crowd) a.StoppingDistance = 0.9f;
+        foreach (var a in crowd) a.SetDestination(target);
+        var arrived = new HashSet<NavMeshAgent>();
+        for (var f = 0; f < 600 && arrived.Count < crowd.Count; f++)
+        {
+            engine.Frame(0.02f);
+            foreach (var a in crowd)
+                if (a.RemainingDistance <= a.StoppingDistance) arrived.Add(a);
+        }
+        Assert.Equal(crowd.Count, arrived.Count);
+        Assert.All(crowd, a => Assert.True(Vector3.Distance(a.Transform.Position.Flat(), target) < 4.5f, $"{a.Name} stopped at {a.Transform.Position}"));
+    }
+
+    [Fact]
     public void A_surface_bakes_the_static_colliders_of_its_map_when_it_loads()
     {
         var engine = TestWorld.Create();
