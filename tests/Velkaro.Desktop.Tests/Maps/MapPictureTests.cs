@@ -78,3 +78,35 @@ public class MapPictureTests(WindowThread window)
 
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 }
+
+/// <summary>A map as the game shows it: loaded over the lobby, which stays out of the picture.</summary>
+[Collection(WindowCollection.Name)]
+public class MapOverLobbyPictureTests(WindowThread window)
+{
+    [Fact]
+    public void Over_the_lobby_only_the_map_is_drawn_under_the_interface()
+    {
+        foreach (var buildIndex in new[] { 1, 2, 3 })
+        {
+            var engine = new Engine(new EngineOptions { Seed = 2, Log = Log.Silent() });
+            var hub = new FakeHub();
+            GameSetup.Start(engine, hub, hub.JoinInfo);
+            engine.RunSeconds(1f, 1f / 60);
+            var lobbyCamera = Camera.Main(engine)!;
+            engine.Scenes.LoadAdditive(buildIndex);
+            engine.RunSeconds(2.5f, 1f / 60);
+            var camera = Camera.Main(engine)!;
+            Assert.NotSame(lobbyCamera, camera);
+
+            var shot = window.Run(w => w.Draw(engine, capture: true)!);
+            if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
+                GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-over-lobby.png"));
+            // The lobby's bunker lies ten metres under the map: the ground between the spawn points hides it.
+            foreach (var point in engine.FindGameObjectsWithTag(MapKit.PlayerSpawnTag))
+            {
+                var s = camera.WorldToScreenPoint(point.Transform.Position);
+                Assert.True(s.Z > 0 && MapCamera.SafeArea.Contains(new Vector2(s.X, s.Y)));
+            }
+        }
+    }
+}

@@ -10,6 +10,7 @@ public class MapTests
     {
         var numbers = MapWorld.Definitions.Select(d => d.BuildIndex).ToArray();
         Assert.Equal(Enumerable.Range(Velkaro.Game.Maps.First, numbers.Length), numbers);
+        Assert.True(numbers.Length >= 3, $"{numbers.Length} maps");
         Assert.Equal(numbers.Length, MapWorld.Definitions.Select(d => d.Name).Distinct().Count());
     }
 

@@ -13,5 +13,6 @@ public static class Maps
     [
         StreetMap.Definition(level),
         FarmMap.Definition(level),
+        HarbourMap.Definition(level),
     ];
 }

@@ -48,7 +48,7 @@ public sealed class Weather
     {
         var glow = Figure.Ball(mood, "LampGlow", bulb, 0.45f, color);
         glow.GetComponent<MeshRenderer>()!.Material = new Material("Unlit");
-        var pool = Figure.Post(mood, "LampPool", bulb with { Y = 0.15f }, poolRadius * 2, 0.01f, new Color(color.R * 0.35f, color.G * 0.35f, color.B * 0.35f));
+        var pool = Figure.Post(mood, "LampPool", bulb with { Y = 0.15f }, poolRadius * 2, 0.01f, new Color(color.R * 0.25f, color.G * 0.25f, color.B * 0.25f));
         pool.GetComponent<MeshRenderer>()!.Material = new Material("Additive");
     }
 
