@@ -24,8 +24,9 @@ public static class RoundInterface
 
     private static void ModeSelect(GameObject canvas, QF_Logic logic)
     {
-        // Low on the screen, so the players' names in the row of panels above stay readable.
-        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0.5f, 0.5f), new(-60, -78), new(900, 440));
+        // Drawn at three quarters, low on the screen, so the row of player panels above stays readable.
+        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0.5f, 0), new(-70, 10), new(900, 440), pivot: new(0.5f, 0));
+        panel.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
         var endless = ModePanel(panel, "EndlessPanel", new(-225, 0), GameMode.Endless, ModePictures.Endless,
             "ENDLESS", "Hold out against a horde that never ends.", "Every kill makes the next wave harder.",
             "Best team score goes on the board", unlockedCount: false);
