@@ -12,6 +12,7 @@ public static class QuickRunner
         new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
+        new Zombies.ZombieFrameMeasurement(),
     ];
 
     public static int Run(string[] filters)

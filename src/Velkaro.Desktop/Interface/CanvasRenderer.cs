@@ -66,7 +66,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             {
                 case Image image: DrawImage(image, rect); break;
                 case FilledRect fill: DrawFill(fill, rect); break;
-                case TextLabel label: DrawLabel(label, rect); break;
+                case TextLabel label: DrawLabel(label, rect, ScaleOf(g.RectTransform, rect)); break;
             }
         }
         var children = t.Children;
@@ -111,11 +111,18 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         else Raylib.DrawRectangleLinesEx(r, thick, border);
     }
 
-    private void DrawLabel(TextLabel label, Rect rect)
+    // A label inside a scaled rectangle is drawn with its text scaled alike.
+    private static float ScaleOf(RectTransform? rt, Rect drawn)
+    {
+        var laid = rt?.LayoutRect.Height ?? 0;
+        return laid > 0 ? drawn.Height / laid : 1;
+    }
+
+    private void DrawLabel(TextLabel label, Rect rect, float scale)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var window = map.ToWindow(rect);
-        var size = label.FontSize * map.Scale;
+        var size = label.FontSize * map.Scale * scale;
         var font = fonts.For(size);
         var layout = layouts.GetOrCreateValue(label);
         if (!layout.Matches(label.Text, font, size, window.Width, label.Wrap)) layout.Build(label.Text, font, size, window.Width, label.Wrap);
@@ -129,7 +136,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             1 => window.Y + (window.Height - total) / 2,
             _ => window.Y + window.Height - total,
         };
-        var d = label.EffectDistance * map.Scale;
+        var d = label.EffectDistance * map.Scale * scale;
         var color = label.EffectiveColor;
         for (var i = 0; i < layout.Lines.Count; i++)
         {

@@ -48,8 +48,6 @@ public static class LobbyScene
         playersInfoInGame.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 6);
         playersInfoInGame.SetActive(false);
 
-        if (join is not null) JoinBanner.Build(canvas, join);
-
         var logic = scene.Create("QF_Logic", tag: "QFLogic");
         logic.AddComponent<AudioSource>();
         logic.AddComponent<QF_Logic>(l =>
@@ -68,6 +66,10 @@ public static class LobbyScene
             l.summaryOverlay = ScoreHud.Build(canvas, l);
             RoundInterface.Build(canvas, logic, l);
         });
+
+        // Over the mode select, so a phone can join at any time; only the fade covers it.
+        if (join is not null) JoinBanner.Build(canvas, join);
+        RoundInterface.AddFade(canvas);
     }
 
     /// <summary>Six points on the lobby floor in front of the sandbags, where new characters appear.</summary>

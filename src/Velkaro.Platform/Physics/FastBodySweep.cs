@@ -18,7 +18,8 @@ internal sealed class FastBodySweep
     private readonly int[] bucketStart = new int[Buckets + 1];
     private readonly int[] bucketFill = new int[Buckets];
     private Fixture[] entries = new Fixture[512];
-    private readonly List<(Fixture Fixture, int X0, int Z0, int X1, int Z1)> pending = new(512);
+    private AABB[] entryBoxes = new AABB[512];
+    private readonly List<(Fixture Fixture, int X0, int Z0, int X1, int Z1, AABB Box)> pending = new(512);
     private int stamp;
     private bool built;
 
@@ -33,10 +34,14 @@ internal sealed class FastBodySweep
         var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1 };
         var best = 1f;
         if (++stamp == int.MaxValue) stamp = 1;
-        var x0 = CellOf(MathF.Min(from.X, to.X));
-        var x1 = CellOf(MathF.Max(from.X, to.X));
-        var z0 = CellOf(MathF.Min(from.Y, to.Y));
-        var z1 = CellOf(MathF.Max(from.Y, to.Y));
+        var minX = MathF.Min(from.X, to.X);
+        var maxX = MathF.Max(from.X, to.X);
+        var minY = MathF.Min(from.Y, to.Y);
+        var maxY = MathF.Max(from.Y, to.Y);
+        var x0 = CellOf(minX);
+        var x1 = CellOf(maxX);
+        var z0 = CellOf(minY);
+        var z1 = CellOf(maxY);
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
@@ -44,6 +49,8 @@ internal sealed class FastBodySweep
                 var b = Bucket(x, z);
                 for (var i = bucketStart[b]; i < bucketStart[b + 1]; i++)
                 {
+                    ref readonly var box = ref entryBoxes[i];
+                    if (box.LowerBound.X > maxX || box.UpperBound.X < minX || box.LowerBound.Y > maxY || box.UpperBound.Y < minY) continue;
                     var f = entries[i];
                     var c = (Collider)f.Tag;
                     if (c.SweepStamp == stamp) continue;
@@ -71,7 +78,7 @@ internal sealed class FastBodySweep
             if (c.AttachedRigidbody is { } rb && rb.IsFast) continue;
             f.Body.GetTransform(out var xf);
             f.Shape.ComputeAABB(out var box, ref xf, 0);
-            var entry = (f, CellOf(box.LowerBound.X), CellOf(box.LowerBound.Y), CellOf(box.UpperBound.X), CellOf(box.UpperBound.Y));
+            var entry = (f, CellOf(box.LowerBound.X), CellOf(box.LowerBound.Y), CellOf(box.UpperBound.X), CellOf(box.UpperBound.Y), box);
             pending.Add(entry);
             for (var z = entry.Item3; z <= entry.Item5; z++)
                 for (var x = entry.Item2; x <= entry.Item4; x++)
@@ -85,7 +92,11 @@ internal sealed class FastBodySweep
             bucketFill[b] = 0;
         }
         bucketStart[Buckets] = total;
-        if (entries.Length < total) entries = new Fixture[total * 2];
+        if (entries.Length < total)
+        {
+            entries = new Fixture[total * 2];
+            entryBoxes = new AABB[total * 2];
+        }
         foreach (var entry in pending)
         {
             for (var z = entry.Z0; z <= entry.Z1; z++)
@@ -97,7 +108,9 @@ internal sealed class FastBodySweep
                     var end = at + bucketFill[b];
                     var seen = false;
                     for (var i = at; i < end && !seen; i++) seen = entries[i] == entry.Fixture;
-                    if (!seen) entries[at + bucketFill[b]++] = entry.Fixture;
+                    if (seen) continue;
+                    entryBoxes[at + bucketFill[b]] = entry.Box;
+                    entries[at + bucketFill[b]++] = entry.Fixture;
                 }
         }
         // Close the gaps left where duplicates were skipped.
@@ -117,7 +130,11 @@ internal sealed class FastBodySweep
             var start = bucketStart[b];
             var count = bucketFill[b];
             bucketStart[b] = w;
-            for (var i = 0; i < count; i++) entries[w++] = entries[start + i];
+            for (var i = 0; i < count; i++)
+            {
+                entryBoxes[w] = entryBoxes[start + i];
+                entries[w++] = entries[start + i];
+            }
         }
         bucketStart[Buckets] = w;
     }

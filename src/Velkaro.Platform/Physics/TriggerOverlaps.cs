@@ -22,6 +22,15 @@ internal sealed class TriggerOverlaps
     private readonly QueryReportFixtureDelegate collect;
     private readonly List<SweptCollider> swept = new(64);
 
+    // The fast colliders' ways binned into coarse cells, so each trigger looks only at the ways near it.
+    private const float SweptCell = 0.5f; // plane units: two metres
+    private const int SweptBuckets = 256;
+    private readonly int[] bucketStart = new int[SweptBuckets + 1];
+    private readonly int[] bucketFill = new int[SweptBuckets];
+    private int[] binned = new int[256];
+    private int[] seenStamp = new int[64];
+    private int stamp;
+
     public TriggerOverlaps(World world, ContactReports reports)
     {
         this.world = world;
@@ -75,6 +84,7 @@ internal sealed class TriggerOverlaps
 
     public void Update(PhysicsLayers layers)
     {
+        BinSwept();
         for (var t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
@@ -122,19 +132,77 @@ internal sealed class TriggerOverlaps
             if (ShapeMath.Overlap(fixture, f)) now.Add(other);
         }
         candidates.Clear();
-        var ways = CollectionsMarshal.AsSpan(swept);
-        for (var i = 0; i < ways.Length; i++)
-        {
-            ref readonly var s = ref ways[i];
-            if (s.MaxX < box.LowerBound.X || s.MinX > box.UpperBound.X || s.MaxY < box.LowerBound.Y || s.MinY > box.UpperBound.Y) continue;
-            var other = s.Collider;
-            var f = other.Fixture;
-            if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
-            if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
-            if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
-        }
+        if (swept.Count > 0) FindSwept(fixture, layer, layers, box);
         if (now.Count > 1) now.Sort(ById);
     }
+
+    private void BinSwept()
+    {
+        if (swept.Count == 0) return;
+        Array.Clear(bucketFill);
+        var total = 0;
+        foreach (var w in swept)
+            for (var z = CellOf(w.MinY); z <= CellOf(w.MaxY); z++)
+                for (var x = CellOf(w.MinX); x <= CellOf(w.MaxX); x++)
+                {
+                    bucketFill[Bucket(x, z)]++;
+                    total++;
+                }
+        var at = 0;
+        for (var b = 0; b < SweptBuckets; b++)
+        {
+            bucketStart[b] = at;
+            at += bucketFill[b];
+            bucketFill[b] = 0;
+        }
+        bucketStart[SweptBuckets] = at;
+        if (binned.Length < total) binned = new int[total * 2];
+        if (seenStamp.Length < swept.Count) seenStamp = new int[swept.Count * 2];
+        for (var i = 0; i < swept.Count; i++)
+        {
+            var w = swept[i];
+            for (var z = CellOf(w.MinY); z <= CellOf(w.MaxY); z++)
+                for (var x = CellOf(w.MinX); x <= CellOf(w.MaxX); x++)
+                {
+                    var b = Bucket(x, z);
+                    binned[bucketStart[b] + bucketFill[b]++] = i;
+                }
+        }
+    }
+
+    private void FindSwept(Fixture fixture, int layer, PhysicsLayers layers, AABB box)
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(seenStamp);
+            stamp = 1;
+        }
+        var ways = CollectionsMarshal.AsSpan(swept);
+        for (var z = CellOf(box.LowerBound.Y); z <= CellOf(box.UpperBound.Y); z++)
+        {
+            for (var x = CellOf(box.LowerBound.X); x <= CellOf(box.UpperBound.X); x++)
+            {
+                var b = Bucket(x, z);
+                for (var k = bucketStart[b]; k < bucketStart[b] + bucketFill[b]; k++)
+                {
+                    var i = binned[k];
+                    if (seenStamp[i] == stamp) continue;
+                    seenStamp[i] = stamp;
+                    ref readonly var s = ref ways[i];
+                    if (s.MaxX < box.LowerBound.X || s.MinX > box.UpperBound.X || s.MaxY < box.LowerBound.Y || s.MinY > box.UpperBound.Y) continue;
+                    var other = s.Collider;
+                    var f = other.Fixture;
+                    if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
+                    if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
+                    if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
+                }
+            }
+        }
+    }
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / SweptCell);
+
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (SweptBuckets - 1));
 
     /// <summary>A fast collider's way, with the box around it (grown by its radius) for a quick first test.</summary>
     private readonly record struct SweptCollider(Collider Collider, AVector2 Start, AVector2 End, float Radius, float MinX, float MaxX, float MinY, float MaxY);

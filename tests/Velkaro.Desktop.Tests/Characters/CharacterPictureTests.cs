@@ -86,13 +86,14 @@ internal static class Screenshots
 {
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("VELKARO_WRITE_SCREENS") == "1";
 
-    public static string PathFor(string name) => Path.Combine(Folder.Value, name + ".png");
+    /// <summary>Where a picture for the docs goes: docs/FOLDER/NAME.png in the checkout.</summary>
+    public static string PathFor(string name, string folder = "characters") =>
+        Path.Combine(Directory.CreateDirectory(Path.Combine(Checkout.Value, "docs", folder)).FullName, name + ".png");
 
-    private static readonly Lazy<string> Folder = new(() =>
+    private static readonly Lazy<string> Checkout = new(() =>
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velkaro.slnx")))
-                return Directory.CreateDirectory(Path.Combine(dir.FullName, "docs", "characters")).FullName;
+            if (File.Exists(Path.Combine(dir.FullName, "Velkaro.slnx"))) return dir.FullName;
         throw new InvalidOperationException("no Velkaro.slnx above " + AppContext.BaseDirectory);
     });
 }

@@ -12,7 +12,7 @@ public static class RoundInterface
     private static readonly Color Title = Color.White;
     private static readonly Color Body = new(0.92f, 0.92f, 0.9f);
 
-    /// <summary>Builds everything under the canvas and hands the controller its references. Call last, so the fade covers the rest.</summary>
+    /// <summary>Builds the round interface under the canvas and hands the controller its references.</summary>
     public static void Build(GameObject canvas, GameObject logicObject, QF_Logic logic)
     {
         ModeSelect(canvas, logic);
@@ -20,18 +20,19 @@ public static class RoundInterface
         GameOver(canvas, logic);
         WaveCounter(canvas, logic);
         Sounds(logicObject, logic);
-        Fade(canvas);
     }
 
     private static void ModeSelect(GameObject canvas, QF_Logic logic)
     {
-        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0.5f, 0.5f), new(0, -40), new(900, 440));
+        // Drawn at three quarters, low on the screen, so the row of player panels above stays readable.
+        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0.5f, 0), new(-70, 10), new(900, 440), pivot: new(0.5f, 0));
+        panel.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
         var endless = ModePanel(panel, "EndlessPanel", new(-225, 0), GameMode.Endless, ModePictures.Endless,
             "ENDLESS", "Hold out against a horde that never ends.", "Every kill makes the next wave harder.",
-            "Best team score goes on the board", null);
+            "Best team score goes on the board", unlockedCount: false);
         var rescue = ModePanel(panel, "RescuePanel", new(225, 0), GameMode.Rescue, ModePictures.Rescue,
             "RESCUE", "Survive three waves on three maps,", "then bring down the boss.",
-            "Beat the boss to unlock a character", "unlocked");
+            "Beat the boss to unlock a character", unlockedCount: true);
         logic.ModeSelectPanel = panel;
         logic.gameModePanel_Endless = endless.panel;
         logic.gameModePanel_Rescue = rescue.panel;
@@ -39,7 +40,7 @@ public static class RoundInterface
     }
 
     private static (GameObject panel, GameObject? unlocked) ModePanel(GameObject parent, string name, Vector2 at, GameMode mode, Picture picture,
-        string title, string line1, string line2, string info1, string? info2)
+        string title, string line1, string line2, string info1, bool unlockedCount)
     {
         var go = Ui.Rect(parent, name, new(0.5f, 0.5f), at, new(400, 400));
         Ui.Panel(go, new Color(0.08f, 0.08f, 0.1f, 0.92f), 18).BorderWidth = 3;
@@ -62,11 +63,11 @@ public static class RoundInterface
         var infoLabel1 = Ui.Text(Ui.Rect(go, "Info1", new(0.5f, 0.5f), new(0, -140), new(380, 24)), info1, 17, infoColor);
         TextLabel? infoLabel2 = null;
         GameObject? unlocked = null;
-        if (info2 is not null)
+        if (unlockedCount)
         {
-            unlocked = Ui.Rect(go, "UnlockedNumber", new(0.5f, 0.5f), new(-40, -166), new(100, 26));
-            Ui.Text(unlocked, "0/0", 20, infoColor, TextAlignment.MiddleRight);
-            infoLabel2 = Ui.Text(Ui.Rect(go, "Info2", new(0.5f, 0.5f), new(40, -166), new(140, 26)), info2, 17, infoColor, TextAlignment.MiddleLeft);
+            // The master's unlocked characters against all there are ("8/40"), faded with the panel.
+            unlocked = Ui.Rect(go, "UnlockedNumber", new(0.5f, 0.5f), new(0, -166), new(200, 26));
+            infoLabel2 = Ui.Text(unlocked, "0/0", 20, infoColor);
         }
         go.AddComponent<GMPanelScript>(p =>
         {
@@ -183,7 +184,8 @@ public static class RoundInterface
         logic.defaultLevelSongs = RoundMusic.LevelSongs;
     }
 
-    private static void Fade(GameObject canvas)
+    /// <summary>The full-screen fade with the scene fader; add it last so it covers everything.</summary>
+    public static void AddFade(GameObject canvas)
     {
         var fade = Ui.Fill(canvas, "SceneFade");
         var overlay = fade.AddComponent<Image>(i =>

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Bench.Zombies;
+
+/// <summary>
+/// Six characters on the game's first map with 61 zombies chasing them. The level's own opening is
+/// taken away so the crowd stays fixed, and a character about to be bitten is moved to another spawn
+/// point, so every frame measures the chase and nothing else.
+/// </summary>
+public sealed class ZombieFrameScene
+{
+    public const int Players = 6;
+    public const int ZombieCount = 61;
+
+    public ZombieFrameScene()
+    {
+        World = new Velkaro.Platform.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
+        var hub = new FakeHub();
+        GameSetup.Start(World, hub, hub.JoinInfo, Maps.Definitions(new ZombieTemplates()));
+        for (var i = 0; i < Players; i++) hub.ConnectPhone("P" + i);
+        World.Run(3, 1f / 60);
+        World.Scenes.LoadAdditive(Maps.First);
+        World.Run(2, 1f / 60);
+
+        var level = World.FindWithTag("LevelScript")!.GetComponent<LevelScript>()!;
+        World.Destroy(level);
+        var manager = World.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
+        for (var i = 0; i < ZombieCount; i++)
+        {
+            var kind = (i % 3) switch { 0 => manager.zombieTypeEasy, 1 => manager.zombieTypeMedium, _ => manager.zombieTypeHard };
+            manager.SpawnZombieFromTypeAt(kind, null);
+        }
+        World.CreateObject("Bench").AddComponent<OutOfReach>();
+        // Pools and path buffers grow to the crowd's peak over the first minute of play; measure after that.
+        for (var i = 0; i < 4000; i++) World.Frame(1f / 60);
+    }
+
+    public Velkaro.Platform.Engine World { get; }
+
+    public void Frame() => World.Frame(1f / 60);
+
+    /// <summary>Moves a character that a zombie has reached to a spawn point, so nobody dies and the chase goes on.</summary>
+    private sealed class OutOfReach : Behaviour
+    {
+        private readonly List<GameObject> players = new();
+        private readonly List<GameObject> zombies = new();
+        private readonly List<GameObject> spawns = new();
+
+        protected override void Update()
+        {
+            players.Clear();
+            zombies.Clear();
+            spawns.Clear();
+            Engine.FindGameObjectsWithTag("Player", players);
+            Engine.FindGameObjectsWithTag("Zombie", zombies);
+            Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawns);
+            foreach (var p in players)
+            {
+                var here = p.Transform.Position;
+                foreach (var z in zombies)
+                {
+                    if (Vector3.DistanceSquared(z.Transform.Position, here) > 1.6f * 1.6f) continue;
+                    p.GetComponent<QF_Player>()!.SetPlayerPosition(spawns[Random.Range(0, spawns.Count)].Transform.Position);
+                    break;
+                }
+            }
+        }
+    }
+}

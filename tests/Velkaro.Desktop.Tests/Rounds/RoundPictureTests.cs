@@ -1,0 +1,124 @@
+using Velkaro.Desktop.Tests.Characters;
+using Velkaro.Desktop.Tests.Window;
+using Velkaro.Desktop.Window;
+using Velkaro.Game;
+using Velkaro.Platform;
+
+namespace Velkaro.Desktop.Tests.Rounds;
+
+/// <summary>
+/// A whole round seen through the real window: the lobby with three phones, the mode select, the
+/// map with zombies, the wave banner, the game over and the summary. With VELKARO_WRITE_SCREENS=1 the
+/// pictures go to docs/screens/rounds.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class RoundPictureTests(WindowThread window)
+{
+    private const float Dt = 1f / 60;
+
+    private sealed class Table
+    {
+        public readonly Engine Engine = new(new EngineOptions { Seed = 4, Log = Log.Silent() });
+        public readonly FakeHub Hub = new();
+        public readonly QF_Logic Logic;
+        public readonly List<QF_Player> Players = new();
+
+        public Table()
+        {
+            GameSetup.Start(Engine, Hub, Hub.JoinInfo);
+            Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+            foreach (var name in new[] { "ANNA", "BEN", "CHLOE" })
+            {
+                var device = Hub.ConnectPhone(name);
+                Engine.Run(3, Dt);
+                Players.Add(Logic.players[device]!);
+            }
+            Engine.RunSeconds(1.5f, Dt);
+        }
+
+        public void Send(int device, string json)
+        {
+            Hub.SendFromPhone(device, json);
+            Engine.Frame(Dt);
+        }
+
+        public int Master => Hub.MasterControllerId();
+    }
+
+    private Picture Shot(Table t, string name)
+    {
+        var shot = window.Run(w => w.Draw(t.Engine, capture: true)!);
+        if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor(name, Path.Combine("screens", "rounds")));
+        return shot;
+    }
+
+    private static bool IsYellow(Color c) => c.R > 0.8f && c.G > 0.6f && c.B < 0.35f;
+
+    [Fact]
+    public void An_endless_round_from_the_lobby_to_the_summary()
+    {
+        var t = new Table();
+        var lobby = Shot(t, "lobby");
+        Assert.True(t.Logic.ModeSelectPanel!.ActiveInHierarchy);
+        // The Endless panel is selected: its title is white, the Rescue title black.
+        Assert.True(lobby.CountIn(new Rect(200, 0, 600, 576), ScreenPixels.IsBright) > 500);
+
+        t.Send(t.Master, """{"Select":"right"}""");
+        t.Engine.RunSeconds(0.4f, Dt);
+        Shot(t, "mode-select-rescue");
+        t.Send(t.Master, """{"Select":"left"}""");
+        t.Engine.RunSeconds(0.4f, Dt);
+
+        t.Send(t.Master, """{"Select":"OK"}""");
+        foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
+        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
+        t.Engine.RunSeconds(3f, Dt);
+        var opening = Shot(t, "start-text");
+        Assert.True(t.Logic.StartText!.ActiveInHierarchy);
+
+        t.Engine.RunSeconds(12f, Dt);
+        var play = Shot(t, "map-with-zombies");
+        Assert.True(t.Engine.FindGameObjectsWithTag("Zombie").Count >= 4);
+        Assert.NotEqual(Mean(opening), Mean(play));
+
+        foreach (var p in t.Players) p.Die();
+        t.Engine.RunSeconds(1.5f, Dt);
+        var over = Shot(t, "game-over");
+        Assert.True(t.Logic.GameOverText!.ActiveInHierarchy);
+        Assert.True(over.CountIn(new Rect(262, 260, 500, 90), ScreenPixels.IsBright) > 800);
+
+        t.Engine.RunSeconds(5f, Dt);
+        Shot(t, "summary");
+        Assert.True(t.Logic.summaryOverlay!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_rescue_round_opens_with_the_wave_banner()
+    {
+        var t = new Table();
+        t.Send(t.Master, """{"Select":"right"}""");
+        t.Send(t.Master, """{"Select":"OK"}""");
+        foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
+        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
+        t.Engine.RunSeconds(1.6f, Dt);
+        var banner = Shot(t, "wave-banner");
+        Assert.Equal("FIRST WAVE!", t.Logic.WaveNumberGO!.GetComponent<WaveNumberScript>()!.waveBannerTextUI!.Text);
+        Assert.True(banner.CountIn(new Rect(262, 300, 500, 80), IsYellow) > 300);
+    }
+
+    private static Color Mean(Picture p)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = 0; y < p.Height; y += 4)
+            for (var x = 0; x < p.Width; x += 4)
+            {
+                var c = p.GetPixel(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        return new Color((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+}
