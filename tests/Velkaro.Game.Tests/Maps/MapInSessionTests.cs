@@ -86,4 +86,28 @@ public class MapInSessionTests
         Assert.True(doomed.murdered);
         Assert.True(safe.alive);
     }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void The_map_lies_clear_of_the_lobby_floor_where_new_characters_appear_at_a_rounds_end(int map)
+    {
+        // Bodies meet by X and Z only, so a map over the lobby would let its zombies reach characters made in the lobby.
+        var session = new Session();
+        var e = session.Engine;
+        var logic = e.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        var hub = (FakeHub)logic.Hub;
+        for (var i = 0; i < QF_Logic.MaxPlayers; i++) hub.ConnectPhone("p" + i);
+        e.Run(3);
+        var lobby = logic.players.Values.Select(p => p!.GetPlayerPosition()).ToList();
+        Assert.Equal(QF_Logic.MaxPlayers, lobby.Count);
+
+        session.Load(map);
+        var floor = e.FindObjectOfType<NavMeshSurface>()!;
+        var reach = floor.Size / 2 + new Vector3(10, 0, 10);
+        foreach (var at in lobby)
+        {
+            var d = Vector3.Abs(at - floor.Transform.Position);
+            Assert.True(d.X > reach.X || d.Z > reach.Z, $"the lobby character at {at} is within reach of the map around {floor.Transform.Position}");
+        }
+    }
 }

@@ -38,7 +38,7 @@ public class MapRoundTests
         Assert.NotEmpty(engine.FindGameObjectsWithTag("Zombie"));
         Assert.All(players, p => Assert.False(p.murdered));
 
-        // Continue from the master phone: the map goes, and the new characters stand in the lobby, in its camera's view.
+        // Continue from the master phone: the map goes, and the new characters stand in the lobby, alive and in its camera's view.
         engine.RunSeconds(2);
         hub.SendFromPhone(hub.MasterControllerId(), """{"pause":"continue"}""");
         Assert.True(engine.RunUntil(() => engine.Scenes.LoadedCount == 1, 10), "the map stayed loaded");
@@ -47,6 +47,8 @@ public class MapRoundTests
         foreach (var d in devices)
         {
             var character = logic.players[d]!;
+            // Made while the map and its horde were still there, and left alone by them.
+            Assert.True(character.alive, $"device {d}'s new character was killed before the map went");
             var s = lobbyCamera.WorldToScreenPoint(character.GetPlayerPosition());
             Assert.True(s.Z > 0 && s.X > 0 && s.X < ReferenceScreen.Width && s.Y > 0 && s.Y < ReferenceScreen.Height,
                 $"device {d}'s character stands at {character.GetPlayerPosition()}, drawn at {s}");

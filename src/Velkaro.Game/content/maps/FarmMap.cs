@@ -33,9 +33,9 @@ public static class FarmMap
     private static readonly Color Water = Hex("#3a7096");
     private static readonly Color Mud = Hex("#5d4a35");
 
-    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(scene, level));
+    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(new MapScene(scene, Name), level));
 
-    private static void Build(SceneBuilder scene, MapLevel level)
+    private static void Build(MapScene scene, MapLevel level)
     {
         var sunny = new MoodLook(Hex("#9cc7e8"), new Color(0.45f, 0.45f, 0.42f), new Color(1f, 0.95f, 0.82f), 1.1f, 55, -40);
         var camera = MapCamera.Build(scene, Area, 56, sunny.Sky);

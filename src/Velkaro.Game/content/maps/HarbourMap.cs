@@ -29,9 +29,9 @@ public static class HarbourMap
     private static readonly Color Rust = Hex("#7d3f22");
     private static readonly Color Iron = Hex("#3b3f45");
 
-    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(scene, level));
+    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(new MapScene(scene, Name), level));
 
-    private static void Build(SceneBuilder scene, MapLevel level)
+    private static void Build(MapScene scene, MapLevel level)
     {
         var day = new MoodLook(Hex("#8ec5ea"), new Color(0.44f, 0.46f, 0.5f), new Color(1f, 0.97f, 0.9f), 1.1f, 52, 25);
         var camera = MapCamera.Build(scene, Area, 56, day.Sky);

@@ -18,7 +18,7 @@ public static class MapCamera
 
     private const float HeadHeight = 2f;
 
-    public static Camera Build(SceneBuilder scene, PlayArea area, float pitch, Color sky)
+    public static Camera Build(MapScene scene, PlayArea area, float pitch, Color sky)
     {
         var go = scene.Create("Main Camera");
         var camera = go.AddComponent<Camera>(c =>
@@ -36,8 +36,8 @@ public static class MapCamera
     {
         var rotation = Rotation.Euler(pitch, 0, 0);
         var back = -Vector3.Transform(Vector3.UnitZ, rotation);
-        var target = area.Centre;
-        var points = Points(area);
+        var target = area.Centre + MapScene.Origin;
+        var points = Points(area, MapScene.Origin);
         var distance = 10f;
         for (var pass = 0; pass < 4; pass++)
         {
@@ -61,14 +61,14 @@ public static class MapCamera
         camera.Transform.SetPositionAndRotation(target + back * distance, rotation);
     }
 
-    private static Vector3[] Points(PlayArea area)
+    private static Vector3[] Points(PlayArea area, Vector3 origin)
     {
         var corners = area.Corners;
         var points = new Vector3[corners.Length * 2];
         for (var i = 0; i < corners.Length; i++)
         {
-            points[2 * i] = corners[i];
-            points[2 * i + 1] = corners[i] + new Vector3(0, HeadHeight, 0);
+            points[2 * i] = origin + corners[i];
+            points[2 * i + 1] = origin + corners[i] + new Vector3(0, HeadHeight, 0);
         }
         return points;
     }

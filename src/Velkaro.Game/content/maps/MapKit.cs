@@ -43,7 +43,7 @@ public static class MapKit
     /// Invisible walls just outside the play area, so nobody walks or is pushed off the map; the map's
     /// own walls and water edges show where it ends.
     /// </summary>
-    public static GameObject Boundary(SceneBuilder scene, PlayArea area)
+    public static GameObject Boundary(MapScene scene, PlayArea area)
     {
         const float thickness = 2f;
         var boundary = scene.Create("Boundary");
@@ -73,7 +73,7 @@ public static class MapKit
     }
 
     /// <summary>Player spawn points spread over the middle of the map, facing the camera's way up the screen.</summary>
-    public static GameObject PlayerSpawns(SceneBuilder scene, params Vector3[] points)
+    public static GameObject PlayerSpawns(MapScene scene, params Vector3[] points)
     {
         var root = scene.Create("PlayerSpawnPoints");
         for (var i = 0; i < points.Length; i++) SpawnPoint(root, PlayerSpawnTag, i, points[i]);
@@ -81,7 +81,7 @@ public static class MapKit
     }
 
     /// <summary>Zombie spawn points; each faces the middle of the map, so a new zombie walks in.</summary>
-    public static GameObject ZombieSpawns(SceneBuilder scene, params Vector3[] points)
+    public static GameObject ZombieSpawns(MapScene scene, params Vector3[] points)
     {
         var root = scene.Create("ZombieSpawnPoints");
         for (var i = 0; i < points.Length; i++)
@@ -93,10 +93,9 @@ public static class MapKit
     }
 
     /// <summary>The trigger over a pit or deep water that murders a player who enters it.</summary>
-    public static GameObject KillZone(SceneBuilder scene, Vector3 centre, Vector3 size)
+    public static GameObject KillZone(MapScene scene, Vector3 centre, Vector3 size)
     {
-        var zone = scene.Create("KillZone");
-        zone.Transform.Position = centre;
+        var zone = scene.Create("KillZone", centre);
         zone.AddComponent<BoxCollider>(c =>
         {
             c.Size = size;

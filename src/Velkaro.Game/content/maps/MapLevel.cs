@@ -10,10 +10,9 @@ namespace Velkaro.Game;
 public sealed class MapLevel(ZombieTemplates zombies)
 {
     /// <summary>The floor zombies walk on is centred at <paramref name="floorCentre"/>, <paramref name="floorSize"/> across (X by Z).</summary>
-    public void Build(SceneBuilder scene, Weather weather, Vector3 floorCentre, Vector3 floorSize)
+    public void Build(MapScene scene, Weather weather, Vector3 floorCentre, Vector3 floorSize)
     {
-        var floor = scene.Create("NavMesh");
-        floor.Transform.Position = floorCentre;
+        var floor = scene.Create("NavMesh", floorCentre);
         floor.AddComponent<NavMeshSurface>(n => n.Size = floorSize);
 
         var level = scene.Create("LevelScript", tag: "LevelScript");

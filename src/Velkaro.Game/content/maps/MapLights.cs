@@ -5,7 +5,7 @@ namespace Velkaro.Game;
 /// <summary>The sun of a map and the behaviour that makes it the light drawn while the map is loaded.</summary>
 public static class MapLights
 {
-    public static MapLighting Build(SceneBuilder scene, Camera camera, MoodLook look)
+    public static MapLighting Build(MapScene scene, Camera camera, MoodLook look)
     {
         var go = scene.Create("Sun");
         var sun = go.AddComponent<Light>();

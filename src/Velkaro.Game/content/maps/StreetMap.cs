@@ -32,9 +32,9 @@ public static class StreetMap
     private static readonly Color Earth = Hex("#5a4330");
     private static readonly Color BrokenAsphalt = Hex("#505257");
 
-    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(scene, level));
+    public static SceneDefinition Definition(MapLevel level) => new(BuildIndex, Name, scene => Build(new MapScene(scene, Name), level));
 
-    private static void Build(SceneBuilder scene, MapLevel level)
+    private static void Build(MapScene scene, MapLevel level)
     {
         var day = new MoodLook(Hex("#8fa3b5"), new Color(0.42f, 0.43f, 0.46f), new Color(1f, 0.96f, 0.9f), 1.05f);
         var camera = MapCamera.Build(scene, Area, 56, day.Sky);

@@ -14,7 +14,7 @@ public sealed class Weather
 
     private readonly MapLighting lighting;
 
-    public Weather(SceneBuilder scene, MapLighting lighting, PlayArea area)
+    public Weather(MapScene scene, MapLighting lighting, PlayArea area)
     {
         this.lighting = lighting;
         Root = scene.Create("WeatherGO");
