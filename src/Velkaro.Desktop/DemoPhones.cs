@@ -45,6 +45,7 @@ internal sealed class DemoPhones : IDisposable
 
         var playing = false;
         var rounds = 0;
+        var choosingUntil = DateTime.MinValue;
         var due = new Queue<(DateTime at, JsonValue message)>();
         var gate = new object();
         void Later(double seconds, JsonValue message)
@@ -56,6 +57,9 @@ internal sealed class DemoPhones : IDisposable
             switch (view.ValueText)
             {
                 case "ModeSelectMaster":
+                    // The view comes again whenever a phone joins; one choice per visit is enough.
+                    if (DateTime.UtcNow < choosingUntil) break;
+                    choosingUntil = DateTime.UtcNow.AddSeconds(4);
                     Later(1.5, Message("Select", rounds++ % 2 == 0 ? "left" : "right"));
                     Later(3, Message("Select", "OK"));
                     break;

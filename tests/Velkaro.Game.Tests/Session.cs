@@ -3,16 +3,19 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game.Tests;
 
-/// <summary>The lobby scene, as the game builds it, on a FakeHub and a headless engine stepped by hand.</summary>
+/// <summary>
+/// The lobby scene, as the game builds it, on a FakeHub and a headless engine stepped by hand; with
+/// <paramref name="maps"/>, those maps instead of the game's own.
+/// </summary>
 internal sealed class Session
 {
-    public Session(int seed = 1, bool hubReady = true)
+    public Session(int seed = 1, bool hubReady = true, IEnumerable<SceneDefinition>? maps = null)
     {
         Log = Log.Silent();
         Lines = Log.Capture();
         Engine = new Engine(new EngineOptions { Seed = seed, Log = Log });
         Hub = new FakeHub(hubReady);
-        GameSetup.Start(Engine, Hub, Hub.JoinInfo);
+        GameSetup.Start(Engine, Hub, Hub.JoinInfo, maps);
         Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         Frame();
     }

@@ -31,6 +31,12 @@ public sealed class GMPanelScript : Behaviour
 
     public void SelectPanel(bool select)
     {
+        // A hidden panel cannot animate (its routines would not run); it takes its end state at once.
+        if (!GameObject.ActiveInHierarchy)
+        {
+            SelectPanelNoAnim(select);
+            return;
+        }
         imageScript?.StartGrayScaleRoutineDirection(select);
         StartCoroutine(GrayScaleRoutine(SetGrayscale, null, duration, select));
         StartCoroutine(GrayScaleRoutine(SetFade, modeDescLabel, duration, select));

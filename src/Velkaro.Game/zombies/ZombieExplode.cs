@@ -17,8 +17,13 @@ public sealed class ZombieExplode : Behaviour
 
     private readonly List<Collider> inReach = new();
 
+    // The attack animation's event reaches this behaviour and the zombie's alike; one blast is all there is.
+    private bool exploded;
+
     public void Explode()
     {
+        if (exploded) return;
+        exploded = true;
         Log.Info("Explode");
         var centre = Transform.Position + new Vector3(0, 1, 0);
         ApplyExplosionForce(centre);

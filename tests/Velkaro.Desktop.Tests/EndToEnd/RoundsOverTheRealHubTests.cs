@@ -82,7 +82,16 @@ public partial class RoundsOverTheRealHubTests
         await master.SendMessageAsync(Message("Select", "OK"));
         foreach (var p in phones) await p.WaitForMessageAsync("Menu_ChangeCH", Patience);
         foreach (var p in phones) await p.SendMessageAsync(Message("Ready", "true"));
-        foreach (var p in phones) await p.WaitForMessageAsync("InGame", Patience);
+        foreach (var p in phones)
+        {
+            await p.WaitForMessageAsync("LoadingView", Patience);
+            await p.WaitForMessageAsync("InGame", Patience);
+            // The round's controls of this phone's character are in the screen state it reads.
+            var id = p.Device.ToString();
+            Assert.NotNull(p.State["buttons"]?[id]);
+            Assert.NotNull(p.State["buttonsDesc"]?[id]);
+            Assert.NotEmpty(JsonValue.Parse(p.State["buttons"]![id]!.ValueText)!.Items);
+        }
         // Nobody moves: the zombies come and every character goes down.
         foreach (var p in phones) await p.WaitForMessageAsync("Dead", Patience);
         await master.WaitForMessageAsync("ContinueView", Patience);

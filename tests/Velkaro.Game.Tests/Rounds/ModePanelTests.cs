@@ -90,4 +90,19 @@ public class ModePanelTests
         Assert.Equal(0f, endless.Picture.GrayscaleAmount);
         Assert.Equal(1f, rescue.Picture.GrayscaleAmount);
     }
+
+    [Fact]
+    public void A_hidden_panel_takes_its_end_state_at_once()
+    {
+        var engine = new Engine(new EngineOptions { Log = Log.Silent() });
+        var endless = MakePanel(engine, 1, withInfo: false);
+        var rescue = MakePanel(engine, 2, withInfo: true);
+        engine.RunSeconds(0.4f);
+        rescue.Script.GameObject.SetActive(false);
+        endless.Script.GameObject.SetActive(false);
+        rescue.Script.SelectPanel(true);
+        endless.Script.SelectPanel(false);
+        AssertSelected(rescue, true);
+        AssertSelected(endless, false);
+    }
 }

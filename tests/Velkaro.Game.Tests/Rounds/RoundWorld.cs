@@ -13,23 +13,15 @@ internal sealed class RoundWorld
     public const int MapCount = 3;
     private static readonly ZombieTemplates Zombies = new();
 
-    public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null)
-    {
-        Log = Log.Silent();
-        Lines = Log.Capture();
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log });
-        Hub = new FakeHub();
-        var maps = Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"]));
-        GameSetup.Start(Engine, Hub, Hub.JoinInfo, maps);
-        Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
-        Engine.Frame(0.02f);
-    }
+    private readonly Session session;
 
-    public Engine Engine { get; }
-    public FakeHub Hub { get; }
-    public QF_Logic Logic { get; }
-    public Log Log { get; }
-    public List<string> Lines { get; }
+    public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
+        session = new Session(seed, maps: Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"])));
+
+    public Engine Engine => session.Engine;
+    public FakeHub Hub => session.Hub;
+    public QF_Logic Logic => session.Logic;
+    public List<string> Lines => session.Lines;
 
     public LevelScript? Level => Engine.FindWithTag("LevelScript")?.GetComponent<LevelScript>();
 

@@ -64,4 +64,18 @@ public class SpecialZombieTests
         Assert.True(w.Engine.RunUntil(() => !boss.agent.IsStopped, 3f));
         Assert.True(boss.anim!.GetBool("walking"));
     }
+
+    [Fact]
+    public void An_attacking_boomer_blows_up_at_the_height_of_its_attack_once()
+    {
+        var w = new ZombieWorld().LoadMap();
+        var victim = w.SpawnPlayer(new Vector3(0, 0, 0.8f));
+        w.Engine.Frame(0.02f);
+        var boomer = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], Vector3.Zero);
+        boomer.playerInTrigger = victim.GameObject;
+        boomer.Attack();
+        Assert.True(w.Engine.RunUntil(() => boomer.isDead, ZombieAnimation.AttackLength + 0.5f));
+        Assert.False(victim.alive);
+        Assert.Equal(1, w.Lines.Count(l => l == "Explode"));
+    }
 }

@@ -12,30 +12,22 @@ internal sealed class ZombieWorld
     public static readonly Vector3[] ZombieSpawns = [new(-8, 0, -8), new(8, 0, -8), new(8, 0, 8), new(-8, 0, 8)];
     private static readonly ZombieTemplates Templates = new();
 
-    public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3)
-    {
-        Log = Log.Silent();
-        Lines = Log.Capture();
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = Log });
-        Hub = new FakeHub();
-        GameSetup.Start(Engine, Hub, Hub.JoinInfo);
-        Engine.Scenes.AddToBuild(new SceneDefinition(Engine.Scenes.CountInBuild, "TestMap", s => BuildMap(s, addToMap)));
-        Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
-        Engine.Frame(0.02f);
-    }
+    private readonly Session session;
 
-    public Engine Engine { get; }
-    public FakeHub Hub { get; }
-    public QF_Logic Logic { get; }
-    public Log Log { get; }
-    public List<string> Lines { get; }
+    public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3) =>
+        session = new Session(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
+
+    public Engine Engine => session.Engine;
+    public FakeHub Hub => session.Hub;
+    public QF_Logic Logic => session.Logic;
+    public List<string> Lines => session.Lines;
     public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
     public static ZombieTemplates Content => Templates;
 
     /// <summary>Adds the map and lets its behaviours start.</summary>
     public ZombieWorld LoadMap()
     {
-        Engine.Scenes.LoadAdditive(Engine.Scenes.CountInBuild - 1);
+        Engine.Scenes.LoadAdditive(1);
         Engine.Run(2);
         return this;
     }

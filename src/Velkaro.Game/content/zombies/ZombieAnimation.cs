@@ -12,11 +12,14 @@ public static class ZombieAnimation
     public const float AttackLength = 1.2f;
     public const float BiteAt = 0.5f;
 
-    public static AnimatorController Common() => Build("Zombie", boss: false);
+    public static AnimatorController Common() => Build("Zombie", boss: false, attackEvent: nameof(ZombieScript.KillPlayer));
 
-    public static AnimatorController Boss() => Build("Boss", boss: true);
+    /// <summary>The exploding zombie's: its attack ends in its blast instead of a bite.</summary>
+    public static AnimatorController Boomer() => Build("Boomer", boss: false, attackEvent: nameof(ZombieScript_Boomer.Explode));
 
-    private static AnimatorController Build(string name, bool boss)
+    public static AnimatorController Boss() => Build("Boss", boss: true, attackEvent: nameof(ZombieScript.KillPlayer));
+
+    private static AnimatorController Build(string name, bool boss, string attackEvent)
     {
         var c = new AnimatorController(name)
             .AddBool("idle", true)
@@ -30,7 +33,7 @@ public static class ZombieAnimation
         var layer = c.AddLayer("Base");
         var idle = layer.AddState("Idle", 2f, loop: true);
         var walk = layer.AddState("Walk", boss ? 1.4f : 1.1f, loop: true);
-        var attack = layer.AddState("Attack", AttackLength, loop: false).AddEvent(BiteAt, nameof(ZombieScript.KillPlayer));
+        var attack = layer.AddState("Attack", AttackLength, loop: false).AddEvent(BiteAt, attackEvent);
         var hit = layer.AddState("Hit", 0.4f, loop: false);
 
         idle.AddTransition(walk).If("walking");

@@ -12,6 +12,7 @@ public sealed class ZombieTemplates
     private readonly ZombieSounds sounds = new();
     private readonly AnimatorController common = ZombieAnimation.Common();
     private readonly AnimatorController boss = ZombieAnimation.Boss();
+    private readonly AnimatorController boomer = ZombieAnimation.Boomer();
     private readonly Prefab blastFire = ZombieEffects.BlastFire();
     private readonly Prefab blastSmoke = ZombieEffects.BlastSmoke();
 
@@ -75,7 +76,7 @@ public sealed class ZombieTemplates
             a.Radius = radius;
         });
         var isBoss = typeof(T) == typeof(ZombieScript_Boss);
-        root.AddComponent<Animator>(a => a.Controller = isBoss ? boss : common);
+        root.AddComponent<Animator>(a => a.Controller = isBoss ? boss : explodes ? boomer : common);
         root.AddComponent<AudioSource>();
 
         var reach = root.CreateChild("AttackTrigger", new Vector3(0, 1f, 0.45f * look.Scale));
