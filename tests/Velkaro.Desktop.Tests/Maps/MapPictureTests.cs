@@ -79,34 +79,37 @@ public class MapPictureTests(WindowThread window)
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 }
 
-/// <summary>A map as the game shows it: loaded over the lobby, which stays out of the picture.</summary>
+/// <summary>A map as the game shows it: three phones ready up, the map loads over the lobby and the round begins.</summary>
 [Collection(WindowCollection.Name)]
-public class MapOverLobbyPictureTests(WindowThread window)
+public class MapInPlayPictureTests(WindowThread window)
 {
-    [Fact]
-    public void Over_the_lobby_only_the_map_is_drawn_under_the_interface()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void In_play_the_map_camera_shows_every_character_clear_of_the_panels(int buildIndex)
     {
-        foreach (var buildIndex in new[] { 1, 2, 3 })
-        {
-            var engine = new Engine(new EngineOptions { Seed = 2, Log = Log.Silent() });
-            var hub = new FakeHub();
-            GameSetup.Start(engine, hub, hub.JoinInfo);
-            engine.RunSeconds(1f, 1f / 60);
-            var lobbyCamera = Camera.Main(engine)!;
-            engine.Scenes.LoadAdditive(buildIndex);
-            engine.RunSeconds(2.5f, 1f / 60);
-            var camera = Camera.Main(engine)!;
-            Assert.NotSame(lobbyCamera, camera);
+        var engine = new Engine(new EngineOptions { Seed = 2, Log = Log.Silent() });
+        var hub = new FakeHub();
+        GameSetup.Start(engine, hub, hub.JoinInfo);
+        var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben"), hub.ConnectPhone("cy") };
+        engine.RunSeconds(0.5f, 1f / 60);
+        logic.sceneIndexes = [buildIndex];
+        hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
+        engine.Frame(1f / 60);
+        foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
+        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5, 1f / 60));
+        engine.RunSeconds(7, 1f / 60);
 
-            var shot = window.Run(w => w.Draw(engine, capture: true)!);
-            if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
-                GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-over-lobby.png"));
-            // The lobby's bunker lies ten metres under the map: the ground between the spawn points hides it.
-            foreach (var point in engine.FindGameObjectsWithTag(MapKit.PlayerSpawnTag))
-            {
-                var s = camera.WorldToScreenPoint(point.Transform.Position);
-                Assert.True(s.Z > 0 && MapCamera.SafeArea.Contains(new Vector2(s.X, s.Y)));
-            }
+        var camera = Camera.Main(engine)!;
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
+            GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-in-play.png"));
+        foreach (var d in devices)
+        {
+            var s = camera.WorldToScreenPoint(logic.players[d]!.GetPlayerPosition());
+            Assert.True(s.Z > 0 && MapCamera.SafeArea.Contains(new Vector2(s.X, s.Y)), $"device {d}'s character is drawn at {s}");
         }
     }
 }

@@ -187,6 +187,9 @@ public static class StreetMap
                 i % 2 == 0 ? BrokenAsphalt : Hex("#7d7568"), Rotation.Euler(10 * i, 25 * i, 14));
         }
         Part(ground, "BrokenMain", PrimitiveShape.Cylinder, new(cx, -1.6f, -1), new(0.5f, (width + 0.6f) / 2, 0.5f), Hex("#5b5f63"), Rotation.Euler(0, 0, 90));
+        // Cracks run from the rim into the road and the pavements.
+        foreach (var (z, length, yaw) in new[] { (-8.5f, 2.2f, 70f), (-4.8f, 3f, 100f), (-1.2f, 2.4f, 80f), (3.2f, 3.4f, 105f), (6.8f, 2f, 75f), (8.6f, 2.6f, 95f) })
+            Slab(ground, "Crack", PitRim - length / 2 * MathF.Sin(yaw * MathF.PI / 180), z, 0.12f, length, 0.13f, Hex("#1d1e21"), yaw);
         // A few warning cones and one barrier on the rim; the rest of the edge is open.
         foreach (var z in new[] { -6f, -1.5f, 4.5f })
             Part(props, "Cone", PrimitiveShape.Cone, new(PitRim - 0.6f, 0.4f, z), new(0.45f, 0.8f, 0.45f), Hex("#ff6a13"));
