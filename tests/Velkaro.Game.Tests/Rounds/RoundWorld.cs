@@ -57,25 +57,21 @@ internal sealed class RoundWorld
 
     private static SceneDefinition TestMap(int index, Action<SceneBuilder>? addToMaps, string[] weather) => new(index, "TestMap" + index, s =>
     {
-        s.Create("Floor").AddComponent<NavMeshSurface>(n => n.Size = new Vector3(24, 0, 24));
-        for (var i = 0; i < 6; i++) s.Create("PlayerSpawn" + i, tag: "SpawnPointPlayer").Transform.Position = new Vector3(-5 + 2 * i, 0, 0);
+        // Away from the lobby, like the game's maps: bodies meet on the ground plane whatever their height.
+        var at = MapScene.Origin;
+        var floor = s.Create("Floor");
+        floor.Transform.Position = at;
+        floor.AddComponent<NavMeshSurface>(n => n.Size = new Vector3(24, 0, 24));
+        for (var i = 0; i < 6; i++) s.Create("PlayerSpawn" + i, tag: "SpawnPointPlayer").Transform.Position = at + new Vector3(-5 + 2 * i, 0, 0);
         foreach (var p in new Vector3[] { new(-10, 0, -10), new(10, 0, -10), new(10, 0, 10), new(-10, 0, 10) })
-            s.Create("ZombieSpawn", tag: "SpawnPointZombie").Transform.Position = p;
+            s.Create("ZombieSpawn", tag: "SpawnPointZombie").Transform.Position = at + p;
         var weatherRoot = s.Create("Weather");
         foreach (var name in weather)
         {
             var variant = s.Create(name, weatherRoot.Transform);
             variant.SetActive(false);
         }
-        var manager = s.Create("ZombieManager", tag: "ZombieManager");
-        manager.AddComponent<AudioSource>();
-        manager.AddComponent<QF_ZombieManager>(m =>
-        {
-            m.zombieTypeEasy = Zombies.Easy;
-            m.zombieTypeMedium = Zombies.Medium;
-            m.zombieTypeHard = Zombies.Hard;
-            m.zombieTypeBoss = Zombies.Boss;
-        });
+        Zombies.AddManager(s.Create("ZombieManager", tag: "ZombieManager"));
         var level = s.Create("LevelScript", tag: "LevelScript");
         level.AddComponent<AudioSource>();
         level.AddComponent<LevelScript>(l => l.WeatherGO = weatherRoot);

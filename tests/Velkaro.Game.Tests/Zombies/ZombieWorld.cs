@@ -47,16 +47,7 @@ internal sealed class ZombieWorld
         foreach (var p in ZombieSpawns) s.Create("ZombieSpawn", tag: "SpawnPointZombie").Transform.Position = p;
         // What the map holds from the start wakes before the manager, which adopts it.
         addToMap?.Invoke(s);
-        var manager = s.Create("ZombieManager", tag: "ZombieManager");
-        manager.AddComponent<AudioSource>();
-        manager.AddComponent<QF_ZombieManager>(m =>
-        {
-            m.zombieTypeEasy = Templates.Easy;
-            m.zombieTypeMedium = Templates.Medium;
-            m.zombieTypeHard = Templates.Hard;
-            m.zombieTypeBoss = Templates.Boss;
-            m.hordeSounds = Templates.HordeSounds;
-        });
+        Templates.AddManager(s.Create("ZombieManager", tag: "ZombieManager"));
     }
 
     /// <summary>A real gunner standing on the map.</summary>

@@ -19,15 +19,6 @@ public sealed class MapLevel(ZombieTemplates zombies)
         level.AddComponent<AudioSource>(a => a.Loop = true);
         level.AddComponent<LevelScript>(l => l.WeatherGO = weather.Root);
 
-        var manager = scene.Create("ZombieManager", tag: "ZombieManager");
-        manager.AddComponent<AudioSource>();
-        manager.AddComponent<QF_ZombieManager>(m =>
-        {
-            m.zombieTypeEasy = zombies.Easy;
-            m.zombieTypeMedium = zombies.Medium;
-            m.zombieTypeHard = zombies.Hard;
-            m.zombieTypeBoss = zombies.Boss;
-            m.hordeSounds = zombies.HordeSounds;
-        });
+        zombies.AddManager(scene.Create("ZombieManager", tag: "ZombieManager"));
     }
 }

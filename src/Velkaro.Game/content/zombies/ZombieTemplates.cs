@@ -53,6 +53,20 @@ public sealed class ZombieTemplates
 
     public AudioClip[] HordeSounds => sounds.Horde;
 
+    /// <summary>Makes a level's manager object a zombie manager with every template and the horde sounds.</summary>
+    public QF_ZombieManager AddManager(GameObject managerObject)
+    {
+        managerObject.AddComponent<AudioSource>();
+        return managerObject.AddComponent<QF_ZombieManager>(m =>
+        {
+            m.zombieTypeEasy = Easy;
+            m.zombieTypeMedium = Medium;
+            m.zombieTypeHard = Hard;
+            m.zombieTypeBoss = Boss;
+            m.hordeSounds = HordeSounds;
+        });
+    }
+
     private Prefab Make<T>(string name, ZombieLook look, float health, float speed, int score, float stride, bool explodes = false)
         where T : ZombieScript, new() => new(name, e =>
     {
