@@ -19,6 +19,10 @@ public static class QuickRunner
     {
         foreach (var m in Measurements())
         {
+            // Each measurement starts on a clean heap, so no collection of an earlier one's garbage lands in it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             foreach (var figure in m.Run(TimeSpan.FromSeconds(3)))
             {
                 if (filters.Length == 0 || filters.Any(f => figure.Name.Contains(f, StringComparison.Ordinal)))
