@@ -11,6 +11,7 @@ public static class JoinBanner
         var address = join.Urls.Count > 0 ? join.Urls[0] : "";
         var banner = Ui.Rect(canvas, "JoinBanner", new(1, 0), new(-12, 12), new(330, 150), pivot: new(1, 0));
         Ui.Panel(banner, new Color(0.07f, 0.08f, 0.09f, 0.88f), 10);
+        banner.AddComponent<JoinBannerDocking>();
 
         var qr = Ui.Rect(banner, "QrCode", new(0, 0.5f), new(10, 0), new(130, 130), pivot: new(0, 0.5f));
         var qrImage = Ui.Image(qr, Color.White);

@@ -314,4 +314,19 @@ public class LobbyAndRoundTests
         Assert.Equal(unlocked + "/" + w.Logic.totalVariationsNumber, label.Text);
         Assert.Equal(w.Logic.CountTotalVariationsNumber(), w.Logic.totalVariationsNumber);
     }
+
+    [Fact]
+    public void The_join_banner_shrinks_into_its_corner_during_a_round_and_grows_back_in_the_lobby()
+    {
+        var w = new RoundWorld();
+        var p = w.JoinWithCharacter("j");
+        var banner = w.Engine.FindObjectOfType<JoinBannerDocking>()!.Transform;
+        Assert.Equal(1f, banner.LocalScale.X);
+        w.StartRound(GameMode.Endless, p);
+        w.Run(0.1f);
+        Assert.Equal(0.5f, banner.LocalScale.X);
+        w.Logic.NoPlayerAlive();
+        w.Run(3f);
+        Assert.Equal(1f, banner.LocalScale.X);
+    }
 }

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// Keeps the join banner full size in the lobby and shrinks it into its corner while a round is
+/// played, so it stays scannable for a late phone without covering the map.
+/// </summary>
+public sealed class JoinBannerDocking : Behaviour
+{
+    public float roundScale = 0.5f;
+
+    private QF_Logic? logic;
+
+    protected override void LateUpdate()
+    {
+        logic ??= FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        var inRound = logic is not null && logic.gameView == QF_Logic.GameView.InGame;
+        var s = inRound ? roundScale : 1f;
+        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1);
+    }
+}
