@@ -1,4 +1,3 @@
-using System.Net;
 using System.Numerics;
 using Velkaro.Hub;
 using Velkaro.Platform;
@@ -8,32 +7,17 @@ namespace Velkaro.Game.Tests.Roster;
 /// <summary>Phones on the real hub choose their characters in the lobby the game builds.</summary>
 public sealed class RealHubRosterTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
-    private readonly string data = Path.Combine(Path.GetTempPath(), "velkaro-roster-test-" + Guid.NewGuid().ToString("N"));
-    private readonly List<PhoneClient> phones = new();
-    private LocalHub hub = null!;
-    private Engine engine = null!;
-    private QF_Logic logic = null!;
+    private RealHubLobby lobby = null!;
 
-    public async Task InitializeAsync()
-    {
-        var log = Log.Silent();
-        hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = data }, log);
-        await hub.StartAsync();
-        engine = new Engine(new EngineOptions { Seed = 3, Log = log });
-        GameSetup.Start(engine, hub, hub.JoinInfo);
-        logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
-        // The AA gun is locked by default; these users have unlocked one of its skins.
-        logic.defaultUnlockedCharactersIDs = [1, 101, 102, 21];
-        RunUntil(() => hub.IsHubReady(), "the hub to be ready");
-    }
+    private List<PhoneClient> phones => lobby.Phones;
+    private QF_Logic logic => lobby.Logic;
+    private Engine engine => lobby.Engine;
 
-    public async Task DisposeAsync()
-    {
-        foreach (var phone in phones) await phone.DisposeAsync();
-        await hub.DisposeAsync();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
+    // The AA gun is locked by default; these users have unlocked one of its skins.
+    public async Task InitializeAsync() =>
+        lobby = await RealHubLobby.StartAsync(seed: 3, l => l.defaultUnlockedCharactersIDs = [1, 101, 102, 21]);
+
+    public async Task DisposeAsync() => await lobby.DisposeAsync();
 
     [Fact]
     public async Task Three_phones_stand_under_their_panels_as_three_types_and_next_moves_one_to_the_free_type()
@@ -95,20 +79,10 @@ public sealed class RealHubRosterTests : IAsyncLifetime
 
     private async Task<PhoneClient> Join(string nickname)
     {
-        var phone = await PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), nickname);
-        phones.Add(phone);
+        var phone = await lobby.JoinAsync(nickname);
         RunUntil(() => logic.players.ContainsKey(phone.Device), nickname + " to be admitted");
         return phone;
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            engine.Frame(0.02f);
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => lobby.RunUntil(condition, what);
 }

@@ -1,0 +1,72 @@
+using System.Net;
+using Velkaro.Game;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests;
+
+/// <summary>
+/// The lobby the game builds, on the real hub on loopback with a real data folder: phones join over
+/// WebSockets while the test runs the frames.
+/// </summary>
+internal sealed class RealHubLobby : IAsyncDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "velkaro-lobby-test-" + Guid.NewGuid().ToString("N"));
+
+    private RealHubLobby() { }
+
+    public LocalHub Hub { get; private set; } = null!;
+    public Engine Engine { get; private set; } = null!;
+    public QF_Logic Logic { get; private set; } = null!;
+    public List<PhoneClient> Phones { get; } = new();
+
+    /// <summary>Starts the hub and the lobby; <paramref name="beforeReady"/> may set editor values before the hub reports ready.</summary>
+    public static async Task<RealHubLobby> StartAsync(int seed, Action<QF_Logic>? beforeReady = null)
+    {
+        var lobby = new RealHubLobby();
+        var log = Log.Silent();
+        lobby.Hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = lobby.data }, log);
+        await lobby.Hub.StartAsync();
+        lobby.Engine = new Engine(new EngineOptions { Seed = seed, Log = log });
+        GameSetup.Start(lobby.Engine, lobby.Hub, lobby.Hub.JoinInfo);
+        lobby.Logic = lobby.Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        beforeReady?.Invoke(lobby.Logic);
+        lobby.RunUntil(() => lobby.Hub.IsHubReady(), "the hub to be ready");
+        return lobby;
+    }
+
+    public async Task<PhoneClient> JoinAsync(string nickname)
+    {
+        var phone = await PhoneClient.ConnectAsync(Hub.LocalAddress, Hub.RoomCode, PhoneToken.NewToken(), nickname);
+        Phones.Add(phone);
+        return phone;
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <see cref="Timeout"/> of real time.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            Engine.Frame(0.02f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until a phone's task completes, then awaits it.</summary>
+    public async Task RunUntilAsync(Task task)
+    {
+        RunUntil(() => task.IsCompleted, "the phone");
+        await task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var phone in Phones) await phone.DisposeAsync();
+        await Hub.DisposeAsync();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
