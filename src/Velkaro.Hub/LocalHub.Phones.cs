@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
 using Microsoft.AspNetCore.Http;
 using Velkaro.Platform;
 
@@ -7,8 +6,6 @@ namespace Velkaro.Hub;
 
 public sealed partial class LocalHub
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     // Guards the registry, the open sockets and the state text, so a phone's welcome and every later
     // push reach it in the order they happened.
     private readonly object gate = new();
@@ -71,8 +68,7 @@ public sealed partial class LocalHub
                 await phone.FinishAsync(first);
                 return;
             }
-            if (!TryReadFrame(phone, await first, buffer, out var key, out var value)) return;
-            if (!TryAdmit(phone, key, value)) return;
+            if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return;
 
             var limiter = new RateLimiter(settings.MessagesPerSecond);
             long floodDropped = 0, lastFloodLog = long.MinValue / 2;
@@ -92,8 +88,8 @@ public sealed partial class LocalHub
                     }
                     continue;
                 }
-                if (!TryReadFrame(phone, received, buffer, out key, out value)) return;
-                if (!Handle(phone, key, value)) return;
+                if (ReadFrame(phone, received, buffer, helloDone: true) is not { } frame) return;
+                Handle(phone, frame);
             }
         }
         catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
@@ -129,38 +125,19 @@ public sealed partial class LocalHub
 
     private readonly record struct Received(WebSocketMessageType MessageType, int Count, bool TooLarge);
 
-    /// <summary>A frame is a UTF-8 text holding a JSON object with exactly one key; anything else closes the connection.</summary>
-    private bool TryReadFrame(PhoneConnection phone, Received received, byte[] buffer, out string key, out JsonValue value)
+    /// <summary>Reads one frame; a refused one is counted, logged and closes the connection (null).</summary>
+    private PhoneFrame? ReadFrame(PhoneConnection phone, Received received, byte[] buffer, bool helloDone)
     {
-        key = "";
-        value = JsonValue.Null;
-        if (received.MessageType == WebSocketMessageType.Close) return false;
-        if (received.TooLarge) return Reject(phone, DropReason.FrameTooLarge, $"frame over {settings.MaxFrameBytes} bytes");
-        if (received.MessageType != WebSocketMessageType.Text) return Reject(phone, DropReason.NotJson, "binary frame");
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(buffer, 0, received.Count);
-        }
-        catch (DecoderFallbackException)
-        {
-            return Reject(phone, DropReason.NotJson, "frame is not UTF-8");
-        }
-        if (!JsonValue.TryParse(text, out var frame, out _)) return Reject(phone, DropReason.NotJson, "frame is not JSON");
-        if (!frame.IsObject || frame.Count != 1) return Reject(phone, DropReason.BadFrame, "frame is not an object with one key");
-        (key, value) = frame.Members.First();
-        return true;
+        if (received.MessageType == WebSocketMessageType.Close) return null;
+        var frame = FrameReader.Read(buffer.AsSpan(0, received.Count), received.MessageType == WebSocketMessageType.Text, received.TooLarge, helloDone, settings.MaxFrameBytes);
+        if (frame.Kind != PhoneFrameKind.Refused) return frame;
+        Reject(phone, frame.Reason, frame.Detail);
+        return null;
     }
 
-    private bool TryAdmit(PhoneConnection phone, string key, JsonValue hello)
+    private bool TryAdmit(PhoneConnection phone, PhoneFrame hello)
     {
-        if (key != "hello" || !hello.IsObject) return Reject(phone, DropReason.NoHello, "first frame is not a hello");
-        var token = hello["token"];
-        if (token is not { IsString: true } || !PhoneToken.IsValid(token.ValueText))
-            return Reject(phone, DropReason.BadToken, "hello without a valid token");
-        var uid = PhoneToken.UidOf(token.ValueText);
-        var typed = hello["nickname"] is { IsString: true } n ? n.ValueText : "";
-
+        var uid = PhoneToken.UidOf(hello.Value.ValueText);
         lock (gate)
         {
             if (closingPhones) return false;
@@ -173,38 +150,32 @@ public sealed partial class LocalHub
                 QueueDisconnected(replaced.Device);
             }
             var device = registry.Add(phone, uid);
-            phone.Nickname = Nickname.Clean(typed, device, settings.MaxNicknameLength);
+            phone.Nickname = Nickname.Clean(hello.Text, device, settings.MaxNicknameLength);
             QueueConnected(device, uid, phone.Nickname);
             phone.Send(WireFrames.Welcome(device, uid, registry.Master, stateJson));
             if (advertRunning) phone.Send(WireFrames.AdvertStart);
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: phone);
-            log.Info($"hub: device {device} joined as \"{phone.Nickname}\"" + (replaced is null ? "" : " (replacing its older connection)"));
+            log.Info($"hub: device {device} joined as {LogText.Quote(phone.Nickname)}" + (replaced is null ? "" : " (replacing its older connection)"));
         }
         return true;
     }
 
-    /// <summary>False when the connection must close.</summary>
-    private bool Handle(PhoneConnection phone, string key, JsonValue value)
+    private void Handle(PhoneConnection phone, PhoneFrame frame)
     {
-        switch (key)
+        // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
+        // and its last frames must not reach the game as the newer phone's.
+        if (frame.Kind == PhoneFrameKind.Message)
         {
-            // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
-            // and its last frames must not reach the game as the newer phone's.
-            case "message":
-                lock (gate)
-                    if (!phone.IsClosing) QueueMessage(phone.Device, value);
-                return true;
-            case "nickname" when value.IsString:
-                var nickname = Nickname.Clean(value.ValueText, phone.Device, settings.MaxNicknameLength);
-                lock (gate)
-                {
-                    if (phone.IsClosing) return true;
-                    phone.Nickname = nickname;
-                    QueueProfileChanged(phone.Device, nickname);
-                }
-                return true;
-            default:
-                return Reject(phone, DropReason.BadFrame, $"unknown frame \"{Truncated(key)}\"");
+            lock (gate)
+                if (!phone.IsClosing) QueueMessage(phone.Device, frame.Value);
+            return;
+        }
+        var nickname = Nickname.Clean(frame.Text, phone.Device, settings.MaxNicknameLength);
+        lock (gate)
+        {
+            if (phone.IsClosing) return;
+            phone.Nickname = nickname;
+            QueueProfileChanged(phone.Device, nickname);
         }
     }
 
@@ -281,11 +252,5 @@ public sealed partial class LocalHub
     {
         Counters.Count(reason);
         log.Warning($"hub: dropped input from {who}: {detail}");
-    }
-
-    private static string Truncated(string text)
-    {
-        var clean = new string(text.Where(c => !char.IsControl(c)).Take(25).ToArray());
-        return clean.Length <= 24 ? clean : clean[..24] + "…";
     }
 }
