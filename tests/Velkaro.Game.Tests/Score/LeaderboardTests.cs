@@ -174,7 +174,7 @@ public class LeaderboardTests
         var world = RoundWithScore(10);
 
         world.Logic.OnHighScores(JsonValue.Parse(reply)!);
-        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"WorldTotal","score":5,"ranks":{"world":1}}""")!);
+        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"Elsewhere","score":5,"ranks":{"world":1}}""")!);
 
         Assert.Equal(-1, world.Logic.localHighScore);
         Assert.Equal(-1, world.Logic.totalNumberOfWorldKilledZombies);
