@@ -59,7 +59,9 @@ public static class GunnerCharacters
             w.bulletsSpawn = gun.Muzzles;
             // 1500 on a bullet of mass 1 over one 0.02 s step: 30 m/s.
             w.bulletSpeed = 1500;
-            w.fireRate = 0.22f;
+            // The delayed shot marks the weapon again when it leaves, 0.2 s after the press, so the pause
+            // counts from there: a tap a quarter second after the last one always fires.
+            w.fireRate = 0.03f;
             w.weaponDamage = 1;
             w.aimError = 4;
             w.destroyAfter = 1.2f;
