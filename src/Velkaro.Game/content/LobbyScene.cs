@@ -48,7 +48,7 @@ public static class LobbyScene
         playersInfoInGame.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 6);
         playersInfoInGame.SetActive(false);
 
-        var logic = scene.Create("QF_Logic", tag: "QFLogic");
+        var logic = scene.Create("QF_Logic", tag: Tags.QFLogic);
         logic.AddComponent<AudioSource>();
         logic.AddComponent<QF_Logic>(l =>
         {

@@ -59,7 +59,7 @@ public abstract partial class QF_Player : Behaviour
         alive = true;
         // Until the stick says otherwise, the character keeps the facing it was created with.
         lookRot = Transform.Rotation;
-        logic = FindWithTag("QFLogic");
+        logic = FindWithTag(Tags.QFLogic);
         logicScript = logic?.GetComponent<QF_Logic>();
         if (logicScript is not null) SetPlayerColor();
         StartCoroutine(SwapDelay(swapDelay));

@@ -37,7 +37,7 @@ public sealed partial class QF_Logic
     {
         if (players.Count >= MaxPlayers)
         {
-            SetViewForDevice("MaxPlayers", device);
+            SetViewForDevice(PhoneViews.MaxPlayers, device);
             return;
         }
 
@@ -55,7 +55,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
-        SetViewForAll("FakeMessage");
+        SetViewForAll(PhoneViews.FakeMessage);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -67,18 +67,18 @@ public sealed partial class QF_Logic
         lobbyPanel.Transform.LocalScale = Vector3.One;
         playerUI[deviceID] = lobbyPanel;
         SetPanelNickname(lobbyPanel, GetDeviceNickname(deviceID));
-        ShowPicture(lobbyPanel, PlayerPanels.LobbyPicture, deviceID, 256);
+        ShowPicture(lobbyPanel, ProfilePanelChildren.LobbyPicture, deviceID, 256);
 
         var inGamePanel = Instantiate(PlayerProfileInGame, Vector3.Zero, Quaternion.Identity, PlayersInfoInGame.Transform);
         inGamePanel.Transform.LocalScale = Vector3.One;
         playerUIIG[deviceID] = inGamePanel;
-        ShowPicture(inGamePanel, PlayerPanels.InGamePicture, deviceID, 128);
+        ShowPicture(inGamePanel, ProfilePanelChildren.InGamePicture, deviceID, 128);
 
         if (isGameStarted)
         {
             players[deviceID] = null;
             lobbyPanel.SetActive(false);
-            SetPlayerStateInGame(deviceID, (int)PlayerState.Waiting);
+            SetPlayerStateInGame(deviceID, PlayerState.Waiting);
         }
         else
         {
@@ -111,7 +111,7 @@ public sealed partial class QF_Logic
 
         if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
         AllPlayersReady();
-        SetViewForAll("FakeMessage");
+        SetViewForAll(PhoneViews.FakeMessage);
         if (gameView == GameView.Waiting) rearangePlayers = true;
         else if (gameView == GameView.ModeSelect)
         {
@@ -119,7 +119,7 @@ public sealed partial class QF_Logic
             rearangePlayers = true;
         }
 
-        var level = FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+        var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
         if (level is null) return;
         var alive = level.CountAlivePlayers();
         Log.Info("-- Counting alive players " + alive);

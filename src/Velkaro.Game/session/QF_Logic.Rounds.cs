@@ -78,7 +78,7 @@ public sealed partial class QF_Logic
 
     public void SummaryOverlaySet(bool show) => summaryOverlay?.SetActive(show);
 
-    public void ShowContinueForMaster() => SetViewForDevice("ContinueView", Hub.MasterControllerId());
+    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, Hub.MasterControllerId());
 
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>
     public void NoPlayerAlive()
@@ -142,7 +142,7 @@ public sealed partial class QF_Logic
         foreach (var deviceID in players.Keys.ToList())
         {
             SpawnRandomCharacter(deviceID, random);
-            SetPlayerStateInGame(deviceID, (int)PlayerState.Alive);
+            SetPlayerStateInGame(deviceID, PlayerState.Alive);
         }
         rearangePlayers = true;
     }

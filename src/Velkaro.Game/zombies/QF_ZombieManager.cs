@@ -45,7 +45,7 @@ public sealed class QF_ZombieManager : Behaviour
 
     protected override void Start()
     {
-        spawnPoints = FindGameObjectsWithTag("SpawnPointZombie").ToArray();
+        spawnPoints = FindGameObjectsWithTag(Tags.SpawnPointZombie).ToArray();
         randomSound = GetComponent<AudioSource>();
         if (randomSound is not null && hordeSounds.Length > 0)
         {
@@ -53,8 +53,8 @@ public sealed class QF_ZombieManager : Behaviour
             randomSound.Loop = true;
             randomSound.Play();
         }
-        connectedPlayers = FindGameObjectsWithTag("Player").Count;
-        logicScript = FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        connectedPlayers = FindGameObjectsWithTag(Tags.Player).Count;
+        logicScript = FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         if (logicScript is null) return;
         waveNumber = logicScript.GetWaveNumber();
         IncreaseDificultyForMorePlayers();
@@ -84,7 +84,7 @@ public sealed class QF_ZombieManager : Behaviour
     private void ComputePrespawnedZombies()
     {
         var adopted = 0;
-        foreach (var go in FindGameObjectsWithTag("Zombie"))
+        foreach (var go in FindGameObjectsWithTag(Tags.Zombie))
         {
             var zombie = go.GetComponent<ZombieScript>();
             if (zombie is null) continue;

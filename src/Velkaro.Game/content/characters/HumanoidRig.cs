@@ -27,7 +27,7 @@ public sealed class HumanoidRig : Behaviour
 
     protected override void Start()
     {
-        var parts = new[] { "Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR" }.Select(n => FindDeep(Transform, n)).ToArray();
+        var parts = new[] { "Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR" }.Select(n => Humanoid.Find(Transform, n)).ToArray();
         if (parts.Any(p => p is null))
         {
             Log.Warning("figure of " + GameObject.Name + " lacks a part; it stays unposed");
@@ -127,15 +127,4 @@ public sealed class HumanoidRig : Behaviour
     private bool Bool(string name) => animator is not null && animator.HasParameter(name) && animator.GetBool(name);
 
     private static float Ease(float t) => t * t * (3 - 2 * t);
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t;
-        foreach (var child in t.Children)
-        {
-            var found = FindDeep(child, name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
 }
