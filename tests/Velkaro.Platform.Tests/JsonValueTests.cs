@@ -74,7 +74,7 @@ public class JsonValueTests
         state["view"] = "InGame";
         state["playerColors"] = JsonValue.NewObject();
         state["playerColors"]!["1"] = "Red";
-        var buttons = JsonValue.ArrayOf(new[] { "FIRE", "TURN" });
+        var buttons = JsonValue.ArrayOf(["FIRE", "TURN"]);
         state["buttons"] = JsonValue.NewObject();
         state["buttons"]!["1"] = buttons.ToJson();
         state["n"] = 2.5f;
@@ -82,7 +82,7 @@ public class JsonValueTests
 
         Assert.Equal("{\"view\":\"InGame\",\"playerColors\":{\"1\":\"Red\"},\"buttons\":{\"1\":\"[\\\"FIRE\\\",\\\"TURN\\\"]\"},\"n\":2.5,\"ok\":true}", state.ToJson());
         var back = JsonValue.Parse(state.ToJson())!;
-        Assert.Equal(new[] { "FIRE", "TURN" }, JsonValue.Parse(back["buttons"]!["1"]!.ValueText)!.Items.Select(i => i.ValueText));
+        Assert.Equal(["FIRE", "TURN"], JsonValue.Parse(back["buttons"]!["1"]!.ValueText)!.Items.Select(i => i.ValueText));
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public class LeaderboardTests
 
         Assert.Equal(["1|Player|300", "2|ANA and BO|250", "3|Player|200", "4|Player|100"], Enumerable.Range(0, 4).Select(world.RowText));
         Assert.True(world.RowHighlighted(1));
-        Assert.Equal([false, false, false], new[] { 0, 2, 3 }.Select(world.RowHighlighted));
+        int[] otherRows = [0, 2, 3];
+        Assert.Equal([false, false, false], otherRows.Select(world.RowHighlighted));
         for (var i = 4; i < 8; i++) Assert.Equal($"{i + 1}|OLD|{9000 - i}", world.RowText(i));
         // The reserved row showed the team's own score; the team now stands at row 1, so it is not shown twice.
         Assert.False(world.RowShown(8));

@@ -5,7 +5,7 @@ using Velkaro.Platform;
 namespace Velkaro.Game.Tests.Score;
 
 /// <summary>The score's road through the real hub: phones on loopback WebSockets, boards in a fresh SQLite store.</summary>
-public sealed class RealHubLeaderboardTests : IAsyncLifetime
+public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "velkaro-score-test-" + Guid.NewGuid().ToString("N"));
     private LocalHub hub = null!;
@@ -16,9 +16,11 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime
         await hub.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync() => ((IAsyncDisposable)this).DisposeAsync().AsTask();
+
+    async ValueTask IAsyncDisposable.DisposeAsync()
     {
-        await hub.StopAsync();
+        await hub.DisposeAsync();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
