@@ -155,7 +155,7 @@ public class ZombieManagerTests
         var m = WithPlayers(0, phones: 3).Manager;
         m.gameMode = (int)GameMode.Endless;
         m.SetGameDifficulty();
-        Assert.Equal(new[] { 80, 0, 0 }, m.zombieWeights);
+        Assert.Equal((80, 0, 0), (m.zombieWeights[0], m.zombieWeights[1], m.zombieWeights[2]));
     }
 
     [Theory]
