@@ -111,6 +111,8 @@ public sealed partial class QF_Logic
 
     public void AllPlayersReady()
     {
+        // A second "Ready" during the fade (the characters still stand in the lobby) would load a second map.
+        if (isGameStarted) return;
         var all = true;
         foreach (var player in players.Values)
             if (player is not null) all = all && player.ready;
