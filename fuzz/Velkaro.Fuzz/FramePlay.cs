@@ -21,9 +21,11 @@ public sealed class FramePlay
     private readonly QF_Logic logic;
     private readonly int[] deviceOf = new int[Phones];
 
-    public FramePlay()
+    /// <param name="trace">Where each frame, the game's log and its state after each frame are written, when tracing a replay.</param>
+    public FramePlay(TextWriter? trace = null)
     {
-        engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        Trace = trace;
+        engine = new Engine(new EngineOptions { Seed = 1, Log = trace is null ? Log.Silent() : new Log(trace) });
         GameSetup.Start(engine, hub, hub.JoinInfo);
         logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         engine.Run(1);
@@ -32,7 +34,9 @@ public sealed class FramePlay
     /// <summary>The number of frames the hub accepted.</summary>
     public int Accepted { get; private set; }
 
-    public static void Play(ReadOnlySpan<byte> input) => new FramePlay().Run(input);
+    private TextWriter? Trace { get; }
+
+    public static void Play(ReadOnlySpan<byte> input, TextWriter? trace = null) => new FramePlay(trace).Run(input);
 
     public void Run(ReadOnlySpan<byte> input)
     {
@@ -79,6 +83,7 @@ public sealed class FramePlay
         }
         if (frame.Kind != PhoneFrameKind.Refused) Accepted++;
         engine.Run(2);
+        Trace?.WriteLine($"phone {phone}: {frame.Kind} {(frame.Kind == PhoneFrameKind.Refused ? frame.Reason : frame.Value.ToJson())} -> devices [{string.Join(",", hub.ControllerDeviceIds())}], players [{string.Join(",", logic.players.Keys)}], view {logic.gameView}, scenes {engine.Scenes.LoadedCount}");
         CheckGame();
     }
 
@@ -96,7 +101,8 @@ public sealed class FramePlay
         var connected = hub.ControllerDeviceIds();
         Expect(logic.players.Count <= QF_Logic.MaxPlayers, logic.players.Count + " players admitted");
         Expect(logic.players.Keys.All(connected.Contains), "a player whose phone is gone");
-        Expect(logic.players.Count == Math.Min(connected.Count, QF_Logic.MaxPlayers), "a connected phone neither admitted nor turned away");
+        // A phone turned away stays unadmitted until it connects again, even when a place comes free.
+        Expect(connected.All(d => logic.players.ContainsKey(d) || hub.SentTo(d).Contains("MaxPlayers")), "a connected phone neither admitted nor turned away");
         var colours = logic.players.Keys.Where(logic.playerColors.ContainsKey).Select(d => logic.playerColors[d]).ToList();
         Expect(colours.Distinct().Count() == colours.Count, "two players share a colour");
         Expect(colours.Concat(logic.colorList).Order().SequenceEqual(logic.colorNames.Order()), "the colour pool lost or doubled a colour");
