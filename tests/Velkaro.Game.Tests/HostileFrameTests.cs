@@ -46,12 +46,15 @@ public sealed class HostileFrameTests
             var messages = 0;
             hub.HubMessage += (_, _) => messages++;
             await using var good = await PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), "Good");
-            var refused = 0L;
 
             // One connection per case: a frame as the first frame or after a hello.
-            await Gen.Select(HostileFrames.Frame, Gen.Bool).SampleAsync(async (frame, afterHello) =>
+            // Synchronous on purpose: one case at a time, so the counters belong to the case.
+            Gen.Select(HostileFrames.Frame, Gen.Bool).Sample((frame, afterHello) => OneCase(frame, afterHello).GetAwaiter().GetResult(), iter: 200, threads: 1);
+
+            async Task OneCase(byte[] frame, bool afterHello)
             {
                 var expected = FrameReader.Read(frame, isText: true, frame.Length > 4096, afterHello, 4096);
+                var before = hub.Counters.Total;
                 await using var phone = await PhoneClient.OpenAsync(hub.LocalAddress, hub.RoomCode);
                 if (afterHello)
                 {
@@ -64,23 +67,24 @@ public sealed class HostileFrameTests
                     await phone.Closed.WaitAsync(Timeout);
                     if (!IsUtf8(frame) && frame.Length <= 4096)
                     {
-                        // Text that is not UTF-8 is refused by the socket layer itself, without an error frame.
-                        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, phone.CloseStatus);
+                        // Text that is not UTF-8 is refused by the socket layer itself, without an error frame: 1007,
+                        // or cut off when the rest of the bad frame was still on its way.
+                        Assert.Null(phone.Error);
+                        Assert.True(phone.CloseStatus is WebSocketCloseStatus.InvalidPayloadData or null, phone.CloseStatus.ToString());
                     }
                     else
                     {
                         Assert.Equal(expected.Reason.WireName(), phone.Error);
                         Assert.Equal(expected.Reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, phone.CloseStatus);
                     }
-                    refused++;
-                    await Until(() => hub.Counters.Total == refused, "the refusal to be counted");
+                    await Until(() => hub.Counters.Total == before + 1, "the refusal to be counted");
                 }
                 else if (!afterHello)
                 {
                     await phone.WaitForWelcomeAsync(Timeout);
                 }
                 hub.Pump();
-            }, iter: 200, threads: 1);
+            }
 
             // Every refusal was logged as one escaped line, and the good phone was never disturbed.
             Assert.All(lines, l => Assert.DoesNotContain('\n', l));
