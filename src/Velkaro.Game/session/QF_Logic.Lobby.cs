@@ -34,7 +34,7 @@ public sealed partial class QF_Logic
         gameView = GameView.ModeSelect;
         ModeSelectPanel?.SetActive(true);
         ShowSelectedMode();
-        var master = Hub.MasterControllerId();
+        var master = MasterDevice();
         foreach (var deviceID in players.Keys)
         {
             if (deviceID == master)
