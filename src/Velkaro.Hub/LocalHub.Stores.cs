@@ -17,7 +17,7 @@ public sealed partial class LocalHub
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
         var asked = uids.ToList();
-        RunStoreJob("read stored user data", s => QueueUserDataLoaded(s.LoadUserData(asked)));
+        RunStoreJob("read stored user data", s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)));
     }
 
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
@@ -42,6 +42,15 @@ public sealed partial class LocalHub
         var askedUids = uids?.ToList();
         var askedRanks = ranks?.ToList();
         RunStoreJob("read a leaderboard", s => QueueLeaderboard(Leaderboard.Reply(s.LoadBoard(levelName, levelVersion), askedUids, askedRanks, total, top)));
+    }
+
+    // Every asked user answers, a user without data with an empty object, so the game knows the
+    // record has come back and may store over it.
+    private static JsonValue WithEveryUser(JsonValue reply, List<string> asked)
+    {
+        foreach (var uid in asked)
+            if (!reply.Has(uid)) reply[uid] = JsonValue.NewObject();
+        return reply;
     }
 
     private string NicknameOfUid(string uid)
