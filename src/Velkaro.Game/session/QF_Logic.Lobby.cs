@@ -117,8 +117,9 @@ public sealed partial class QF_Logic
         foreach (var player in players.Values)
         {
             if (!Component.Exists(player)) continue;
-            all = all && player!.ready;
-            anyReady |= player.ready;
+            var ready = player!.ready;
+            all = all && ready;
+            anyReady |= ready;
         }
         if (!all || !anyReady) return;
         SetLoadingViewForAll();
