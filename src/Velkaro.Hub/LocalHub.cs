@@ -23,7 +23,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly AvatarCache avatars = new();
     private WebApplication? app;
-    private HubStore? store;
+    private readonly CancellationTokenSource storeStopping = new();
+    private IHubStore? store;
     private StoreWorker? worker;
     private JoinInfo? join;
     private DeviceProfile screen = new(0, "", "Screen");
@@ -150,6 +151,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
+        await storeStopping.CancelAsync();
         worker?.Dispose();
         store?.Dispose();
         QueueSessionEnded();

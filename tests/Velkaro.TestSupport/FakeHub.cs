@@ -13,6 +13,7 @@ public sealed class FakeHub : ControllerHubBase
     private readonly Dictionary<string, int> lastDeviceOfUid = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonValue> userData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ScoreEntry> scores = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ScoreEntry> totals = new(StringComparer.Ordinal);
     private readonly List<SentMessage> sent = new();
     private int nextDevice = 1;
     private long postOrder;
@@ -123,11 +124,24 @@ public sealed class FakeHub : ControllerHubBase
         QueueScorePosted(Leaderboard.EntryJson(board, board.IndexOf(kept), Leaderboard.RankNames, requested: true));
     }
 
+    public override void AddToTotal(string levelName, string levelVersion, long amount, string uid)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        var key = levelName + "\n" + levelVersion;
+        var before = totals.TryGetValue(key, out var kept) ? (long)kept.Score : 0;
+        var entry = new ScoreEntry(levelName, levelVersion, [uid], [NicknameOfUid(uid)], before + amount, null, null, Location, ++postOrder);
+        totals[key] = entry;
+        QueueScorePosted(Leaderboard.EntryJson([entry], 0, Leaderboard.RankNames, requested: true));
+    }
+
     public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top) =>
         QueueLeaderboard(Leaderboard.Reply(BoardOf(levelName, levelVersion), uids, ranks, total, top));
 
+    /// <summary>A running total's board is its one entry.</summary>
     private List<ScoreEntry> BoardOf(string levelName, string levelVersion) =>
-        Leaderboard.Sorted(scores.Values.Where(e => e.LevelName == levelName && e.LevelVersion == levelVersion));
+        totals.TryGetValue(levelName + "\n" + levelVersion, out var running)
+            ? [running]
+            : Leaderboard.Sorted(scores.Values.Where(e => e.LevelName == levelName && e.LevelVersion == levelVersion));
 
     private string NicknameOfUid(string uid)
     {
