@@ -61,7 +61,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = new HubStore(settings.DataDirectory);
+        store = StoreFactory.Open(settings);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();

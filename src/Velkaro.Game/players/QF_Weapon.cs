@@ -120,7 +120,11 @@ public class QF_Weapon : Behaviour
     {
         if (!Component.Exists(oldBullet)) return;
         var lifetime = destroyAfter == -1f ? DefaultBulletLifetime : destroyAfter;
-        StartCoroutine(DestroyBulletAfter(oldBullet!, lifetime));
+        // The bullet carries its own removal: a weapon that goes first (a skin change, a leave, its map
+        // removed) would take the routine with it and leave the bullet flying for ever.
+        var carrier = oldBullet!.GetComponent<BulletScript>();
+        if (carrier is not null) carrier.StartCoroutine(DestroyBulletAfter(oldBullet, lifetime));
+        else Destroy(oldBullet, lifetime);
     }
 
     private void PlayShotSound()
