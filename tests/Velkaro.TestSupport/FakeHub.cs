@@ -102,7 +102,7 @@ public sealed class FakeHub : ControllerHubBase
             var record = JsonValue.NewObject();
             foreach (var (key, value) in userData)
                 if (key.StartsWith(prefix, StringComparison.Ordinal)) record[key[prefix.Length..]] = value.Clone();
-            if (record.Count > 0) reply[uid] = record;
+            reply[uid] = record;
         }
         QueueUserDataLoaded(reply);
     }
