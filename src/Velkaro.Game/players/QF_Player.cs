@@ -180,6 +180,6 @@ public abstract partial class QF_Player : Behaviour
 
     public void ShowDisk(bool state) => projectedDisk?.SetActive(state);
 
-    public float scale(float OldMin, float OldMax, float NewMin, float NewMax, float OldValue) =>
+    public static float scale(float OldMin, float OldMax, float NewMin, float NewMax, float OldValue) =>
         Constants.scale(OldMin, OldMax, NewMin, NewMax, OldValue);
 }

@@ -50,7 +50,10 @@ public static class CharacterEffects
 
     /// <summary>A spurt of dark red drops that fall to the ground.</summary>
     private static readonly BurstPreset Blood = new(40, 0.3f, new FloatRange(0.4f, 0.9f), new FloatRange(1.5f, 4), new FloatRange(0.05f, 0.12f),
-        Figure.Hex("#9c1010"), Figure.Hex("#4a0505")) { Gravity = 1 };
+        Figure.Hex("#9c1010"), Figure.Hex("#4a0505"))
+    {
+        Gravity = 1,
+    };
 
     /// <summary>A fan of pale sparks in front of a swing.</summary>
     private static readonly BurstPreset SlashSparks = new(22, 0.15f, new FloatRange(0.1f, 0.22f), new FloatRange(2, 5), new FloatRange(0.04f, 0.09f),
