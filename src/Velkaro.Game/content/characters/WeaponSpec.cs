@@ -54,7 +54,7 @@ public static class WeaponBuilder
     }
 
     /// <summary>The reach volume carries the blade's trigger; the trail rides on the tip.</summary>
-    private static QF_Weapon Blade(Weapons.Parts model, WeaponSpec spec)
+    private static QF_Weapon_Melee Blade(Weapons.Parts model, WeaponSpec spec)
     {
         model.Weapon.AddComponent<BoxCollider>(b =>
         {
@@ -72,7 +72,7 @@ public static class WeaponBuilder
     }
 
     /// <summary>The flame stream leaves the nozzle and carries the script that burns what it meets.</summary>
-    private static QF_Weapon Flame(Weapons.Parts model, WeaponSpec spec)
+    private static QF_Weapon_Flamethrower Flame(Weapons.Parts model, WeaponSpec spec)
     {
         var nozzle = model.Muzzles[0].GameObject;
         var flame = CharacterEffects.Flame(nozzle, spec.Speed, spec.Lifetime, spec.Spread);
