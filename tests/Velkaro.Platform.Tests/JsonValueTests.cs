@@ -34,16 +34,19 @@ public class JsonValueTests
     }
 
     [Theory]
-    [InlineData("12", 12, 12f)]
-    [InlineData("-7.9", -7, -7.9f)]
-    [InlineData("\"42\"", 42, 42f)]
-    [InlineData("\"x\"", 0, 0f)]
-    [InlineData("1e12", int.MaxValue, 1e12f)]
-    [InlineData("null", 0, 0f)]
-    public void Conversions_to_integers_and_floats(string json, int asInt, float asFloat)
+    [InlineData("12", 12, 12L, 12f)]
+    [InlineData("-7.9", -7, -7L, -7.9f)]
+    [InlineData("\"42\"", 42, 42L, 42f)]
+    [InlineData("\"x\"", 0, 0L, 0f)]
+    [InlineData("1e12", int.MaxValue, 1_000_000_000_000L, 1e12f)]
+    [InlineData("4294967296123", int.MaxValue, 4_294_967_296_123L, 4294967296123f)]
+    [InlineData("-1e30", int.MinValue, long.MinValue, -1e30f)]
+    [InlineData("null", 0, 0L, 0f)]
+    public void Conversions_to_integers_and_floats(string json, int asInt, long asLong, float asFloat)
     {
         var v = JsonValue.Parse(json)!;
         Assert.Equal(asInt, v.AsInt);
+        Assert.Equal(asLong, v.AsLong);
         Assert.Equal(asFloat, v.AsFloat, 3);
     }
 

@@ -112,6 +112,11 @@ public sealed partial class QF_Logic : Behaviour
         registeredHub.DeviceDisconnected -= OnDisconect;
         registeredHub.LeaderboardReceived -= OnHighScores;
         registeredHub.ScorePosted -= OnHighScoreStored;
+        registeredHub.UserDataLoaded -= OnPersistentDataLoaded;
+        registeredHub.UserDataStored -= OnPersistentDataStored;
+        registeredHub.AdvertShown -= OnAdShow;
+        registeredHub.AdvertCompleted -= OnAdComplete;
+        registeredHub.SessionEnded -= OnGameEnd;
         registeredHub = null;
     }
 
@@ -125,6 +130,11 @@ public sealed partial class QF_Logic : Behaviour
         Hub.DeviceDisconnected += OnDisconect;
         Hub.LeaderboardReceived += OnHighScores;
         Hub.ScorePosted += OnHighScoreStored;
+        Hub.UserDataLoaded += OnPersistentDataLoaded;
+        Hub.UserDataStored += OnPersistentDataStored;
+        Hub.AdvertShown += OnAdShow;
+        Hub.AdvertCompleted += OnAdComplete;
+        Hub.SessionEnded += OnGameEnd;
     }
 
     public void resetPlayerTemplates()

@@ -225,7 +225,7 @@ public sealed class QF_ZombieManager : Behaviour
                 zombieWeights[1] += 10;
                 medSteps++;
             }
-            if (spawnInterval > minimumSpawnInterval) spawnInterval -= 0.5f;
+            LowerSpawnInterval(0.5f);
         }
         if (zombieskilled > zombiesToIncreaseHigh * highSteps)
         {
@@ -234,13 +234,19 @@ public sealed class QF_ZombieManager : Behaviour
                 zombieWeights[2] += 5;
                 highSteps++;
             }
-            if (spawnInterval > minimumSpawnInterval) spawnInterval -= 0.1f;
+            LowerSpawnInterval(0.1f);
         }
         if (Time.ScaledTime > nextSpawn)
         {
             nextSpawn = Time.ScaledTime + spawnInterval;
             SpawnRandomZombie(true);
         }
+    }
+
+    // The minimum is the floor of every step: at or below zero a zombie would come every frame.
+    private void LowerSpawnInterval(float by)
+    {
+        if (spawnInterval > minimumSpawnInterval) spawnInterval = MathF.Max(minimumSpawnInterval, spawnInterval - by);
     }
 
     private void RescueGameModeUpdate()
@@ -273,6 +279,7 @@ public sealed class QF_ZombieManager : Behaviour
         {
             logicScript.SetScoreActive(false);
             logicScript.SetBunkerActive(true);
+            logicScript.UnlockNewCharacterWithDelay(3);
         }
         StartCoroutine(EndLevelAfter(6));
     }

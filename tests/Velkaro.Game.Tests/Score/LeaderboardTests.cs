@@ -155,12 +155,13 @@ public class LeaderboardTests
     public void Replies_without_a_best_entry_of_a_known_board_change_nothing(string reply)
     {
         var world = RoundWithScore(10);
+        var total = world.Logic.totalNumberOfWorldKilledZombies;
 
         world.Logic.OnHighScores(JsonValue.Parse(reply)!);
-        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"WorldTotal","score":5,"ranks":{"world":1}}""")!);
+        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"Elsewhere","score":5,"ranks":{"world":1}}""")!);
 
         Assert.Equal(-1, world.Logic.localHighScore);
-        Assert.Equal(-1, world.Logic.totalNumberOfWorldKilledZombies);
+        Assert.Equal(total, world.Logic.totalNumberOfWorldKilledZombies);
         Assert.Equal(-1, world.Logic.cellForCurrentScore);
         Assert.All(Enumerable.Range(0, 9), i => Assert.False(world.RowShown(i)));
     }

@@ -106,7 +106,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         Assert.Equal((5, 12), (logic.lastKills, logic.animateKillsToValue));
         Assert.Equal("12", logic.summaryWorldZombieUI.Text);
 
-        // The store holds the sum: a fresh reply reads 12 and, with nothing pending, posts nothing more.
+        // The store holds the sum: a fresh read answers 12 and, with nothing pending, adds nothing more.
         logic.RequestWorldTotalZombieKilled();
         world.FramesUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
     }

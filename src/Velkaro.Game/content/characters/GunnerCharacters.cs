@@ -33,7 +33,9 @@ public static class GunnerCharacters
         Bullet = Bullets.Rifle,
         // 30 m/s.
         Speed = 1500,
-        Pace = 0.22f,
+        // The delayed shot marks the weapon again when it leaves, 0.2 s after the press, so the pause
+        // counts from there: a tap a quarter second after the last one always fires.
+        Pace = 0.03f,
         Spread = 4,
         Lifetime = 1.2f,
         Sounds = [CharacterSounds.RifleShot],
