@@ -66,13 +66,23 @@ public sealed class GameProgram(ProgramOptions options)
                 demo = DemoPhones.Start(hub, options.Demo, log, pilot);
             }
 
+            var sessionEnded = false;
+            hub.SessionEnded += () => sessionEnded = true;
             FrameClock clock = options.Fast ? new FastClock() : new RealTimeClock();
             host = window is null
                 ? new HeadlessHost(engine, clock)
                 : new WindowedHost(engine, clock, window, sound, log) { ScreenshotPath = options.Screenshot, Started = started };
             if (interrupted) host.Stop();
             host.Run(options.Frames, options.Seconds);
-            log.Info($"velkaro: {host.FrameCount} frames, {host.Seconds:0.0} s");
+            var frames = host.FrameCount;
+            var seconds = host.Seconds;
+            if (interrupted || window?.CloseRequested == true)
+            {
+                var closing = EndSession(engine, hub, window, clock, () => sessionEnded);
+                frames += closing.FrameCount;
+                seconds += closing.Seconds;
+            }
+            log.Info($"velkaro: {frames} frames, {seconds:0.0} s");
             return 0;
         }
         catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
@@ -94,6 +104,21 @@ public sealed class GameProgram(ProgramOptions options)
             sound?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A stop asked by the player or the system ends the hub's session while frames still run, so the
+    /// game hears of it and shows its frozen state for a frame before the program goes.
+    /// The window's loop has ended by then, so these frames run headless and the last one is drawn.
+    /// </summary>
+    private static HeadlessHost EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    {
+        hub.StopAsync().GetAwaiter().GetResult();
+        var closing = new HeadlessHost(engine, clock);
+        closing.RunUntil(ended, maxFrames: 10);
+        closing.Run(frames: 1);
+        window?.Draw(engine, capture: false);
+        return closing;
     }
 
     /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>
