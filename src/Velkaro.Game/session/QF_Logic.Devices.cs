@@ -13,6 +13,8 @@ public sealed partial class QF_Logic
         {
             InitializeUnlockedList(deviceID);
             AddNewPlayer(deviceID);
+            // Phones that were there before the session was ready have records too.
+            RequestPersistentList(deviceID);
         }
         Log.Info("Ready 2");
 
@@ -43,6 +45,7 @@ public sealed partial class QF_Logic
 
         InitializeUnlockedList(device);
         AddNewPlayer(device);
+        RequestPersistentList(device);
         AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
@@ -62,6 +65,7 @@ public sealed partial class QF_Logic
     {
         if (players.ContainsKey(deviceID)) return;
         Log.Info("Add new player with id: " + deviceID);
+        admissionOrder.Add(deviceID);
 
         var lobbyPanel = Instantiate(PlayerProfile, PlayersInfo.Transform);
         lobbyPanel.Transform.LocalScale = Vector3.One;
@@ -96,6 +100,8 @@ public sealed partial class QF_Logic
         if (!players.ContainsKey(device)) return;
 
         playersUnlockedChacacters.Remove(device);
+        ForgetStoredDataOf(device);
+        phoneScreens.Remove(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
@@ -118,6 +124,11 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        if (gameView == GameView.InGame && playerPauseHolds && device == pausedID)
+        {
+            Log.Info("paused id");
+            RePauseGame();
+        }
 
         var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
         if (level is null) return;
@@ -132,5 +143,17 @@ public sealed partial class QF_Logic
         playerUI.Remove(deviceID);
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);
+        admissionOrder.Remove(deviceID);
+    }
+
+    /// <summary>
+    /// The device that chooses the mode and continues: the hub's master when the game admitted it, else the
+    /// earliest admitted device (the hub may name a phone it turned away); 0 when none is admitted.
+    /// </summary>
+    public int MasterDevice()
+    {
+        var master = Hub.MasterControllerId();
+        if (players.ContainsKey(master)) return master;
+        return admissionOrder.Count > 0 ? admissionOrder[0] : 0;
     }
 }

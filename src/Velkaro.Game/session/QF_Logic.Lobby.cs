@@ -34,18 +34,13 @@ public sealed partial class QF_Logic
         gameView = GameView.ModeSelect;
         ModeSelectPanel?.SetActive(true);
         ShowSelectedMode();
-        var master = Hub.MasterControllerId();
+        var master = MasterDevice();
         foreach (var deviceID in players.Keys)
         {
             if (deviceID == master)
             {
                 SetViewForDevice(PhoneViews.ModeSelectMaster, deviceID);
-                rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
-                if (rescueUnlockedNumber is not null)
-                {
-                    var unlocked = playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0;
-                    rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
-                }
+                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0);
             }
             else SetViewForDevice(PhoneViews.ModeSelect, deviceID);
         }
@@ -109,14 +104,24 @@ public sealed partial class QF_Logic
         foreach (var deviceID in players.Keys) SetViewForDevice(PhoneViews.Menu, deviceID);
     }
 
+    /// <summary>
+    /// Starts a map when every player with a character is ready and at least one is. Only the lobby starts
+    /// one: never while a round runs or ends, a map loads or is still loaded (a second map would load
+    /// over the first, again with every later leave).
+    /// </summary>
     public void AllPlayersReady()
     {
-        // A second "Ready" during the fade (the characters still stand in the lobby) would load a second map.
-        if (isGameStarted) return;
+        if (gameView == GameView.InGame || isGameStarted || Scenes.LoadedCount > 1) return;
         var all = true;
+        var anyReady = false;
         foreach (var player in players.Values)
-            if (player is not null) all = all && player.ready;
-        if (!all || players.Count < 1) return;
+        {
+            if (!Component.Exists(player)) continue;
+            var ready = player!.ready;
+            all = all && ready;
+            anyReady |= ready;
+        }
+        if (!all || !anyReady) return;
         SetLoadingViewForAll();
         StopLobbyMusic();
         StartARandomMap();
@@ -203,6 +208,7 @@ public sealed partial class QF_Logic
         ShowMenuUI();
         ShowModeSelectScreen();
         PlayLobbyMusic();
+        ShowAd();
     }
 
     private static void PlaySoundOn(GameObject? holder) => holder?.GetComponent<AudioSource>()?.Play();
