@@ -122,7 +122,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     private NavGrid? Grid() => System().GridAt(Transform.Position);
 
-    internal void Step(float dt, IReadOnlyList<NavMeshAgent> all)
+    internal void Step(float dt, SwapMembers<NavMeshAgent> all, AgentGrid crowd)
     {
         body ??= GetComponent<Rigidbody>();
         var rb = body is not null && body.IsActiveAndEnabled ? body : null;
@@ -149,7 +149,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         {
             stuckTimer = 0;
         }
-        if (onMesh && !IsStopped) desired += Separation(position, all);
+        if (onMesh && !IsStopped) desired += Separation(position, all, crowd);
 
         var current = rb?.Velocity ?? velocity;
         velocity = Vectors.MoveTowards(current, desired, Acceleration * dt);
@@ -194,15 +194,14 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         if (nextCorner < corners.Count && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
     }
 
-    private Vector3 Separation(Vector3 position, IReadOnlyList<NavMeshAgent> all)
+    private Vector3 Separation(Vector3 position, SwapMembers<NavMeshAgent> all, AgentGrid crowd)
     {
         var push = Vector3.Zero;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var i in crowd.Near(systemSlot, position, Radius + crowd.MaxRadius))
         {
             var other = all[i];
-            if (other == this) continue;
             var reach = Radius + other.Radius;
-            var away = (position - other.Transform.Position).Flat();
+            var away = (position - crowd.PositionOf(i)).Flat();
             var d2 = away.LengthSquared();
             if (d2 >= reach * reach) continue;
             var d = MathF.Sqrt(d2);

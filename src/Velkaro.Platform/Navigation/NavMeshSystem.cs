@@ -10,6 +10,7 @@ public sealed class NavMeshSystem : EngineSystem
 {
     private readonly List<NavMeshSurface> surfaces = new();
     private readonly SwapMembers<NavMeshAgent> agents = new(128);
+    private readonly AgentGrid crowd = new();
     private readonly GridPathfinder pathfinder = new();
     private readonly List<int> jumpPoints = new(64);
     private readonly List<Vector3> rough = new(64);
@@ -40,7 +41,13 @@ public sealed class NavMeshSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         if (dt <= 0) return;
-        for (var i = 0; i < agents.Count; i++) agents[i].Step(dt, agents.Items);
+        crowd.Build(agents);
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            a.Step(dt, agents, crowd);
+            crowd.Refresh(i, a.Transform);
+        }
     }
 
     /// <summary>The surface whose floor holds <paramref name="p"/>, baked if it was not yet.</summary>
