@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test of Velkaro on a fresh Debian machine: installs what is missing,
-# restores, builds with warnings as errors, and runs each test project.
+# restores, checks the house style, builds with warnings as errors, and runs each test project.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -21,6 +21,8 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet restore Velkaro.slnx
+# The house style (.editorconfig, analyzers): `dotnet format Velkaro.slnx` fixes what this finds.
+dotnet format Velkaro.slnx --no-restore --verify-no-changes
 dotnet build Velkaro.slnx -c Release --no-restore -warnaserror
 
 log=$(mktemp)

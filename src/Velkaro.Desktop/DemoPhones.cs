@@ -1,3 +1,4 @@
+using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
 
@@ -56,17 +57,17 @@ internal sealed class DemoPhones : IDisposable
         {
             switch (view.ValueText)
             {
-                case "ModeSelectMaster":
+                case PhoneViews.ModeSelectMaster:
                     // The view comes again whenever a phone joins; one choice per visit is enough.
                     if (DateTime.UtcNow < choosingUntil) break;
                     choosingUntil = DateTime.UtcNow.AddSeconds(4);
                     Later(1.5, Message("Select", rounds++ % 2 == 0 ? "left" : "right"));
                     Later(3, Message("Select", "OK"));
                     break;
-                case "Menu_ChangeCH": Later(1.5 + n * 0.3, Message("Ready", true)); break;
-                case "InGame": playing = true; break;
-                case "ContinueView": playing = false; Later(3, Message("pause", "continue")); break;
-                case "Dead": playing = false; break;
+                case PhoneViews.MenuChangeCharacter: Later(1.5 + n * 0.3, Message("Ready", true)); break;
+                case PhoneViews.InGame: playing = true; break;
+                case PhoneViews.ContinueView: playing = false; Later(3, Message("pause", "continue")); break;
+                case PhoneViews.Dead: playing = false; break;
             }
         };
 

@@ -27,10 +27,10 @@ internal sealed class DemoPilot(Engine engine) : IFramePump
 
     public void Pump()
     {
-        logic ??= engine.FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        logic ??= engine.FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         if (logic is null) return;
         zombies.Clear();
-        engine.FindGameObjectsWithTag("Zombie", zombies);
+        engine.FindGameObjectsWithTag(Tags.Zombie, zombies);
         foreach (var (device, player) in logic.players)
         {
             if (!Component.Exists(player) || !player!.alive)

@@ -18,6 +18,9 @@ public sealed class HubSettings
     /// <summary>Where the stores live.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
+    /// <summary>How long a write to a store that is down or busy is tried again before it is given up.</summary>
+    public TimeSpan StoreRetryFor { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Show a house advert on the phones when the game asks for one; off by default.</summary>
     public bool AdvertsEnabled { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class HubSettings
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
+        if (StoreRetryFor < TimeSpan.Zero) return "the store retry time is negative";
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velkaro.Platform;
 
 namespace Velkaro.Hub;
@@ -7,7 +8,7 @@ public sealed partial class LocalHub
     public override void StoreUserData(string key, JsonValue value, string uid)
     {
         var copy = value.Clone();
-        RunStoreJob("store data of a user", s =>
+        RunStoreJob("store data of a user", retry: true, s =>
         {
             s.StoreUserData(uid, key, copy);
             QueueUserDataStored(uid);
@@ -17,7 +18,7 @@ public sealed partial class LocalHub
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
         var asked = uids.ToList();
-        RunStoreJob("read stored user data", s => QueueUserDataLoaded(s.LoadUserData(asked)));
+        RunStoreJob("read stored user data", retry: false, s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)));
     }
 
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
@@ -30,18 +31,34 @@ public sealed partial class LocalHub
         var team = uids.ToList();
         var nicknames = team.Select(NicknameOfUid).ToList();
         var posted = new ScoreEntry(levelName, levelVersion, team, nicknames, ScoreEntry.ScoreOf(score), scoreText, data?.Clone(), settings.Location, 0);
-        RunStoreJob("post a score", s =>
+        RunStoreJob("post a score", retry: true, s => QueueScorePosted(s.PostScore(posted)));
+    }
+
+    public override void AddToTotal(string levelName, string levelVersion, long amount, string uid)
+    {
+        if (amount < 0)
         {
-            var (board, kept) = s.PostScore(posted);
-            QueueScorePosted(Leaderboard.EntryJson(board, board.IndexOf(kept), Leaderboard.RankNames, requested: true));
-        });
+            log.Warning($"hub: a negative amount ({amount}) for {levelName} was not added");
+            return;
+        }
+        // The id is drawn once, here: a retry after a commit whose answer was lost must not add twice.
+        var add = new TotalAdd(Guid.NewGuid(), levelName, levelVersion, amount, uid, NicknameOfUid(uid), settings.Location);
+        RunStoreJob("add to a total", retry: true, s => QueueScorePosted(s.AddToTotal(add)));
     }
 
     public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top)
     {
-        var askedUids = uids?.ToList();
-        var askedRanks = ranks?.ToList();
-        RunStoreJob("read a leaderboard", s => QueueLeaderboard(Leaderboard.Reply(s.LoadBoard(levelName, levelVersion), askedUids, askedRanks, total, top)));
+        var request = new BoardRequest(levelName, levelVersion, uids?.ToList(), ranks?.ToList(), total, top);
+        RunStoreJob("read a leaderboard", retry: false, s => QueueLeaderboard(s.LoadBoard(request)));
+    }
+
+    // Every asked user answers, a user without data with an empty object, so the game knows the
+    // record has come back and may store over it.
+    private static JsonValue WithEveryUser(JsonValue reply, List<string> asked)
+    {
+        foreach (var uid in asked)
+            if (!reply.Has(uid)) reply[uid] = JsonValue.NewObject();
+        return reply;
     }
 
     private string NicknameOfUid(string uid)
@@ -52,8 +69,11 @@ public sealed partial class LocalHub
         return "Player";
     }
 
-    /// <summary>Runs store work off the main thread; a failure is logged and raises no completion.</summary>
-    private void RunStoreJob(string what, Action<HubStore> job)
+    /// <summary>
+    /// Runs store work off the main thread. A write that fails for a passing reason is tried again with growing
+    /// pauses for <see cref="HubSettings.StoreRetryFor"/>; a failure is logged once and raises no completion.
+    /// </summary>
+    private void RunStoreJob(string what, bool retry, Action<IHubStore> job)
     {
         if (worker is null || store is null || Volatile.Read(ref stopped) != 0)
         {
@@ -61,15 +81,30 @@ public sealed partial class LocalHub
             return;
         }
         var s = store;
+        var stopping = storeStopping.Token;
         var posted = worker.Post(() =>
         {
-            try
+            var started = Stopwatch.GetTimestamp();
+            var pause = TimeSpan.FromMilliseconds(50);
+            for (var attempt = 1; ; attempt++)
             {
-                job(s);
-            }
-            catch (Exception e)
-            {
-                log.Warning($"hub: could not {what}: {e.Message}");
+                try
+                {
+                    job(s);
+                    return;
+                }
+                catch (Exception e) when (retry && s.IsTransient(e) && !stopping.IsCancellationRequested
+                                          && Stopwatch.GetElapsedTime(started) + pause < settings.StoreRetryFor)
+                {
+                    stopping.WaitHandle.WaitOne(pause);
+                    pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
+                }
+                catch (Exception e)
+                {
+                    var tries = attempt > 1 ? $" after {attempt} tries in {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s" : "";
+                    log.Warning($"hub: could not {what}{tries}: {e.Message}");
+                    return;
+                }
             }
         });
         if (!posted) log.Warning($"hub: could not {what}: the hub is stopping");

@@ -22,7 +22,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly Log log;
     private readonly AvatarCache avatars = new();
     private WebApplication? app;
-    private HubStore? store;
+    private readonly CancellationTokenSource storeStopping = new();
+    private IHubStore? store;
     private StoreWorker? worker;
     private JoinInfo? join;
     private DeviceProfile screen = new(0, "", "Screen");
@@ -57,7 +58,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = new HubStore(settings.DataDirectory);
+        store = StoreFactory.Open(settings);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();
@@ -147,6 +148,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
+        await storeStopping.CancelAsync();
         worker?.Dispose();
         store?.Dispose();
         QueueSessionEnded();

@@ -67,7 +67,8 @@ public sealed class PhoneClient : IAsyncDisposable
             client.socket.Dispose();
             throw;
         }
-        client.reader = Task.Run(client.ReadLoopAsync);
+        // The reader lives as long as the client, not as long as the connect's token.
+        client.reader = Task.Run(client.ReadLoopAsync, CancellationToken.None);
         return client;
     }
 

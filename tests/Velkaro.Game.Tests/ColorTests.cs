@@ -59,10 +59,10 @@ public class ColorTests
         Assert.True(Color.TryParseHex(s.Logic.playerColors[d], out var expected));
         Assert.Equal(expected, colour);
 
-        Assert.Equal(colour, Session.Child(s.InGamePanel(d), PlayerPanels.InGameTint).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyTint).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyReadyMarker).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyNickname).GetComponent<TextLabel>()!.Color);
+        Assert.Equal(colour, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameTint).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyTint).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Color);
     }
 
     [Theory]

@@ -23,6 +23,16 @@ public class ControllerCommandTests
     }
 
     [Theory]
+    [InlineData("0.1", "-0.7", 0.1f, -0.7f)]
+    [InlineData("\"0.1\"", "\"-0.7\"", 0.1f, -0.7f)]
+    [InlineData("1e-3", "\"2E0\"", 0.001f, 2f)]
+    [InlineData("-0", "3.4028234663852886E+38", 0f, float.MaxValue)]
+    public void A_position_comes_as_numbers_or_as_number_texts(string x, string y, float expectedX, float expectedY)
+    {
+        Assert.Equal([new(K.RotateTo, X: expectedX, Y: expectedY)], Read("""{"Joystick": {"position": {"x": """ + x + """, "y": """ + y + "}}}"));
+    }
+
+    [Theory]
     [InlineData("true", true)]
     [InlineData("\"true\"", false)]
     [InlineData("\"True\"", true)]
@@ -104,6 +114,8 @@ public class ControllerCommandTests
     [InlineData("""{"x": 1, "y": {"v": 2}}""")]
     [InlineData("""{"x": "NaN", "y": 0}""")]
     [InlineData("""{"x": "Infinity", "y": 0}""")]
+    [InlineData("""{"x": 0, "y": 1e39}""")]
+    [InlineData("""{"x": true, "y": 0}""")]
     [InlineData("\"up\"")]
     public void A_position_that_is_not_a_pair_of_numbers_ends_the_message(string position)
     {

@@ -15,7 +15,7 @@ public class PanelTests
     {
         var s = new Session();
         var d = s.Join(nickname);
-        Assert.Equal(shown, Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal(shown, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]
@@ -28,8 +28,8 @@ public class PanelTests
         s.Frame(2);
 
         Assert.Equal([s.Hub.ProfilePictureUrl(d, 256)!, s.Hub.ProfilePictureUrl(d, 128)!], loader.Requested);
-        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 256)!), PictureOf(s.LobbyPanel(d), PlayerPanels.LobbyPicture));
-        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 128)!), PictureOf(s.InGamePanel(d), PlayerPanels.InGamePicture));
+        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 256)!), PictureOf(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture));
+        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 128)!), PictureOf(s.InGamePanel(d), ProfilePanelChildren.InGamePicture));
     }
 
     [Fact]
@@ -48,8 +48,8 @@ public class PanelTests
         s.Hub.ChangeNickname(changed, "after");
         s.Frame(3);
 
-        Assert.Equal("AFTER", Session.Child(s.LobbyPanel(changed), PlayerPanels.LobbyNickname).GetComponent<TextLabel>()!.Text);
-        Assert.Equal("OTHER", Session.Child(s.LobbyPanel(other), PlayerPanels.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal("AFTER", Session.Child(s.LobbyPanel(changed), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal("OTHER", Session.Child(s.LobbyPanel(other), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
         Assert.Equal(2, loader.Requested.Count);
         Assert.All(loader.Requested, url => Assert.Contains("uid" + changed, url));
         var newPictures = PicturesOf(s, changed);
@@ -65,7 +65,7 @@ public class PanelTests
         var loader = new RecordingLoader { Hold = true };
         PictureDownloads.Of(s.Engine).Loader = loader;
         var d = s.Join();
-        var image = Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyPicture).GetComponent<Image>()!;
+        var image = Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture).GetComponent<Image>()!;
         s.Leave(d);
         loader.Release();
         s.FrameUntil(() => s.Engine.RunningRoutineCount == 0);
@@ -87,11 +87,11 @@ public class PanelTests
             Session.Child(panel, child).SetActive(true);
         s.Hub.ClearSent();
 
-        s.Logic.SetPlayerStateInGame(d, (int)state);
+        s.Logic.SetPlayerStateInGame(d, state);
 
-        Assert.Equal(dead, Session.Child(s.InGamePanel(d), PlayerPanels.InGameDeadMarker).ActiveSelf);
-        Assert.Equal(waiting, Session.Child(s.InGamePanel(d), PlayerPanels.InGameWaitingMarker).ActiveSelf);
-        Assert.Equal(ready, Session.Child(s.LobbyPanel(d), PlayerPanels.LobbyReadyMarker).ActiveSelf);
+        Assert.Equal(dead, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameDeadMarker).ActiveSelf);
+        Assert.Equal(waiting, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameWaitingMarker).ActiveSelf);
+        Assert.Equal(ready, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).ActiveSelf);
         Assert.Equal(waitingView ? ["WaitingView"] : [], s.Hub.SentTo(d));
     }
 
@@ -117,7 +117,7 @@ public class PanelTests
     }
 
     private static (Picture? Lobby, Picture? InGame) PicturesOf(Session s, int device) =>
-        (PictureOf(s.LobbyPanel(device), PlayerPanels.LobbyPicture), PictureOf(s.InGamePanel(device), PlayerPanels.InGamePicture));
+        (PictureOf(s.LobbyPanel(device), ProfilePanelChildren.LobbyPicture), PictureOf(s.InGamePanel(device), ProfilePanelChildren.InGamePicture));
 
     private static Picture? PictureOf(GameObject panel, int child) => Session.Child(panel, child).GetComponent<Image>()!.Picture;
 

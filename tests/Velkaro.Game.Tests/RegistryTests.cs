@@ -61,7 +61,7 @@ public class RegistryTests
         Assert.Contains("WaitingView", s.Hub.SentTo(late));
         Assert.DoesNotContain("WaitingView", s.Hub.SentTo(playing));
         Assert.False(s.LobbyPanel(late).ActiveSelf);
-        Assert.True(Session.Child(s.InGamePanel(late), PlayerPanels.InGameWaitingMarker).ActiveSelf);
+        Assert.True(Session.Child(s.InGamePanel(late), ProfilePanelChildren.InGameWaitingMarker).ActiveSelf);
         Assert.True(s.Logic.playerColors.ContainsKey(late));
         Assert.False(s.Logic.rearangePlayers);
     }

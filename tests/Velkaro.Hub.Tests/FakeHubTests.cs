@@ -80,8 +80,30 @@ public sealed class FakeHubTests
         hub.Pump();
 
         Assert.Equal([
-            "stored u1", "{\"u1\":{\"custom_data\":[\"1\",\"5\"]}}",
+            "stored u1", "{\"u1\":{\"custom_data\":[\"1\",\"5\"]},\"u2\":{}}",
             "posted 40 rank 1", "posted 70 rank 1", "posted 70 rank 1", "board 70,40", "advert False"], replies);
+    }
+}
+
+public sealed class FakeHubTotalTests
+{
+    [Fact]
+    public void A_running_total_adds_and_its_board_is_its_one_entry()
+    {
+        var hub = new FakeHub();
+        var replies = new List<string>();
+        hub.ScorePosted += e => replies.Add($"total {e["score"]!.ValueText} by {e["uids"]![0]!.ValueText}");
+        hub.LeaderboardReceived += b => replies.Add("board " + string.Join(",", b.Items.Select(e => e["score"]!.ValueText)));
+
+        hub.FetchLeaderboard("WorldTotal", "OneVersion", null, null, 7, 7);
+        hub.AddToTotal("WorldTotal", "OneVersion", 0, "screen");
+        hub.AddToTotal("WorldTotal", "OneVersion", 4_294_967_296, "u1");
+        hub.AddToTotal("WorldTotal", "OneVersion", 37, "u2");
+        hub.FetchLeaderboard("WorldTotal", "OneVersion", null, null, 7, 7);
+        hub.Pump();
+
+        Assert.Equal(["board ", "total 0 by screen", "total 4294967296 by u1", "total 4294967333 by u2", "board 4294967333"], replies);
+        Assert.Throws<ArgumentOutOfRangeException>(() => hub.AddToTotal("WorldTotal", "OneVersion", -1, "u1"));
     }
 }
 

@@ -67,7 +67,7 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
-    public async Task The_world_total_grows_and_survives_a_restart()
+    public async Task The_world_total_adds_as_a_64_bit_integer_and_survives_a_restart()
     {
         var data = Directory.CreateTempSubdirectory("velkaro-board-").FullName;
         try
@@ -76,16 +76,21 @@ public sealed class LeaderboardTests
             {
                 var screen = h.Hub.UidOf(0)!;
                 Assert.True(PhoneToken.IsUid(screen));
-                h.Hub.PostScore("WorldTotal", "OneVersion", 0, [screen], null, null);
-                h.Hub.PostScore("WorldTotal", "OneVersion", 1037, [screen], null, null);
-                h.PumpUntil(() => h.Posted.Count == 2);
-                Assert.Equal(["Screen"], h.Posted[1]["nicknames"]!.Items.Select(n => n.ValueText));
+                h.Hub.AddToTotal("WorldTotal", "OneVersion", 0, screen);
+                h.Hub.AddToTotal("WorldTotal", "OneVersion", 16_777_216, screen);
+                h.Hub.AddToTotal("WorldTotal", "OneVersion", 1, screen);
+                h.Hub.AddToTotal("WorldTotal", "OneVersion", -5, screen);
+                h.PumpUntil(() => h.Posted.Count == 3);
+                Assert.Equal([0L, 16_777_216L, 16_777_217L], h.Posted.Select(e => e["score"]!.AsLong));
+                Assert.Equal(["Screen"], h.Posted[2]["nicknames"]!.Items.Select(n => n.ValueText));
+                Assert.Equal(1, h.Posted[2]["ranks"]!["world"]!.AsInt);
+                Assert.Contains(h.LogLines, l => l.Contains("a negative amount (-5) for WorldTotal was not added"));
             }
             await using (var again = await HubHarness.StartAsync(dataDirectory: data))
             {
                 again.Hub.FetchLeaderboard("WorldTotal", "OneVersion", null, null, 7, 7);
                 again.PumpUntil(() => again.Boards.Count == 1);
-                Assert.Equal(1037, again.Boards[0][0]!["score"]!.AsInt);
+                Assert.Equal(16_777_217L, again.Boards[0][0]!["score"]!.AsLong);
                 Assert.Single(again.Boards[0].Items);
             }
         }

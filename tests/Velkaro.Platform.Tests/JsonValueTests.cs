@@ -34,16 +34,19 @@ public class JsonValueTests
     }
 
     [Theory]
-    [InlineData("12", 12, 12f)]
-    [InlineData("-7.9", -7, -7.9f)]
-    [InlineData("\"42\"", 42, 42f)]
-    [InlineData("\"x\"", 0, 0f)]
-    [InlineData("1e12", int.MaxValue, 1e12f)]
-    [InlineData("null", 0, 0f)]
-    public void Conversions_to_integers_and_floats(string json, int asInt, float asFloat)
+    [InlineData("12", 12, 12L, 12f)]
+    [InlineData("-7.9", -7, -7L, -7.9f)]
+    [InlineData("\"42\"", 42, 42L, 42f)]
+    [InlineData("\"x\"", 0, 0L, 0f)]
+    [InlineData("1e12", int.MaxValue, 1_000_000_000_000L, 1e12f)]
+    [InlineData("4294967296123", int.MaxValue, 4_294_967_296_123L, 4294967296123f)]
+    [InlineData("-1e30", int.MinValue, long.MinValue, -1e30f)]
+    [InlineData("null", 0, 0L, 0f)]
+    public void Conversions_to_integers_and_floats(string json, int asInt, long asLong, float asFloat)
     {
         var v = JsonValue.Parse(json)!;
         Assert.Equal(asInt, v.AsInt);
+        Assert.Equal(asLong, v.AsLong);
         Assert.Equal(asFloat, v.AsFloat, 3);
     }
 
@@ -74,7 +77,7 @@ public class JsonValueTests
         state["view"] = "InGame";
         state["playerColors"] = JsonValue.NewObject();
         state["playerColors"]!["1"] = "Red";
-        var buttons = JsonValue.ArrayOf(new[] { "FIRE", "TURN" });
+        var buttons = JsonValue.ArrayOf(["FIRE", "TURN"]);
         state["buttons"] = JsonValue.NewObject();
         state["buttons"]!["1"] = buttons.ToJson();
         state["n"] = 2.5f;
@@ -82,7 +85,7 @@ public class JsonValueTests
 
         Assert.Equal("{\"view\":\"InGame\",\"playerColors\":{\"1\":\"Red\"},\"buttons\":{\"1\":\"[\\\"FIRE\\\",\\\"TURN\\\"]\"},\"n\":2.5,\"ok\":true}", state.ToJson());
         var back = JsonValue.Parse(state.ToJson())!;
-        Assert.Equal(new[] { "FIRE", "TURN" }, JsonValue.Parse(back["buttons"]!["1"]!.ValueText)!.Items.Select(i => i.ValueText));
+        Assert.Equal(["FIRE", "TURN"], JsonValue.Parse(back["buttons"]!["1"]!.ValueText)!.Items.Select(i => i.ValueText));
     }
 
     [Fact]

@@ -13,11 +13,11 @@ public class LifecycleTests
         var probe = go.GetComponent<Probe>()!;
         probe.Label = "set by creator";
 
-        Assert.Equal(new[] { "Awake", "OnEnable" }, probe.Events);
+        Assert.Equal(["Awake", "OnEnable"], probe.Events);
         Assert.Equal("", probe.LabelSeenInAwake);
 
         engine.Frame(0.02f);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, probe.Events);
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], probe.Events);
         Assert.Equal("set by creator", probe.LabelSeenInStart);
     }
 
@@ -49,7 +49,7 @@ public class LifecycleTests
         Assert.False(Component.Exists(go));
         Assert.False(Component.Exists(probe));
         Assert.Null(engine.FindWithTag("Zombie"));
-        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, probe.Events.TakeLast(2));
+        Assert.Equal(["OnDisable", "OnDestroy"], probe.Events.TakeLast(2));
         // It still had its last frame's hooks before going.
         Assert.Equal(2, probe.Count("Update"));
     }
@@ -107,7 +107,7 @@ public class LifecycleTests
         Assert.Empty(probe.Events);
 
         go.SetActive(true);
-        Assert.Equal(new[] { "Awake", "OnEnable" }, probe.Events);
+        Assert.Equal(["Awake", "OnEnable"], probe.Events);
     }
 
     [Fact]
@@ -117,11 +117,11 @@ public class LifecycleTests
         var go = engine.Spawn<Probe>(setup: p => p.Enabled = false);
         var probe = go.GetComponent<Probe>()!;
         engine.Run(2);
-        Assert.Equal(new[] { "Awake" }, probe.Events);
+        Assert.Equal(["Awake"], probe.Events);
 
         probe.Enabled = true;
         engine.Frame(0.02f);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, probe.Events);
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], probe.Events);
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public class PumpTests
 
         hub.ConnectPhone("Ann");
         engine.Frame(0.02f);
-        Assert.Equal(new[] { "update", "connected 1", "update" }, order);
+        Assert.Equal(["update", "connected 1", "update"], order);
     }
 
     private sealed class Watcher : Behaviour

@@ -73,7 +73,7 @@ public class SceneTests
             s.Create("b").AddComponent<Counter>(c => c.Seen = seen);
         }));
         engine.Scenes.LoadNow(0);
-        Assert.Equal(new[] { 2, 2 }, seen);
+        Assert.Equal([2, 2], seen);
     }
 
     [Fact]

@@ -33,14 +33,14 @@ public class TimeAndRoutineTests
 
         engine.Time.TimeScale = 0;
         engine.RunSeconds(1f);
-        Assert.Equal(new[] { "unscaled" }, marks);
+        Assert.Equal(["unscaled"], marks);
         Assert.Equal(0, host.Pings);
         Assert.Equal(0, probe.Count("FixedUpdate"));
         Assert.Equal(0f, engine.Time.ScaledTime);
 
         engine.Time.TimeScale = 1;
         engine.RunSeconds(0.2f);
-        Assert.Equal(new[] { "unscaled", "scaled" }, marks);
+        Assert.Equal(["unscaled", "scaled"], marks);
         Assert.Equal(1, host.Pings);
     }
 
@@ -73,12 +73,12 @@ public class TimeAndRoutineTests
         }
 
         host.StartCoroutine(Outer());
-        Assert.Equal(new[] { "start 1" }, log);
+        Assert.Equal(["start 1"], log);
         engine.Run(10);
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "start 1", "next frame 2", "fixed True", "inner 3", "inner done 4", "after inner 4", "waited 9",
-        }, log);
+        ], log);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class TimeAndRoutineTests
         engine.RunSeconds(0.2f);
         Assert.Empty(order);
         engine.RunSeconds(0.2f);
-        Assert.Equal(new[] { "slow", "after slow" }, order);
+        Assert.Equal(["slow", "after slow"], order);
         Assert.True(slow.IsDone);
     }
 

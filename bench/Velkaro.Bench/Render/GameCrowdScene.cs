@@ -25,7 +25,7 @@ public sealed class GameCrowdScene
         floor.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.35f, 0.37f, 0.33f); });
 
         var placed = new List<GameObject>();
-        var gunners = PlayerCharacters.GunnerTypes.SelectMany(t => t).ToList();
+        var gunners = CharacterRoster.All.SelectMany(t => t.Variations).ToList();
         for (var i = 0; i < 6; i++) placed.Add(Place(gunners[i % gunners.Count], random, 6f));
         var zombies = new ZombieTemplates();
         Prefab[] kinds = [.. zombies.Easy, .. zombies.Medium, .. zombies.Hard];

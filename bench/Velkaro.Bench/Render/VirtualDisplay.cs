@@ -58,7 +58,13 @@ public sealed class VirtualDisplay : IDisposable
             return null;
         }
         Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
-        SetNative("DISPLAY", $":{number}", 1);
+        if (SetNative("DISPLAY", $":{number}", 1) != 0)
+        {
+            Stop(xvfb);
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            problem = "needs a display: DISPLAY could not be set";
+            return null;
+        }
         return new VirtualDisplay(xvfb);
     }
 
@@ -67,7 +73,7 @@ public sealed class VirtualDisplay : IDisposable
         try
         {
             // Asked politely, Xvfb removes its lock file; killed, it leaves it behind.
-            if (!xvfb.HasExited) SendSignal(xvfb.Id, SigTerm);
+            if (!xvfb.HasExited && SendSignal(xvfb.Id, SigTerm) != 0) xvfb.Kill();
             if (!xvfb.WaitForExit(3000)) xvfb.Kill();
         }
         catch (InvalidOperationException) { }
@@ -79,6 +85,7 @@ public sealed class VirtualDisplay : IDisposable
         if (server is null) return;
         Stop(server);
         Environment.SetEnvironmentVariable("DISPLAY", null);
-        UnsetNative("DISPLAY");
+        // unsetenv fails only for a malformed name, which "DISPLAY" is not.
+        _ = UnsetNative("DISPLAY");
     }
 }

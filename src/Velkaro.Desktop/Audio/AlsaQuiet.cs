@@ -17,7 +17,8 @@ internal static unsafe class AlsaQuiet
     public static void Apply()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&Ignore); }
+        // Best effort: should ALSA refuse the handler, it just goes on writing to standard error.
+        try { _ = snd_lib_error_set_handler(&Ignore); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -63,11 +63,25 @@ public sealed unsafe class GameWindow : IDisposable
     public string FontName => canvas.FontName;
 
     /// <summary>True once the player closed the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
-    public int Width => Raylib.GetRenderWidth();
+    public int Width
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(closed, this);
+            return Raylib.GetRenderWidth();
+        }
+    }
 
-    public int Height => Raylib.GetRenderHeight();
+    public int Height
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(closed, this);
+            return Raylib.GetRenderHeight();
+        }
+    }
 
     private static void Open(WindowSettings settings, bool antialias)
     {

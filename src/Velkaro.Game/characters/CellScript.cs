@@ -74,7 +74,7 @@ public sealed class CellScript : Behaviour
     public void SetHighlighted(bool state) => highlighGO?.SetActive(state);
 
     /// <summary>The entry's world rank, or −1 when it has none.</summary>
-    public int GetRank(JsonValue scoreObject)
+    public static int GetRank(JsonValue scoreObject)
     {
         var world = scoreObject["ranks"]?["world"];
         return IsNothing(world) ? -1 : world!.AsInt;

@@ -94,7 +94,7 @@ public sealed partial class QF_Logic
     private bool TellSkinButton(int deviceID, int unlockedVariations)
     {
         var enabled = unlockedVariations != 1;
-        SendMessageTo(deviceID, enabled ? "SkinEnable" : "SkinDisable");
+        SendMessageTo(deviceID, enabled ? PhoneViews.SkinEnable : PhoneViews.SkinDisable);
         return enabled;
     }
 

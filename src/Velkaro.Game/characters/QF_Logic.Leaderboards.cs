@@ -27,14 +27,17 @@ public sealed partial class QF_Logic
     // Run-time state.
 
     /// <summary>World total of the last "WorldTotal" reply; −1 before any.</summary>
-    public int totalNumberOfWorldKilledZombies = -1;
+    public long totalNumberOfWorldKilledZombies = -1;
+
+    /// <summary>Kills added to the world total whose new total has not come back yet.</summary>
+    public int killsAwaitingWorldTotal;
 
     /// <summary>The row that holds the team's own entry; −1 for none.</summary>
     public int cellForCurrentScore = -1;
 
     /// <summary>Start and end of the world-total count on the summary.</summary>
-    public int lastKills;
-    public int animateKillsToValue;
+    public long lastKills;
+    public long animateKillsToValue;
 
     public void StoreTeamHighScore()
     {
@@ -54,17 +57,39 @@ public sealed partial class QF_Logic
 
     public void RequestHighScores() => Hub.FetchLeaderboard(TeamBoard, TeamBoardVersion, null, null, 50, 50);
 
-    public void RequestWorldTotalZombieKilled() => Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
+    /// <summary>
+    /// The round's kills go to the hub as an add, and the new total comes back with the hub's answer; with nothing
+    /// to add the total is only read. Reading the total and posting the sum would lose a screen's kills whenever
+    /// two screens end a round at once.
+    /// </summary>
+    public void RequestWorldTotalZombieKilled()
+    {
+        // Until the answer comes the summary shows no total rather than the last round's: a hub that does not
+        // answer must not look like one that counted.
+        lastKills = animateKillsToValue = -1;
+        summaryWorldZombieUI?.Text = "";
+        var k = numberOfKilledZombiesThisRound;
+        if (k < 1)
+        {
+            Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
+            return;
+        }
+        numberOfKilledZombiesThisRound = 0;
+        if (StoreWorldTotalZombieKilled(k, Hub.MasterControllerId())) killsAwaitingWorldTotal = k;
+        else Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
+    }
 
-    public void StoreWorldTotalZombieKilled(int value, int deviceID)
+    /// <summary>Adds <paramref name="value"/> kills to the world total for the user of the device; false when it has none.</summary>
+    public bool StoreWorldTotalZombieKilled(int value, int deviceID)
     {
         var uid = Hub.UidOf(deviceID);
         if (uid is null)
         {
             Log.Info("world total not posted: no user on device " + deviceID);
-            return;
+            return false;
         }
-        Hub.PostScore(WorldTotalBoard, WorldTotalBoardVersion, value, [uid], null, null);
+        Hub.AddToTotal(WorldTotalBoard, WorldTotalBoardVersion, value, uid);
+        return true;
     }
 
     /// <summary>A board arrived: entry 0 tells which one.</summary>
@@ -86,26 +111,34 @@ public sealed partial class QF_Logic
                 break;
 
             case WorldTotalBoard:
-                var a = best.AsInt;
-                totalNumberOfWorldKilledZombies = a;
-                var k = numberOfKilledZombiesThisRound;
-                // Only while the round's kills are pending, so a round is added once.
-                if (k >= 1)
-                {
-                    StoreWorldTotalZombieKilled(a + k, Hub.MasterControllerId());
-                    numberOfKilledZombiesThisRound = 0;
-                }
-                lastKills = a;
-                animateKillsToValue = a + k;
-                summaryWorldZombieUI?.Text = a.ToString();
+                ShowWorldTotal(best.AsLong, 0);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The summary shows the total before the round's kills and counts up to <paramref name="total"/>, which
+    /// already holds them (and whatever other screens added meanwhile).
+    /// </summary>
+    private void ShowWorldTotal(long total, long added)
+    {
+        totalNumberOfWorldKilledZombies = total;
+        lastKills = Math.Max(0, total - added);
+        animateKillsToValue = total;
+        summaryWorldZombieUI?.Text = lastKills.ToString();
     }
 
     /// <summary>The hub stored the team's score: its row moves to the world rank, then the board is asked for again.</summary>
     public void OnHighScoreStored(JsonValue highscore)
     {
-        if (highscore["level_name"]?.ValueText != TeamBoard) return;
+        var board = highscore["level_name"]?.ValueText;
+        if (board == WorldTotalBoard && highscore["score"] is { IsNull: false } total)
+        {
+            ShowWorldTotal(total.AsLong, killsAwaitingWorldTotal);
+            killsAwaitingWorldTotal = 0;
+            return;
+        }
+        if (board != TeamBoard) return;
 
         var world = highscore["ranks"]?["world"];
         if (world is null || world.IsNull)
@@ -146,19 +179,20 @@ public sealed partial class QF_Logic
 
     public void AnimateGlobalKills()
     {
-        if (summaryWorldZombieUI is null) return;
+        if (summaryWorldZombieUI is null || animateKillsToValue < 0) return;
         StartCoroutine(AnimateKillsTo(summaryWorldZombieUI, lastKills, animateKillsToValue, (int)WorldTotalFontSize));
     }
 
     /// <summary>Counts the label from <paramref name="from"/> to <paramref name="target"/> in two seconds, a little larger while counting.</summary>
-    public IEnumerator AnimateKillsTo(TextLabel uiObject, int from, int target, int fontSize)
+    public IEnumerator AnimateKillsTo(TextLabel uiObject, long from, long target, int fontSize)
     {
         var start = from;
         uiObject.FontSize = fontSize + 8;
         var t = 0f;
         while (t < KillsCountSeconds)
         {
-            uiObject.Text = ((int)(start + (target - start) * t / 2f)).ToString();
+            // The step in single precision, on top of a start that may be past what a float counts exactly.
+            uiObject.Text = (start + (long)((target - start) * t / 2f)).ToString();
             yield return null;
             t += Time.DeltaTime;
         }

@@ -11,6 +11,6 @@ public sealed partial class QF_Logic
     }
 
     /// <summary>The device's unlocked ids; none for a device that has no list.</summary>
-    private IReadOnlyList<int> UnlockedListOf(int deviceID) =>
+    private List<int> UnlockedListOf(int deviceID) =>
         playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list : [];
 }

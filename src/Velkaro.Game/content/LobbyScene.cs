@@ -48,7 +48,7 @@ public static class LobbyScene
         playersInfoInGame.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 6);
         playersInfoInGame.SetActive(false);
 
-        var logic = scene.Create("QF_Logic", tag: "QFLogic");
+        var logic = scene.Create("QF_Logic", tag: Tags.QFLogic);
         logic.AddComponent<AudioSource>();
         logic.AddComponent<QF_Logic>(l =>
         {
@@ -65,6 +65,8 @@ public static class LobbyScene
             l.bunkerContainer = bunker;
             l.summaryOverlay = ScoreHud.Build(canvas, l);
             RoundInterface.Build(canvas, logic, l);
+            UnlockDisplay.Build(canvas, l);
+            PauseMenu.Build(canvas, l);
         });
 
         // Over the mode select, so a phone can join at any time; only the fade covers it.

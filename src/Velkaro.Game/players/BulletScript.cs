@@ -33,10 +33,10 @@ public sealed class BulletScript : Behaviour
         var other = collision.GameObject;
         switch (other.Tag)
         {
-            case "Bullet":
-            case "Air":
+            case Tags.Bullet:
+            case Tags.Air:
                 return;
-            case "Player":
+            case Tags.Player:
                 var player = other.GetComponent<QF_Player>();
                 if (player is not null)
                 {

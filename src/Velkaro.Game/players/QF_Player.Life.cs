@@ -11,7 +11,7 @@ public abstract partial class QF_Player
     {
         if (!alive) return;
         PlayBloodBurst();
-        ShowPhoneView("Dead");
+        ShowPhoneView(PhoneViews.Dead);
         alive = false;
         joystickIsPressed = false;
         ReportState(PlayerState.Dead);
@@ -27,7 +27,7 @@ public abstract partial class QF_Player
     {
         if (alive) return;
         reviveTrigger?.SetActive(false);
-        ShowPhoneView("InGame");
+        ShowPhoneView(PhoneViews.InGame);
         alive = true;
         murdered = false;
         joystickIsPressed = false;
@@ -40,7 +40,7 @@ public abstract partial class QF_Player
     }
 
     /// <summary>The level script of the map being played, if any.</summary>
-    private LevelScript? Level => FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+    private LevelScript? Level => FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
 
     /// <summary>Death by a team mate's bullet or blade or a kill zone; the penalty comes once per life.</summary>
     public void Murder()

@@ -71,7 +71,7 @@ public abstract partial class QF_Player
     {
         if (ready) return;
         ready = true;
-        logicScript?.SetPlayerStateInGame(deviceID, (int)PlayerState.Ready);
+        logicScript?.SetPlayerStateInGame(deviceID, PlayerState.Ready);
         if (readySound is not null) randomSound?.PlayOneShot(readySound, 0.4f);
     }
 
@@ -79,12 +79,12 @@ public abstract partial class QF_Player
     {
         if (!ready) return;
         ready = false;
-        logicScript?.SetPlayerStateInGame(deviceID, (int)PlayerState.Alive);
+        logicScript?.SetPlayerStateInGame(deviceID, PlayerState.Alive);
     }
 
     private void ShowPhoneView(string viewName) => logicScript?.SetViewForDevice(viewName, deviceID);
 
-    private void ReportState(PlayerState state) => logicScript?.SetPlayerStateInGame(deviceID, (int)state);
+    private void ReportState(PlayerState state) => logicScript?.SetPlayerStateInGame(deviceID, state);
 
     private void AddToTeamScore(int value) => logicScript?.IncreaseScore(value);
 

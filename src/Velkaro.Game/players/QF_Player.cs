@@ -59,7 +59,7 @@ public abstract partial class QF_Player : Behaviour
         alive = true;
         // Until the stick says otherwise, the character keeps the facing it was created with.
         lookRot = Transform.Rotation;
-        logic = FindWithTag("QFLogic");
+        logic = FindWithTag(Tags.QFLogic);
         logicScript = logic?.GetComponent<QF_Logic>();
         if (logicScript is not null) SetPlayerColor();
         StartCoroutine(SwapDelay(swapDelay));
@@ -178,6 +178,6 @@ public abstract partial class QF_Player : Behaviour
 
     public void ShowDisk(bool state) => projectedDisk?.SetActive(state);
 
-    public float scale(float OldMin, float OldMax, float NewMin, float NewMax, float OldValue) =>
+    public static float scale(float OldMin, float OldMax, float NewMin, float NewMax, float OldValue) =>
         Constants.scale(OldMin, OldMax, NewMin, NewMax, OldValue);
 }

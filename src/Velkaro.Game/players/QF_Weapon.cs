@@ -103,6 +103,8 @@ public class QF_Weapon : Behaviour
         if (bullet is null) return null;
         var direction = spawn.Forward + AddNoiseOnAngle(-aimError, aimError);
         var copy = Engine.Instantiate(bullet, spawn.Position, spawn.Rotation);
+        // Bullets fired on a map go with it.
+        if (GameObject.Scene is { } scene && scene != copy.Scene) Scenes.MoveGameObjectToScene(copy, scene);
         copy.GetComponent<Rigidbody>()?.AddForce(direction * bulletSpeed, ForceMode.Force);
         return copy;
     }
@@ -120,7 +122,11 @@ public class QF_Weapon : Behaviour
     {
         if (!Component.Exists(oldBullet)) return;
         var lifetime = destroyAfter == -1f ? DefaultBulletLifetime : destroyAfter;
-        StartCoroutine(DestroyBulletAfter(oldBullet!, lifetime));
+        // The bullet carries its own removal: a weapon that goes first (a skin change, a leave, its map
+        // removed) would take the routine with it and leave the bullet flying for ever.
+        var carrier = oldBullet!.GetComponent<BulletScript>();
+        if (carrier is not null) carrier.StartCoroutine(DestroyBulletAfter(oldBullet, lifetime));
+        else Destroy(oldBullet, lifetime);
     }
 
     private void PlayShotSound()

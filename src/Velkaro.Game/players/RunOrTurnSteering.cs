@@ -33,7 +33,8 @@ public static class RunOrTurnSteering
         var strong = IsStrong(x, y);
         if (strong)
         {
-            player.JoystickTouch(true);
+            // Pressed here, not through the character's JoystickTouch, which would put it back to turning.
+            player.joystickIsPressed = true;
             rotatingOnly = false;
             player.SetBool("run", true);
         }

@@ -64,7 +64,7 @@ public sealed class GMPanelScript : Behaviour
         if (modeNameLabel is not null) modeNameLabel.Color = new Color(amount, amount, amount, 1);
     }
 
-    public void SetFade(float amount, TextLabel? item)
+    public static void SetFade(float amount, TextLabel? item)
     {
         if (item is not null) item.Color = item.Color.WithAlpha(amount);
     }

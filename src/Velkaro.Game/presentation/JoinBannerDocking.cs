@@ -15,7 +15,7 @@ public sealed class JoinBannerDocking : Behaviour
 
     protected override void LateUpdate()
     {
-        logic ??= FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        logic ??= FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         var inRound = logic is not null && logic.gameView == QF_Logic.GameView.InGame;
         var s = inRound ? roundScale : 1f;
         if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1);

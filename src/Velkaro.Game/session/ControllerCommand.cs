@@ -99,12 +99,14 @@ public static class ControllerCommands
 
     private static string TextOf(JsonValue obj, string key) => obj[key]?.ValueText ?? "";
 
-    // A NaN or infinite position would poison the character's heading, so only finite numbers count.
+    // Numbers are taken as sent; a number sent as text is parsed. A NaN or infinite position would
+    // poison the character's heading, so only finite numbers count.
     private static bool TryNumber(JsonValue? value, out float number)
     {
         number = 0;
-        return value is not null
-            && float.TryParse(value.ValueText, NumberStyles.Float, CultureInfo.InvariantCulture, out number)
-            && float.IsFinite(number);
+        if (value is null) return false;
+        if (value.IsNumber) number = value.AsFloat;
+        else if (!value.IsString || !float.TryParse(value.ValueText, NumberStyles.Float, CultureInfo.InvariantCulture, out number)) return false;
+        return float.IsFinite(number);
     }
 }

@@ -41,12 +41,12 @@ public sealed partial class QF_Logic
         if (!playerColors.ContainsKey(device)) return;
         var color = GetColorRGBAForDevice(device);
         if (playerUIIG.TryGetValue(device, out var inGamePanel))
-            AssingDeviceColorToObject(device, inGamePanel.Transform.GetChild(PlayerPanels.InGameTint).GameObject);
+            AssingDeviceColorToObject(device, inGamePanel.Transform.GetChild(ProfilePanelChildren.InGameTint).GameObject);
         if (playerUI.TryGetValue(device, out var lobbyPanel))
         {
-            AssingDeviceColorToObject(device, lobbyPanel.Transform.GetChild(PlayerPanels.LobbyTint).GameObject);
-            AssingDeviceColorToObject(device, lobbyPanel.Transform.GetChild(PlayerPanels.LobbyReadyMarker).GameObject);
-            var nickname = lobbyPanel.Transform.GetChild(PlayerPanels.LobbyNickname).GameObject.GetComponent<TextLabel>();
+            AssingDeviceColorToObject(device, lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyTint).GameObject);
+            AssingDeviceColorToObject(device, lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyReadyMarker).GameObject);
+            var nickname = lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyNickname).GameObject.GetComponent<TextLabel>();
             if (nickname is not null) nickname.Color = color;
         }
     }

@@ -13,6 +13,8 @@ public sealed partial class QF_Logic
         {
             InitializeUnlockedList(deviceID);
             AddNewPlayer(deviceID);
+            // Phones that were there before the session was ready have records too.
+            RequestPersistentList(deviceID);
         }
         Log.Info("Ready 2");
 
@@ -37,12 +39,13 @@ public sealed partial class QF_Logic
     {
         if (players.Count >= MaxPlayers)
         {
-            SetViewForDevice("MaxPlayers", device);
+            SetViewForDevice(PhoneViews.MaxPlayers, device);
             return;
         }
 
         InitializeUnlockedList(device);
         AddNewPlayer(device);
+        RequestPersistentList(device);
         AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
@@ -55,7 +58,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
-        SetViewForAll("FakeMessage");
+        SetViewForAll(PhoneViews.FakeMessage);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -67,18 +70,18 @@ public sealed partial class QF_Logic
         lobbyPanel.Transform.LocalScale = Vector3.One;
         playerUI[deviceID] = lobbyPanel;
         SetPanelNickname(lobbyPanel, GetDeviceNickname(deviceID));
-        ShowPicture(lobbyPanel, PlayerPanels.LobbyPicture, deviceID, 256);
+        ShowPicture(lobbyPanel, ProfilePanelChildren.LobbyPicture, deviceID, 256);
 
         var inGamePanel = Instantiate(PlayerProfileInGame, Vector3.Zero, Quaternion.Identity, PlayersInfoInGame.Transform);
         inGamePanel.Transform.LocalScale = Vector3.One;
         playerUIIG[deviceID] = inGamePanel;
-        ShowPicture(inGamePanel, PlayerPanels.InGamePicture, deviceID, 128);
+        ShowPicture(inGamePanel, ProfilePanelChildren.InGamePicture, deviceID, 128);
 
         if (isGameStarted)
         {
             players[deviceID] = null;
             lobbyPanel.SetActive(false);
-            SetPlayerStateInGame(deviceID, (int)PlayerState.Waiting);
+            SetPlayerStateInGame(deviceID, PlayerState.Waiting);
         }
         else
         {
@@ -96,6 +99,8 @@ public sealed partial class QF_Logic
         if (!players.ContainsKey(device)) return;
 
         playersUnlockedChacacters.Remove(device);
+        ForgetStoredDataOf(device);
+        phoneScreens.Remove(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
@@ -111,15 +116,20 @@ public sealed partial class QF_Logic
 
         if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
         AllPlayersReady();
-        SetViewForAll("FakeMessage");
+        SetViewForAll(PhoneViews.FakeMessage);
         if (gameView == GameView.Waiting) rearangePlayers = true;
         else if (gameView == GameView.ModeSelect)
         {
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        if (gameView == GameView.InGame && playerPauseHolds && device == pausedID)
+        {
+            Log.Info("paused id");
+            RePauseGame();
+        }
 
-        var level = FindWithTag("LevelScript")?.GetComponent<LevelScript>();
+        var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
         if (level is null) return;
         var alive = level.CountAlivePlayers();
         Log.Info("-- Counting alive players " + alive);

@@ -39,15 +39,10 @@ public sealed partial class QF_Logic
         {
             if (deviceID == master)
             {
-                SetViewForDevice("ModeSelectMaster", deviceID);
-                rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
-                if (rescueUnlockedNumber is not null)
-                {
-                    var unlocked = playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0;
-                    rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
-                }
+                SetViewForDevice(PhoneViews.ModeSelectMaster, deviceID);
+                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0);
             }
-            else SetViewForDevice("ModeSelect", deviceID);
+            else SetViewForDevice(PhoneViews.ModeSelect, deviceID);
         }
     }
 
@@ -100,13 +95,13 @@ public sealed partial class QF_Logic
     public void ShowRescrueMenuScreen()
     {
         ModeSelectPanel?.SetActive(false);
-        foreach (var deviceID in players.Keys) SetViewForDevice("Menu_ChangeCH", deviceID);
+        foreach (var deviceID in players.Keys) SetViewForDevice(PhoneViews.MenuChangeCharacter, deviceID);
     }
 
     public void ShowEndlessMenuScreen()
     {
         ModeSelectPanel?.SetActive(false);
-        foreach (var deviceID in players.Keys) SetViewForDevice("Menu", deviceID);
+        foreach (var deviceID in players.Keys) SetViewForDevice(PhoneViews.Menu, deviceID);
     }
 
     public void AllPlayersReady()
@@ -159,7 +154,7 @@ public sealed partial class QF_Logic
             var state = Hub.CustomStateOf(0) ?? JsonValue.NewObject();
             Hub.SetCustomStateProperty("buttonsDesc", UpdatePlayerData(state, id, "buttonsDesc", player.buttonsDesc));
             Hub.SetCustomStateProperty("buttons", UpdatePlayerData(state, id, "buttons", player.buttonsNames));
-            SetViewForDevice("InGame", id);
+            SetViewForDevice(PhoneViews.InGame, id);
         }
     }
 
@@ -174,7 +169,7 @@ public sealed partial class QF_Logic
     {
         Log.Info("repositioning");
         spawnScratch.Clear();
-        Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawnScratch);
+        Engine.FindGameObjectsWithTag(Tags.SpawnPointPlayer, spawnScratch);
         foreach (var player in players.Values)
         {
             if (player is null || spawnScratch.Count == 0) continue;
@@ -201,6 +196,7 @@ public sealed partial class QF_Logic
         ShowMenuUI();
         ShowModeSelectScreen();
         PlayLobbyMusic();
+        ShowAd();
     }
 
     private static void PlaySoundOn(GameObject? holder) => holder?.GetComponent<AudioSource>()?.Play();

@@ -32,8 +32,8 @@ public sealed partial class QF_Logic
 
     public void SetProfilePicture(int device)
     {
-        if (playerUI.TryGetValue(device, out var lobbyPanel)) ShowPicture(lobbyPanel, PlayerPanels.LobbyPicture, device, 256);
-        if (playerUIIG.TryGetValue(device, out var inGamePanel)) ShowPicture(inGamePanel, PlayerPanels.InGamePicture, device, 128);
+        if (playerUI.TryGetValue(device, out var lobbyPanel)) ShowPicture(lobbyPanel, ProfilePanelChildren.LobbyPicture, device, 256);
+        if (playerUIIG.TryGetValue(device, out var inGamePanel)) ShowPicture(inGamePanel, ProfilePanelChildren.InGamePicture, device, 128);
     }
 
     /// <summary>The point on the lobby floor under the device's lobby panel.</summary>
@@ -65,7 +65,7 @@ public sealed partial class QF_Logic
 
     private static void SetPanelNickname(GameObject lobbyPanel, string nickname)
     {
-        var label = lobbyPanel.Transform.GetChild(PlayerPanels.LobbyNickname).GameObject.GetComponent<TextLabel>();
+        var label = lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyNickname).GameObject.GetComponent<TextLabel>();
         if (label is not null) label.Text = nickname;
     }
 

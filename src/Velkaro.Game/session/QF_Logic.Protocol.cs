@@ -40,7 +40,7 @@ public sealed partial class QF_Logic
                 ChangeMode(command.Text);
                 break;
             case ControllerCommandKind.ContinuePressed:
-                FindWithTag("LevelScript")?.GetComponent<LevelScript>()?.ContinuePressed();
+                FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>()?.ContinuePressed();
                 break;
             case ControllerCommandKind.BackHome:
                 foreach (var player in players.Values)
@@ -49,6 +49,15 @@ public sealed partial class QF_Logic
                 break;
             case ControllerCommandKind.ChangeCharacter:
                 ChangeCharacter(from, true);
+                break;
+            case ControllerCommandKind.PauseGame:
+                PauseGame(from);
+                break;
+            case ControllerCommandKind.ResumeGame:
+                ResumeGame(from);
+                break;
+            case ControllerCommandKind.BackToMenu:
+                if (playerPauseHolds) BackToMenu();
                 break;
             case ControllerCommandKind.ChangeSkin:
                 if (CharacterOf(from) is { canSwap: true } && changeSkinSound is not null) logicAudioSource?.PlayOneShot(changeSkinSound);
@@ -62,18 +71,22 @@ public sealed partial class QF_Logic
 
     public void SendMessageTo(int deviceID, string message) => Hub.SendToDevice(deviceID, message);
 
-    public void SetViewForDevice(string viewName, int deviceID) => Hub.SendToDevice(deviceID, viewName);
+    public void SetViewForDevice(string viewName, int deviceID)
+    {
+        RememberPhoneScreen(viewName, deviceID);
+        Hub.SendToDevice(deviceID, viewName);
+    }
 
     public void SetViewForAll(string viewName)
     {
         foreach (var id in players.Keys) SetViewForDevice(viewName, id);
     }
 
-    public void SetLoadingViewForAll() => SetViewForAll("LoadingView");
+    public void SetLoadingViewForAll() => SetViewForAll(PhoneViews.LoadingView);
 
     public void ShowReadyScreenForDevice(int deviceID)
     {
-        if (gameMode is GameMode.Endless or GameMode.Rescue) SetViewForDevice("Menu_ChangeCH", deviceID);
+        if (gameMode is GameMode.Endless or GameMode.Rescue) SetViewForDevice(PhoneViews.MenuChangeCharacter, deviceID);
     }
 
     /// <summary>Sets the device's colour in the state's "playerColors" and returns that object, changed in place.</summary>
@@ -105,12 +118,12 @@ public sealed partial class QF_Logic
     }
 
     /// <summary>Shows a player's state on the markers of its panels.</summary>
-    public void SetPlayerStateInGame(int device, int state)
+    public void SetPlayerStateInGame(int device, PlayerState state)
     {
-        var deadMarker = PanelChild(playerUIIG, device, PlayerPanels.InGameDeadMarker);
-        var waitingMarker = PanelChild(playerUIIG, device, PlayerPanels.InGameWaitingMarker);
-        var readyMarker = PanelChild(playerUI, device, PlayerPanels.LobbyReadyMarker);
-        switch ((PlayerState)state)
+        var deadMarker = PanelChild(playerUIIG, device, ProfilePanelChildren.InGameDeadMarker);
+        var waitingMarker = PanelChild(playerUIIG, device, ProfilePanelChildren.InGameWaitingMarker);
+        var readyMarker = PanelChild(playerUI, device, ProfilePanelChildren.LobbyReadyMarker);
+        switch (state)
         {
             case PlayerState.Alive:
                 deadMarker?.SetActive(false);
@@ -124,7 +137,7 @@ public sealed partial class QF_Logic
             case PlayerState.Waiting:
                 deadMarker?.SetActive(false);
                 waitingMarker?.SetActive(true);
-                SetViewForDevice("WaitingView", device);
+                SetViewForDevice(PhoneViews.WaitingView, device);
                 break;
             case PlayerState.Ready:
                 deadMarker?.SetActive(false);

@@ -2,10 +2,24 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
+// The session controller is one class in partial files, one concern each (add a line for a new one):
+//   session/QF_Logic.cs                     fields, the hub's handlers, start-up
+//   session/QF_Logic.Devices.cs             joining and leaving: the hub's session and device events, the registry
+//   session/QF_Logic.Colors.cs              player colours: the pool, the screen state's "playerColors", panel tints
+//   session/QF_Logic.Panels.cs              profile panels: nickname, pictures, the lobby line-up under the panels
+//   session/QF_Logic.Protocol.cs            the controller protocol: inbound messages, views sent, the screen state
+//   session/QF_Logic.Lobby.cs               mode select, the ready screen, the map choice and load, the round's controls
+//   session/QF_Logic.Rounds.cs              round sequencing: start and game-over texts, summary, bunker, round end
+//   characters/QF_Logic.CharacterChoice.cs  choosing a device's character type and creating its character
+//   characters/QF_Logic.CharacterSwap.cs    swapping a character for the next type or skin under its panel
+//   characters/QF_Logic.Roster.cs           character types and variations by id, each device's variation counter
+//   characters/QF_Logic.UnlockLists.cs      the per-device lists of unlocked character ids
+//   characters/QF_Logic.Score.cs            the team score and its counter, the zombies left, the summary's numbers
+//   characters/QF_Logic.Leaderboards.cs     the team board, the summary's table and the world kill total
+
 /// <summary>
 /// The session controller: the one long-lived behaviour of the lobby scene (tagged "QFLogic"). It keeps
-/// the per-device tables, answers the hub's events and speaks the controller protocol. Split by concern:
-/// devices (joining and leaving), colours, panels, protocol.
+/// the per-device tables, answers the hub's events and speaks the controller protocol.
 /// </summary>
 public sealed partial class QF_Logic : Behaviour
 {
@@ -98,6 +112,11 @@ public sealed partial class QF_Logic : Behaviour
         registeredHub.DeviceDisconnected -= OnDisconect;
         registeredHub.LeaderboardReceived -= OnHighScores;
         registeredHub.ScorePosted -= OnHighScoreStored;
+        registeredHub.UserDataLoaded -= OnPersistentDataLoaded;
+        registeredHub.UserDataStored -= OnPersistentDataStored;
+        registeredHub.AdvertShown -= OnAdShow;
+        registeredHub.AdvertCompleted -= OnAdComplete;
+        registeredHub.SessionEnded -= OnGameEnd;
         registeredHub = null;
     }
 
@@ -111,6 +130,11 @@ public sealed partial class QF_Logic : Behaviour
         Hub.DeviceDisconnected += OnDisconect;
         Hub.LeaderboardReceived += OnHighScores;
         Hub.ScorePosted += OnHighScoreStored;
+        Hub.UserDataLoaded += OnPersistentDataLoaded;
+        Hub.UserDataStored += OnPersistentDataStored;
+        Hub.AdvertShown += OnAdShow;
+        Hub.AdvertCompleted += OnAdComplete;
+        Hub.SessionEnded += OnGameEnd;
     }
 
     public void resetPlayerTemplates()

@@ -7,7 +7,7 @@ public sealed class KILLZoneScript : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         other.GameObject.GetComponent<QF_Player>()?.Murder();
     }
 }

@@ -45,7 +45,7 @@ public sealed class LevelScript : Behaviour
     {
         Log.Info("New Level Script");
         levelMusicSource = GetComponent<AudioSource>();
-        logic = FindWithTag("QFLogic");
+        logic = FindWithTag(Tags.QFLogic);
         logicScript = logic?.GetComponent<QF_Logic>();
         if (logicScript is null) return;
         logicScript.RepositionPlayers();
@@ -89,7 +89,7 @@ public sealed class LevelScript : Behaviour
     public int CountAlivePlayers()
     {
         playersScratch.Clear();
-        Engine.FindGameObjectsWithTag("Player", playersScratch);
+        Engine.FindGameObjectsWithTag(Tags.Player, playersScratch);
         alivePlayers = playersScratch.ToArray();
         var alive = 0;
         foreach (var go in alivePlayers)
@@ -175,5 +175,5 @@ public sealed class LevelScript : Behaviour
     }
 
     private void FindManager() =>
-        zombieManager ??= FindWithTag("ZombieManager")?.GetComponent<QF_ZombieManager>();
+        zombieManager ??= FindWithTag(Tags.ZombieManager)?.GetComponent<QF_ZombieManager>();
 }

@@ -45,7 +45,7 @@ public sealed class QF_ZombieManager : Behaviour
 
     protected override void Start()
     {
-        spawnPoints = FindGameObjectsWithTag("SpawnPointZombie").ToArray();
+        spawnPoints = FindGameObjectsWithTag(Tags.SpawnPointZombie).ToArray();
         randomSound = GetComponent<AudioSource>();
         if (randomSound is not null && hordeSounds.Length > 0)
         {
@@ -53,8 +53,8 @@ public sealed class QF_ZombieManager : Behaviour
             randomSound.Loop = true;
             randomSound.Play();
         }
-        connectedPlayers = FindGameObjectsWithTag("Player").Count;
-        logicScript = FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        connectedPlayers = FindGameObjectsWithTag(Tags.Player).Count;
+        logicScript = FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         if (logicScript is null) return;
         waveNumber = logicScript.GetWaveNumber();
         IncreaseDificultyForMorePlayers();
@@ -84,7 +84,7 @@ public sealed class QF_ZombieManager : Behaviour
     private void ComputePrespawnedZombies()
     {
         var adopted = 0;
-        foreach (var go in FindGameObjectsWithTag("Zombie"))
+        foreach (var go in FindGameObjectsWithTag(Tags.Zombie))
         {
             var zombie = go.GetComponent<ZombieScript>();
             if (zombie is null) continue;
@@ -225,7 +225,7 @@ public sealed class QF_ZombieManager : Behaviour
                 zombieWeights[1] += 10;
                 medSteps++;
             }
-            if (spawnInterval > minimumSpawnInterval) spawnInterval -= 0.5f;
+            LowerSpawnInterval(0.5f);
         }
         if (zombieskilled > zombiesToIncreaseHigh * highSteps)
         {
@@ -234,13 +234,19 @@ public sealed class QF_ZombieManager : Behaviour
                 zombieWeights[2] += 5;
                 highSteps++;
             }
-            if (spawnInterval > minimumSpawnInterval) spawnInterval -= 0.1f;
+            LowerSpawnInterval(0.1f);
         }
         if (Time.ScaledTime > nextSpawn)
         {
             nextSpawn = Time.ScaledTime + spawnInterval;
             SpawnRandomZombie(true);
         }
+    }
+
+    // The minimum is the floor of every step: at or below zero a zombie would come every frame.
+    private void LowerSpawnInterval(float by)
+    {
+        if (spawnInterval > minimumSpawnInterval) spawnInterval = MathF.Max(minimumSpawnInterval, spawnInterval - by);
     }
 
     private void RescueGameModeUpdate()
@@ -273,6 +279,7 @@ public sealed class QF_ZombieManager : Behaviour
         {
             logicScript.SetScoreActive(false);
             logicScript.SetBunkerActive(true);
+            logicScript.UnlockNewCharacterWithDelay(3);
         }
         StartCoroutine(EndLevelAfter(6));
     }

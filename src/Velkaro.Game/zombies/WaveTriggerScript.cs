@@ -7,7 +7,7 @@ public sealed class WaveTriggerScript : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Zombie")) return;
+        if (!other.CompareTag(Tags.Zombie)) return;
         other.GameObject.GetComponent<ZombieScript>()?.Stun(other.GameObject);
     }
 }

@@ -15,7 +15,7 @@ public sealed class ZombieAttackTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         // A body on the ground bites no one.
-        if (zombieScript is null || zombieScript.isDead || !other.CompareTag("Player")) return;
+        if (zombieScript is null || zombieScript.isDead || !other.CompareTag(Tags.Player)) return;
         playerInTrigger = other.GameObject;
         zombieScript.playerInTrigger = other.GameObject;
         zombieScript.Attack();
@@ -23,7 +23,7 @@ public sealed class ZombieAttackTrigger : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (zombieScript is null || !other.CompareTag("Player") || other.GameObject != playerInTrigger) return;
+        if (zombieScript is null || !other.CompareTag(Tags.Player) || other.GameObject != playerInTrigger) return;
         playerInTrigger = null;
         zombieScript.playerInTrigger = null;
         zombieScript.StopAttack();

@@ -41,7 +41,7 @@ public sealed class ZombieExplode : Behaviour
             var body = collider.GameObject.GetComponent<Rigidbody>();
             if (body is null) continue;
             body.AddExplosionForce(power, centre, FallOffRadius);
-            if (collider.CompareTag("Player")) collider.GameObject.GetComponent<QF_Player>()?.Die();
+            if (collider.CompareTag(Tags.Player)) collider.GameObject.GetComponent<QF_Player>()?.Die();
         }
         inReach.Clear();
     }

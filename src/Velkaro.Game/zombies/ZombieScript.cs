@@ -49,7 +49,7 @@ public class ZombieScript : Behaviour
         randomSound = GetComponent<AudioSource>();
         hTarget = false;
         numberOfAlivePlayers = 100;
-        logicScript = FindWithTag("QFLogic")?.GetComponent<QF_Logic>();
+        logicScript = FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         anim?.SetBool("idle", false);
         anim?.SetBool("walking", true);
     }
@@ -58,7 +58,7 @@ public class ZombieScript : Behaviour
     {
         if (hTarget) return null;
         playersScratch.Clear();
-        Engine.FindGameObjectsWithTag("Player", playersScratch);
+        Engine.FindGameObjectsWithTag(Tags.Player, playersScratch);
         numberOfAlivePlayers = 0;
         var best = float.PositiveInfinity;
         GameObject? result = null;
@@ -195,13 +195,13 @@ public class ZombieScript : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Bullet"))
+        if (other.CompareTag(Tags.Bullet))
         {
             var bullet = other.GetComponent<BulletScript>();
             Damage(bullet?.bulletDamage ?? 0);
             Destroy(other);
         }
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(Tags.Player))
         {
             playerInTrigger = other;
             Attack();
@@ -314,5 +314,5 @@ public class ZombieScript : Behaviour
     }
 
     private void FindManager() =>
-        zombieManager ??= FindWithTag("ZombieManager")?.GetComponent<QF_ZombieManager>();
+        zombieManager ??= FindWithTag(Tags.ZombieManager)?.GetComponent<QF_ZombieManager>();
 }

@@ -19,26 +19,26 @@ internal static class AvatarPainter
         var seed = SHA256.HashData(Encoding.ASCII.GetBytes(uid));
         var on = new bool[Cells, Cells];
         for (var row = 0; row < Cells; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            var bit = row * 3 + col;
-            on[row, col] = on[row, Cells - 1 - col] = (seed[bit / 8] >> (bit % 8) & 1) == 1;
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                var bit = row * 3 + col;
+                on[row, col] = on[row, Cells - 1 - col] = (seed[bit / 8] >> (bit % 8) & 1) == 1;
+            }
         var (r, g, b) = FromHue(seed[2] * 360.0 / 256.0);
         var rgb = new byte[size * size * 3];
         // Half a cell of margin on each side: the pattern spans 5 of 6 units.
         var unit = size / (Cells + 1.0);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var cx = (int)Math.Floor(x / unit - 0.5);
-            var cy = (int)Math.Floor(y / unit - 0.5);
-            var fill = cx is >= 0 and < Cells && cy is >= 0 and < Cells && on[cy, cx];
-            var i = (y * size + x) * 3;
-            rgb[i] = fill ? r : (byte)240;
-            rgb[i + 1] = fill ? g : (byte)240;
-            rgb[i + 2] = fill ? b : (byte)240;
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var cx = (int)Math.Floor(x / unit - 0.5);
+                var cy = (int)Math.Floor(y / unit - 0.5);
+                var fill = cx is >= 0 and < Cells && cy is >= 0 and < Cells && on[cy, cx];
+                var i = (y * size + x) * 3;
+                rgb[i] = fill ? r : (byte)240;
+                rgb[i + 1] = fill ? g : (byte)240;
+                rgb[i + 2] = fill ? b : (byte)240;
+            }
         return PngEncoder.Encode(size, size, rgb);
     }
 

@@ -8,7 +8,7 @@ namespace Velkaro.Hub;
 /// Stored user data and leaderboards in one SQLite file. Every write is one transaction with a full sync,
 /// so a method that returns has made its change durable. Only parameterised SQL. One thread at a time.
 /// </summary>
-internal sealed class HubStore : IDisposable
+internal sealed class HubStore : IHubStore
 {
     public const string FileName = "hub.db";
 
@@ -31,7 +31,6 @@ internal sealed class HubStore : IDisposable
         ScreenUid = LoadOrCreateScreenUid();
     }
 
-    /// <summary>The uid the screen itself posts under; drawn once and kept with the data.</summary>
     public string ScreenUid { get; }
 
     public int SchemaVersion => StoreSchema.VersionOf(db);
@@ -69,8 +68,7 @@ internal sealed class HubStore : IDisposable
         return reply;
     }
 
-    /// <summary>Keeps the team's best score and returns the board after the post, best first, with the kept entry.</summary>
-    public (List<ScoreEntry> Board, ScoreEntry Kept) PostScore(ScoreEntry posted)
+    public JsonValue PostScore(ScoreEntry posted)
     {
         using var tx = db.BeginTransaction();
         var team = posted.Team;
@@ -106,11 +104,71 @@ internal sealed class HubStore : IDisposable
         }
         var board = Leaderboard.Sorted(ReadBoard(posted.LevelName, posted.LevelVersion, tx));
         tx.Commit();
-        return (board, board.First(e => e.Team == team));
+        return Leaderboard.EntryJson(board, board.FindIndex(e => e.Team == team), Leaderboard.RankNames, requested: true);
     }
 
-    /// <summary>Every entry of one board, best first.</summary>
-    public List<ScoreEntry> LoadBoard(string levelName, string levelVersion) => Leaderboard.Sorted(ReadBoard(levelName, levelVersion, null));
+    public JsonValue AddToTotal(TotalAdd add)
+    {
+        using var tx = db.BeginTransaction();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        int fresh;
+        using (var seen = Command("INSERT INTO total_adds (id, added_at) VALUES ($id, $now) ON CONFLICT (id) DO NOTHING", tx))
+        {
+            seen.Parameters.AddWithValue("$id", add.Id.ToString("N"));
+            seen.Parameters.AddWithValue("$now", now);
+            fresh = seen.ExecuteNonQuery();
+        }
+        // A retry only needs to be recognised within the retry window; a day is far beyond it.
+        using (var prune = Command("DELETE FROM total_adds WHERE added_at < $before", tx))
+        {
+            prune.Parameters.AddWithValue("$before", now - (long)TimeSpan.FromDays(1).TotalMilliseconds);
+            prune.ExecuteNonQuery();
+        }
+        long total;
+        using (var cmd = Command("""
+            INSERT INTO totals (level_name, level_version, total, uid, nickname, city, region, country)
+            VALUES ($level, $version, $amount, $uid, $nickname, $city, $region, $country)
+            ON CONFLICT (level_name, level_version) DO UPDATE SET
+              total = total + excluded.total, uid = excluded.uid, nickname = excluded.nickname,
+              city = excluded.city, region = excluded.region, country = excluded.country
+            RETURNING total
+            """, tx))
+        {
+            cmd.Parameters.AddWithValue("$level", add.LevelName);
+            cmd.Parameters.AddWithValue("$version", add.LevelVersion);
+            cmd.Parameters.AddWithValue("$amount", fresh == 1 ? add.Amount : 0);
+            cmd.Parameters.AddWithValue("$uid", add.Uid);
+            cmd.Parameters.AddWithValue("$nickname", add.Nickname);
+            cmd.Parameters.AddWithValue("$city", add.Location.City);
+            cmd.Parameters.AddWithValue("$region", add.Location.Region);
+            cmd.Parameters.AddWithValue("$country", add.Location.Country);
+            total = (long)cmd.ExecuteScalar()!;
+        }
+        tx.Commit();
+        var entry = new ScoreEntry(add.LevelName, add.LevelVersion, [add.Uid], [add.Nickname], total, null, null, add.Location, 0);
+        return Leaderboard.EntryJson([entry], 0, Leaderboard.RankNames, requested: true);
+    }
+
+    public JsonValue LoadBoard(BoardRequest request)
+    {
+        List<ScoreEntry> board = ReadTotal(request.LevelName, request.LevelVersion) is { } running
+            ? [running]
+            : Leaderboard.Sorted(ReadBoard(request.LevelName, request.LevelVersion, null));
+        return Leaderboard.Reply(board, request.Uids, request.Ranks, request.Total, request.Top);
+    }
+
+    public bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 }; // busy, locked
+
+    private ScoreEntry? ReadTotal(string levelName, string levelVersion)
+    {
+        using var cmd = Command("SELECT total, uid, nickname, city, region, country FROM totals WHERE level_name = $level AND level_version = $version");
+        cmd.Parameters.AddWithValue("$level", levelName);
+        cmd.Parameters.AddWithValue("$version", levelVersion);
+        using var rows = cmd.ExecuteReader();
+        if (!rows.Read()) return null;
+        return new ScoreEntry(levelName, levelVersion, [rows.GetString(1)], [rows.GetString(2)], rows.GetInt64(0), null, null,
+            new HubLocation(rows.GetString(3), rows.GetString(4), rows.GetString(5)), 0);
+    }
 
     private List<ScoreEntry> ReadBoard(string levelName, string levelVersion, SqliteTransaction? tx)
     {

@@ -23,6 +23,21 @@ internal static class StoreSchema
           PRIMARY KEY (level_name, level_version, team));
         CREATE INDEX scores_by_board ON scores (level_name, level_version, score DESC);
         """,
+        // 2: running totals as 64-bit integers, added to once per add id. The world total was kept as the best
+        // score of its board, so that best is the total so far.
+        """
+        CREATE TABLE totals (
+          level_name TEXT NOT NULL, level_version TEXT NOT NULL, total INTEGER NOT NULL,
+          uid TEXT NOT NULL, nickname TEXT NOT NULL, city TEXT NOT NULL, region TEXT NOT NULL, country TEXT NOT NULL,
+          PRIMARY KEY (level_name, level_version));
+        CREATE TABLE total_adds (id TEXT PRIMARY KEY, added_at INTEGER NOT NULL);
+        CREATE INDEX total_adds_by_age ON total_adds (added_at);
+        INSERT INTO totals (level_name, level_version, total, uid, nickname, city, region, country)
+          SELECT level_name, level_version, CAST(score AS INTEGER), json_extract(uids, '$[0]'), json_extract(nicknames, '$[0]'), city, region, country
+          FROM scores WHERE level_name = 'WorldTotal' AND level_version = 'OneVersion'
+          ORDER BY score DESC, post_order LIMIT 1;
+        DELETE FROM scores WHERE level_name = 'WorldTotal' AND level_version = 'OneVersion';
+        """,
     ];
 
     public static int Latest => Steps.Length;

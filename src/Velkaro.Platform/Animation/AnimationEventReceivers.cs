@@ -52,7 +52,7 @@ internal sealed class AnimationEventReceivers
             var method = DelayedCalls.Find(b.GetType(), methodName);
             if (method is null) continue;
             owners.Add(b);
-            calls.Add((Action)method.CreateDelegate(typeof(Action), b));
+            calls.Add(method.CreateDelegate<Action>(b));
         }
         return new Targets { ComponentCount = components.Count, Owners = owners.ToArray(), Calls = calls.ToArray() };
     }

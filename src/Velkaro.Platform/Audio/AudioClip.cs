@@ -7,7 +7,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo");
         if (samples.Length % channels != 0) throw new ArgumentException("samples do not fill whole frames", nameof(samples));
         Name = name;

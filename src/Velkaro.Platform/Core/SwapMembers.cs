@@ -18,7 +18,11 @@ internal sealed class SwapMembers<T> where T : class, ISystemMember
     /// <summary>The members as a read-only list (no copy).</summary>
     public IReadOnlyList<T> Items => items;
 
-    public bool Contains(T member) => member.MemberSlot >= 0;
+    public bool Contains(T member)
+    {
+        var slot = member.MemberSlot;
+        return slot >= 0 && slot < items.Count && items[slot] == member;
+    }
 
     /// <summary>Adds the member; false when it already was one.</summary>
     public bool Add(T member)

@@ -205,6 +205,7 @@ public abstract class ControllerHubBase : IControllerHub
     public abstract void ShowAdvert();
     public abstract void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top);
     public abstract void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText);
+    public abstract void AddToTotal(string levelName, string levelVersion, long amount, string uid);
     public abstract void FetchUserData(IReadOnlyList<string> uids);
     public abstract void StoreUserData(string key, JsonValue value, string uid);
 }

@@ -11,6 +11,7 @@ public sealed class FakeHub : ControllerHubBase
     private readonly Dictionary<string, int> lastDeviceOfUid = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonValue> userData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ScoreEntry> scores = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ScoreEntry> totals = new(StringComparer.Ordinal);
     private readonly List<SentMessage> sent = new();
     private int nextDevice = 1;
     private long postOrder;
@@ -99,7 +100,7 @@ public sealed class FakeHub : ControllerHubBase
             var record = JsonValue.NewObject();
             foreach (var (key, value) in userData)
                 if (key.StartsWith(prefix, StringComparison.Ordinal)) record[key[prefix.Length..]] = value.Clone();
-            if (record.Count > 0) reply[uid] = record;
+            reply[uid] = record;
         }
         QueueUserDataLoaded(reply);
     }
@@ -121,11 +122,24 @@ public sealed class FakeHub : ControllerHubBase
         QueueScorePosted(Leaderboard.EntryJson(board, board.IndexOf(kept), Leaderboard.RankNames, requested: true));
     }
 
+    public override void AddToTotal(string levelName, string levelVersion, long amount, string uid)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        var key = levelName + "\n" + levelVersion;
+        var before = totals.TryGetValue(key, out var kept) ? (long)kept.Score : 0;
+        var entry = new ScoreEntry(levelName, levelVersion, [uid], [NicknameOfUid(uid)], before + amount, null, null, Location, ++postOrder);
+        totals[key] = entry;
+        QueueScorePosted(Leaderboard.EntryJson([entry], 0, Leaderboard.RankNames, requested: true));
+    }
+
     public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top) =>
         QueueLeaderboard(Leaderboard.Reply(BoardOf(levelName, levelVersion), uids, ranks, total, top));
 
+    /// <summary>A running total's board is its one entry.</summary>
     private List<ScoreEntry> BoardOf(string levelName, string levelVersion) =>
-        Leaderboard.Sorted(scores.Values.Where(e => e.LevelName == levelName && e.LevelVersion == levelVersion));
+        totals.TryGetValue(levelName + "\n" + levelVersion, out var running)
+            ? [running]
+            : Leaderboard.Sorted(scores.Values.Where(e => e.LevelName == levelName && e.LevelVersion == levelVersion));
 
     private string NicknameOfUid(string uid)
     {

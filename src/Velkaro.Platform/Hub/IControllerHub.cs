@@ -55,6 +55,13 @@ public interface IControllerHub : IFramePump
     /// <summary>Posts a score for a team of one or more users; the team's stored (best) entry comes back by <see cref="ScorePosted"/>.</summary>
     void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText);
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> (0 or more) to a running total that the hub keeps as a 64-bit integer; adds from
+    /// any number of screens at once all count. The total's entry comes back by <see cref="ScorePosted"/> with the new
+    /// total as its score; a fetch of that board answers this one entry.
+    /// </summary>
+    void AddToTotal(string levelName, string levelVersion, long amount, string uid);
+
     /// <summary>Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}}.</summary>
     void FetchUserData(IReadOnlyList<string> uids);
 

@@ -49,6 +49,7 @@ public sealed class JsonValue
 
     public static implicit operator JsonValue(string value) => From(value);
     public static implicit operator JsonValue(int value) => From(value);
+    public static implicit operator JsonValue(long value) => From(value);
     public static implicit operator JsonValue(float value) => From(value);
     public static implicit operator JsonValue(double value) => From(value);
     public static implicit operator JsonValue(bool value) => From(value);
@@ -124,6 +125,17 @@ public sealed class JsonValue
             var d = Math.Truncate(AsDouble);
             if (double.IsNaN(d)) return 0;
             return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
+        }
+    }
+
+    /// <summary>The value as a 64-bit signed integer: truncated toward zero and clamped to the range (exact up to 2^53).</summary>
+    public long AsLong
+    {
+        get
+        {
+            var d = Math.Truncate(AsDouble);
+            if (double.IsNaN(d)) return 0;
+            return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class NavMeshSurface : Behaviour
         foreach (var collider in physics.StaticSolidColliders())
         {
             if ((ObstacleLayers & (1 << PhysicsLayers.Clamp(collider.GameObject.Layer))) == 0) continue;
-            var (low, high) = physics.BoundsOf(collider);
+            var (low, high) = PhysicsWorld.BoundsOf(collider);
             var x0 = Math.Max(0, grid.CellX(low.X - radius));
             var x1 = Math.Min(width - 1, grid.CellX(high.X + radius));
             var z0 = Math.Max(0, grid.CellZ(low.Z - radius));

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The corners of a collider's box on the ground plane (height 0).</summary>
-    internal (Vector3 Low, Vector3 High) BoundsOf(Collider c)
+    internal static (Vector3 Low, Vector3 High) BoundsOf(Collider c)
     {
         if (c.Fixture is null) return (c.Transform.Position, c.Transform.Position);
         c.Fixture.Body.GetTransform(out var xf);

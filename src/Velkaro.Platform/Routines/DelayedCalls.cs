@@ -36,7 +36,7 @@ internal sealed class DelayedCalls
             return;
         }
         if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy) return;
-        var target = (Action)method.CreateDelegate(typeof(Action), owner);
+        var target = method.CreateDelegate<Action>(owner);
         calls.Add(new Call
         {
             Owner = owner,

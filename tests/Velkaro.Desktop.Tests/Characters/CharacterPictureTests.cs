@@ -19,8 +19,8 @@ public class CharacterPictureTests(WindowThread window)
     public static TheoryData<int, int> AllVariations()
     {
         var data = new TheoryData<int, int>();
-        for (var type = 0; type < PlayerCharacters.GunnerTypes.Count; type++)
-            for (var v = 0; v < PlayerCharacters.GunnerTypes[type].Count; v++) data.Add(type, v);
+        for (var type = 0; type < CharacterRoster.All.Count; type++)
+            for (var v = 0; v < CharacterRoster.All[type].Variations.Count; v++) data.Add(type, v);
         return data;
     }
 
@@ -28,7 +28,7 @@ public class CharacterPictureTests(WindowThread window)
     [MemberData(nameof(AllVariations))]
     public void Every_variation_is_drawn_with_its_gun(int type, int variation)
     {
-        var template = PlayerCharacters.GunnerTypes[type][variation];
+        var template = CharacterRoster.All[type].Variations[variation];
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
         var isGun = type == 2;
         var camera = engine.CreateObject("Main Camera");

@@ -69,8 +69,7 @@ public partial class RoundsOverTheRealHubTests
             foreach (var p in phones) await p.DisposeAsync();
             if (!program.HasExited)
             {
-                SendSignal(program.Id, 15);
-                if (!program.WaitForExit(TimeSpan.FromSeconds(30))) program.Kill(entireProcessTree: true);
+                if (SendSignal(program.Id, 15) != 0 || !program.WaitForExit(TimeSpan.FromSeconds(30))) program.Kill(entireProcessTree: true);
             }
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }

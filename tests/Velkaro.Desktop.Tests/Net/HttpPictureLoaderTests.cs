@@ -5,7 +5,7 @@ using Velkaro.Platform;
 namespace Velkaro.Desktop.Tests.Net;
 
 /// <summary>Downloads from a real hub on loopback, which serves generated avatar pictures.</summary>
-public sealed class HttpPictureLoaderTests : IAsyncLifetime
+public sealed class HttpPictureLoaderTests : IAsyncLifetime, IAsyncDisposable
 {
     private const string Uid = "0123456789abcdef0123456789abcdef";
     private readonly string data = Path.Combine(Path.GetTempPath(), $"velkaro-pictures-{Guid.NewGuid():N}");
@@ -20,9 +20,11 @@ public sealed class HttpPictureLoaderTests : IAsyncLifetime
         origin = hub.LocalAddress;
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync() => ((IAsyncDisposable)this).DisposeAsync().AsTask();
+
+    async ValueTask IAsyncDisposable.DisposeAsync()
     {
-        await hub.StopAsync();
+        await hub.DisposeAsync();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 

@@ -24,7 +24,8 @@ public sealed class WindowThread : IDisposable
             opened.Set();
             foreach (var job in work.GetConsumingEnumerable()) job();
             window?.Dispose();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         thread.Start();
         if (!opened.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the window did not open in time");
     }

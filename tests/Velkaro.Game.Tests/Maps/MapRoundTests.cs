@@ -29,7 +29,7 @@ public class MapRoundTests
         foreach (var p in players)
         {
             var spawn = p.Transform.Parent?.GameObject;
-            Assert.True(spawn?.Tag == MapKit.PlayerSpawnTag, $"{p.GameObject.Name} stands under {spawn?.Name}");
+            Assert.True(spawn?.Tag == Tags.SpawnPointPlayer, $"{p.GameObject.Name} stands under {spawn?.Name}");
         }
         Assert.NotEqual(players[0].Transform.Parent, players[1].Transform.Parent);
 

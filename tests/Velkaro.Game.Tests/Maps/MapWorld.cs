@@ -19,9 +19,9 @@ internal sealed class MapWorld
 
     public Engine Engine { get; }
 
-    public IReadOnlyList<GameObject> PlayerSpawns => Engine.FindGameObjectsWithTag(MapKit.PlayerSpawnTag);
+    public IReadOnlyList<GameObject> PlayerSpawns => Engine.FindGameObjectsWithTag(Tags.SpawnPointPlayer);
 
-    public IReadOnlyList<GameObject> ZombieSpawns => Engine.FindGameObjectsWithTag(MapKit.ZombieSpawnTag);
+    public IReadOnlyList<GameObject> ZombieSpawns => Engine.FindGameObjectsWithTag(Tags.SpawnPointZombie);
 
     public LevelScript Level => Engine.FindWithTag("LevelScript")!.GetComponent<LevelScript>()!;
 

@@ -49,4 +49,34 @@ public class BulletTests
         // The dead body has no collider: the second bullet goes on.
         Assert.Equal(1, engine.Bullets());
     }
+
+    public static TheoryData<string> Guns() => ["gunner", "shotgunner", "anti-aircraft gun"];
+
+    [Theory]
+    [MemberData(nameof(Guns))]
+    public void Bullets_go_after_their_lifetime_when_their_weapon_went_first(string gun)
+    {
+        var engine = PlayerRig.World();
+        var template = gun switch
+        {
+            "gunner" => GunnerCharacters.Variations[0],
+            "shotgunner" => ShotgunnerCharacters.Variations[0],
+            _ => AAGunCharacters.Variations[0],
+        };
+        var p = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
+        engine.RunSeconds(0.5f);
+        var weapon = p.weaponScript!;
+        if (gun == "shotgunner") weapon.ShootMultiple();
+        else weapon.Shoot();
+        var fired = engine.Bullets();
+        Assert.InRange(fired, 1, 5);
+        // The character goes (a skin change, a leave, its map removed) while its bullets fly.
+        p.RemovePlayer();
+        engine.Frame(0.02f);
+        Assert.False(Component.Exists(weapon));
+        Assert.Equal(fired, engine.Bullets());
+        var lifetime = weapon.destroyAfter == -1 ? QF_Weapon.DefaultBulletLifetime : weapon.destroyAfter;
+        engine.RunSeconds(lifetime + 0.1f);
+        Assert.Equal(0, engine.Bullets());
+    }
 }

@@ -9,8 +9,8 @@ public class CharacterContentTests
     public static TheoryData<int, int> AllVariations()
     {
         var data = new TheoryData<int, int>();
-        for (var type = 0; type < PlayerCharacters.GunnerTypes.Count; type++)
-            for (var v = 0; v < PlayerCharacters.GunnerTypes[type].Count; v++) data.Add(type, v);
+        for (var type = 0; type < CharacterRoster.All.Count; type++)
+            for (var v = 0; v < CharacterRoster.All[type].Variations.Count; v++) data.Add(type, v);
         return data;
     }
 
@@ -18,7 +18,7 @@ public class CharacterContentTests
     public void Character_ids_follow_the_roster_table()
     {
         var engine = PlayerRig.World();
-        var ids = PlayerCharacters.GunnerTypes
+        var ids = CharacterRoster.All.Select(t => t.Variations)
             .Select(t => t.Select(v => engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.characterID).ToArray())
             .ToArray();
         Assert.Equal([1, 2, 3, 4, 5], ids[0]);
@@ -31,7 +31,7 @@ public class CharacterContentTests
     public void Every_variation_is_a_complete_character(int type, int variation)
     {
         var session = new Session();
-        var template = PlayerCharacters.GunnerTypes[type][variation];
+        var template = CharacterRoster.All[type].Variations[variation];
         var device = session.Join();
         var root = session.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var p = root.GetComponentInChildren<QF_Player>()!;
@@ -72,7 +72,7 @@ public class CharacterContentTests
     [Fact]
     public void Every_variation_looks_different_from_the_others()
     {
-        var icons = PlayerCharacters.GunnerTypes.SelectMany(t => t).Select(v =>
+        var icons = CharacterRoster.All.SelectMany(t => t.Variations).Select(v =>
         {
             var engine = PlayerRig.World();
             return engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.chracterIcon!;

@@ -27,6 +27,30 @@ public class GunnerTests
         Assert.Equal(secondPress + 0.2f, shotTimes[1], 3);
     }
 
+    [Theory]
+    [InlineData(15)]
+    [InlineData(18)]
+    [InlineData(24)]
+    public void Every_gunner_fires_on_each_of_six_taps_a_quarter_second_or_more_apart(int framesApart)
+    {
+        const float frame = 1f / 60;
+        foreach (var template in GunnerCharacters.Variations)
+        {
+            var engine = PlayerRig.World();
+            var p = engine.Spawn<QF_HumanPlayer>(template);
+            engine.Run(60, frame);
+            for (var tap = 0; tap < 6; tap++)
+            {
+                p.ButtonInput("true");
+                engine.Run(6, frame);
+                p.ButtonInput("false");
+                engine.Run(framesApart - 6, frame);
+            }
+            engine.Run(30, frame);
+            Assert.Equal(6, p.weaponScript!.ShotsHeard());
+        }
+    }
+
     [Fact]
     public void Holding_the_button_does_not_repeat_and_release_stops_the_flash()
     {

@@ -107,7 +107,7 @@ public class PlayerLifeTests
     {
         var session = new Session();
         var p = session.JoinWith<QF_HumanPlayer>();
-        var deadMarker = Session.Child(session.InGamePanel(p.deviceID), PlayerPanels.InGameDeadMarker);
+        var deadMarker = Session.Child(session.InGamePanel(p.deviceID), ProfilePanelChildren.InGameDeadMarker);
         session.Hub.ClearSent();
         p.Die();
         Assert.True(deadMarker.ActiveSelf);
@@ -131,7 +131,7 @@ public class PlayerLifeTests
     {
         var session = new Session();
         var p = session.JoinWith<QF_HumanPlayer>();
-        var readyMarker = Session.Child(session.LobbyPanel(p.deviceID), PlayerPanels.LobbyReadyMarker);
+        var readyMarker = Session.Child(session.LobbyPanel(p.deviceID), ProfilePanelChildren.LobbyReadyMarker);
         p.Ready();
         Assert.True(readyMarker.ActiveSelf);
         readyMarker.SetActive(false);

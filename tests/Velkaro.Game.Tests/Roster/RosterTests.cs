@@ -15,7 +15,7 @@ public class RosterTests
         Assert.Equal(14, s.Logic.totalVariationsNumber);
         Assert.Contains("All Characters IDs Count: 14", s.Lines);
         var types = s.Logic.allPlayerTypes.Select(t => TemplateBlueprints.Of(s.Engine).TypeOf(t)!.variations).ToList();
-        Assert.Equal(PlayerCharacters.GunnerTypes, types);
+        Assert.Equal(CharacterRoster.All.Select(t => t.Variations), types);
         Assert.DoesNotContain(s.Lines, l => l.Contains("already used"));
     }
 

@@ -90,6 +90,6 @@ public class TypeBTests
     {
         var copy = RosterRig.Copy(engine, RosterRig.Type(5, 6, 7));
         Assert.Equal([5, 6, 7], copy.GetIDsFromType());
-        Assert.Equal([1, 2, 0], new[] { 0, 1, 2 }.Select(copy.NextVariationNumber));
+        Assert.Equal([1, 2, 0], Enumerable.Range(0, 3).Select(copy.NextVariationNumber));
     }
 }

@@ -21,7 +21,7 @@ public class LobbyAndRoundTests
             w.Run(2.6f);
             Assert.Equal(0, w.LoadedMap);
         }
-        Assert.Equal(new[] { 1, 2, 3 }, drawn.Take(3).Order());
+        Assert.Equal([1, 2, 3], drawn.Take(3).Order());
         Assert.InRange(drawn[3], 1, 3);
         Assert.Equal(4, w.Lines.Count(l => l.StartsWith("scene to load: ", StringComparison.Ordinal)));
     }
@@ -219,7 +219,7 @@ public class LobbyAndRoundTests
         w.Engine.Frame(0.02f);
         var counter = w.Logic.WaveNumberGO!;
         Assert.True(counter.ActiveSelf);
-        Assert.Equal(new[] { "SkullFull", "SkullFull", "SkullFade" }, counter.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["SkullFull", "SkullFull", "SkullFade"], counter.Transform.Children.Select(c => c.GameObject.Name));
         var script = counter.GetComponent<WaveNumberScript>()!;
         Assert.Equal("SECOND WAVE!", script.waveBannerTextUI!.Text);
         w.Logic.ShowWaveNumber();

@@ -93,7 +93,7 @@ public class CellScriptTests
 
         Assert.True(shown);
         Assert.False(row.highlighGO.ActiveSelf);
-        Assert.Equal(7, row.GetRank(Json("""{"ranks":{"world":7}}""")));
-        Assert.Equal(-1, row.GetRank(Json("""{"score":7}""")));
+        Assert.Equal(7, CellScript.GetRank(Json("""{"ranks":{"world":7}}""")));
+        Assert.Equal(-1, CellScript.GetRank(Json("""{"score":7}""")));
     }
 }

@@ -75,7 +75,8 @@ public class LeaderboardTests
 
         Assert.Equal(["1|Player|300", "2|ANA and BO|250", "3|Player|200", "4|Player|100"], Enumerable.Range(0, 4).Select(world.RowText));
         Assert.True(world.RowHighlighted(1));
-        Assert.Equal([false, false, false], new[] { 0, 2, 3 }.Select(world.RowHighlighted));
+        int[] otherRows = [0, 2, 3];
+        Assert.Equal([false, false, false], otherRows.Select(world.RowHighlighted));
         for (var i = 4; i < 8; i++) Assert.Equal($"{i + 1}|OLD|{9000 - i}", world.RowText(i));
         // The reserved row showed the team's own score; the team now stands at row 1, so it is not shown twice.
         Assert.False(world.RowShown(8));
@@ -172,12 +173,13 @@ public class LeaderboardTests
     public void Replies_without_a_best_entry_of_a_known_board_change_nothing(string reply)
     {
         var world = RoundWithScore(10);
+        var total = world.Logic.totalNumberOfWorldKilledZombies;
 
         world.Logic.OnHighScores(JsonValue.Parse(reply)!);
-        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"WorldTotal","score":5,"ranks":{"world":1}}""")!);
+        world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"Elsewhere","score":5,"ranks":{"world":1}}""")!);
 
         Assert.Equal(-1, world.Logic.localHighScore);
-        Assert.Equal(-1, world.Logic.totalNumberOfWorldKilledZombies);
+        Assert.Equal(total, world.Logic.totalNumberOfWorldKilledZombies);
         Assert.Equal(-1, world.Logic.cellForCurrentScore);
         Assert.All(Enumerable.Range(0, 9), i => Assert.False(world.RowShown(i)));
     }

@@ -5,7 +5,7 @@ using Velkaro.Platform;
 namespace Velkaro.Game.Tests.Score;
 
 /// <summary>The score's road through the real hub: phones on loopback WebSockets, boards in a fresh SQLite store.</summary>
-public sealed class RealHubLeaderboardTests : IAsyncLifetime
+public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "velkaro-score-test-" + Guid.NewGuid().ToString("N"));
     private LocalHub hub = null!;
@@ -16,9 +16,11 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime
         await hub.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync() => ((IAsyncDisposable)this).DisposeAsync().AsTask();
+
+    async ValueTask IAsyncDisposable.DisposeAsync()
     {
-        await hub.StopAsync();
+        await hub.DisposeAsync();
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
@@ -74,7 +76,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime
         Assert.Equal((5, 12), (logic.lastKills, logic.animateKillsToValue));
         Assert.Equal("12", logic.summaryWorldZombieUI.Text);
 
-        // The store holds the sum: a fresh reply reads 12 and, with nothing pending, posts nothing more.
+        // The store holds the sum: a fresh read answers 12 and, with nothing pending, adds nothing more.
         logic.RequestWorldTotalZombieKilled();
         world.FramesUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
     }

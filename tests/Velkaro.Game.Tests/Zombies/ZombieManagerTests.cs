@@ -81,6 +81,83 @@ public class ZombieManagerTests
         Assert.Equal(5, steps[10].Hard);
     }
 
+    /// <summary>Kills counted one a frame up to <paramref name="kills"/>, with the timed spawns held back.</summary>
+    private static void KillUpTo(ZombieWorld w, int kills)
+    {
+        var m = w.Manager;
+        m.gameMode = (int)GameMode.Endless;
+        m.spawn = true;
+        m.nextSpawn = float.MaxValue;
+        m.zombieCount = 1;
+        for (var kill = 1; kill <= kills; kill++)
+        {
+            m.zombieskilled = kill;
+            w.Engine.Frame(0.02f);
+        }
+    }
+
+    [Theory]
+    // players, kills: the spawn interval, the medium and hard weights and the cap on live zombies.
+    [InlineData(1, 0, 3.0f, 0, 0, 40)]
+    [InlineData(1, 4, 2.5f, 10, 0, 40)]
+    [InlineData(1, 11, 1.4f, 30, 5, 40)]
+    [InlineData(1, 16, 0.4f, 50, 5, 40)]
+    [InlineData(1, 19, 0.2f, 60, 5, 40)]
+    [InlineData(1, 30, 0.2f, 90, 10, 40)]
+    [InlineData(3, 10, 0.5f, 30, 0, 50)]
+    [InlineData(4, 13, 0.2f, 40, 5, 50)]
+    [InlineData(5, 7, 0.2f, 20, 0, 60)]
+    [InlineData(6, 100, 0.2f, 190, 45, 60)]
+    public void Endless_difficulty_by_kills_and_players_never_goes_below_the_minimum_interval(int players, int kills, float interval, int medium, int hard, int cap)
+    {
+        var w = WithPlayers(players);
+        KillUpTo(w, kills);
+        var m = w.Manager;
+        Assert.Equal(interval, m.spawnInterval, 3);
+        Assert.Equal(medium, m.zombieWeights[1]);
+        Assert.Equal(hard, m.zombieWeights[2]);
+        Assert.Equal(cap, m.maxZombiesAlive);
+    }
+
+    [Fact]
+    public void At_the_minimum_interval_a_second_brings_at_most_six_timed_spawns()
+    {
+        var w = WithPlayers(1);
+        KillUpTo(w, 19);
+        var m = w.Manager;
+        var before = m.totalZombieSpawned;
+        m.nextSpawn = 0;
+        w.Run(1);
+        Assert.InRange(m.totalZombieSpawned - before, 5, 6);
+    }
+
+    [Theory]
+    // wave, players: the medium and hard weights, the easy weight and the wave's zombies.
+    [InlineData(1, 2, 10, 0, 100, 30)]
+    [InlineData(2, 3, 35, 15, 80, 45)]
+    [InlineData(3, 6, 140, 90, 60, 70)]
+    public void Rescue_weights_and_wave_size_by_wave_and_players(int wave, int players, int medium, int hard, int easy, int size)
+    {
+        var w = new ZombieWorld();
+        for (var i = 1; i < wave; i++) w.Logic.IncreaseWaveNumber();
+        for (var i = 0; i < players; i++) w.Hub.ConnectPhone("P" + i);
+        w.Engine.Frame(0.02f);
+        var m = w.LoadMap().Manager;
+        m.gameMode = (int)GameMode.Rescue;
+        m.SetGameDifficulty();
+        Assert.Equal(new[] { easy, medium, hard }, m.zombieWeights);
+        Assert.Equal(size, m.maxZombiesToWave);
+    }
+
+    [Fact]
+    public void Endless_leaves_the_weights_to_the_kills()
+    {
+        var m = WithPlayers(0, phones: 3).Manager;
+        m.gameMode = (int)GameMode.Endless;
+        m.SetGameDifficulty();
+        Assert.Equal((80, 0, 0), (m.zombieWeights[0], m.zombieWeights[1], m.zombieWeights[2]));
+    }
+
     [Theory]
     [InlineData(new[] { 60, 30, 10 }, 0.6f, 0)]
     [InlineData(new[] { 60, 30, 10 }, 0.0f, 0)]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Playwright;
 
 namespace Velkaro.Hub.Tests.ControllerPage;
@@ -29,7 +30,7 @@ public sealed class Touches(ICDPSession session)
         return SendAsync("touchEnd", lifted);
     }
 
-    private Task SendAsync(string type, Dictionary<int, (float X, float Y)> points) =>
+    private Task<JsonElement?> SendAsync(string type, Dictionary<int, (float X, float Y)> points) =>
         session.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
         {
             ["type"] = type,

@@ -158,15 +158,15 @@ public class AnimatorEventAndBehaviourTests
         engine.RunSeconds(0.44f);
         Assert.Equal("Walk", boss.State());
 
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "enter Walk on boss-a layer 0",
             "exit Walk on boss-a layer 0", "enter Attack on boss-a layer 0",
             "exit Attack on boss-a layer 0", "enter Walk on boss-a layer 0",
             "exit Walk on boss-a layer 0", "enter Rage on boss-a layer 0",
             "exit Rage on boss-a layer 0", "enter Walk on boss-a layer 0",
-        }, boss.Journal());
-        Assert.Equal(new[] { "enter Walk on boss-b layer 0" }, other.Journal());
+        ], boss.Journal());
+        Assert.Equal(["enter Walk on boss-b layer 0"], other.Journal());
         Assert.Equal("Walk", other.State());
     }
 
@@ -183,7 +183,7 @@ public class AnimatorEventAndBehaviourTests
         animator.Play("Dance", normalizedTime: 0.25f);
         Assert.Equal("Dance", animator.State());
         Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
-        Assert.Equal(new[] { "enter Idle on player-x layer 0", "exit Idle on player-x layer 0", "enter Dance on player-x layer 0" }, animator.Journal());
+        Assert.Equal(["enter Idle on player-x layer 0", "exit Idle on player-x layer 0", "enter Dance on player-x layer 0"], animator.Journal());
     }
 
     [Fact]
@@ -253,5 +253,5 @@ internal sealed class ThrowingOnEnter : AnimatorStateBehaviour
 
 internal sealed class Exploder : Behaviour
 {
-    public void Explode() => throw new InvalidOperationException("broken event");
+    public void Explode() => throw new InvalidOperationException("broken event on " + GameObject.Name);
 }

@@ -220,7 +220,7 @@ public class AnimatorTransitionTests
         engine.RunSeconds(0.12f);
         Assert.False(animator.IsInTransition(0));
         Assert.Equal("Fire", animator.State());
-        Assert.Equal(new[] { "enter Fire on blender layer 0", "exit Idle on blender layer 0" }, animator.Journal());
+        Assert.Equal(["enter Fire on blender layer 0", "exit Idle on blender layer 0"], animator.Journal());
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class AudioSourceTests
         Assert.True(source.IsPlaying);
         engine.RunSeconds(0.2f, dt);
         Assert.False(source.IsPlaying);
-        Assert.Equal(new[] { "play 1 shot 1 once", "stop 1" }, backend.Calls);
+        Assert.Equal(["play 1 shot 1 once", "stop 1"], backend.Calls);
     }
 
     [Fact]
@@ -72,13 +72,13 @@ public class AudioSourceTests
         Assert.DoesNotContain(backend.Calls, c => c.Contains("flame"));
         Assert.True(source.IsPlaying);
         engine.RunSeconds(0.04f);
-        Assert.Equal(new[] { "play 1 ignite 1 once", "stop 1", "play 2 flame 1 loop" }, backend.Calls);
+        Assert.Equal(["play 1 ignite 1 once", "stop 1", "play 2 flame 1 loop"], backend.Calls);
 
         source.Stop();
         source.PlayOneShot(Clip("extinguish", 0.2f));
         engine.RunSeconds(0.3f);
         Assert.False(source.IsPlaying);
-        Assert.Equal(new[] { "stop 2", "play 3 extinguish 1 once", "stop 3" }, backend.Calls.Skip(3));
+        Assert.Equal(["stop 2", "play 3 extinguish 1 once", "stop 3"], backend.Calls.Skip(3));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class AudioSourceTests
         engine.RunSeconds(5);
         Assert.True(source.IsPlaying);
         Assert.True(other.IsPlaying);
-        Assert.Equal(new[] { "play 1 song 1 once", "pause 1" }, backend.Calls);
+        Assert.Equal(["play 1 song 1 once", "pause 1"], backend.Calls);
 
         audio.Paused = false;
         engine.RunSeconds(0.5f);
@@ -119,7 +119,7 @@ public class AudioSourceTests
         engine.RunSeconds(0.2f);
         Assert.False(source.IsPlaying);
         Assert.False(other.IsPlaying);
-        Assert.Equal(new[] { "play 1 song 1 once", "pause 1", "resume 1", "play 2 late 1 once", "stop 2", "stop 1" }, backend.Calls);
+        Assert.Equal(["play 1 song 1 once", "pause 1", "resume 1", "play 2 late 1 once", "stop 2", "stop 1"], backend.Calls);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class AudioSourceTests
         source.PlayOneShot(Clip("click", 0.1f));
         engine.RunSeconds(1);
         Assert.True(source.IsPlaying);
-        Assert.Equal(new[] { "play 1 click 1 once", "pause 1" }, backend.Calls);
+        Assert.Equal(["play 1 click 1 once", "pause 1"], backend.Calls);
         audio.Paused = false;
         engine.RunSeconds(0.12f);
         Assert.False(source.IsPlaying);
@@ -147,11 +147,12 @@ public class AudioSourceTests
         source.PlayOneShot(Clip("hit", 0.2f), 0.4f);
         source.PlayOneShot(Clip("hit", 0.2f));
         source.Volume = 1;
-        Assert.Equal(new[]
-        {
+        string[] calls =
+        [
             "play 1 horde 0.5 once", "play 2 hit 0.2 once", "play 3 hit 0.5 once",
             "volume 3 1", "volume 2 0.4", "volume 1 1",
-        }.Order(), backend.Calls.Order());
+        ];
+        Assert.Equal(calls.Order(), backend.Calls.Order());
         engine.RunSeconds(0.3f);
         Assert.True(source.IsPlaying);
         Assert.Equal(1, engine.GetSystem<AudioSystem>().VoiceCount);
@@ -165,7 +166,7 @@ public class AudioSourceTests
         source.Play();
         source.PlayOneShot(Clip("ready", 1f));
         source.Play();
-        Assert.Equal(new[] { "play 1 song 1 once", "play 2 ready 1 once", "stop 1", "play 3 song 1 once" }, backend.Calls);
+        Assert.Equal(["play 1 song 1 once", "play 2 ready 1 once", "stop 1", "play 3 song 1 once"], backend.Calls);
     }
 
     [Fact]
@@ -182,7 +183,7 @@ public class AudioSourceTests
 
         var device = new RecordingBackend();
         audio.Backend = device;
-        Assert.Equal(new[] { "play 1 lobby music 1 loop", "pause 1" }, device.Calls);
+        Assert.Equal(["play 1 lobby music 1 loop", "pause 1"], device.Calls);
         audio.Backend = null!;
         Assert.IsType<SilentAudioBackend>(audio.Backend);
         Assert.Equal("stop 1", device.Calls[^1]);

@@ -214,7 +214,7 @@ public class ParticleSystemTests
 
         engine.RunSeconds(1);
 
-        Assert.Equal(new[] { "zombie" }, counter.Hits.Keys);
+        Assert.Equal(["zombie"], counter.Hits.Keys);
         Assert.InRange(counter.Hits["zombie"], 30, 50);
         Assert.Equal(counter.Frames.Count, counter.Frames.Distinct().Count());
         Assert.Empty(bystander.Hits);
@@ -254,8 +254,8 @@ public class ParticleSystemTests
         Assert.Empty(Names(effects.Projectors));
         line.Enabled = true;
         disk.GameObject.SetActive(true);
-        Assert.Equal(new[] { "laser" }, Names(effects.LineRenderers));
-        Assert.Equal(new[] { "disk" }, Names(effects.Projectors));
+        Assert.Equal(["laser"], Names(effects.LineRenderers));
+        Assert.Equal(["disk"], Names(effects.Projectors));
     }
 
     private static List<string> Names<T>(Members<T> members) where T : Component

@@ -28,6 +28,18 @@ public static class AAGunCharacters
 
     private static readonly Lazy<AnimatorController> Controller = new(CharacterAnimators.AAGunner);
 
+    private static WeaponSpec Flak() => new(WeaponKind.Projectile)
+    {
+        Bullet = Bullets.Flak,
+        // 36 m/s, eight a second from alternating barrels.
+        Speed = 1800,
+        Pace = 0.12f,
+        Spread = 3,
+        Sounds = [CharacterSounds.CannonShot],
+        FlashSize = 0.14f,
+        FlashAt = new Vector3(0, 0, 1.4f),
+    };
+
     private static Prefab Variation(int characterID, Paint paint) => new("AA Gun " + paint.Name, e =>
     {
         var tripod = new GameObject(e, "AA Gun " + paint.Name);
@@ -49,7 +61,7 @@ public static class AAGunCharacters
         Figure.Box(turret, "Seat", new Vector3(0, -0.5f, -0.75f), new Vector3(0.36f, 0.06f, 0.34f), Weapons.Gunmetal);
         Figure.Box(turret, "SeatPost", new Vector3(0, -0.3f, -0.45f), new Vector3(0.06f, 0.06f, 0.6f), Weapons.Gunmetal);
         var gun = Weapons.TwinCannon(turret, new Vector3(0, 0.18f, 0.1f), paint.Gun);
-        var weapon = WeaponOf(gun);
+        var weapon = WeaponBuilder.Attach(gun, Flak());
 
         var gunner = turret.CreateChild("Gunner", new Vector3(0, -0.98f, -0.78f));
         Humanoid.Build(gunner, paint.Crew);
@@ -73,23 +85,4 @@ public static class AAGunCharacters
         });
         return tripod;
     });
-
-    private static QF_Weapon WeaponOf(Weapons.Parts gun)
-    {
-        gun.Weapon.AddComponent<AudioSource>();
-        var flash = CharacterEffects.MuzzleFlash(gun.Weapon.CreateChild("MuzzleFlash", new Vector3(0, 0, 1.4f)), 0.14f);
-        return gun.Weapon.AddComponent<QF_Weapon>(w =>
-        {
-            w.bullet = Bullets.Flak;
-            w.bulletsSpawn = gun.Muzzles;
-            // 1800 on a shell of mass 1: 36 m/s, eight a second from alternating barrels.
-            w.bulletSpeed = 1800;
-            w.fireRate = 0.12f;
-            w.aimError = 3;
-            w.GunShotFX = flash;
-            w.weaponSounds = [CharacterSounds.CannonShot];
-            w.leftGun = gun.LeftGun;
-            w.rightGun = gun.RightGun;
-        });
-    }
 }

@@ -23,7 +23,7 @@ public static class Bullets
         PassThrough(e, PhysicsLayers.Bullet);
         PassThrough(e, PhysicsLayers.Air);
 
-        var go = new GameObject(e, name) { Tag = "Bullet", Layer = PhysicsLayers.Bullet };
+        var go = new GameObject(e, name) { Tag = Tags.Bullet, Layer = PhysicsLayers.Bullet };
         go.AddComponent<Rigidbody>(b => b.Mass = 1);
         go.AddComponent<SphereCollider>(c => c.Radius = radius);
         go.AddComponent<AudioSource>();

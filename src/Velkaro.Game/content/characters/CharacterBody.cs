@@ -19,7 +19,7 @@ public static class CharacterBody
 
     public static Parts Create(GameObject root, AnimatorController? controller, float capsuleHeight = Humanoid.Height)
     {
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.AddComponent<Rigidbody>(b =>
         {
             // Heavy and damped, so bullets and zombies do not shove it around; steering moves it.
@@ -48,7 +48,7 @@ public static class CharacterBody
         Figure.Part(pool, "Puddle", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.7f, 0.004f, 1.4f), Figure.Hex("#6a0d0d"));
 
         var revive = root.CreateChild("ReviveTrigger");
-        revive.Tag = "DeadPlayer";
+        revive.Tag = Tags.DeadPlayer;
         revive.AddComponent<SphereCollider>(c =>
         {
             c.Radius = 1.2f;

@@ -22,51 +22,23 @@ public static class GunnerCharacters
         new("Veteran", Figure.Hex("#d29a6e"), Figure.Hex("#6b6b3a"), Figure.Hex("#4f4f2a"), Figure.Hex("#2b2118"), Figure.Hex("#c9a227"), Headgear.Cap, Beard: true),
     ];
 
+    private static readonly HumanoidKind Kind = new("Gunner", Speed, RotationSpeed, CharacterAnimators.Gunner, HumanoidRig.Grip.Hip, ["SHOOT"], ["Fire your gun"]);
+
     /// <summary>The variations in roster order, character ids 1 to 5.</summary>
-    public static readonly IReadOnlyList<Prefab> Variations = Outfits.Select((o, i) => Variation(i + 1, o)).ToArray();
+    public static readonly IReadOnlyList<Prefab> Variations = HumanoidCharacter.Variations<QF_HumanPlayer>(Kind, 1, Outfits,
+        (_, chest, outfit) => WeaponBuilder.Attach(Weapons.Rifle(chest, new Vector3(0.14f, 0.06f, 0.3f), outfit.Accent), Rifle()));
 
-    private static readonly Lazy<AnimatorController> Controller = new(CharacterAnimators.Gunner);
-
-    private static Prefab Variation(int characterID, Outfit outfit) => new("Gunner " + outfit.Name, e =>
+    private static WeaponSpec Rifle() => new(WeaponKind.Projectile)
     {
-        var root = new GameObject(e, "Gunner " + outfit.Name);
-        var body = CharacterBody.Create(root, Controller.Value);
-        Humanoid.Build(root, outfit);
-        var chest = root.Transform.Find("Body")!.Find("Hips")!.Find("Chest")!.GameObject;
-        var gun = Weapons.Rifle(chest, new Vector3(0.14f, 0.06f, 0.3f), outfit.Accent);
-        var weapon = WeaponOf(gun);
-        root.AddComponent<HumanoidRig>(r => { r.animator = root.GetComponent<Animator>(); r.grip = HumanoidRig.Grip.Hip; });
-        root.AddComponent<QF_HumanPlayer>(p =>
-        {
-            p.speed = Speed;
-            p.rotationSpeed = RotationSpeed;
-            p.characterID = characterID;
-            p.weaponObject = weapon.GameObject;
-            CharacterWiring.Wire(p, body, CharacterIcons.For(characterID, root));
-            p.buttonsNames = ["SHOOT"];
-            p.buttonsDesc = ["Fire your gun"];
-        });
-        return root;
-    });
-
-    private static QF_Weapon WeaponOf(Weapons.Parts gun)
-    {
-        gun.Weapon.AddComponent<AudioSource>();
-        var flash = CharacterEffects.MuzzleFlash(gun.Weapon.CreateChild("MuzzleFlash", gun.Weapon.Transform.InverseTransformPoint(gun.Muzzles[0].Position)), 0.07f);
-        return gun.Weapon.AddComponent<QF_Weapon>(w =>
-        {
-            w.bullet = Bullets.Rifle;
-            w.bulletsSpawn = gun.Muzzles;
-            // 1500 on a bullet of mass 1 over one 0.02 s step: 30 m/s.
-            w.bulletSpeed = 1500;
-            w.fireRate = 0.22f;
-            w.weaponDamage = 1;
-            w.aimError = 4;
-            w.destroyAfter = 1.2f;
-            w.GunShotFX = flash;
-            w.weaponSounds = [CharacterSounds.RifleShot];
-            w.leftGun = gun.LeftGun;
-            w.rightGun = gun.RightGun;
-        });
-    }
+        Bullet = Bullets.Rifle,
+        // 30 m/s.
+        Speed = 1500,
+        // The delayed shot marks the weapon again when it leaves, 0.2 s after the press, so the pause
+        // counts from there: a tap a quarter second after the last one always fires.
+        Pace = 0.03f,
+        Spread = 4,
+        Lifetime = 1.2f,
+        Sounds = [CharacterSounds.RifleShot],
+        FlashSize = 0.07f,
+    };
 }

@@ -18,6 +18,21 @@ public static class Humanoid
 {
     public const float Height = 1.75f;
 
+    /// <summary>The chest pivot of a figure built under <paramref name="root"/>; weapons go there.</summary>
+    public static GameObject Chest(GameObject root) => Find(root.Transform, "Chest")!.GameObject;
+
+    /// <summary>The first pivot or part of that name under <paramref name="t"/>, depth first, itself included.</summary>
+    public static Transform? Find(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        foreach (var child in t.Children)
+        {
+            var found = Find(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     public static GameObject Build(GameObject root, Outfit o)
     {
         var body = Figure.Pivot(root, "Body", Vector3.Zero);

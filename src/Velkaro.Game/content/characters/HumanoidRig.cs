@@ -18,6 +18,8 @@ public sealed class HumanoidRig : Behaviour
     /// <summary>Stride length: ground distance per full walk cycle.</summary>
     public float stride = 1.3f;
 
+    private static readonly string[] PartNames = ["Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR"];
+
     private Transform body = null!, hips = null!, chest = null!, legL = null!, legR = null!, armL = null!, armR = null!;
     private Transform? weapon;
     private Vector3 weaponRest, weaponRaised;
@@ -27,7 +29,7 @@ public sealed class HumanoidRig : Behaviour
 
     protected override void Start()
     {
-        var parts = new[] { "Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR" }.Select(n => FindDeep(Transform, n)).ToArray();
+        var parts = PartNames.Select(n => Humanoid.Find(Transform, n)).ToArray();
         if (parts.Any(p => p is null))
         {
             Log.Warning("figure of " + GameObject.Name + " lacks a part; it stays unposed");
@@ -127,15 +129,4 @@ public sealed class HumanoidRig : Behaviour
     private bool Bool(string name) => animator is not null && animator.HasParameter(name) && animator.GetBool(name);
 
     private static float Ease(float t) => t * t * (3 - 2 * t);
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t;
-        foreach (var child in t.Children)
-        {
-            var found = FindDeep(child, name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
 }

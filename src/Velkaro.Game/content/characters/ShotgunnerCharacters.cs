@@ -22,52 +22,32 @@ public static class ShotgunnerCharacters
         new("Hunter", Figure.Hex("#d9a27a"), Figure.Hex("#ff7a1a"), Figure.Hex("#4f5a2e"), Figure.Hex("#3a2a1c"), Figure.Hex("#ff7a1a"), Headgear.Cap, Beard: true),
     ];
 
+    private static readonly HumanoidKind Kind = new("Shotgunner", Speed, RotationSpeed, CharacterAnimators.Shotgunner, HumanoidRig.Grip.Shoulder, ["SHOOT"], ["Fire a volley"]);
+
     /// <summary>The variations in roster order, character ids 101 to 105.</summary>
-    public static readonly IReadOnlyList<Prefab> Variations = Outfits.Select((o, i) => Variation(101 + i, o)).ToArray();
-
-    private static readonly Lazy<AnimatorController> Controller = new(CharacterAnimators.Shotgunner);
-
-    private static Prefab Variation(int characterID, Outfit outfit) => new("Shotgunner " + outfit.Name, e =>
+    public static readonly IReadOnlyList<Prefab> Variations = HumanoidCharacter.Variations<QF_Shotguner>(Kind, 101, Outfits, Arm, (p, root) =>
     {
-        var root = new GameObject(e, "Shotgunner " + outfit.Name);
-        var body = CharacterBody.Create(root, Controller.Value);
-        Humanoid.Build(root, outfit);
-        var chest = root.Transform.Find("Body")!.Find("Hips")!.Find("Chest")!.GameObject;
-        var gun = Weapons.Shotgun(chest, new Vector3(0.12f, 0.08f, 0.26f), outfit.Accent);
-        var mount = gun.Weapon.CreateChild("LaserMount", new Vector3(0, -0.07f, 0.7f));
-        var weapon = WeaponOf(gun);
-        root.AddComponent<HumanoidRig>(r => { r.animator = root.GetComponent<Animator>(); r.grip = HumanoidRig.Grip.Shoulder; });
-        root.AddComponent<QF_Shotguner>(p =>
-        {
-            p.speed = Speed;
-            p.rotationSpeed = RotationSpeed;
-            p.characterID = characterID;
-            p.weaponObject = weapon.GameObject;
-            p.timeBetweenActions = 0.75f;
-            p.laserPosition = mount.Transform;
-            p.laserGo = LaserSights.Red;
-            CharacterWiring.Wire(p, body, CharacterIcons.For(characterID, root));
-            p.buttonsNames = ["SHOOT"];
-            p.buttonsDesc = ["Fire a volley"];
-        });
-        return root;
+        p.timeBetweenActions = 0.75f;
+        p.laserPosition = Humanoid.Find(root.Transform, "LaserMount");
+        p.laserGo = LaserSights.Red;
     });
 
-    private static QF_Weapon WeaponOf(Weapons.Parts gun)
+    private static QF_Weapon Arm(GameObject root, GameObject chest, Outfit outfit)
     {
-        gun.Weapon.AddComponent<AudioSource>();
-        var flash = CharacterEffects.MuzzleFlash(gun.Weapon.CreateChild("MuzzleFlash", gun.Muzzles[2].LocalPosition), 0.1f);
-        return gun.Weapon.AddComponent<QF_Weapon>(w =>
-        {
-            w.bullet = Bullets.Pellet;
-            w.bulletsSpawn = gun.Muzzles;
-            // 26 m/s pellets that fall away after 11 metres.
-            w.bulletSpeed = 1300;
-            w.fireRate = 0.3f;
-            w.aimError = 6;
-            w.destroyAfter = 0.42f;
-            w.GunShotFX = flash;
-            w.weaponSounds = [CharacterSounds.ShotgunBlast];
-        });
+        var gun = Weapons.Shotgun(chest, new Vector3(0.12f, 0.08f, 0.26f), outfit.Accent);
+        gun.Weapon.CreateChild("LaserMount", new Vector3(0, -0.07f, 0.7f));
+        return WeaponBuilder.Attach(gun, Pellets());
     }
+
+    private static WeaponSpec Pellets() => new(WeaponKind.Projectile)
+    {
+        Bullet = Bullets.Pellet,
+        // 26 m/s pellets that fall away after 11 metres.
+        Speed = 1300,
+        Pace = 0.3f,
+        Spread = 6,
+        Lifetime = 0.42f,
+        Sounds = [CharacterSounds.ShotgunBlast],
+        FlashSize = 0.1f,
+    };
 }

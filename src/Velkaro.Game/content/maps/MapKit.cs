@@ -10,9 +10,6 @@ namespace Velkaro.Game;
 /// </summary>
 public static class MapKit
 {
-    public const string PlayerSpawnTag = "SpawnPointPlayer";
-    public const string ZombieSpawnTag = "SpawnPointZombie";
-
     /// <summary>A flat slab whose top is at <paramref name="top"/>; stacked slabs a few millimetres apart never flicker.</summary>
     public static GameObject Slab(GameObject parent, string name, float x, float z, float width, float depth, float top, Color color, float yaw = 0)
     {
@@ -76,7 +73,7 @@ public static class MapKit
     public static GameObject PlayerSpawns(MapScene scene, params Vector3[] points)
     {
         var root = scene.Create("PlayerSpawnPoints");
-        for (var i = 0; i < points.Length; i++) SpawnPoint(root, PlayerSpawnTag, i, points[i]);
+        for (var i = 0; i < points.Length; i++) SpawnPoint(root, Tags.SpawnPointPlayer, i, points[i]);
         return root;
     }
 
@@ -87,7 +84,7 @@ public static class MapKit
         for (var i = 0; i < points.Length; i++)
         {
             var inward = Rotation.HeadingOf(-points[i]);
-            SpawnPoint(root, ZombieSpawnTag, i, points[i], inward);
+            SpawnPoint(root, Tags.SpawnPointZombie, i, points[i], inward);
         }
         return root;
     }

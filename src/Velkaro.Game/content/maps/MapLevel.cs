@@ -15,10 +15,10 @@ public sealed class MapLevel(ZombieTemplates zombies)
         var floor = scene.Create("NavMesh", floorCentre);
         floor.AddComponent<NavMeshSurface>(n => n.Size = floorSize);
 
-        var level = scene.Create("LevelScript", tag: "LevelScript");
+        var level = scene.Create("LevelScript", tag: Tags.LevelScript);
         level.AddComponent<AudioSource>(a => a.Loop = true);
         level.AddComponent<LevelScript>(l => l.WeatherGO = weather.Root);
 
-        zombies.AddManager(scene.Create("ZombieManager", tag: "ZombieManager"));
+        zombies.AddManager(scene.Create("ZombieManager", tag: Tags.ZombieManager));
     }
 }

@@ -2,19 +2,11 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
-/// <summary>
-/// The character types in type-number order, each a template carrying a <see cref="QF_TypeB"/> with its
-/// variations. Types whose characters come later join at the end in their fixed order, so the numbers
-/// of the types already listed never change.
-/// </summary>
-public static class CharacterRoster
+/// <summary>One character type of the roster: its name and its variation templates in numbering order.</summary>
+public sealed record CharacterType(string Name, IReadOnlyList<Prefab> Variations)
 {
-    public static readonly Prefab Gunner = TypeTemplate("Gunner", GunnerCharacters.Variations);
-    public static readonly Prefab Shotgunner = TypeTemplate("Shotgunner", ShotgunnerCharacters.Variations);
-    public static readonly Prefab AAGun = TypeTemplate("AA Gun", AAGunCharacters.Variations);
-
-    /// <summary>The types for the lobby's session controller, by type number.</summary>
-    public static List<Prefab> Types() => [Gunner, Shotgunner, AAGun];
+    /// <summary>The type template the lobby lists: a <see cref="QF_TypeB"/> over the variations.</summary>
+    public Prefab Template { get; } = TypeTemplate(Name, Variations);
 
     // A type copy only numbers the variations for one choice, so it shows nothing.
     private static Prefab TypeTemplate(string name, IReadOnlyList<Prefab> variations) => new(name + " type", e =>
@@ -23,4 +15,21 @@ public static class CharacterRoster
         root.AddComponent<QF_TypeB>(t => t.variations = new List<Prefab>(variations));
         return root;
     });
+}
+
+/// <summary>
+/// The character types in type-number order. Types whose characters come later join at the end in
+/// their fixed order, so the numbers of the types already listed never change.
+/// </summary>
+public static class CharacterRoster
+{
+    public static readonly IReadOnlyList<CharacterType> All =
+    [
+        new("Gunner", GunnerCharacters.Variations),
+        new("Shotgunner", ShotgunnerCharacters.Variations),
+        new("AA Gun", AAGunCharacters.Variations),
+    ];
+
+    /// <summary>The types for the lobby's session controller, by type number.</summary>
+    public static List<Prefab> Types() => All.Select(t => t.Template).ToList();
 }

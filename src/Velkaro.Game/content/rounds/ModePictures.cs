@@ -79,15 +79,15 @@ public static class ModePictures
     private static void Disc(Picture p, float cx, float cy, float radius, Color c)
     {
         for (var y = (int)(cy - radius); y <= (int)(cy + radius); y++)
-        for (var x = (int)(cx - radius); x <= (int)(cx + radius); x++)
-            if (x >= 0 && y >= 0 && x < p.Width && y < p.Height && (x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius)
-                p.SetPixel(x, y, c);
+            for (var x = (int)(cx - radius); x <= (int)(cx + radius); x++)
+                if (x >= 0 && y >= 0 && x < p.Width && y < p.Height && (x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius)
+                    p.SetPixel(x, y, c);
     }
 
     private static void Box(Picture p, float x0, float y0, float w, float h, Color c)
     {
         for (var y = Math.Max(0, (int)y0); y < Math.Min(p.Height, (int)(y0 + h)); y++)
-        for (var x = Math.Max(0, (int)x0); x < Math.Min(p.Width, (int)(x0 + w)); x++)
-            p.SetPixel(x, y, c);
+            for (var x = Math.Max(0, (int)x0); x < Math.Min(p.Width, (int)(x0 + w)); x++)
+                p.SetPixel(x, y, c);
     }
 }

@@ -70,7 +70,7 @@ public sealed class ZombieTemplates
     private Prefab Make<T>(string name, ZombieLook look, float health, float speed, int score, float stride, bool explodes = false)
         where T : ZombieScript, new() => new(name, e =>
     {
-        var root = new GameObject(e, name) { Tag = "Zombie" };
+        var root = new GameObject(e, name) { Tag = Tags.Zombie };
         var rig = ZombieFigure.Build(root, look);
         rig.stride = stride;
         var radius = 0.32f * look.Scale * look.Bulk;

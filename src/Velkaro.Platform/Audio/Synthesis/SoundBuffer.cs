@@ -13,7 +13,7 @@ public sealed class SoundBuffer
 
     public SoundBuffer(float seconds, int sampleRate = DefaultSampleRate)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (!(seconds >= 0) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         SampleRate = sampleRate;
         samples = new float[(int)MathF.Round(seconds * sampleRate)];

@@ -1,0 +1,18 @@
+namespace Velkaro.Game;
+
+/// <summary>
+/// Where the session controller finds the parts of a player's two profile panels: it addresses them
+/// by child position, and the panel templates place their children at these positions.
+/// </summary>
+public static class ProfilePanelChildren
+{
+    public const int LobbyPicture = 1;
+    public const int LobbyTint = 2;
+    public const int LobbyNickname = 3;
+    public const int LobbyReadyMarker = 4;
+
+    public const int InGameTint = 0;
+    public const int InGamePicture = 1;
+    public const int InGameDeadMarker = 2;
+    public const int InGameWaitingMarker = 3;
+}
