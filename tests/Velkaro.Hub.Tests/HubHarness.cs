@@ -43,7 +43,8 @@ internal sealed class HubHarness : IAsyncDisposable
     public List<JsonValue> Posted { get; } = new();
     public List<JsonValue> Loaded { get; } = new();
 
-    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null)
+    /// <param name="time">The hub's clock; a <c>ManualClock</c> lets a test step the hello, rate and advert timings.</param>
+    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-hub-test-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +52,7 @@ internal sealed class HubHarness : IAsyncDisposable
         configure?.Invoke(settings);
         var log = Log.Silent();
         var lines = log.Capture();
-        var hub = new LocalHub(settings, log);
+        var hub = new LocalHub(settings, log, time);
         var harness = new HubHarness(hub, dataDirectory, ownsData, lines);
         await hub.StartAsync();
         harness.PumpUntil(() => hub.IsHubReady());

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform;
+
+namespace Velkaro.TestSupport;
 
 /// <summary>
 /// An in-memory hub for game tests. A test connects phones, sends their messages and reads what the
