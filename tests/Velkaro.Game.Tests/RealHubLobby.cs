@@ -39,12 +39,15 @@ internal sealed class RealHubLobby : IAsyncDisposable
     /// Starts the hub and the lobby; <paramref name="beforeReady"/> may set editor values before the hub reports ready.
     /// A given <paramref name="dataDirectory"/> is the caller's and outlives the lobby, as across a restart.
     /// </summary>
-    public static async Task<RealHubLobby> StartAsync(int seed, Action<QF_Logic>? beforeReady = null, string? dataDirectory = null)
+    public static async Task<RealHubLobby> StartAsync(int seed, Action<QF_Logic>? beforeReady = null, string? dataDirectory = null,
+        Action<HubSettings>? configure = null)
     {
         var lobby = new RealHubLobby(dataDirectory);
         var log = Log.Silent();
         lobby.lines = log.Capture();
-        lobby.Hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = lobby.data }, log);
+        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = lobby.data };
+        configure?.Invoke(settings);
+        lobby.Hub = new LocalHub(settings, log);
         await lobby.Hub.StartAsync();
         lobby.Engine = new Engine(new EngineOptions { Seed = seed, Log = log });
         GameSetup.Start(lobby.Engine, lobby.Hub, lobby.Hub.JoinInfo);

@@ -14,7 +14,7 @@ public static class PauseMenu
     public static void Build(GameObject canvas, QF_Logic logic)
     {
         var menu = Ui.Fill(canvas, "PauseMenu");
-        var dimmer = Ui.Image(menu, new Color(0, 0, 0, 0.6f));
+        var dimmer = Ui.Image(menu, new Color(0.02f, 0.02f, 0.04f, 0.75f));
         var title = Ui.Text(Ui.Rect(menu, "Title", new(0.5f, 0.5f), new(0, 30), new(700, 100)), "PAUSED", 84, Color.White);
         title.Outline = new Color(0, 0, 0, 0.9f);
         var hint = Ui.Text(Ui.Rect(menu, "Hint", new(0.5f, 0.5f), new(0, -40), new(800, 34)),
