@@ -5,6 +5,8 @@ namespace Velkaro.Desktop.Cli;
 /// <summary>What the command line asked for.</summary>
 public sealed record ProgramOptions
 {
+    /// <summary>Print every option and stop.</summary>
+    public bool Help { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float? Seconds { get; init; }
