@@ -37,6 +37,7 @@ public static class LobbyScene
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>().Stretch();
+        WorldLabels.Build(canvas);
 
         // A row of up to six lobby panels along the top; the characters line up beneath them.
         var playersInfo = Ui.Rect(canvas, "PlayersInfo", new(0.5f, 1), new(0, -14), new(ReferenceScreen.Width, PlayerPanels.LobbySize.Y), pivot: new(0.5f, 1));
