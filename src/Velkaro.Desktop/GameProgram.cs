@@ -47,7 +47,7 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = hub.StartAsync();
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings());
+                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();

@@ -8,7 +8,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] " +
-        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -27,6 +27,7 @@ public static class OptionParser
         "  --seed S                   seed the game's randomness, for a repeatable run",
         "  --screenshot PATH          save the last frame drawn as a PNG",
         "  --mute                     no sound",
+        "  --fullscreen               start filling the screen (F11 in the window switches either way)",
         "  --adverts                  show a house advert on the phones between rounds",
         "  --location CITY,REGION,COUNTRY   where this screen stands, for the leaderboards",
         "  --help                     this text",
@@ -50,6 +51,7 @@ public static class OptionParser
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--mute": options = options with { Mute = true }; break;
+                case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--adverts": options = options with { Adverts = true }; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, int.MaxValue, out var frames)) return Fail(out error, "--frames needs a whole number of at least 1");
@@ -98,6 +100,7 @@ public static class OptionParser
         }
         if (options.Fast && !options.Headless) return Fail(out error, "--fast runs headless only");
         if (options.Screenshot is not null && options.Headless) return Fail(out error, "--screenshot needs the window, not --headless");
+        if (options.Fullscreen && options.Headless) return Fail(out error, "--fullscreen needs the window, not --headless");
         if (options.Frames is not null && options.Seconds is not null) return Fail(out error, "--frames and --seconds do not go together");
         return true;
     }

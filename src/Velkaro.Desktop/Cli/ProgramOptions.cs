@@ -18,6 +18,7 @@ public sealed record ProgramOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Mute { get; init; }
+    public bool Fullscreen { get; init; }
     public bool Adverts { get; init; }
     public HubLocation Location { get; init; } = HubLocation.None;
 }

@@ -4,13 +4,18 @@ using Velkaro.Platform;
 namespace Velkaro.Game;
 
 /// <summary>
-/// During a round, each player's nickname floats above their character in their colour, so everyone
-/// finds their own at a glance. In the lobby the panels above the characters already say who is who.
+/// During a round, each player's nickname floats above their character on a plate in their colour,
+/// so everyone finds their own at a glance. In the lobby the panels above the characters already say
+/// who is who.
 /// </summary>
 public sealed class PlayerNameTags : Behaviour
 {
-    /// <summary>A rect with a text label, pivot at its bottom centre.</summary>
+    /// <summary>A rect with a plate graphic and a child text label, pivot at its bottom centre.</summary>
     public Prefab? tagTemplate;
+
+    /// <summary>The plate's width per letter of the nickname, and its margin, in reference pixels.</summary>
+    public float letterWidth = 9.5f;
+    public float plateMargin = 14;
 
     /// <summary>How far above the character's feet the tag sits, clear of its head.</summary>
     public float aboveFeet = 2.3f;
@@ -19,6 +24,7 @@ public sealed class PlayerNameTags : Behaviour
     {
         public required RectTransform Rect;
         public required TextLabel Label;
+        public Graphic? Plate;
         public string? Nickname;
     }
 
@@ -28,6 +34,9 @@ public sealed class PlayerNameTags : Behaviour
 
     /// <summary>The device's tag where one is shown, for tests.</summary>
     public TextLabel? TagOf(int device) => tags.TryGetValue(device, out var t) && t.Label.Enabled ? t.Label : null;
+
+    /// <summary>The plate behind the device's tag, for tests.</summary>
+    public Graphic? PlateOf(int device) => tags.TryGetValue(device, out var t) ? t.Plate : null;
 
     protected override void LateUpdate()
     {
@@ -43,14 +52,16 @@ public sealed class PlayerNameTags : Behaviour
             var screen = shown ? camera!.WorldToScreenPoint(player!.Transform.Position + new Vector3(0, aboveFeet, 0)) : default;
             shown &= screen.Z > 0;
             tag.Label.Enabled = shown;
+            if (tag.Plate is not null) tag.Plate.Enabled = shown;
             if (!shown) continue;
             var nickname = logic.Hub.NicknameOf(device);
             if (!ReferenceEquals(nickname, tag.Nickname))
             {
                 tag.Nickname = nickname;
                 tag.Label.Text = logic.GetDeviceNickname(device);
+                tag.Rect.SizeDelta = tag.Rect.SizeDelta with { X = plateMargin + letterWidth * tag.Label.Text.Length };
             }
-            tag.Label.Color = logic.GetColorRGBAForDevice(device);
+            if (tag.Plate is not null) tag.Plate.Color = logic.GetColorRGBAForDevice(device).WithAlpha(0.9f);
             tag.Rect.AnchoredPosition = new Vector2(screen.X, screen.Y);
         }
         DropDeparted();
@@ -64,7 +75,7 @@ public sealed class PlayerNameTags : Behaviour
         var rect = go.GetComponent<RectTransform>();
         var label = go.GetComponentInChildren<TextLabel>();
         if (rect is null || label is null) return null;
-        tag = new NameTag { Rect = rect, Label = label };
+        tag = new NameTag { Rect = rect, Label = label, Plate = go.GetComponent<Graphic>() };
         tags[device] = tag;
         return tag;
     }

@@ -34,10 +34,10 @@ public class WorldLabelTests
         {
             var tag = tags.TagOf(p.deviceID)!;
             Assert.Equal(w.Logic.GetDeviceNickname(p.deviceID), tag.Text);
-            Assert.Equal(w.Logic.GetColorRGBAForDevice(p.deviceID), tag.Color);
+            Assert.Equal(w.Logic.GetColorRGBAForDevice(p.deviceID).WithAlpha(0.9f), tags.PlateOf(p.deviceID)!.Color);
             var feet = camera.WorldToScreenPoint(p.Transform.Position);
             var head = camera.WorldToScreenPoint(p.Transform.Position + new Vector3(0, tags.aboveFeet, 0));
-            var at = tag.GetComponent<RectTransform>()!.AnchoredPosition;
+            var at = tag.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition;
             Assert.Equal(head.X, at.X, 1f);
             // Above the head: the tag's bottom edge is well over the feet on the screen.
             Assert.True(at.Y > feet.Y + 20, $"tag at {at.Y}, feet at {feet.Y}");

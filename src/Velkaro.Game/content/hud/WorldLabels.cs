@@ -31,8 +31,20 @@ public static class WorldLabels
         return root;
     });
 
-    // Large enough to read from the sofa at 1024 × 576; the outline keeps it apart from any floor.
-    private static readonly Prefab NameTag = Label("NameTag", new Vector2(200, 22), 16);
+    // White on a plate in the player's colour: readable from the sofa at 1024 × 576 for dark colours too.
+    private static readonly Prefab NameTag = new("NameTag", engine =>
+    {
+        var root = new GameObject(engine, "NameTag");
+        var rect = root.AddComponent<RectTransform>();
+        rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(80, 22));
+        rect.Pivot = new Vector2(0.5f, 0);
+        Ui.Panel(root, Color.Gray, 6).Enabled = false;
+        var label = Ui.Text(Ui.Fill(root, "Nickname"), "", 15, Color.White);
+        label.Outline = new Color(0, 0, 0, 0.6f);
+        label.Wrap = false;
+        label.Enabled = false;
+        return root;
+    });
 
     private static readonly Prefab Popup = Label("Popup", new Vector2(320, 28), 21);
 
