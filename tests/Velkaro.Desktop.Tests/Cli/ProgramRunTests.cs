@@ -98,6 +98,7 @@ public class ProgramRunTests
                     break;
             }
             var before = File.ReadAllBytes(file);
+            var files = Directory.GetFiles(data).Order(StringComparer.Ordinal).ToList();
 
             var (code, output, error) = Run(asNobody: what.StartsWith("read-only", StringComparison.Ordinal), "--headless", "--frames", "1", "--port", "0", "--data", data);
 
@@ -108,7 +109,7 @@ public class ProgramRunTests
             Assert.Contains(Path.Combine(data, named == "hub.db" ? "hub.db" : ""), line);
             Assert.DoesNotContain("hub: room", output);
             Assert.Equal(before, File.ReadAllBytes(file));
-            Assert.Equal(["hub.db"], Directory.GetFiles(data).Select(Path.GetFileName));
+            Assert.Equal(files, Directory.GetFiles(data).Order(StringComparer.Ordinal));
         }
         finally
         {
