@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Velkaro.Platform;
@@ -11,32 +12,60 @@ public sealed partial class LocalHub
     private readonly object gate = new();
     private readonly DeviceRegistry registry = new();
     private readonly HashSet<PhoneConnection> sockets = new();
+    // The view name with which the game turns a phone away when it is full.
+    private const string TurnedAway = "MaxPlayers";
+
+    private readonly RoomGuesses guesses;
+    private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
     private bool closingPhones;
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
-        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        var origin = context.Request.Headers.Origin.ToString();
+        if (origin.Length > 0 && !IsOwnOrigin(origin))
         {
-            Drop(DropReason.WrongRoom, "a connection from " + context.Connection.RemoteIpAddress, "wrong or missing room code");
+            // A page from elsewhere, open in a browser on the LAN, must not play or guess the room.
+            Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
+        if (!guesses.MayTry(address))
+        {
+            CountRoomMiss(address, "waiting after wrong room codes");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
+        {
+            guesses.Missed(address);
+            CountRoomMiss(address, "wrong or missing room code");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        guesses.Matched(address);
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
         PhoneConnection? phone = null;
+        var peer = address.ToString();
         lock (gate)
         {
-            if (sockets.Count >= settings.MaxConnections || closingPhones)
+            var refusal = closingPhones ? "the hub is stopping"
+                : sockets.Count >= settings.MaxConnections ? $"{settings.MaxConnections} connections are open"
+                : sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections ? $"{settings.MaxPendingConnections} connections wait for their hello"
+                : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
+                : null;
+            if (refusal is not null)
             {
-                Drop(DropReason.TooManyConnections, "a connection from " + context.Connection.RemoteIpAddress, $"{settings.MaxConnections} connections are open");
+                Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
-            phone = new PhoneConnection(context.Connection.RemoteIpAddress?.ToString() ?? "?");
+            phone = new PhoneConnection(peer);
             sockets.Add(phone);
         }
         try
@@ -214,7 +243,10 @@ public sealed partial class LocalHub
         lock (gate)
         {
             var phone = registry.FindByDevice(deviceId);
-            if (phone is not null) SendLocked(phone, frame);
+            if (phone is null) return;
+            SendLocked(phone, frame);
+            // A phone the game turned away would hold its slot for ever; its page offers a fresh try.
+            if (message.IsString && message.ValueText == TurnedAway) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
         }
     }
 
@@ -268,6 +300,18 @@ public sealed partial class LocalHub
     private void Drop(DropReason reason, string who, string detail)
     {
         Counters.Count(reason);
-        log.Warning($"hub: dropped input from {who}: {detail}");
+        if (repeatedLines.Count(who + " " + reason, out var count))
+            log.Warning($"hub: dropped input from {who}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
     }
+
+    // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
+    private void CountRoomMiss(IPAddress address, string detail)
+    {
+        Counters.Count(DropReason.WrongRoom);
+        if (repeatedLines.Count("room misses from " + address, out var count))
+            log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
+    }
+
+    private bool IsOwnOrigin(string origin) =>
+        Uri.TryCreate(origin, UriKind.Absolute, out var uri) && ownOrigins.Contains($"{uri.Host}:{uri.Port}");
 }
