@@ -8,24 +8,26 @@ namespace Velkaro.Game.Tests.Rounds;
 /// that carry what a map must: a level script, a zombie manager, player and zombie spawn points, a
 /// walkable floor and weather.
 /// </summary>
-internal sealed class RoundWorld
+internal sealed class RoundWorld : IAsyncDisposable
 {
     public const int MapCount = 3;
     private static readonly ZombieTemplates Zombies = new();
 
-    private readonly Session session;
+    private readonly WorldHarness session;
 
     public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
-        session = new Session(seed, maps: TestMaps(addToMaps, weather));
+        session = new WorldHarness(seed, maps: TestMaps(addToMaps, weather));
 
     /// <summary>The three small maps, each with <paramref name="addToMaps"/> added and the weather variants named.</summary>
     public static IEnumerable<SceneDefinition> TestMaps(Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
         Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"]));
 
     public Engine Engine => session.Engine;
-    public FakeHub Hub => session.Hub;
+    public FakeHub Hub => session.Fake;
     public QF_Logic Logic => session.Logic;
     public List<string> Lines => session.Lines;
+
+    public ValueTask DisposeAsync() => session.DisposeAsync();
 
     public LevelScript? Level => Engine.FindWithTag("LevelScript")?.GetComponent<LevelScript>();
 
@@ -37,14 +39,14 @@ internal sealed class RoundWorld
     public void Send(int device, string json)
     {
         Hub.SendFromPhone(device, json);
-        Engine.Frame(0.02f);
+        session.Frame();
     }
 
     /// <summary>A phone that joins and gets its character in the lobby.</summary>
     public QF_Player JoinWithCharacter(string nickname = "")
     {
         var device = Hub.ConnectPhone(nickname);
-        Engine.Run(2);
+        session.Frame(2);
         return Logic.players[device] ?? throw new InvalidOperationException("the lobby made no character for device " + device);
     }
 

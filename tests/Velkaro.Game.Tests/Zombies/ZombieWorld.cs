@@ -7,20 +7,22 @@ namespace Velkaro.Game.Tests.Zombies;
 /// The lobby as the game builds it on a FakeHub, plus a small walled test map (20 × 20 m, four zombie
 /// spawn points at the corners) with the real zombie templates, stepped by hand.
 /// </summary>
-internal sealed class ZombieWorld
+internal sealed class ZombieWorld : IAsyncDisposable
 {
     public static readonly Vector3[] ZombieSpawns = [new(-8, 0, -8), new(8, 0, -8), new(8, 0, 8), new(-8, 0, 8)];
     private static readonly ZombieTemplates Templates = new();
 
-    private readonly Session session;
+    private readonly WorldHarness session;
 
     public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3) =>
-        session = new Session(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
+        session = new WorldHarness(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
 
     public Engine Engine => session.Engine;
-    public FakeHub Hub => session.Hub;
+    public FakeHub Hub => session.Fake;
     public QF_Logic Logic => session.Logic;
     public List<string> Lines => session.Lines;
+
+    public ValueTask DisposeAsync() => session.DisposeAsync();
     public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
     public static ZombieTemplates Content => Templates;
 
@@ -28,7 +30,7 @@ internal sealed class ZombieWorld
     public ZombieWorld LoadMap()
     {
         Engine.Scenes.LoadAdditive(1);
-        Engine.Run(2);
+        session.Frame(2);
         return this;
     }
 
@@ -62,7 +64,7 @@ internal sealed class ZombieWorld
         var zombie = go.GetComponent<T>()!;
         zombie.CheckForTarget();
         zombie.zombieManager = Manager;
-        Engine.Frame(0.02f);
+        session.Frame();
         return zombie;
     }
 }
