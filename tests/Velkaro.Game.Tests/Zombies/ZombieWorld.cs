@@ -7,22 +7,21 @@ namespace Velkaro.Game.Tests.Zombies;
 /// The lobby as the game builds it on a FakeHub, plus a small walled test map (20 × 20 m, four zombie
 /// spawn points at the corners) with the real zombie templates, stepped by hand.
 /// </summary>
-internal sealed class ZombieWorld : IAsyncDisposable
+internal sealed class ZombieWorld
 {
     public static readonly Vector3[] ZombieSpawns = [new(-8, 0, -8), new(8, 0, -8), new(8, 0, 8), new(-8, 0, 8)];
     private static readonly ZombieTemplates Templates = new();
 
-    private readonly WorldHarness session;
+    // On the in-memory hub, so there is nothing to release.
+    private WorldHarness World { get; }
 
     public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3) =>
-        session = new WorldHarness(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
+        World = new WorldHarness(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
 
-    public Engine Engine => session.Engine;
-    public FakeHub Hub => session.Fake;
-    public QF_Logic Logic => session.Logic;
-    public List<string> Lines => session.Lines;
-
-    public ValueTask DisposeAsync() => session.DisposeAsync();
+    public Engine Engine => World.Engine;
+    public FakeHub Hub => World.Fake;
+    public QF_Logic Logic => World.Logic;
+    public List<string> Lines => World.Lines;
     public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
     public static ZombieTemplates Content => Templates;
 
@@ -30,7 +29,7 @@ internal sealed class ZombieWorld : IAsyncDisposable
     public ZombieWorld LoadMap()
     {
         Engine.Scenes.LoadAdditive(1);
-        session.Frame(2);
+        World.Frame(2);
         return this;
     }
 
@@ -64,7 +63,7 @@ internal sealed class ZombieWorld : IAsyncDisposable
         var zombie = go.GetComponent<T>()!;
         zombie.CheckForTarget();
         zombie.zombieManager = Manager;
-        session.Frame();
+        World.Frame();
         return zombie;
     }
 }
