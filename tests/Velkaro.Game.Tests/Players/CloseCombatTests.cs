@@ -193,7 +193,7 @@ public class CloseCombatTests
     [Fact]
     public void The_nurse_runs_along_any_deflection_but_a_thumb_landing_on_the_centre_leaves_her_standing()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         session.Stand((nurse, Vector3.Zero));
         session.Send(nurse.deviceID, """{"Joystick":{"touch":true}}""");
