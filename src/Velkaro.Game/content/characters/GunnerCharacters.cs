@@ -28,7 +28,7 @@ public static class GunnerCharacters
     public static readonly IReadOnlyList<Prefab> Variations = HumanoidCharacter.Variations<QF_HumanPlayer>(Kind, 1, Outfits,
         (_, chest, outfit) => WeaponBuilder.Attach(Weapons.Rifle(chest, new Vector3(0.14f, 0.06f, 0.3f), outfit.Accent), Rifle()));
 
-    private static WeaponSpec Rifle() => new(WeaponKind.Projectile)
+    private static WeaponDescription Rifle() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Rifle,
         // 30 m/s.
