@@ -24,7 +24,7 @@ public class RosterTests
     {
         foreach (var seed in new[] { 1, 2, 3, 4, 5 })
         {
-            var s = new Session(seed);
+            var s = new WorldHarness(seed);
             var phones = Enumerable.Range(0, 4).Select(_ => s.Join()).ToList();
             var classes = phones.Select(d => s.Logic.players[d]!.GetType()).ToList();
             Assert.Equal(4, classes.Distinct().Count());
