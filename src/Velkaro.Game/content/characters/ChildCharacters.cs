@@ -16,6 +16,10 @@ public static class ChildCharacters
     /// <summary>The volume ahead of the child that the yell reaches.</summary>
     public static readonly Vector3 YellReach = new(2.6f, 1.6f, 3.6f);
 
+    private const float LegScale = 0.72f;
+    // From the hip pivot to the sole, in the grown-up figure's measure.
+    private const float LegLength = 0.78f;
+
     /// <summary>What a child wears besides its clothes.</summary>
     private enum Extra { Backpack, Pigtails, Beanie, Cape }
 
@@ -44,8 +48,10 @@ public static class ChildCharacters
     private static QF_Weapon? Arm(GameObject root, GameObject chest, Outfit outfit)
     {
         var head = Humanoid.Find(chest.Transform, "Head")!.GameObject;
-        // Children's heads are big for their bodies.
+        // Children's heads are big and their legs short for their bodies; the figure stands down on its shorter legs.
         head.Transform.LocalScale = new Vector3(1.25f);
+        foreach (var leg in new[] { "LegL", "LegR" }) Humanoid.Find(root.Transform, leg)!.LocalScale = new Vector3(1, LegScale, 1);
+        Humanoid.Find(root.Transform, "Body")!.LocalPosition = new Vector3(0, -LegLength * (1 - LegScale) * Size, 0);
         Dress(chest, head, Kids.First(k => k.Outfit == outfit).Extra, outfit.Accent);
         StunWaves.Yell(root, YellReach, 1.5f * Size);
         return null;
@@ -73,6 +79,7 @@ public static class ChildCharacters
                 Figure.Ball(head, "Pompom", new Vector3(0, 0.4f, 0), 0.08f, Figure.Hex("#f4f4f4"));
                 break;
             case Extra.Cape:
+                Figure.Part(head, "Hair", PrimitiveShape.Sphere, new Vector3(0, 0.25f, -0.02f), new Vector3(0.3f, 0.18f, 0.3f), Figure.Hex("#2a1a10"));
                 Figure.Part(chest, "Cape", PrimitiveShape.Cube, new Vector3(0, 0.18f, -0.15f), new Vector3(0.46f, 0.62f, 0.02f), accent, Rotation.Euler(10, 0, 0));
                 Figure.Box(head, "Mask", new Vector3(0, 0.21f, 0.12f), new Vector3(0.24f, 0.06f, 0.04f), Figure.Hex("#1f3f9a"));
                 break;

@@ -61,7 +61,7 @@ public static class Quadruped
         Figure.Box(jaw, "Tongue", new Vector3(0, 0.006f, 0.06f), new Vector3(0.06f, 0.01f, 0.1f), Mouth);
 
         var tail = Figure.Pivot(torso, "Tail", new Vector3(0, 0.1f, -0.36f));
-        Figure.Part(tail, "TailFur", PrimitiveShape.Cube, new Vector3(0, 0.08f, -0.12f), new Vector3(0.06f, 0.06f, 0.28f), c.Fur, Rotation.Euler(-35, 0, 0));
+        Figure.Part(tail, "TailFur", PrimitiveShape.Cube, new Vector3(0, 0.06f, -0.1f), new Vector3(0.06f, 0.06f, 0.28f), c.Fur, Rotation.Euler(-35, 0, 0));
         return body;
     }
 }
