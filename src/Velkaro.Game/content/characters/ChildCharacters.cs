@@ -27,7 +27,7 @@ public static class ChildCharacters
 
     private static readonly Kid[] Kids =
     [
-        new(new("Scout", Figure.Hex("#f0c8a0"), Figure.Hex("#4f8a3c"), Figure.Hex("#b59a6a"), Figure.Hex("#5a3d22"), Figure.Hex("#d8342c"), Headgear.Cap), Extra.Backpack),
+        new(new("Scout", Figure.Hex("#f0c8a0"), Figure.Hex("#c9a86a"), Figure.Hex("#6b5a3e"), Figure.Hex("#5a3d22"), Figure.Hex("#d8342c"), Headgear.Cap), Extra.Backpack),
         new(new("Pigtails", Figure.Hex("#c68c5c"), Figure.Hex("#e8567f"), Figure.Hex("#3b5ea8"), Figure.Hex("#f4f4f4"), Figure.Hex("#ffd23f"), Headgear.None), Extra.Pigtails),
         new(new("Skater", Figure.Hex("#8d5a3b"), Figure.Hex("#2f7fd0"), Figure.Hex("#2b2f3a"), Figure.Hex("#e9e9e9"), Figure.Hex("#f07a1a"), Headgear.None), Extra.Beanie),
         new(new("Hero", Figure.Hex("#e8b48a"), Figure.Hex("#d0262c"), Figure.Hex("#1f3f9a"), Figure.Hex("#1f3f9a"), Figure.Hex("#ffc400"), Headgear.None), Extra.Cape),

@@ -20,7 +20,8 @@ public static class WheelChairCharacters
 
     private static readonly Chair[] Chairs =
     [
-        new(new("Sergeant", Figure.Hex("#d29a6e"), Figure.Hex("#5b6b3a"), Figure.Hex("#3f4a2a"), Figure.Hex("#2b2118"), Figure.Hex("#6b7a45"), Headgear.Beret, Beard: true), Figure.Hex("#3a3f45"), Figure.Hex("#4a5a30")),
+        // Blue-grey rather than olive: at map scale olive reads as a zombie's green.
+        new(new("Sergeant", Figure.Hex("#d29a6e"), Figure.Hex("#4f6d8a"), Figure.Hex("#34465a"), Figure.Hex("#2b2118"), Figure.Hex("#8a2a2a"), Headgear.Beret, Beard: true), Figure.Hex("#3a3f45"), Figure.Hex("#2f3f55")),
         new(new("Racer", Figure.Hex("#f0c8a0"), Figure.Hex("#e8e8e8"), Figure.Hex("#20242c"), Figure.Hex("#111111"), Figure.Hex("#e02424"), Headgear.Helmet), Figure.Hex("#d62828"), Figure.Hex("#222222")),
         new(new("Grandpa", Figure.Hex("#e0ac7e"), Figure.Hex("#8a6d4b"), Figure.Hex("#5e5a52"), Figure.Hex("#3a2a1c"), Figure.Hex("#6a4a2a"), Headgear.Cap), Figure.Hex("#b8bec4"), Figure.Hex("#7a2e2e")),
         new(new("Cyber", Figure.Hex("#8d5a3b"), Figure.Hex("#2a2a3a"), Figure.Hex("#1a1a24"), Figure.Hex("#0f0f14"), Figure.Hex("#22e0d0"), Headgear.Mohawk), Figure.Hex("#1c1c24"), Figure.Hex("#22e0d0")),
@@ -31,7 +32,7 @@ public static class WheelChairCharacters
     /// <summary>The variations in roster order, character ids 91 to 94.</summary>
     public static readonly IReadOnlyList<Prefab> Variations = Chairs.Select((c, i) => Variation(91 + i, c)).ToArray();
 
-    private static WeaponSpec Carbine() => new(WeaponKind.Projectile)
+    private static WeaponDescription Carbine() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Rifle,
         // 30 m/s; the delayed shot marks the weapon again when it leaves, as the gunner's does.
