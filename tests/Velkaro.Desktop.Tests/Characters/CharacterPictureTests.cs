@@ -26,7 +26,7 @@ public class CharacterPictureTests(WindowThread window)
 
     [Theory]
     [MemberData(nameof(AllVariations))]
-    public void Every_variation_is_drawn_with_its_gun(int type, int variation)
+    public void Every_variation_is_drawn_with_its_weapon(int type, int variation)
     {
         var template = CharacterRoster.All[type].Variations[variation];
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });

@@ -20,6 +20,19 @@ public class RosterTests
     }
 
     [Fact]
+    public void Four_phones_with_the_default_unlocks_get_four_different_characters()
+    {
+        foreach (var seed in new[] { 1, 2, 3, 4, 5 })
+        {
+            var s = new Session(seed);
+            var phones = Enumerable.Range(0, 4).Select(_ => s.Join()).ToList();
+            var classes = phones.Select(d => s.Logic.players[d]!.GetType()).ToList();
+            Assert.Equal(4, classes.Distinct().Count());
+            Assert.Equal([typeof(QF_HumanPlayer), typeof(QF_Ninja), typeof(QF_Nurse), typeof(QF_Shotguner)], classes.OrderBy(c => c.Name));
+        }
+    }
+
+    [Fact]
     public void A_duplicate_id_is_named_when_the_hub_becomes_ready_and_the_first_variation_keeps_it()
     {
         var s = new Session(hubReady: false);
