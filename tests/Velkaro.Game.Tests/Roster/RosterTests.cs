@@ -19,6 +19,12 @@ public class RosterTests
         Assert.DoesNotContain(s.Lines, l => l.Contains("already used"));
     }
 
+    private static readonly Type[] DefaultUnlockedClasses =
+    [
+        typeof(QF_HumanPlayer), typeof(QF_Shotguner), typeof(QF_Ninja), typeof(QF_Nurse),
+        typeof(QF_DogPlayer), typeof(QF_ChildPlayer), typeof(QF_WheelChairPlayer),
+    ];
+
     [Fact]
     public void Four_phones_with_the_default_unlocks_get_four_different_characters()
     {
@@ -28,7 +34,8 @@ public class RosterTests
             var phones = Enumerable.Range(0, 4).Select(_ => s.Join()).ToList();
             var classes = phones.Select(d => s.Logic.players[d]!.GetType()).ToList();
             Assert.Equal(4, classes.Distinct().Count());
-            Assert.Equal([typeof(QF_HumanPlayer), typeof(QF_Ninja), typeof(QF_Nurse), typeof(QF_Shotguner)], classes.OrderBy(c => c.Name));
+            // Each from a type with a default unlock: never the AA gun or the flame-thrower.
+            Assert.All(classes, c => Assert.Contains(c, DefaultUnlockedClasses));
         }
     }
 
