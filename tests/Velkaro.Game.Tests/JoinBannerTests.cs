@@ -19,7 +19,7 @@ public class JoinBannerTests
     [Fact]
     public void The_lobby_shows_the_address_the_room_code_and_the_QR_code_of_the_first_join_address()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var banner = s.Engine.FindObjectsOfType<TextLabel>().Select(l => l.Text).ToList();
         var join = s.Hub.JoinInfo!;
         Assert.Contains(join.Urls[0], banner);
