@@ -8,16 +8,16 @@ public class MobilityTests
 {
     private const float Step = PlayerRig.Step;
 
-    private static QF_DogPlayer Dog(Session s) => s.JoinWith<QF_DogPlayer>(DogCharacters.Variations[0]);
+    private static QF_DogPlayer Dog(WorldHarness s) => s.JoinWith<QF_DogPlayer>(DogCharacters.Variations[0]);
 
-    private static QF_ChildPlayer Child(Session s) => s.JoinWith<QF_ChildPlayer>(ChildCharacters.Variations[0]);
+    private static QF_ChildPlayer Child(WorldHarness s) => s.JoinWith<QF_ChildPlayer>(ChildCharacters.Variations[0]);
 
-    private static QF_WheelChairPlayer Chair(Session s) => s.JoinWith<QF_WheelChairPlayer>(WheelChairCharacters.Variations[0]);
+    private static QF_WheelChairPlayer Chair(WorldHarness s) => s.JoinWith<QF_WheelChairPlayer>(WheelChairCharacters.Variations[0]);
 
     [Fact]
     public void A_dogs_turn_of_ninety_degrees_clockwise_leans_half_way_within_half_a_second_and_eases_back_after_one()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var dog = Dog(s);
         dog.RotateTo(1, 0);
         Assert.Equal(-90, dog.currentAngle, 3);
@@ -64,7 +64,7 @@ public class MobilityTests
     [InlineData(false, "hawl", 0f)]
     public void A_dogs_press_barks_while_trotting_and_howls_while_standing_once_a_second(bool trotting, string trigger, float hawlWeight)
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var dog = Dog(s);
         var hawl = dog.Anim().GetLayerIndex(QF_DogPlayer.HawlLayer);
         dog.JoystickTouch(trotting);
@@ -115,7 +115,7 @@ public class MobilityTests
     [Fact]
     public void The_childs_yell_stays_on_until_the_release_and_comes_once_a_second()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var child = Child(s);
         var heard = s.Engine.Heard();
         heard.Clear();
@@ -140,7 +140,7 @@ public class MobilityTests
     [Fact]
     public void Three_quick_forward_presses_raise_the_chairs_speed_and_burst_then_the_burst_ends_and_resets()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var chair = Chair(s);
         s.Stand((chair, Vector3.Zero));
         Assert.Equal(0.05f, chair.tempSpeed);
@@ -183,7 +183,7 @@ public class MobilityTests
     [Fact]
     public void The_turn_buttons_turn_the_chair_one_way_then_the_other_and_stop_keeps_the_way()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var chair = Chair(s);
         s.Stand((chair, Vector3.Zero));
         var degreesPerStep = chair.rotationSpeed * Step;
@@ -206,7 +206,7 @@ public class MobilityTests
     [Fact]
     public void A_stick_position_turns_the_chair_and_its_wheels_only_while_the_stick_is_touched()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var chair = Chair(s);
         s.Stand((chair, Vector3.Zero));
         var (left, right) = (chair.leftWheel!.Transform.LocalRotation, chair.rightWheel!.Transform.LocalRotation);
@@ -234,7 +234,7 @@ public class MobilityTests
     [Fact]
     public void The_chair_fires_one_delayed_shot_a_press_and_a_revived_gunner_sits_up_again()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var chair = Chair(s);
         chair.ButtonInput("true");
         Assert.True(chair.Bool("isFire"));

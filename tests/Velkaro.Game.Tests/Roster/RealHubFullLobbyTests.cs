@@ -20,7 +20,7 @@ public sealed class RealHubFullLobbyTests
     [Fact]
     public async Task Next_cycles_a_lone_phone_through_every_unlocked_type_and_six_phones_stand_as_six_types_under_the_panels()
     {
-        await using var lobby = await RealHubLobby.StartAsync(seed: 11);
+        await using var lobby = await WorldHarness.StartRealHubAsync(seed: 11);
         var logic = lobby.Logic;
         Assert.Equal(40, logic.totalVariationsNumber);
         QF_Player? CharacterOf(PhoneClient p) => logic.players.GetValueOrDefault(p.Device);
