@@ -143,6 +143,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private IResult ServeAvatar(string file, HttpContext context)
     {
         if (!file.EndsWith(".png", StringComparison.Ordinal) || !PhoneToken.IsUid(file[..^4])) return Results.NotFound();
+        // Pictures are painted only for users the hub knows, so asking for endless ids paints nothing.
+        if (!KnowsUid(file[..^4])) return Results.NotFound();
         var sizeText = context.Request.Query["size"].ToString();
         var size = 256;
         if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
