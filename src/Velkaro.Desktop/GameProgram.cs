@@ -76,6 +76,11 @@ public sealed class GameProgram(ProgramOptions options)
             log.Warning($"velkaro: the hub could not listen on port {settings.Port}: {e.Message}");
             return 1;
         }
+        catch (HubStoreException e)
+        {
+            Console.Error.WriteLine("velkaro: " + e.Message);
+            return 1;
+        }
         catch (InvalidOperationException e) when (window is null && !options.Headless)
         {
             log.Warning($"velkaro: {e.Message}; try --headless");
@@ -166,6 +171,7 @@ public sealed class GameProgram(ProgramOptions options)
             RoomCode = options.Room,
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
+            StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         return settings;

@@ -7,7 +7,7 @@ namespace Velkaro.Desktop.Cli;
 public static class OptionParser
 {
     public const string Usage =
-        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] " +
+        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
         "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--adverts] [--location CITY,REGION,COUNTRY]";
 
     public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
@@ -50,6 +50,11 @@ public static class OptionParser
                     var data = Value();
                     if (string.IsNullOrWhiteSpace(data)) return Fail(out error, "--data needs a directory");
                     options = options with { DataDirectory = data };
+                    break;
+                case "--store":
+                    var store = Value();
+                    if (string.IsNullOrWhiteSpace(store)) return Fail(out error, "--store needs an Npgsql connection string");
+                    options = options with { Store = store };
                     break;
                 case "--demo":
                     if (!TryInt(Value(), 0, 6, out var demo)) return Fail(out error, "--demo needs a number of phones from 0 to 6");

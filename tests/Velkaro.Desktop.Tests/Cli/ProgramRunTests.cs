@@ -7,10 +7,14 @@ namespace Velkaro.Desktop.Tests.Cli;
 [Collection(Window.WindowCollection.Name)]
 public class ProgramRunTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
+    private static (int code, string output, string error) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the program with these environment variables set (null removes one) until it stops by itself.</summary>
+    internal static (int code, string output, string error) Run(Dictionary<string, string?> environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
