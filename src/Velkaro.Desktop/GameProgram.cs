@@ -65,9 +65,12 @@ public sealed class GameProgram(ProgramOptions options)
                 demo = DemoPhones.Start(hub, options.Demo, log, pilot);
             }
 
+            var sessionEnded = false;
+            hub.SessionEnded += () => sessionEnded = true;
             var clock = new FrameClock(options.Fast, options.Frames, options.Seconds);
             if (window is null) RunHeadless(engine, clock);
             else RunWindowed(engine, window, sound, clock, started);
+            if (interrupted || window?.CloseRequested == true) EndSession(engine, hub, window, clock, () => sessionEnded);
             log.Info($"velkaro: {clock.FrameCount} frames, {clock.GameSeconds:0.0} s");
             return 0;
         }
@@ -105,6 +108,18 @@ public sealed class GameProgram(ProgramOptions options)
             if (clock.IsLastFrame) break;
             clock.WaitForNextTick();
         }
+    }
+
+    /// <summary>
+    /// A stop asked by the player or the system ends the hub's session while frames still run, so the
+    /// game hears of it and shows its frozen state for a frame before the program goes.
+    /// </summary>
+    private static void EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    {
+        hub.StopAsync().GetAwaiter().GetResult();
+        for (var i = 0; i < 10 && !ended(); i++) engine.Frame(clock.Next());
+        engine.Frame(clock.Next());
+        window?.Draw(engine, capture: false);
     }
 
     /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>

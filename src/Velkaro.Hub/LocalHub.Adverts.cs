@@ -3,7 +3,7 @@ namespace Velkaro.Hub;
 public sealed partial class LocalHub
 {
     private readonly object advertGate = new();
-    private Timer? advertTimer;
+    private ITimer? advertTimer;
     private int advertsWaiting;
     private volatile bool advertRunning;
 
@@ -25,7 +25,7 @@ public sealed partial class LocalHub
             advertRunning = true;
             QueueAdvertShown();
             Broadcast(WireFrames.AdvertStart);
-            advertTimer = new Timer(_ => EndAdvert(shown: true), null, settings.AdvertDuration, Timeout.InfiniteTimeSpan);
+            advertTimer = time.CreateTimer(_ => EndAdvert(shown: true), null, settings.AdvertDuration, Timeout.InfiniteTimeSpan);
         }
     }
 

@@ -62,7 +62,7 @@ public sealed partial class LocalHub
         {
             var first = ReceiveAsync(phone.Socket, buffer);
             using var helloTimer = new CancellationTokenSource();
-            var timeout = Task.Delay(settings.HelloTimeout, helloTimer.Token);
+            var timeout = Task.Delay(settings.HelloTimeout, time, helloTimer.Token);
             var arrived = await Task.WhenAny(first, timeout) == first;
             helloTimer.Cancel();
             if (!arrived)
@@ -74,8 +74,9 @@ public sealed partial class LocalHub
             if (!TryReadFrame(phone, await first, buffer, out var key, out var value)) return;
             if (!TryAdmit(phone, key, value)) return;
 
-            var limiter = new RateLimiter(settings.MessagesPerSecond);
-            long floodDropped = 0, lastFloodLog = long.MinValue / 2;
+            var limiter = new RateLimiter(settings.MessagesPerSecond, time);
+            long floodDropped = 0;
+            long? lastFloodLog = null;
             while (true)
             {
                 var received = await ReceiveAsync(phone.Socket, buffer);
@@ -84,10 +85,9 @@ public sealed partial class LocalHub
                 {
                     Counters.Count(DropReason.RateLimited);
                     floodDropped++;
-                    var now = Environment.TickCount64;
-                    if (now - lastFloodLog >= 1000)
+                    if (lastFloodLog is not { } logged || time.GetElapsedTime(logged) >= TimeSpan.FromSeconds(1))
                     {
-                        lastFloodLog = now;
+                        lastFloodLog = time.GetTimestamp();
                         log.Warning($"hub: dropping frames from device {phone.Device}: over {settings.MessagesPerSecond} per second ({floodDropped} dropped so far)");
                     }
                     continue;

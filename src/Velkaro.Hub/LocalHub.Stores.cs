@@ -18,7 +18,7 @@ public sealed partial class LocalHub
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
         var asked = uids.ToList();
-        RunStoreJob("read stored user data", retry: false, s => QueueUserDataLoaded(s.LoadUserData(asked)));
+        RunStoreJob("read stored user data", retry: false, s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)));
     }
 
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
@@ -50,6 +50,15 @@ public sealed partial class LocalHub
     {
         var request = new BoardRequest(levelName, levelVersion, uids?.ToList(), ranks?.ToList(), total, top);
         RunStoreJob("read a leaderboard", retry: false, s => QueueLeaderboard(s.LoadBoard(request)));
+    }
+
+    // Every asked user answers, a user without data with an empty object, so the game knows the
+    // record has come back and may store over it.
+    private static JsonValue WithEveryUser(JsonValue reply, List<string> asked)
+    {
+        foreach (var uid in asked)
+            if (!reply.Has(uid)) reply[uid] = JsonValue.NewObject();
+        return reply;
     }
 
     private string NicknameOfUid(string uid)

@@ -20,6 +20,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
 {
     private readonly HubSettings settings;
     private readonly Log log;
+    private readonly TimeProvider time;
     private readonly AvatarCache avatars = new();
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
@@ -30,12 +31,14 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private string pictureBase = "";
     private int stopped;
 
-    public LocalHub(HubSettings settings, Log log)
+    /// <param name="time">The clock of the hello timeout, the message rate and adverts; tests hand in one they step.</param>
+    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null)
     {
         var problem = settings.Validate();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         this.settings = settings;
         this.log = log;
+        this.time = time ?? TimeProvider.System;
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 

@@ -1,17 +1,15 @@
-using System.Diagnostics;
-
 namespace Velkaro.Hub;
 
 /// <summary>A token bucket: a burst of one second's worth, refilled at the rate. Used by one receive loop.</summary>
-internal sealed class RateLimiter(int perSecond)
+internal sealed class RateLimiter(int perSecond, TimeProvider time)
 {
     private double tokens = perSecond;
-    private long last = Stopwatch.GetTimestamp();
+    private long last = time.GetTimestamp();
 
     public bool TryTake()
     {
-        var now = Stopwatch.GetTimestamp();
-        tokens = Math.Min(perSecond, tokens + (now - last) * (double)perSecond / Stopwatch.Frequency);
+        var now = time.GetTimestamp();
+        tokens = Math.Min(perSecond, tokens + (now - last) * (double)perSecond / time.TimestampFrequency);
         last = now;
         if (tokens < 1) return false;
         tokens -= 1;

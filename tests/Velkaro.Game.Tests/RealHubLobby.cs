@@ -13,21 +13,41 @@ internal sealed class RealHubLobby : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "velkaro-lobby-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string data;
+    private readonly bool ownsData;
 
-    private RealHubLobby() { }
+    private RealHubLobby(string? dataDirectory)
+    {
+        ownsData = dataDirectory is null;
+        data = dataDirectory ?? Path.Combine(Path.GetTempPath(), "velkaro-lobby-test-" + Guid.NewGuid().ToString("N"));
+    }
 
     public LocalHub Hub { get; private set; } = null!;
     public Engine Engine { get; private set; } = null!;
     public QF_Logic Logic { get; private set; } = null!;
     public List<PhoneClient> Phones { get; } = new();
 
-    /// <summary>Starts the hub and the lobby; <paramref name="beforeReady"/> may set editor values before the hub reports ready.</summary>
-    public static async Task<RealHubLobby> StartAsync(int seed, Action<QF_Logic>? beforeReady = null)
+    private List<string> lines = null!;
+
+    /// <summary>The log so far; hub threads write to it too.</summary>
+    public string[] Lines()
     {
-        var lobby = new RealHubLobby();
+        lock (lines) return lines.ToArray();
+    }
+
+    /// <summary>
+    /// Starts the hub and the lobby; <paramref name="beforeReady"/> may set editor values before the hub reports ready.
+    /// A given <paramref name="dataDirectory"/> is the caller's and outlives the lobby, as across a restart.
+    /// </summary>
+    public static async Task<RealHubLobby> StartAsync(int seed, Action<QF_Logic>? beforeReady = null, string? dataDirectory = null,
+        Action<HubSettings>? configure = null)
+    {
+        var lobby = new RealHubLobby(dataDirectory);
         var log = Log.Silent();
-        lobby.Hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = lobby.data }, log);
+        lobby.lines = log.Capture();
+        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = lobby.data };
+        configure?.Invoke(settings);
+        lobby.Hub = new LocalHub(settings, log);
         await lobby.Hub.StartAsync();
         lobby.Engine = new Engine(new EngineOptions { Seed = seed, Log = log });
         GameSetup.Start(lobby.Engine, lobby.Hub, lobby.Hub.JoinInfo);
@@ -37,9 +57,9 @@ internal sealed class RealHubLobby : IAsyncDisposable
         return lobby;
     }
 
-    public async Task<PhoneClient> JoinAsync(string nickname)
+    public async Task<PhoneClient> JoinAsync(string nickname, string? token = null)
     {
-        var phone = await PhoneClient.ConnectAsync(Hub.LocalAddress, Hub.RoomCode, PhoneToken.NewToken(), nickname);
+        var phone = await PhoneClient.ConnectAsync(Hub.LocalAddress, Hub.RoomCode, token ?? PhoneToken.NewToken(), nickname);
         Phones.Add(phone);
         return phone;
     }
@@ -67,6 +87,7 @@ internal sealed class RealHubLobby : IAsyncDisposable
     {
         foreach (var phone in Phones) await phone.DisposeAsync();
         await Hub.DisposeAsync();
+        if (!ownsData) return;
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Velkaro.Platform;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Hub.Tests;
 
@@ -106,32 +107,60 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task A_phone_that_never_says_hello_is_closed_after_the_timeout()
+    public async Task A_phone_that_never_says_hello_is_closed_once_the_timeout_has_passed()
     {
-        await using var h = await HubHarness.StartAsync(s => s.HelloTimeout = TimeSpan.FromMilliseconds(200));
+        var clock = new ManualClock();
+        var timeout = TimeSpan.FromSeconds(5);
+        await using var h = await HubHarness.StartAsync(s => s.HelloTimeout = timeout, time: clock);
+        await using var late = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
         await using var silent = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await Waiting.UntilAsync(() => clock.TimersCreated == 2, "the hub to wait for both hellos");
+
+        clock.Advance(timeout - TimeSpan.FromMilliseconds(1));
+        await late.SendHelloAsync(PhoneToken.NewToken(), "Late");
+        await late.WaitForWelcomeAsync(HubHarness.Timeout);
+        Assert.False(silent.Closed.IsCompleted);
+        Assert.Equal(0, h.Hub.Counters[DropReason.NoHello]);
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         await silent.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Equal("no_hello", silent.Error);
         Assert.Equal(1, h.Hub.Counters[DropReason.NoHello]);
+        Assert.False(late.Closed.IsCompleted);
     }
 
     [Fact]
-    public async Task A_flood_above_the_rate_is_dropped_and_counted_and_the_phone_stays()
+    public async Task A_flood_above_the_rate_is_dropped_and_counted_the_rate_refills_with_time_and_the_phone_stays()
     {
-        await using var h = await HubHarness.StartAsync();
+        var clock = new ManualClock();
+        await using var h = await HubHarness.StartAsync(time: clock);
         await using var phone = await h.ConnectAsync();
-        const int sent = 400;
-        var started = DateTime.UtcNow;
-        for (var i = 0; i < sent; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{i}}}")!);
+        var next = 0;
+        async Task<(int Delivered, int Dropped)> FloodAsync(int count)
+        {
+            var (delivered, dropped) = (h.Messages.Count, (int)h.Hub.Counters[DropReason.RateLimited]);
+            for (var i = 0; i < count; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{next++}}}")!);
+            h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == next, "every frame delivered or dropped");
+            return (h.Messages.Count - delivered, (int)h.Hub.Counters[DropReason.RateLimited] - dropped);
+        }
+        int FloodLines() => h.LogLines.Count(l => l.Contains("over 100 per second"));
 
-        h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == sent, "every frame delivered or dropped");
-        // The hub read every frame within this time, so at most a second's burst and the refill of this time got through.
-        var seconds = (DateTime.UtcNow - started).TotalSeconds;
-        var dropped = h.Hub.Counters[DropReason.RateLimited];
-        Assert.True(dropped > 0, "nothing was dropped");
-        Assert.True(h.Messages.Count <= 100 + (seconds + 0.1) * 100, $"{h.Messages.Count} delivered in {seconds:0.00} s");
-        var floodLines = h.LogLines.Count(l => l.Contains("over 100 per second"));
-        Assert.InRange(floodLines, 1, (int)seconds + 2);
+        // A second's burst gets through at once; without time passing nothing refills it.
+        Assert.Equal((100, 300), await FloodAsync(400));
+        Assert.Equal(1, FloodLines());
+        Assert.Contains(h.LogLines, l => l.Contains("over 100 per second (1 dropped so far)"));
+
+        // Half a second refills half a second's worth; the flood line waits a second before it repeats.
+        clock.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.Equal((50, 10), await FloodAsync(60));
+        Assert.Equal(1, FloodLines());
+
+        // A long pause refills no more than the burst.
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal((100, 50), await FloodAsync(150));
+        Assert.Equal(2, FloodLines());
+        Assert.Contains(h.LogLines, l => l.Contains("(311 dropped so far)"));
+
         var delivered = h.Messages.Select(m => m.Message["n"]!.AsInt).ToList();
         Assert.Equal(delivered.Order(), delivered);
         Assert.Equal(Enumerable.Range(0, 100), delivered.Take(100));

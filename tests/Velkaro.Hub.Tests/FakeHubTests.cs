@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Hub.Tests;
 
@@ -80,7 +81,7 @@ public sealed class FakeHubTests
         hub.Pump();
 
         Assert.Equal([
-            "stored u1", "{\"u1\":{\"custom_data\":[\"1\",\"5\"]}}",
+            "stored u1", "{\"u1\":{\"custom_data\":[\"1\",\"5\"]},\"u2\":{}}",
             "posted 40 rank 1", "posted 70 rank 1", "posted 70 rank 1", "board 70,40", "advert False"], replies);
     }
 }

@@ -43,8 +43,9 @@ internal sealed class HubHarness : IAsyncDisposable
     public List<JsonValue> Posted { get; } = new();
     public List<JsonValue> Loaded { get; } = new();
 
+    /// <param name="time">The hub's clock; a <c>ManualClock</c> lets a test step the hello, rate and advert timings.</param>
     /// <param name="store">A PostgreSQL connection string; null keeps the SQLite store in the data folder.</param>
-    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, string? store = null)
+    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null, string? store = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-hub-test-" + Guid.NewGuid().ToString("N"));
@@ -52,7 +53,7 @@ internal sealed class HubHarness : IAsyncDisposable
         configure?.Invoke(settings);
         var log = Log.Silent();
         var lines = log.Capture();
-        var hub = new LocalHub(settings, log);
+        var hub = new LocalHub(settings, log, time);
         var harness = new HubHarness(hub, dataDirectory, ownsData, lines);
         await hub.StartAsync();
         harness.PumpUntil(() => hub.IsHubReady());

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Hub.Tests;
 
@@ -21,11 +22,13 @@ public sealed class SessionTests
     [Fact]
     public async Task With_adverts_every_phone_shows_one_between_shown_and_completed()
     {
+        var clock = new ManualClock();
+        var duration = TimeSpan.FromSeconds(5);
         await using var h = await HubHarness.StartAsync(s =>
         {
             s.AdvertsEnabled = true;
-            s.AdvertDuration = TimeSpan.FromMilliseconds(300);
-        });
+            s.AdvertDuration = duration;
+        }, time: clock);
         await using var a = await h.ConnectAsync();
         await using var b = await h.ConnectAsync();
         h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 2);
@@ -34,9 +37,16 @@ public sealed class SessionTests
         h.Hub.ShowAdvert(); // joins the running advert, still gets its own completion
         await a.WaitForFrameAsync(f => f["advert"]?.ValueText == "start", HubHarness.Timeout);
         await b.WaitForFrameAsync(f => f["advert"]?.ValueText == "start", HubHarness.Timeout);
-        h.PumpUntil(() => h.Events.Count(e => e == "advert completed True") == 2, "two completions");
+        clock.Advance(duration - TimeSpan.FromMilliseconds(1));
+        h.Hub.Pump();
+        Assert.Equal(["advert shown"], h.Events.Where(e => e.StartsWith("advert")));
+        Assert.True(a.AdvertShowing);
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        h.Hub.Pump();
         Assert.Equal(["advert shown", "advert completed True", "advert completed True"], h.Events.Where(e => e.StartsWith("advert")));
         await a.WaitForFrameAsync(f => f["advert"]?.ValueText == "end", HubHarness.Timeout);
+        await b.WaitForFrameAsync(f => f["advert"]?.ValueText == "end", HubHarness.Timeout);
         Assert.False(a.AdvertShowing);
     }
 

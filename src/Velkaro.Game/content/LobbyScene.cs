@@ -65,6 +65,8 @@ public static class LobbyScene
             l.bunkerContainer = bunker;
             l.summaryOverlay = ScoreHud.Build(canvas, l);
             RoundInterface.Build(canvas, logic, l);
+            UnlockDisplay.Build(canvas, l);
+            PauseMenu.Build(canvas, l);
         });
 
         // Over the mode select, so a phone can join at any time; only the fade covers it.

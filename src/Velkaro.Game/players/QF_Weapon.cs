@@ -103,6 +103,8 @@ public class QF_Weapon : Behaviour
         if (bullet is null) return null;
         var direction = spawn.Forward + AddNoiseOnAngle(-aimError, aimError);
         var copy = Engine.Instantiate(bullet, spawn.Position, spawn.Rotation);
+        // Bullets fired on a map go with it.
+        if (GameObject.Scene is { } scene && scene != copy.Scene) Scenes.MoveGameObjectToScene(copy, scene);
         copy.GetComponent<Rigidbody>()?.AddForce(direction * bulletSpeed, ForceMode.Force);
         return copy;
     }

@@ -13,6 +13,8 @@ public sealed partial class QF_Logic
         {
             InitializeUnlockedList(deviceID);
             AddNewPlayer(deviceID);
+            // Phones that were there before the session was ready have records too.
+            RequestPersistentList(deviceID);
         }
         Log.Info("Ready 2");
 
@@ -43,6 +45,7 @@ public sealed partial class QF_Logic
 
         InitializeUnlockedList(device);
         AddNewPlayer(device);
+        RequestPersistentList(device);
         AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
@@ -96,6 +99,8 @@ public sealed partial class QF_Logic
         if (!players.ContainsKey(device)) return;
 
         playersUnlockedChacacters.Remove(device);
+        ForgetStoredDataOf(device);
+        phoneScreens.Remove(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
@@ -117,6 +122,11 @@ public sealed partial class QF_Logic
         {
             ShowModeSelectScreen();
             rearangePlayers = true;
+        }
+        if (gameView == GameView.InGame && playerPauseHolds && device == pausedID)
+        {
+            Log.Info("paused id");
+            RePauseGame();
         }
 
         var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();

@@ -40,12 +40,7 @@ public sealed partial class QF_Logic
             if (deviceID == master)
             {
                 SetViewForDevice(PhoneViews.ModeSelectMaster, deviceID);
-                rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
-                if (rescueUnlockedNumber is not null)
-                {
-                    var unlocked = playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0;
-                    rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
-                }
+                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0);
             }
             else SetViewForDevice(PhoneViews.ModeSelect, deviceID);
         }
@@ -201,6 +196,7 @@ public sealed partial class QF_Logic
         ShowMenuUI();
         ShowModeSelectScreen();
         PlayLobbyMusic();
+        ShowAd();
     }
 
     private static void PlaySoundOn(GameObject? holder) => holder?.GetComponent<AudioSource>()?.Play();

@@ -50,6 +50,15 @@ public sealed partial class QF_Logic
             case ControllerCommandKind.ChangeCharacter:
                 ChangeCharacter(from, true);
                 break;
+            case ControllerCommandKind.PauseGame:
+                PauseGame(from);
+                break;
+            case ControllerCommandKind.ResumeGame:
+                ResumeGame(from);
+                break;
+            case ControllerCommandKind.BackToMenu:
+                if (playerPauseHolds) BackToMenu();
+                break;
             case ControllerCommandKind.ChangeSkin:
                 if (CharacterOf(from) is { canSwap: true } && changeSkinSound is not null) logicAudioSource?.PlayOneShot(changeSkinSound);
                 ChangeSkin(from);
@@ -62,7 +71,11 @@ public sealed partial class QF_Logic
 
     public void SendMessageTo(int deviceID, string message) => Hub.SendToDevice(deviceID, message);
 
-    public void SetViewForDevice(string viewName, int deviceID) => Hub.SendToDevice(deviceID, viewName);
+    public void SetViewForDevice(string viewName, int deviceID)
+    {
+        RememberPhoneScreen(viewName, deviceID);
+        Hub.SendToDevice(deviceID, viewName);
+    }
 
     public void SetViewForAll(string viewName)
     {

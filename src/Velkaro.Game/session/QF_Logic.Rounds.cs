@@ -83,6 +83,12 @@ public sealed partial class QF_Logic
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>
     public void NoPlayerAlive()
     {
+        // A round ends once: the pause menu's return and the round's own end may both ask.
+        if (!isGameStarted)
+        {
+            Log.Info("round already ended");
+            return;
+        }
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.FadeInUnloadFadeOut());
         isGameStarted = false;
@@ -99,7 +105,19 @@ public sealed partial class QF_Logic
         ResetWaveNumber();
     }
 
-    public void ContinueRescue() => StartCoroutine(NextWavePhase1());
+    // The Rescue move to the next map, while it runs; the pause menu's return cancels it.
+    private Routine? roundChange;
+
+    public void ContinueRescue() => roundChange = StartCoroutine(NextWavePhase1());
+
+    /// <summary>Drops what a round still has pending: the move to the next map and the controls it would publish.</summary>
+    private void CancelRoundChange()
+    {
+        StopCoroutine(roundChange);
+        roundChange = null;
+        CancelInvoke(nameof(ShowInGameControllers));
+        CancelInvoke(nameof(ShowInGameUI));
+    }
 
     public IEnumerator NextWavePhase1()
     {
@@ -110,7 +128,7 @@ public sealed partial class QF_Logic
         if (fader is not null) StartCoroutine(fader.FadeInUnload());
         isGameStarted = false;
         RespawnCharacters(false);
-        StartCoroutine(NextWavePhase2());
+        roundChange = StartCoroutine(NextWavePhase2());
     }
 
     public IEnumerator NextWavePhase2()

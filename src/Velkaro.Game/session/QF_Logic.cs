@@ -10,10 +10,12 @@ namespace Velkaro.Game;
 //   session/QF_Logic.Protocol.cs            the controller protocol: inbound messages, views sent, the screen state
 //   session/QF_Logic.Lobby.cs               mode select, the ready screen, the map choice and load, the round's controls
 //   session/QF_Logic.Rounds.cs              round sequencing: start and game-over texts, summary, bunker, round end
+//   session/QF_Logic.Pause.cs               pause, adverts, the pause menu's return to the lobby, the session's end
 //   characters/QF_Logic.CharacterChoice.cs  choosing a device's character type and creating its character
 //   characters/QF_Logic.CharacterSwap.cs    swapping a character for the next type or skin under its panel
 //   characters/QF_Logic.Roster.cs           character types and variations by id, each device's variation counter
 //   characters/QF_Logic.UnlockLists.cs      the per-device lists of unlocked character ids
+//   characters/QF_Logic.StoredData.cs       the users' stored unlock records at the hub, and the boss's unlock
 //   characters/QF_Logic.Score.cs            the team score and its counter, the zombies left, the summary's numbers
 //   characters/QF_Logic.Leaderboards.cs     the team board, the summary's table and the world kill total
 
@@ -112,6 +114,11 @@ public sealed partial class QF_Logic : Behaviour
         registeredHub.DeviceDisconnected -= OnDisconect;
         registeredHub.LeaderboardReceived -= OnHighScores;
         registeredHub.ScorePosted -= OnHighScoreStored;
+        registeredHub.UserDataLoaded -= OnPersistentDataLoaded;
+        registeredHub.UserDataStored -= OnPersistentDataStored;
+        registeredHub.AdvertShown -= OnAdShow;
+        registeredHub.AdvertCompleted -= OnAdComplete;
+        registeredHub.SessionEnded -= OnGameEnd;
         registeredHub = null;
     }
 
@@ -125,6 +132,11 @@ public sealed partial class QF_Logic : Behaviour
         Hub.DeviceDisconnected += OnDisconect;
         Hub.LeaderboardReceived += OnHighScores;
         Hub.ScorePosted += OnHighScoreStored;
+        Hub.UserDataLoaded += OnPersistentDataLoaded;
+        Hub.UserDataStored += OnPersistentDataStored;
+        Hub.AdvertShown += OnAdShow;
+        Hub.AdvertCompleted += OnAdComplete;
+        Hub.SessionEnded += OnGameEnd;
     }
 
     public void resetPlayerTemplates()

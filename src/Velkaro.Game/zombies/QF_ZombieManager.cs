@@ -279,6 +279,7 @@ public sealed class QF_ZombieManager : Behaviour
         {
             logicScript.SetScoreActive(false);
             logicScript.SetBunkerActive(true);
+            logicScript.UnlockNewCharacterWithDelay(3);
         }
         StartCoroutine(EndLevelAfter(6));
     }

@@ -65,6 +65,22 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Moves a root object, with its children, into a loaded scene: it goes when that scene goes.</summary>
+    public void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (go.Transform.Parent is not null)
+        {
+            engine.Log.Warning($"{go.Name} is not a root object and stays in its parent's scene");
+            return;
+        }
+        if (!scene.IsLoaded)
+        {
+            engine.Log.Warning($"{go.Name} cannot move into {scene.Name}: it is not loaded");
+            return;
+        }
+        go.MoveToScene(scene);
+    }
+
     /// <summary>Removes the loaded scene of that name at the end of this frame.</summary>
     public SceneOperation UnloadAsync(string name)
     {

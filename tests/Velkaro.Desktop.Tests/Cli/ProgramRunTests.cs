@@ -54,6 +54,9 @@ public class ProgramRunTests
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.True(process.ExitCode == 0, string.Join("\n", lines) + await error);
             Assert.Contains("hub: stopped", lines);
+            // The game hears of the session's end while frames still run, before the program's last line.
+            var gameEnd = lines.IndexOf("OnGameEnd is called");
+            Assert.InRange(gameEnd, 0, lines.FindIndex(l => l.StartsWith("velkaro: ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal)) - 1);
         }
         finally
         {

@@ -3,6 +3,7 @@ using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 
@@ -105,6 +106,31 @@ public class RoundPictureTests(WindowThread window)
         Assert.Equal("FIRST WAVE!", t.Logic.WaveNumberGO!.GetComponent<WaveNumberScript>()!.waveBannerTextUI!.Text);
         Assert.True(banner.CountIn(new Rect(262, 300, 500, 80), IsYellow) > 300);
     }
+
+    [Fact]
+    public void A_pause_dims_the_map_under_the_pause_menu_and_a_bosss_unlock_shows_its_character()
+    {
+        var t = new Table();
+        t.Send(t.Master, """{"Select":"OK"}""");
+        foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
+        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
+        t.Engine.RunSeconds(14f, Dt);
+        var play = window.Run(w => w.Draw(t.Engine, capture: true)!);
+
+        t.Send(t.Players[1].deviceID, """{"pause":"pause"}""");
+        t.Engine.RunSeconds(0.5f, Dt);
+        var paused = Shot(t, "pause-menu");
+        Assert.True(Brightness(Mean(paused)) < 0.7f * Brightness(Mean(play)));
+        Assert.True(paused.CountIn(new Rect(312, 270, 400, 90), ScreenPixels.IsBright) > 800);
+
+        t.Send(t.Players[1].deviceID, """{"pause":"resume"}""");
+        t.Logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!.Unlock();
+        t.Engine.RunSeconds(1f, Dt);
+        var unlock = Shot(t, "unlock");
+        Assert.True(unlock.CountIn(new Rect(282, 215, 460, 50), c => c.R > 0.75f && c.G > 0.6f && c.R - c.B > 0.3f) > 300);
+    }
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
 
     private static Color Mean(Picture p)
     {

@@ -1,3 +1,4 @@
+using Velkaro.Hub;
 using Velkaro.Platform;
 
 namespace Velkaro.Game.Tests.Score;

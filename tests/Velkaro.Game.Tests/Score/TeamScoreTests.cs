@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests.Score;
 

@@ -20,7 +20,10 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
 
     protected virtual void ConfigureHub(HubSettings settings) { }
 
-    public async Task InitializeAsync() => Game = await HubHarness.StartAsync(ConfigureHub);
+    /// <summary>The hub's clock; null is the real one.</summary>
+    protected virtual TimeProvider? HubTime => null;
+
+    public async Task InitializeAsync() => Game = await HubHarness.StartAsync(ConfigureHub, time: HubTime);
 
     public async Task DisposeAsync()
     {
@@ -45,7 +48,7 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
             ConfigureHub(settings);
             settings.Port = old.Hub.Port;
             settings.RoomCode = old.Hub.RoomCode;
-        }, old.DataDirectory);
+        }, old.DataDirectory, HubTime);
     }
 
     protected string PageUrl => new Uri(Game.Address, "/?room=" + Game.Hub.RoomCode).ToString();

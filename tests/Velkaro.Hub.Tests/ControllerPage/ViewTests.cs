@@ -1,3 +1,4 @@
+using Velkaro.TestSupport;
 using static Microsoft.Playwright.Assertions;
 
 namespace Velkaro.Hub.Tests.ControllerPage;
@@ -86,15 +87,23 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
             await phone.Page.WaitForTimeoutAsync(250);
             await phone.Page.ScreenshotAsync(new() { Path = Screenshots.PathFor("advert") });
         }
+        clock.Advance(AdvertDuration);
         await PumpUntilAsync(() => Game.Events.Contains("advert completed True"), "the advert to end");
         await Expect(advert).ToBeHiddenAsync();
         await phone.ExpectScreenAsync("mode-wait");
     }
 
+    private static readonly TimeSpan AdvertDuration = TimeSpan.FromSeconds(5);
+
+    // Adverts end when the test moves this clock, however long the page takes to draw.
+    private readonly ManualClock clock = new();
+
+    protected override TimeProvider? HubTime => clock;
+
     protected override void ConfigureHub(HubSettings settings)
     {
         settings.AdvertsEnabled = true;
-        settings.AdvertDuration = TimeSpan.FromSeconds(1.5);
+        settings.AdvertDuration = AdvertDuration;
     }
 
     [Fact]

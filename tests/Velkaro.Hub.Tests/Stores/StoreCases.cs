@@ -185,15 +185,16 @@ public abstract class StoreCases : IDisposable
 
             h.Hub.FetchUserData([uid]);
             h.PumpUntil(() => h.Loaded.Count == 1);
-            Assert.Equal("{}", h.Loaded[0].ToJson());
+            // A user without data answers with an empty record, so the game knows the reply came.
+            Assert.Equal($"{{\"{uid}\":{{}}}}", h.Loaded[0].ToJson());
 
             h.Hub.StoreUserData("custom_data", Json("[\"1\",\"101\"]"), uid);
             h.Hub.StoreUserData("custom_data", Json("[\"1\",\"101\",\"5\"]"), uid);
             h.Hub.StoreUserData("another", Json("{\"x\":true}"), uid);
-            h.Hub.FetchUserData([uid, "someone-else", uid]);
+            h.Hub.FetchUserData([uid, "someone-else"]);
             h.PumpUntil(() => h.Loaded.Count == 2);
             Assert.Equal(["stored " + uid, "stored " + uid, "stored " + uid], h.Events.Where(e => e.StartsWith("stored", StringComparison.Ordinal)));
-            Assert.Equal($"{{\"{uid}\":{{\"another\":{{\"x\":true}},\"custom_data\":[\"1\",\"101\",\"5\"]}}}}", h.Loaded[1].ToJson());
+            Assert.Equal($"{{\"{uid}\":{{\"another\":{{\"x\":true}},\"custom_data\":[\"1\",\"101\",\"5\"]}},\"someone-else\":{{}}}}", h.Loaded[1].ToJson());
         }
 
         await using var again = await StartHubAsync();

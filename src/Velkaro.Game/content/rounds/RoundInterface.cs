@@ -135,7 +135,7 @@ public static class RoundInterface
         var bannerText = Ui.Text(Ui.Fill(banner, "Text"), "", 72, new Color(1f, 0.85f, 0.2f));
         bannerText.Outline = new Color(0, 0, 0, 0.9f);
         banner.AddComponent<Animator>(a => a.Controller = BannerAnimation());
-        banner.AddComponent<WaveBannerRig>(r => r.graphics = [band, bannerText]);
+        banner.AddComponent<BannerRig>(r => r.graphics = [band, bannerText]);
 
         var counter = Ui.Rect(canvas, "WaveNumber", new(0.5f, 1), new(0, -70), new(3 * 48 + 2 * 8, 48), pivot: new(0.5f, 1));
         counter.AddComponent<HorizontalLayoutGroup>(g => g.Spacing = 8);

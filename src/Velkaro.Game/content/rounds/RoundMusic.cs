@@ -37,7 +37,19 @@ public static class RoundMusic
             .Normalize(0.5f)
             .ToClip("change-mode"));
 
+    // A rising major arpeggio with a bright shimmer: something new has been won.
+    private static readonly Lazy<AudioClip> Unlock = new(() =>
+        SoundBuffer.Tone(Waveform.Square, Notes.Frequency("C5"), 0.1f, 0.45f)
+            .Then(SoundBuffer.Tone(Waveform.Square, Notes.Frequency("E5"), 0.1f, 0.45f))
+            .Then(SoundBuffer.Tone(Waveform.Square, Notes.Frequency("G5"), 0.1f, 0.45f))
+            .Then(SoundBuffer.Tone(Waveform.Triangle, Notes.Frequency("C6"), 0.5f, 0.6f).Shape(Envelope.Pad(0.005f, 0.35f)))
+            .LowPass(5000)
+            .Echo(0.12f, 0.3f)
+            .Normalize(0.7f)
+            .ToClip("unlock"));
+
     public static AudioClip LobbySong => Lobby.Value;
+    public static AudioClip UnlockSound => Unlock.Value;
     public static AudioClip[] LevelSongs => Levels.Value;
     public static AudioClip GameOverSound => GameOver.Value;
     public static AudioClip SelectModeSound => SelectMode.Value;

@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.TestSupport;
 
 /// <summary>
 /// An in-memory hub for game tests. A test connects phones, sends their messages and reads what the
@@ -100,7 +103,7 @@ public sealed class FakeHub : ControllerHubBase
             var record = JsonValue.NewObject();
             foreach (var (key, value) in userData)
                 if (key.StartsWith(prefix, StringComparison.Ordinal)) record[key[prefix.Length..]] = value.Clone();
-            if (record.Count > 0) reply[uid] = record;
+            reply[uid] = record;
         }
         QueueUserDataLoaded(reply);
     }

@@ -1,11 +1,15 @@
-using System.Numerics;
 using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
-/// <summary>Plays the wave banner from its animator's state: it swells in, holds, and fades away.</summary>
-public sealed class WaveBannerRig : Behaviour
+/// <summary>Fades the pause menu in and out from its animator's state; the animator runs in unscaled time.</summary>
+public sealed class PauseMenuRig : Behaviour
 {
+    public const string Hidden = "Hidden";
+    public const string Showing = "Showing";
+    public const string Shown = "Shown";
+    public const string Hiding = "Hiding";
+
     public Graphic[] graphics = [];
 
     private Animator? animator;
@@ -15,29 +19,29 @@ public sealed class WaveBannerRig : Behaviour
     {
         animator = GetComponent<Animator>();
         baseColors = graphics.Select(g => g.Color).ToArray();
-        Apply(0, 0);
+        Apply(0);
     }
 
     protected override void LateUpdate()
     {
         if (!Exists(animator)) return;
         var state = animator!.GetCurrentAnimatorStateInfo(0);
-        if (state.Name != "Show")
-        {
-            Apply(0, 0);
-            return;
-        }
         var t = Math.Clamp(state.NormalizedTime, 0, 1);
-        var fadeIn = Math.Clamp(t / 0.15f, 0, 1);
-        var fadeOut = Math.Clamp((1 - t) / 0.2f, 0, 1);
-        var swell = 1 + 0.25f * (1 - fadeIn) * (1 - fadeIn);
-        Apply(Math.Min(fadeIn, fadeOut), swell);
+        Apply(state.Name switch
+        {
+            Showing => t,
+            Shown => 1,
+            Hiding => 1 - t,
+            _ => 0,
+        });
     }
 
-    private void Apply(float opacity, float size)
+    private void Apply(float opacity)
     {
-        Transform.LocalScale = new Vector3(size, size, 1);
         for (var i = 0; i < graphics.Length && i < baseColors.Length; i++)
+        {
             graphics[i].Color = baseColors[i].WithAlpha(baseColors[i].A * opacity);
+            graphics[i].Enabled = opacity > 0;
+        }
     }
 }

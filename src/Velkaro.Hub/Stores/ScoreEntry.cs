@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
 
 /// <summary>
 /// One stored leaderboard entry: the best score of one team (a set of uids) on one board

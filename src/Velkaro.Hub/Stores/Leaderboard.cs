@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
 
 /// <summary>
 /// Ranks and replies over the entries of one board. Every rank is 1 + the number of entries with a

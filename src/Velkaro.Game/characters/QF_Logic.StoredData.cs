@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Globalization;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// The users' stored unlock records at the hub: fetched when a phone joins, merged with the list in
+// memory, stored again after an unlock; and the unlock itself, a few seconds after the boss dies.
+public sealed partial class QF_Logic
+{
+    public const string StoredDataKey = "custom_data";
+
+    public GameObject? characterManagerGO;
+    public QF_CharactersManager? characterManager;
+
+    // Devices whose user's record has come back from the hub (with or without an unlock list). A list
+    // stored before that would overwrite a richer record with the defaults.
+    private readonly HashSet<int> recordLoaded = new();
+
+    // Devices whose list changed while their record was still on its way: stored once it is merged.
+    private readonly HashSet<int> storeWhenLoaded = new();
+
+    public void RequestPersistentList(int device)
+    {
+        var uid = Hub.UidOf(device);
+        if (uid is null) return;
+        Hub.FetchUserData([uid]);
+    }
+
+    public void OnPersistentDataLoaded(JsonValue data)
+    {
+        if (!data.IsObject)
+        {
+            Log.Warning("stored user data ignored: the reply is not an object");
+            return;
+        }
+        var master = Hub.MasterControllerId();
+        foreach (var (device, current) in playersUnlockedChacacters.ToList())
+        {
+            var uid = Hub.UidOf(device);
+            foreach (var (name, value) in data.Members)
+            {
+                if (name != uid) continue;
+                recordLoaded.Add(device);
+                var record = value[StoredDataKey];
+                if (record is null)
+                {
+                    // Nothing stored under the key: the device keeps its list, and the rest of the reply is not read.
+                    StoreIfHeldBack(device);
+                    return;
+                }
+                var merged = ReadStoredIds(record, uid);
+                foreach (var id in current)
+                    if (!merged.Contains(id)) merged.Add(id);
+                MergeDefaultListWithPersistent(device, merged);
+                if (playersChacacterType.ContainsKey(device)) SkinBottonBeEnabled(device);
+                if (device == master) ShowUnlockedNumber(merged.Count);
+                StoreIfHeldBack(device);
+            }
+        }
+    }
+
+    public void MergeDefaultListWithPersistent(int device, List<int> list) => playersUnlockedChacacters[device] = list;
+
+    public void StorePersistentData(int device)
+    {
+        if (!playersUnlockedChacacters.TryGetValue(device, out var list)) return;
+        if (!recordLoaded.Contains(device))
+        {
+            Log.Info("Store for ID: " + device + " waits for the user's record");
+            storeWhenLoaded.Add(device);
+            return;
+        }
+        var record = JsonValue.ArrayOf(list.Select(id => id.ToString(CultureInfo.InvariantCulture)));
+        Log.Info("Store for ID: " + device);
+        var uid = Hub.UidOf(device);
+        if (uid is not null) Hub.StoreUserData(StoredDataKey, record, uid);
+    }
+
+    public void OnPersistentDataStored(string uid) => Log.Info("Persistent Data Stored");
+
+    public void UnlockIDforDevice(int device, int chID)
+    {
+        if (playersUnlockedChacacters.TryGetValue(device, out var list) && !list.Contains(chID)) list.Add(chID);
+    }
+
+    public void UnlockIDforAllConnectedDevices(int chID)
+    {
+        foreach (var device in Hub.ControllerDeviceIds())
+        {
+            if (!playersUnlockedChacacters.ContainsKey(device)) continue;
+            UnlockIDforDevice(device, chID);
+            StorePersistentData(device);
+        }
+    }
+
+    public void UnlockNewCharacterWithDelay(float delay) => StartCoroutine(UnlockCharacter(delay));
+
+    public IEnumerator UnlockCharacter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        characterManager ??= characterManagerGO?.GetComponent<QF_CharactersManager>();
+        if (characterManager is null)
+        {
+            Log.Warning("no unlock display in the lobby: nothing unlocked");
+            yield break;
+        }
+        characterManager.Unlock();
+    }
+
+    /// <summary>The master's unlocked count over every variation on the Rescue card ("12/40").</summary>
+    private void ShowUnlockedNumber(int unlocked)
+    {
+        rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
+        if (rescueUnlockedNumber is not null) rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
+    }
+
+    private void StoreIfHeldBack(int device)
+    {
+        if (storeWhenLoaded.Remove(device)) StorePersistentData(device);
+    }
+
+    private void ForgetStoredDataOf(int device)
+    {
+        recordLoaded.Remove(device);
+        storeWhenLoaded.Remove(device);
+    }
+
+    // Elements are decimal strings or JSON integers; anything else is named in the log and left out.
+    private List<int> ReadStoredIds(JsonValue record, string? uid)
+    {
+        var ids = new List<int>();
+        if (!record.IsArray)
+        {
+            Log.Warning("stored unlock record of user " + uid + " is not a list; skipped");
+            return ids;
+        }
+        foreach (var item in record.Items)
+        {
+            if (TryStoredId(item, out var id))
+            {
+                if (!ids.Contains(id)) ids.Add(id);
+            }
+            else Log.Warning("stored unlock record of user " + uid + ": element " + Truncated(item.ToJson()) + " is not a character id; skipped");
+        }
+        return ids;
+    }
+
+    private static bool TryStoredId(JsonValue item, out int id)
+    {
+        id = 0;
+        if (item.IsString)
+            return item.ValueText.Length is > 0 and <= 9 && item.ValueText.All(char.IsAsciiDigit)
+                && int.TryParse(item.ValueText, NumberStyles.None, CultureInfo.InvariantCulture, out id);
+        if (!item.IsNumber) return false;
+        var number = item.AsDouble;
+        if (number != Math.Floor(number) || number < int.MinValue || number > int.MaxValue) return false;
+        id = (int)number;
+        return true;
+    }
+
+    private static string Truncated(string text) => text.Length <= 40 ? text : text[..40] + "…";
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velkaro.Hub;
+using Velkaro.Platform;
+
+namespace Velkaro.Game.Tests.Rounds;
+
+/// <summary>Two phones on the real hub with adverts on pause a round and go back to the menu.</summary>
+public sealed class RealHubPauseTests
+{
+    private static readonly TimeSpan AdvertLength = TimeSpan.FromSeconds(1.5);
+
+    private static bool Got(PhoneClient phone, string view) => phone.Messages.Any(m => m.ValueText == view);
+
+    [Fact]
+    public async Task A_pause_freezes_the_horde_and_back_to_menu_brings_mode_select_and_the_advert()
+    {
+        await using var lobby = await RealHubLobby.StartAsync(seed: 9, configure: s =>
+        {
+            s.AdvertsEnabled = true;
+            s.AdvertDuration = AdvertLength;
+        });
+        var a = await lobby.JoinAsync("ada");
+        var b = await lobby.JoinAsync("bo");
+        lobby.RunUntil(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
+        await a.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
+        await a.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
+        await b.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
+        lobby.RunUntil(() => lobby.Engine.FindGameObjectsWithTag("Zombie").Count >= 2, "zombies on the map");
+        lobby.Engine.RunSeconds(1f);
+
+        await b.SendMessageAsync(JsonValue.Parse("""{"pause":"pause"}""")!);
+        lobby.RunUntil(() => Got(b, "PauseView") && Got(a, "PausedView"), "the pause views");
+        var zombies = lobby.Engine.FindGameObjectsWithTag("Zombie");
+        var before = zombies.Select(z => z.Transform.Position).ToList();
+        lobby.Engine.RunSeconds(2f);
+        Assert.Equal(before, zombies.Select(z => z.Transform.Position));
+
+        await b.SendMessageAsync(JsonValue.Parse("""{"pause":"backToMenu"}""")!);
+        lobby.RunUntil(() => Got(a, "ModeSelectMaster") && Got(b, "ModeSelect"), "mode select");
+        lobby.RunUntil(() => a.AdvertShowing && b.AdvertShowing, "the advert cover");
+        var shown = Stopwatch.StartNew();
+        lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 0, "the advert to stop time");
+        lobby.RunUntil(() => !a.AdvertShowing && !b.AdvertShowing, "the advert's end");
+        Assert.True(shown.Elapsed >= AdvertLength * 0.8, "the cover came down after " + shown.Elapsed);
+        lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 1, "time to run again");
+        Assert.False(lobby.Engine.GetSystem<AudioSystem>().Paused);
+        Assert.Equal(1, lobby.Engine.Scenes.LoadedCount);
+    }
+}
