@@ -31,6 +31,8 @@ public abstract partial class QF_Player
         alive = true;
         murdered = false;
         joystickIsPressed = false;
+        // A new life burns like the first: with the resistance left at 0 a player would be fire-proof for ever.
+        FireResistance = FullFireResistance;
         ReportState(PlayerState.Alive);
         SetTrigger("revive");
         projectedDisk?.SetActive(true);
@@ -51,11 +53,11 @@ public abstract partial class QF_Player
         AddToTeamScore(murderScore);
     }
 
-    /// <summary>One flame hit; the hundredth murders. Revival does not restore the resistance.</summary>
+    /// <summary>One flame hit; the hundredth of a life murders.</summary>
     public void MurderWithFire()
     {
         FireResistance--;
-        if (FireResistance == 0) Murder();
+        if (FireResistance <= 0) Murder();
     }
 
     public virtual IEnumerator ScaleBlood()

@@ -32,6 +32,8 @@ public abstract partial class QF_Player
 
     public void SetBool(string name, bool value) => anim?.SetBool(name, value);
 
+    public void SetInteger(string name, int value) => anim?.SetInteger(name, value);
+
     public void SetLayerWeight(int layer, float value) => anim?.SetLayerWeight(layer, value);
 
     /// <summary>Moves the body through the physics engine, so walls stop it.</summary>

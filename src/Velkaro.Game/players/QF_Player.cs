@@ -48,7 +48,9 @@ public abstract partial class QF_Player : Behaviour
 
     public readonly float swapDelay = 0.3f;
     public readonly float scaleInterval = 0.005f;
-    public int FireResistance = 100;
+    /// <summary>Flame hits a life takes before the fire murders.</summary>
+    public const int FullFireResistance = 100;
+    public int FireResistance = FullFireResistance;
 
     /// <summary>The common start of every character; see the class summary for when it runs.</summary>
     protected void Initiate()

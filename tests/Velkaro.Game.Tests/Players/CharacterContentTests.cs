@@ -24,6 +24,9 @@ public class CharacterContentTests
         Assert.Equal([1, 2, 3, 4, 5], ids[0]);
         Assert.Equal([101, 102, 103, 104, 105], ids[1]);
         Assert.Equal([21, 22, 23, 24], ids[2]);
+        Assert.Equal([31, 32, 33, 34, 35], ids[3]);
+        Assert.Equal([41, 42, 43, 44, 45], ids[4]);
+        Assert.Equal([51, 52, 53, 54], ids[5]);
     }
 
     [Theory]
@@ -47,10 +50,7 @@ public class CharacterContentTests
         Assert.NotNull(p.anim);
         Assert.NotNull(p.randomSound);
         Assert.NotNull(p.weaponScript);
-        Assert.NotEmpty(p.weaponScript!.bulletsSpawn);
-        Assert.NotNull(p.weaponScript.bullet);
-        Assert.NotEmpty(p.weaponScript.weaponSounds);
-        Assert.Equal(p.weaponScript.leftGun is null, p.weaponScript.rightGun is null);
+        WeaponIsComplete(p);
         Assert.Equal("DeadPlayer", p.reviveTrigger!.Tag);
         Assert.Same(p.GameObject, Constants.FindParentWithTag(p.reviveTrigger, "Player"));
         Assert.NotEmpty(p.hitSounds);
@@ -61,11 +61,45 @@ public class CharacterContentTests
         Assert.All(p.buttonsDesc, d => Assert.InRange(d.Length, 1, 24));
         Assert.NotNull(p.chracterIcon);
         Assert.Equal(session.Logic.playerColors[device], p.stringPlayerColor);
-        foreach (var muzzle in p.weaponScript.bulletsSpawn)
+    }
+
+    /// <summary>A gun fires from outside its shooter, a blade reaches beyond its own body, a flame leaves in front.</summary>
+    private static void WeaponIsComplete(QF_Player p)
+    {
+        var centre = p.GetPlayerPosition();
+        switch (p.weaponScript)
         {
-            // A shot must leave outside the shooter's own capsule.
-            var offset = (muzzle.Position - p.GetPlayerPosition()).Flat().Length();
-            Assert.True(offset > CharacterBody.CapsuleRadius + 0.1f, $"muzzle {muzzle.GameObject.Name} is {offset} from the centre");
+            case QF_Weapon_Melee blade:
+                var reach = Assert.IsType<BoxCollider>(blade.weaponCollider);
+                Assert.True(reach.IsTrigger);
+                Assert.False(reach.Enabled);
+                Assert.NotEmpty(blade.swingSounds);
+                Assert.NotNull(blade.weaponTrail);
+                Assert.True(blade.weaponDamage > 0);
+                Assert.True(blade.Transform.Position.Z - centre.Z - reach.Size.Z / 2 >= CharacterBody.CapsuleRadius - 0.01f);
+                break;
+            case QF_Weapon_Flamethrower flame:
+                Assert.NotNull(flame.flameParticle);
+                Assert.True(flame.flameParticle!.CollidesWithBodies);
+                Assert.NotNull(flame.flameParticle.GetComponent<FlameTriggerScript>());
+                Assert.NotNull(flame.flameIgniteSound);
+                Assert.NotNull(flame.flameSound);
+                Assert.NotNull(flame.flameExtinguesSound);
+                Assert.True((flame.flameParticle.Transform.Position - centre).Flat().Length() > CharacterBody.CapsuleRadius + 0.1f);
+                break;
+            default:
+                var gun = p.weaponScript!;
+                Assert.NotEmpty(gun.bulletsSpawn);
+                Assert.NotNull(gun.bullet);
+                Assert.NotEmpty(gun.weaponSounds);
+                Assert.Equal(gun.leftGun is null, gun.rightGun is null);
+                foreach (var muzzle in gun.bulletsSpawn)
+                {
+                    // A shot must leave outside the shooter's own capsule.
+                    var offset = (muzzle.Position - centre).Flat().Length();
+                    Assert.True(offset > CharacterBody.CapsuleRadius + 0.1f, $"muzzle {muzzle.GameObject.Name} is {offset} from the centre");
+                }
+                break;
         }
     }
 
@@ -77,7 +111,7 @@ public class CharacterContentTests
             var engine = PlayerRig.World();
             return engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.chracterIcon!;
         }).ToList();
-        Assert.Equal(14, icons.Count);
+        Assert.Equal(28, icons.Count);
         Assert.All(icons, i => Assert.True(Coverage(i) > 0.08f, $"{i.Name} is nearly empty"));
         for (var a = 0; a < icons.Count; a++)
             for (var b = a + 1; b < icons.Count; b++)

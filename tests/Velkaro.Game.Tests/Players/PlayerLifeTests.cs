@@ -86,7 +86,7 @@ public class PlayerLifeTests
     }
 
     [Fact]
-    public void The_hundredth_flame_hit_murders_and_a_revived_character_no_longer_burns_to_death()
+    public void The_hundredth_flame_hit_of_each_life_murders()
     {
         var session = new Session();
         var p = session.JoinWith<QF_HumanPlayer>();
@@ -96,10 +96,16 @@ public class PlayerLifeTests
         Assert.False(p.alive);
         Assert.True(p.murdered);
         Assert.Equal(-200, session.Logic.score);
+        for (var i = 0; i < 20; i++) p.MurderWithFire();
+        Assert.Equal(-200, session.Logic.score);
+
+        // A revived player is not fire-proof: the next life burns the same way.
         p.Revive();
-        for (var i = 0; i < 200; i++) p.MurderWithFire();
+        for (var i = 0; i < 99; i++) p.MurderWithFire();
         Assert.True(p.alive);
-        Assert.True(p.FireResistance < 0);
+        p.MurderWithFire();
+        Assert.False(p.alive);
+        Assert.Equal(-400, session.Logic.score);
     }
 
     [Fact]

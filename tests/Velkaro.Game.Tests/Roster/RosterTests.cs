@@ -6,14 +6,14 @@ namespace Velkaro.Game.Tests.Roster;
 public class RosterTests
 {
     [Fact]
-    public void The_lobby_lists_the_gunner_types_in_type_number_order_with_every_id_once()
+    public void The_lobby_lists_the_types_in_type_number_order_with_every_id_once()
     {
         var s = new Session();
         var ids = s.Logic.GetAllCharactersIDs();
 
-        Assert.Equal([1, 2, 3, 4, 5, 101, 102, 103, 104, 105, 21, 22, 23, 24], ids.Keys);
-        Assert.Equal(14, s.Logic.totalVariationsNumber);
-        Assert.Contains("All Characters IDs Count: 14", s.Lines);
+        Assert.Equal([1, 2, 3, 4, 5, 101, 102, 103, 104, 105, 21, 22, 23, 24, 31, 32, 33, 34, 35, 41, 42, 43, 44, 45, 51, 52, 53, 54], ids.Keys);
+        Assert.Equal(28, s.Logic.totalVariationsNumber);
+        Assert.Contains("All Characters IDs Count: 28", s.Lines);
         var types = s.Logic.allPlayerTypes.Select(t => TemplateBlueprints.Of(s.Engine).TypeOf(t)!.variations).ToList();
         Assert.Equal(CharacterRoster.All.Select(t => t.Variations), types);
         Assert.DoesNotContain(s.Lines, l => l.Contains("already used"));

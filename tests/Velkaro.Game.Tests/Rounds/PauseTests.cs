@@ -228,9 +228,10 @@ public class PauseTests
     [Fact]
     public void Bullets_fired_on_a_map_belong_to_it_and_go_with_it()
     {
-        var (w, a, _, _) = ThreeInARound();
+        var (w, a, b, c) = ThreeInARound();
         w.Run(10f);
-        a.ButtonInput("true");
+        // Of three different types of the default unlocks at least one fires bullets.
+        new[] { a, b, c }.First(p => p.weaponScript?.bullet is not null).ButtonInput("true");
         Assert.True(w.Engine.RunUntil(() => w.Engine.FindGameObjectsWithTag("Bullet").Count > 0, 1f));
         var map = w.Engine.Scenes.LoadedAt(1);
         Assert.All(w.Engine.FindGameObjectsWithTag("Bullet"), b => Assert.Same(map, b.Scene));

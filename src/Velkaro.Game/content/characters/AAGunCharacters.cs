@@ -28,6 +28,22 @@ public static class AAGunCharacters
 
     private static readonly Lazy<AnimatorController> Controller = new(CharacterAnimators.AAGunner);
 
+    /// <summary>
+    /// The armour plate stops the bullets that come at it from the front, with a clang: a volume just
+    /// ahead of the plate, so a bullet meets it before the gunner's own body.
+    /// </summary>
+    private static void AddShield(GameObject weapon)
+    {
+        var shield = weapon.CreateChild("ShieldVolume", new Vector3(0, 0.08f, 0.42f));
+        shield.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = new Vector3(0.9f, 0.5f, 0.36f);
+            b.IsTrigger = true;
+        });
+        shield.AddComponent<AudioSource>();
+        shield.AddComponent<ShieldTriggerScript>(s => s.impactSounds = [CloseCombatSounds.Clang]);
+    }
+
     private static WeaponSpec Flak() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Flak,
@@ -62,6 +78,7 @@ public static class AAGunCharacters
         Figure.Box(turret, "SeatPost", new Vector3(0, -0.3f, -0.45f), new Vector3(0.06f, 0.06f, 0.6f), Weapons.Gunmetal);
         var gun = Weapons.TwinCannon(turret, new Vector3(0, 0.18f, 0.1f), paint.Gun);
         var weapon = WeaponBuilder.Attach(gun, Flak());
+        AddShield(gun.Weapon);
 
         var gunner = turret.CreateChild("Gunner", new Vector3(0, -0.98f, -0.78f));
         Humanoid.Build(gunner, paint.Crew);

@@ -17,6 +17,15 @@ public static class CharacterAnimators
     public const string Fire = "Fire";
     public const string Steady = "Steady";
     public const string Slumped = "Slumped";
+    public const string Slash = "Slash";
+    public const string SlashB = "SlashB";
+    public const string Heal = "Heal";
+    public const string CantHeal = "CantHeal";
+    public const string Aim = "Aim";
+    public const string Reload = "Reload";
+
+    /// <summary>Where in a swing the blade goes live and where it goes off again.</summary>
+    public const float BladeOn = 0.3f, BladeOff = 0.7f;
 
     /// <summary>The plain gunner: turn steps, aim and fire bools, death and revival.</summary>
     public static AnimatorController Gunner() => Base("Gunner", c => c.AddBool("aim").AddBool("isFire"));
@@ -31,6 +40,69 @@ public static class CharacterAnimators
         shooting.AddAnyStateTransition(fire).If("fire");
         fire.AddTransition(steady).AfterExitTime(1);
         return c;
+    }
+
+    /// <summary>
+    /// The ninja: run-or-turn on the base layer, and an attack layer (1) with two swings, chosen by the
+    /// integer "randomAttack" when "fire" comes. Each swing's events switch the blade on and off; a press
+    /// during a swing waits for it to end.
+    /// </summary>
+    public static AnimatorController Ninja()
+    {
+        var c = Base("Ninja", c => c.AddBool("run").AddTrigger("fire").AddInteger("randomAttack"), addRun: true);
+        var attack = c.AddLayer("Attack");
+        var ready = attack.AddState(Steady, 1f, loop: true);
+        var slash = Swing(attack, Slash, 0.42f, "HitEvent", ready);
+        var slashB = Swing(attack, SlashB, 0.48f, "HitEventB", ready);
+        ready.AddTransition(slash).If("fire").When("randomAttack", AnimatorConditionMode.Equal, 0);
+        ready.AddTransition(slashB).If("fire").When("randomAttack", AnimatorConditionMode.Equal, 1);
+        return c;
+    }
+
+    /// <summary>
+    /// The nurse: always running when steered, and an action layer (1) with her swing, the heal whose
+    /// event revives, and the head shake of a heal with nobody in reach.
+    /// </summary>
+    public static AnimatorController Nurse()
+    {
+        var c = Base("Nurse", c => c.AddBool("run").AddTrigger("fire").AddTrigger("heal").AddTrigger("cantHeal"), addRun: true);
+        var action = c.AddLayer("Action");
+        var ready = action.AddState(Steady, 1f, loop: true);
+        var swing = Swing(action, Slash, 0.45f, "HitEvent", ready);
+        var heal = action.AddState(Heal, 1.1f).AddEvent(0.6f, "HealEvent").AddBehaviour<HealGlowState>();
+        var cantHeal = action.AddState(CantHeal, 0.6f);
+        ready.AddTransition(swing).If("fire");
+        ready.AddTransition(heal).If("heal");
+        ready.AddTransition(cantHeal).If("cantHeal");
+        heal.AddTransition(ready).AfterExitTime(1);
+        cantHeal.AddTransition(ready).AfterExitTime(1);
+        return c;
+    }
+
+    /// <summary>
+    /// The flame-thrower: run-or-turn on the base layer, and a firing layer (1) the code weighs in, with
+    /// the nozzle raised while "fire" holds and a reload whose event drops the empty canister.
+    /// </summary>
+    public static AnimatorController Flamethrower()
+    {
+        var c = Base("Flamethrower", c => c.AddBool("run").AddBool("fire").AddTrigger("reload"), addRun: true);
+        var firing = c.AddLayer("Firing", weight: 0);
+        var steady = firing.AddState(Steady, 1f, loop: true);
+        var aim = firing.AddState(Aim, 1f, loop: true);
+        var reload = firing.AddState(Reload, 2f).AddEvent(0.35f, "ThrowCanister");
+        steady.AddTransition(aim).If("fire").WithDuration(0.08f);
+        aim.AddTransition(steady).IfNot("fire").WithDuration(0.12f);
+        firing.AddAnyStateTransition(reload).If("reload");
+        reload.AddTransition(steady).AfterExitTime(1);
+        return c;
+    }
+
+    /// <summary>A swing that switches the blade on at <see cref="BladeOn"/> and off at <see cref="BladeOff"/>.</summary>
+    private static AnimatorState Swing(AnimatorLayer layer, string name, float length, string hitEvent, AnimatorState back)
+    {
+        var swing = layer.AddState(name, length).AddEvent(BladeOn, hitEvent).AddEvent(BladeOff, "EndHitEvent");
+        swing.AddTransition(back).AfterExitTime(1);
+        return swing;
     }
 
     /// <summary>

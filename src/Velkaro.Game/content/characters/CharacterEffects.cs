@@ -55,6 +55,92 @@ public static class CharacterEffects
         Gravity = 1,
     };
 
+    /// <summary>A fan of pale sparks in front of a swing.</summary>
+    private static readonly BurstPreset SlashSparks = new(22, 0.15f, new FloatRange(0.1f, 0.22f), new FloatRange(2, 5), new FloatRange(0.04f, 0.09f),
+        Figure.Hex("#e8f4ff"), Figure.Hex("#7fb6ff").WithAlpha(0))
+    {
+        Shape = ParticleShape.Cone,
+        ShapeAngle = 50,
+        EndSizeScale = 0.4f,
+        Additive = true,
+    };
+
+    /// <summary>Green glitter rising around the healer's hands.</summary>
+    private static readonly BurstPreset HealSparkle = new(36, 0.5f, new FloatRange(0.6f, 1.1f), new FloatRange(0.4f, 1.4f), new FloatRange(0.06f, 0.14f),
+        Figure.Hex("#b8ffc8"), Figure.Hex("#2fd35a").WithAlpha(0))
+    {
+        Gravity = -0.4f,
+        Additive = true,
+    };
+
+    /// <summary>A grey puff where the empty canister drops.</summary>
+    private static readonly BurstPreset CanisterPuff = new(16, 0.2f, new FloatRange(0.4f, 0.8f), new FloatRange(0.3f, 1), new FloatRange(0.1f, 0.2f),
+        Figure.Hex("#9a9a9a").WithAlpha(0.7f), Figure.Hex("#5a5a5a").WithAlpha(0))
+    {
+        EndSizeScale = 2.5f,
+    };
+
+    public static ParticleSystem Slash(GameObject at) => SlashSparks.AddTo(at);
+
+    public static ParticleSystem HealGlow(GameObject at) => HealSparkle.AddTo(at);
+
+    /// <summary>The puff plays by itself when the canister appears.</summary>
+    public static ParticleSystem Puff(GameObject at)
+    {
+        var fx = CanisterPuff.AddTo(at);
+        fx.PlayOnAwake = true;
+        return fx;
+    }
+
+    /// <summary>
+    /// The blade's trail: points that ride with the tip, each drawing the last stretch of its way, so a
+    /// swing leaves a streak. Off until a swing starts it.
+    /// </summary>
+    public static ParticleSystem BladeTrail(GameObject tip, Color color) => tip.AddComponent<ParticleSystem>(fx =>
+    {
+        fx.PlayOnAwake = false;
+        fx.Looping = true;
+        fx.Duration = 1;
+        fx.RateOverTime = 40;
+        fx.RateOverTimeMultiplier = 0;
+        fx.StartLifetime = 0.22f;
+        fx.StartSpeed = 0;
+        fx.StartSize = 0.05f;
+        fx.StartColor = color;
+        fx.EndColor = color.WithAlpha(0);
+        fx.Additive = true;
+        fx.TrailRatio = 0;
+        fx.TrailLifetime = 0;
+        fx.SimulationSpace = ParticleSimulationSpace.Local;
+    });
+
+    /// <summary>
+    /// The flame stream: a narrow cone of hot particles about four metres long that swell and redden as
+    /// they go. They stop at the bodies they meet, bullets and air volumes aside, and report them.
+    /// </summary>
+    public static ParticleSystem Flame(GameObject nozzle, float speed, float lifetime, float spread) => nozzle.AddComponent<ParticleSystem>(fx =>
+    {
+        fx.PlayOnAwake = false;
+        fx.Looping = true;
+        fx.Duration = 1;
+        fx.RateOverTime = 110;
+        fx.MaxParticles = 160;
+        fx.StartLifetime = new FloatRange(lifetime * 0.7f, lifetime);
+        fx.StartSpeed = new FloatRange(speed * 0.85f, speed);
+        fx.StartSize = new FloatRange(0.1f, 0.2f);
+        fx.EndSizeScale = 4;
+        fx.StartColor = Figure.Hex("#fff3b0");
+        fx.EndColor = Figure.Hex("#c21d05").WithAlpha(0);
+        fx.GravityModifier = -0.15f;
+        fx.Shape = ParticleShape.Cone;
+        fx.ShapeAngle = spread;
+        fx.Additive = true;
+        fx.SimulationSpace = ParticleSimulationSpace.World;
+        fx.CollidesWithBodies = true;
+        fx.CollisionLayerMask = PhysicsLayers.Everything & ~(1 << PhysicsLayers.Bullet) & ~(1 << PhysicsLayers.Air);
+        fx.KillOnCollision = false;
+    });
+
     public static ParticleSystem MuzzleFlash(GameObject at, float size) => (Muzzle with { Size = new FloatRange(size * 0.5f, size) }).AddTo(at);
 
     public static ParticleSystem BloodBurst(GameObject at) => Blood.AddTo(at);

@@ -4,7 +4,7 @@ using Velkaro.Platform;
 namespace Velkaro.Game;
 
 /// <summary>What a character wears on its head; the quickest way to tell variations apart.</summary>
-public enum Headgear { None, Helmet, Beret, Cap, WideHat, CowboyHat, FurHat, Mohawk, Balaclava, SailorCap }
+public enum Headgear { None, Helmet, Beret, Cap, WideHat, CowboyHat, FurHat, Mohawk, Balaclava, SailorCap, Headband, Hood, NurseCap, GasMask, FireHelmet }
 
 /// <summary>The colours and headgear of one variation.</summary>
 public sealed record Outfit(string Name, Color Skin, Color Shirt, Color Trousers, Color Boots, Color Accent, Headgear Headgear, bool Beard = false);
@@ -95,6 +95,30 @@ public static class Humanoid
                 break;
             case Headgear.Balaclava:
                 Figure.Box(head, "EyeSlit", new Vector3(0, 0.21f, 0.12f), new Vector3(0.2f, 0.06f, 0.03f), o.Skin);
+                break;
+            case Headgear.Headband:
+                Figure.Post(head, "Band", new Vector3(0, 0.25f, 0), 0.29f, 0.05f, o.Accent);
+                Figure.Box(head, "Tails", new Vector3(0.03f, 0.22f, -0.17f), new Vector3(0.05f, 0.03f, 0.14f), o.Accent);
+                break;
+            case Headgear.Hood:
+                Figure.Part(head, "Hood", PrimitiveShape.Sphere, new Vector3(0, 0.22f, -0.05f), new Vector3(0.32f, 0.34f, 0.3f), o.Accent);
+                Figure.Box(head, "Mask", new Vector3(0, 0.12f, 0.12f), new Vector3(0.22f, 0.1f, 0.06f), o.Accent);
+                break;
+            case Headgear.NurseCap:
+                Figure.Box(head, "NurseCap", top + new Vector3(0, 0.01f, 0.02f), new Vector3(0.22f, 0.08f, 0.14f), o.Accent);
+                Figure.Box(head, "CrossH", top + new Vector3(0, 0.015f, 0.092f), new Vector3(0.07f, 0.022f, 0.006f), Figure.Hex("#d61f26"));
+                Figure.Box(head, "CrossV", top + new Vector3(0, 0.015f, 0.092f), new Vector3(0.022f, 0.07f, 0.006f), Figure.Hex("#d61f26"));
+                break;
+            case Headgear.GasMask:
+                Figure.Part(head, "Hood", PrimitiveShape.Sphere, new Vector3(0, 0.21f, -0.03f), new Vector3(0.31f, 0.32f, 0.3f), o.Accent);
+                Figure.Box(head, "Snout", new Vector3(0, 0.12f, 0.14f), new Vector3(0.13f, 0.11f, 0.08f), Figure.Hex("#2e3238"));
+                Figure.Ball(head, "Filter", new Vector3(0, 0.09f, 0.2f), 0.09f, Figure.Hex("#55606a"));
+                foreach (var x in new[] { -0.065f, 0.065f }) Figure.Ball(head, "Goggle", new Vector3(x, 0.22f, 0.13f), 0.075f, Figure.Hex("#9fd3e0"));
+                break;
+            case Headgear.FireHelmet:
+                Figure.Part(head, "Helmet", PrimitiveShape.Sphere, top, new Vector3(0.35f, 0.2f, 0.37f), o.Accent);
+                Figure.Part(head, "Brim", PrimitiveShape.Cylinder, top + new Vector3(0, -0.04f, -0.03f), new Vector3(0.44f, 0.012f, 0.5f), o.Accent);
+                Figure.Box(head, "Badge", top + new Vector3(0, 0.02f, 0.18f), new Vector3(0.08f, 0.08f, 0.02f), Figure.Hex("#f2c230"));
                 break;
             case Headgear.SailorCap:
                 Figure.Post(head, "Cap", top, 0.3f, 0.06f, o.Accent);

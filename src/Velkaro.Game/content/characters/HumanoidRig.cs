@@ -10,8 +10,8 @@ namespace Velkaro.Game;
 /// </summary>
 public sealed class HumanoidRig : Behaviour
 {
-    /// <summary>How the figure holds its gun.</summary>
-    public enum Grip { Hip, Shoulder, Seated }
+    /// <summary>How the figure holds its weapon: a gun at the hip or shoulder, seated at a turret, a blade in the right hand, a flame gun raised while it burns.</summary>
+    public enum Grip { Hip, Shoulder, Seated, Blade, Nozzle }
 
     public Animator? animator;
     public Grip grip = Grip.Hip;
@@ -21,7 +21,7 @@ public sealed class HumanoidRig : Behaviour
     private static readonly string[] PartNames = ["Body", "Hips", "Chest", "LegL", "LegR", "ArmL", "ArmR"];
 
     private Transform body = null!, hips = null!, chest = null!, legL = null!, legR = null!, armL = null!, armR = null!;
-    private Transform? weapon;
+    private Transform? weapon, head;
     private Vector3 weaponRest, weaponRaised;
     private Vector3 lastPosition;
     private float groundSpeed, phase, kick;
@@ -38,6 +38,7 @@ public sealed class HumanoidRig : Behaviour
         }
         (body, hips, chest, legL, legR, armL, armR) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
         weapon = chest.Find("Weapon");
+        head = chest.Find("Head");
         if (weapon is not null)
         {
             weaponRest = weapon.LocalPosition;
@@ -56,7 +57,13 @@ public sealed class HumanoidRig : Behaviour
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
         var running = Bool("run");
-        var aiming = grip == Grip.Shoulder || Bool("aim") || Bool("isFire") || running;
+        var aiming = grip switch
+        {
+            Grip.Shoulder => true,
+            Grip.Blade => false,
+            Grip.Nozzle => running || Bool("fire"),
+            _ => Bool("aim") || Bool("isFire") || running,
+        };
         var firing = Bool("isFire") || FiringLayerActive();
         if (firing && !wasFiring) kick = 1;
         wasFiring = firing;
@@ -68,6 +75,42 @@ public sealed class HumanoidRig : Behaviour
         PoseArms(aiming);
         PoseTurn(state);
         chest.LocalRotation = Rotation.Euler((running ? 8 : 0) - kick * 12, 0, 0);
+        if (head is not null) head.LocalRotation = Quaternion.Identity;
+        PoseAction();
+    }
+
+    /// <summary>The swings, the heal and the head shake of the action layer, over the walking pose.</summary>
+    private void PoseAction()
+    {
+        if (animator is null || animator.LayerCount < 2 || animator.GetLayerWeight(1) <= 0) return;
+        var state = animator.GetCurrentAnimatorStateInfo(1);
+        var t = Math.Clamp(state.NormalizedTime, 0, 1);
+        var bell = MathF.Sin(MathF.PI * t);
+        switch (state.Name)
+        {
+            case CharacterAnimators.Slash:
+                // Wound up behind the head, then down through the front.
+                armR.LocalRotation = Rotation.Euler(Vectors.Lerp(-175, -15, Ease(Math.Clamp((t - 0.1f) / 0.6f, 0, 1))), 0, 0);
+                chest.LocalRotation = Rotation.Euler(14 * bell, 0, 0);
+                break;
+            case CharacterAnimators.SlashB:
+                // A flat cut from the right across to the left, the chest turning with it.
+                var across = Ease(Math.Clamp((t - 0.1f) / 0.6f, 0, 1));
+                armR.LocalRotation = Rotation.Euler(-80, Vectors.Lerp(70, -55, across), 0);
+                chest.LocalRotation = Rotation.Euler(6 * bell, Vectors.Lerp(40, -40, across), 0);
+                break;
+            case CharacterAnimators.Heal:
+                // Down on one knee over the team mate, hands forward.
+                chest.LocalRotation = Rotation.Euler(38 * bell, 0, 0);
+                hips.LocalPosition = new Vector3(0, 0.82f - 0.3f * bell, 0);
+                legL.LocalRotation = Rotation.Euler(-70 * bell, 0, 0);
+                legR.LocalRotation = Rotation.Euler(40 * bell, 0, 0);
+                armR.LocalRotation = armL.LocalRotation = Rotation.Euler(-70 * bell - 20, 0, 0);
+                break;
+            case CharacterAnimators.CantHeal:
+                if (head is not null) head.LocalRotation = Rotation.Yaw(30 * MathF.Sin(4 * MathF.PI * t) * bell);
+                break;
+        }
     }
 
     private void PoseBody(AnimatorStateInfo state)

@@ -3,12 +3,14 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
-/// <summary>What a character's weapon throws at the zombies.</summary>
-public enum WeaponKind { Projectile }
+/// <summary>What a character's weapon throws at the zombies: bullets, a blade's edge or a flame.</summary>
+public enum WeaponKind { Projectile, Blade, Flame }
 
 /// <summary>
 /// The editor values of one weapon: what it fires, how fast, how often, how wide, how long a shot
 /// lives, what it sounds like and how big its flash is. <see cref="WeaponBuilder"/> puts it on a model.
+/// A blade uses the damage, the sounds (its swings), its reach and trail colour; a flame its speed,
+/// lifetime and spread for the flame particles, and its three sounds.
 /// </summary>
 public sealed record WeaponSpec(WeaponKind Kind)
 {
@@ -22,7 +24,15 @@ public sealed record WeaponSpec(WeaponKind Kind)
     /// <summary>Bullet lifetime in seconds; -1 is the weapon's default.</summary>
     public float Lifetime { get; init; } = -1;
     public float Damage { get; init; } = 1;
+    /// <summary>The shot, the swing or the ignition; one is chosen at random.</summary>
     public AudioClip[] Sounds { get; init; } = [];
+    /// <summary>A flame's sound while it burns.</summary>
+    public AudioClip? LoopSound { get; init; }
+    /// <summary>A flame's sound when it goes out.</summary>
+    public AudioClip? StopSound { get; init; }
+    /// <summary>The box a blade's swing reaches, in front of the body.</summary>
+    public Vector3 Reach { get; init; }
+    public Color Trail { get; init; } = Color.White;
     public float FlashSize { get; init; }
     /// <summary>Where the flash sits in the weapon's frame; by default at the first muzzle.</summary>
     public Vector3? FlashAt { get; init; }
@@ -35,7 +45,45 @@ public static class WeaponBuilder
     {
         var weapon = model.Weapon;
         weapon.AddComponent<AudioSource>();
-        return Projectile(model, spec);
+        return spec.Kind switch
+        {
+            WeaponKind.Blade => Blade(model, spec),
+            WeaponKind.Flame => Flame(model, spec),
+            _ => Projectile(model, spec),
+        };
+    }
+
+    /// <summary>The reach volume carries the blade's trigger; the trail rides on the tip.</summary>
+    private static QF_Weapon_Melee Blade(Weapons.Parts model, WeaponSpec spec)
+    {
+        model.Weapon.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = spec.Reach;
+            b.Center = new Vector3(0, spec.Reach.Y / 2 + 0.2f, 0);
+            b.IsTrigger = true;
+        });
+        var trail = CharacterEffects.BladeTrail(model.Muzzles[0].GameObject, spec.Trail);
+        return model.Weapon.AddComponent<QF_Weapon_Melee>(w =>
+        {
+            w.weaponDamage = spec.Damage;
+            w.swingSounds = spec.Sounds;
+            w.weaponTrail = trail;
+        });
+    }
+
+    /// <summary>The flame stream leaves the nozzle and carries the script that burns what it meets.</summary>
+    private static QF_Weapon_Flamethrower Flame(Weapons.Parts model, WeaponSpec spec)
+    {
+        var nozzle = model.Muzzles[0].GameObject;
+        var flame = CharacterEffects.Flame(nozzle, spec.Speed, spec.Lifetime, spec.Spread);
+        nozzle.AddComponent<FlameTriggerScript>();
+        return model.Weapon.AddComponent<QF_Weapon_Flamethrower>(w =>
+        {
+            w.flameParticle = flame;
+            w.flameIgniteSound = spec.Sounds.FirstOrDefault();
+            w.flameSound = spec.LoopSound;
+            w.flameExtinguesSound = spec.StopSound;
+        });
     }
 
     private static QF_Weapon Projectile(Weapons.Parts model, WeaponSpec spec)

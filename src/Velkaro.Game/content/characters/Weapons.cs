@@ -9,6 +9,7 @@ public static class Weapons
     public static readonly Color Gunmetal = Figure.Hex("#2e3238");
     public static readonly Color Steel = Figure.Hex("#6c737c");
     public static readonly Color Wood = Figure.Hex("#7a4a26");
+    public static readonly Color Blade_Steel = Figure.Hex("#d7dde4");
 
     /// <summary>Where a weapon's shots leave from and which parts kick back.</summary>
     public sealed record Parts(GameObject Weapon, Transform[] Muzzles, Transform? LeftGun, Transform? RightGun);
@@ -57,6 +58,47 @@ public static class Weapons
         var left = Barrel(weapon, "Left", new Vector3(-0.12f, 0, 0.16f), 1.1f, 0.08f);
         var right = Barrel(weapon, "Right", new Vector3(0.12f, 0, 0.16f), 1.1f, 0.08f);
         return new Parts(weapon, [left.muzzle, right.muzzle], left.barrel, right.barrel);
+    }
+
+    /// <summary>
+    /// A blade in the right hand, pointing along the arm's forward axis, with its trail point at the tip.
+    /// The blade's reach is a volume of its own in front of the body (<see cref="BladeReach"/>), since a
+    /// swung mesh is no fair measure of what a swing meets on the ground.
+    /// </summary>
+    public static Transform Blade(GameObject armR, float length, float width, Color blade, Color grip, Color guard)
+    {
+        var sword = armR.CreateChild("Sword", new Vector3(0, -0.53f, 0));
+        Figure.Box(sword, "Grip", new Vector3(0, 0, -0.02f), new Vector3(0.035f, 0.035f, 0.18f), grip);
+        Figure.Box(sword, "Guard", new Vector3(0, 0, 0.08f), new Vector3(0.11f, 0.025f, 0.025f), guard);
+        Figure.Box(sword, "Edge", new Vector3(0, 0, 0.09f + length / 2), new Vector3(0.012f, width, length), blade);
+        return sword.CreateChild("Tip", new Vector3(0, 0, 0.09f + length)).Transform;
+    }
+
+    /// <summary>The volume a swing reaches: a box in front of the body, beyond its own capsule.</summary>
+    public static GameObject BladeReach(GameObject root, Vector3 size) =>
+        root.CreateChild("Blade", new Vector3(0, 0, CharacterBody.CapsuleRadius + size.Z / 2));
+
+    /// <summary>A flame gun at the hip: a tank on the back feeds a long nozzle with a pilot flame at its end.</summary>
+    public static Parts FlameGun(GameObject holder, Vector3 at, Color tank)
+    {
+        var weapon = holder.CreateChild("Weapon", at);
+        Figure.Box(weapon, "Grip", new Vector3(0, -0.06f, -0.05f), new Vector3(0.05f, 0.12f, 0.06f), Gunmetal);
+        Figure.Box(weapon, "Body", new Vector3(0, 0, 0.05f), new Vector3(0.09f, 0.09f, 0.3f), tank);
+        Figure.Tube(weapon, "Nozzle", new Vector3(0, 0.01f, 0.36f), 0.05f, 0.36f, Steel);
+        Figure.Tube(weapon, "Mouth", new Vector3(0, 0.01f, 0.55f), 0.08f, 0.05f, Gunmetal);
+        var nozzle = weapon.CreateChild("NozzleEnd", new Vector3(0, 0.01f, 0.6f));
+        return new Parts(weapon, [nozzle.Transform], null, null);
+    }
+
+    /// <summary>The fuel tanks on the flame-thrower's back.</summary>
+    public static void FuelTanks(GameObject chest, Color tank)
+    {
+        foreach (var x in new[] { -0.09f, 0.09f })
+        {
+            Figure.Post(chest, "Tank", new Vector3(x, 0.3f, -0.2f), 0.15f, 0.48f, tank);
+            Figure.Ball(chest, "TankTop", new Vector3(x, 0.54f, -0.2f), 0.15f, tank);
+        }
+        Figure.Box(chest, "Hose", new Vector3(0.17f, 0.1f, -0.05f), new Vector3(0.04f, 0.04f, 0.3f), Gunmetal);
     }
 
     private static (Transform barrel, Transform muzzle) Barrel(GameObject weapon, string side, Vector3 mountAt, float length, float diameter = 0.04f)

@@ -28,6 +28,9 @@ public static class CharacterRoster
         new("Gunner", GunnerCharacters.Variations),
         new("Shotgunner", ShotgunnerCharacters.Variations),
         new("AA Gun", AAGunCharacters.Variations),
+        new("Ninja", NinjaCharacters.Variations),
+        new("Nurse", NurseCharacters.Variations),
+        new("Flamethrower", FlamethrowerCharacters.Variations),
     ];
 
     /// <summary>The types for the lobby's session controller, by type number.</summary>

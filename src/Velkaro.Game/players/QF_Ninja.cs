@@ -1,0 +1,104 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The sword fighter: run-or-turn steering, and one of two attacks at random per press. The swing's
+/// animation events switch the blade on and off.
+/// </summary>
+public sealed class QF_Ninja : QF_Player
+{
+    /// <summary>The layer of the attack animations, whose events drive the blade.</summary>
+    public const int ActionLayer = 1;
+
+    public AudioClip[] audioSources = [];
+    public float timeBetweenActions = 1f;
+    public Transform? laserPosition;
+    public Prefab? laserGo;
+    public ParticleSystem? leftSlash;
+    public ParticleSystem? rightSlash;
+
+    public QF_LaserSight? laser;
+    public int prevAttack;
+    public bool rotatingOnly = true;
+
+    protected override void Start()
+    {
+        Initiate();
+        if (laserPosition is null || laserGo is null) return;
+        laser = Engine.Instantiate(laserGo, laserPosition).GetComponent<QF_LaserSight>();
+    }
+
+    public override void HandleActionPress()
+    {
+        var a = Random.Range(0, 2);
+        Log.Info("random + " + a);
+        prevAttack = a;
+        SetInteger("randomAttack", a);
+        SetTrigger("fire");
+    }
+
+    public override void HandleActionRelease() { }
+
+    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+
+    public override void RotateTo(float x, float y)
+    {
+        if (!alive) return;
+        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!alive)
+        {
+            HandleActionRelease();
+            return;
+        }
+        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+    }
+
+    public override void Die()
+    {
+        if (!alive) return;
+        ShowLaser(false);
+        SetLayerWeight(ActionLayer, 0);
+        // The silenced layer fires no end event, so a swing cut short would leave the blade live.
+        weaponScript?.EndHit();
+        base.Die();
+    }
+
+    /// <summary>Back on its feet the ninja can swing again: its attack layer speaks up once more.</summary>
+    public override void Revive()
+    {
+        if (alive) return;
+        base.Revive();
+        SetLayerWeight(ActionLayer, 1);
+        ShowLaser(true);
+    }
+
+    // Animation events of the two attacks.
+
+    public void HitEvent()
+    {
+        rightSlash?.Play();
+        weaponScript?.Shoot();
+    }
+
+    public void HitEventB()
+    {
+        leftSlash?.Play();
+        weaponScript?.Shoot();
+    }
+
+    public void EndHitEvent()
+    {
+        Log.Info("End Hit");
+        weaponScript?.EndHit();
+    }
+
+    private void ShowLaser(bool on)
+    {
+        if (Component.Exists(laser)) laser!.GameObject.SetActive(on);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The healer: she always runs along her stick, swings a blade, and revives the dead team mate within
+/// reach of her heal trigger; the heal animation's event performs the revival.
+/// </summary>
+public sealed class QF_Nurse : QF_Player
+{
+    /// <summary>The layer of the swing and heal animations, whose events drive the blade and the heal.</summary>
+    public const int ActionLayer = 1;
+
+    public AudioClip[] audioSources = [];
+    public float timeBetweenActions = 1f;
+    public GameObject? healTrigger;
+
+    public bool rotatingOnly = true;
+
+    protected override void Start() => Initiate();
+
+    public override void HandleActionPress() => SetTrigger("fire");
+
+    public override void HandleActionRelease() { }
+
+    /// <summary>Heal: turn to the dead team mate in reach and start the heal, or shake the head.</summary>
+    public override void HandleAction2Press()
+    {
+        var heal = healTrigger?.GetComponent<HealTriggerScript>();
+        if (heal is null || !heal.canHeal || heal.reviveTriggerTransform is null)
+        {
+            SetTrigger("cantHeal");
+            return;
+        }
+        var towards = (heal.reviveTriggerTransform.Position - Transform.Position) with { Y = 0 };
+        if (towards.LengthSquared() > 0) lookRot = Rotation.LookRotation(towards, Vector3.UnitY);
+        SetTrigger("heal");
+    }
+
+    public override void ButtonInput(string input)
+    {
+        switch (input)
+        {
+            case "true":
+                HandleActionPress();
+                break;
+            case "false":
+                HandleActionRelease();
+                break;
+            case "move_forward":
+                HandleAction2Press();
+                break;
+            case "move_stop":
+                HandleAction2Release();
+                break;
+        }
+    }
+
+    /// <summary>Any deflection runs.</summary>
+    public override void RotateTo(float x, float y)
+    {
+        if (!alive) return;
+        JoystickTouch(true);
+        rotatingOnly = false;
+        SetBool("run", true);
+        lastRotAngle = TakeJoystickHeading(x, y);
+    }
+
+    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+
+    protected override void FixedUpdate()
+    {
+        if (!alive)
+        {
+            HandleActionRelease();
+            return;
+        }
+        if (!HasBody) return;
+        // She turns even while standing, so a heal faces the team mate; running turns her twice.
+        TurnTowardsLook();
+        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+    }
+
+    public override void Die()
+    {
+        if (!alive) return;
+        SetLayerWeight(ActionLayer, 0);
+        // The silenced layer fires no end event, so a swing cut short would leave the blade live.
+        weaponScript?.EndHit();
+        base.Die();
+    }
+
+    /// <summary>Back on her feet she can swing and heal again: her action layer speaks up once more.</summary>
+    public override void Revive()
+    {
+        if (alive) return;
+        base.Revive();
+        SetLayerWeight(ActionLayer, 1);
+    }
+
+    // Animation events of the swing and the heal.
+
+    public void HitEvent() => weaponScript?.Shoot();
+
+    public void EndHitEvent() => weaponScript?.EndHit();
+
+    public void HealEvent() => healTrigger?.GetComponent<HealTriggerScript>()?.Heal();
+}

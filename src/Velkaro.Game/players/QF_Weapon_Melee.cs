@@ -1,0 +1,78 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// A blade: its shot switches on the blade's collider and trail until the swing's end. What enters the
+/// blade while it is on is hurt once per entry: zombies take the weapon's damage, team mates are
+/// murdered, bullets are cut out of the air.
+/// </summary>
+public sealed class QF_Weapon_Melee : QF_Weapon
+{
+    public AudioClip[] swingSounds = [];
+    public ParticleSystem? weaponTrail;
+    /// <summary>Seconds of the blade's path its trail shows while it swings.</summary>
+    public float trailTime = 0.15f;
+
+    public BoxCollider? weaponCollider;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        weaponCollider = GetComponent<BoxCollider>();
+        if (weaponCollider is not null) weaponCollider.Enabled = false;
+    }
+
+    /// <summary>The swing: the blade is live from here until <see cref="EndHit"/>.</summary>
+    public override void Shoot()
+    {
+        if (weaponTrail is not null) StartEmmiting();
+        if (weaponCollider is not null) weaponCollider.Enabled = true;
+        if (swingSounds.Length > 0) audioSource?.PlayOneShot(Random.Element(swingSounds));
+    }
+
+    public override bool CanShoot() => true;
+
+    public override void EndHit()
+    {
+        if (weaponCollider is not null) weaponCollider.Enabled = false;
+        if (weaponTrail is not null) StopEmmiting();
+    }
+
+    public void StartEmmiting()
+    {
+        weaponTrail!.Play();
+        weaponTrail.TrailRatio = 1;
+        weaponTrail.RateOverTimeMultiplier = 1;
+        weaponTrail.TrailLifetime = trailTime;
+    }
+
+    public void StopEmmiting()
+    {
+        Log.Info("stop emmiting");
+        weaponTrail!.Stop();
+        weaponTrail.RateOverTimeMultiplier = 0;
+        weaponTrail.TrailRatio = 0;
+        weaponTrail.TrailLifetime = 0;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        switch (go.Tag)
+        {
+            case Tags.Bullet:
+                Destroy(go);
+                break;
+            case Tags.Player:
+                var player = go.GetComponent<QF_Player>();
+                if (player is null) break;
+                player.PlayHitSound();
+                player.Murder();
+                break;
+            case Tags.Zombie:
+                go.GetComponent<ZombieScript>()?.Damage(weaponDamage);
+                break;
+        }
+    }
+}
