@@ -32,12 +32,14 @@ public sealed class MessageTests
         await using var h = await HubHarness.StartAsync();
         await using var phone = await h.ConnectAsync();
         await phone.SendMessageAsync(JsonValue.Parse("{\"Attack\":\"true\"}")!);
-        // The hub has the frame once the phone's next frame is answered; give it a moment without pumping.
-        await Task.Delay(100);
+        // The hub reads a phone's frames in order: once it has closed the connection over a later, unknown
+        // frame, it has read the message too.
+        await phone.SendFrameAsync("bogus", true);
+        await phone.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Empty(h.Messages);
         Assert.DoesNotContain("connected 1", h.Events);
-        h.PumpUntil(() => h.Messages.Count == 1);
-        Assert.Equal("true", h.Messages[0].Message["Attack"]!.ValueText);
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
+        Assert.Equal("true", Assert.Single(h.Messages).Message["Attack"]!.ValueText);
     }
 
     [Fact]

@@ -17,7 +17,11 @@ internal sealed class RoundWorld
     private readonly Session session;
 
     public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
-        session = new Session(seed, maps: Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"])));
+        session = new Session(seed, maps: TestMaps(addToMaps, weather));
+
+    /// <summary>The three small maps, each with <paramref name="addToMaps"/> added and the weather variants named.</summary>
+    public static IEnumerable<SceneDefinition> TestMaps(Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
+        Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"]));
 
     public Engine Engine => session.Engine;
     public FakeHub Hub => session.Hub;

@@ -5,7 +5,7 @@ namespace Velkaro.Game.Tests.Score;
 
 public class LeaderboardTests
 {
-    /// <summary>A lobby whose "Velkaro" board holds one earlier team per score (nicknamed "Player"), with ANA (the master) and BO joined, in a round with the team score.</summary>
+    /// <summary>A lobby whose "Velkaro" board holds one earlier team per score (nicknamed "Player"); ANA (the master) and BO play a round and reach the team score.</summary>
     private static ScoreWorld RoundWithScore(int teamScore, params int[] otherTeams)
     {
         var hub = ScoreWorld.HubWithHistory(h =>
@@ -16,71 +16,53 @@ public class LeaderboardTests
         var world = ScoreWorld.Create(hub);
         world.Join("ANA", "uid-ana");
         world.Join("BO", "uid-bo");
-        world.Logic.ResetScore();
+        world.StartRound();
         world.Logic.IncreaseScore(teamScore);
         return world;
     }
 
     private static int[] Descending(int count, int best, int step) => Enumerable.Range(0, count).Select(i => best - i * step).ToArray();
 
-    [Fact]
-    public void A_team_ranked_third_moves_to_row_two_and_the_second_board_fills_the_rest()
+    /// <summary>
+    /// Rounds that end with the team somewhere on a board: the earlier teams' scores, the team's, the best
+    /// the summary then shows, and the nine rows after the hub's answers ("rank|names|score", " *" for the
+    /// highlighted team row, "-" for a hidden row). Before the round the rows hold entries of an older board.
+    /// </summary>
+    public static readonly TheoryData<int[], int, int, string[]> TeamPlacings = new()
     {
-        var world = RoundWithScore(850, Descending(10, 1000, 100));
-
-        world.EndRound(zombiesKilled: 12);
-        world.Frames(3);
-
-        Assert.Equal(2, world.Logic.cellForCurrentScore);
-        Assert.Equal("3|ANA and BO|850", world.RowText(2));
-        Assert.True(world.RowHighlighted(2));
-        string[] others = ["1|Player|1000", "2|Player|900", "", "4|Player|800", "5|Player|700", "6|Player|600", "7|Player|500", "8|Player|400", "9|Player|300"];
-        for (var i = 0; i < 9; i++)
+        // Third of ten: the team moves to row two and the second board fills the rest.
         {
-            Assert.True(world.RowShown(i), "row " + i + " shown");
-            if (i == 2) continue;
-            Assert.Equal(others[i], world.RowText(i));
-            Assert.False(world.RowHighlighted(i), "row " + i + " not highlighted");
-        }
-        Assert.Equal("1000", world.Logic.summaryHighscoreUI!.Text);
-        Assert.Equal(1000, world.Logic.localHighScore);
-    }
-
-    [Fact]
-    public void A_team_ranked_25th_takes_the_last_row_under_the_top_eight()
-    {
-        var world = RoundWithScore(2765, Descending(30, 3000, 10));
-
-        world.EndRound(zombiesKilled: 3);
-        world.Frames(3);
-
-        Assert.Equal(8, world.Logic.cellForCurrentScore);
-        Assert.Equal("25|ANA and BO|2765", world.RowText(8));
-        Assert.True(world.RowHighlighted(8));
-        for (var i = 0; i < 8; i++)
+            Descending(10, 1000, 100), 850, 1000,
+            ["1|Player|1000", "2|Player|900", "3|ANA and BO|850 *", "4|Player|800", "5|Player|700", "6|Player|600", "7|Player|500", "8|Player|400", "9|Player|300"]
+        },
+        // 25th of thirty: the top eight, then the team on the last row.
         {
-            Assert.Equal($"{i + 1}|Player|{3000 - i * 10}", world.RowText(i));
-            Assert.False(world.RowHighlighted(i));
-        }
-    }
+            Descending(30, 3000, 10), 2765, 3000,
+            ["1|Player|3000", "2|Player|2990", "3|Player|2980", "4|Player|2970", "5|Player|2960", "6|Player|2950", "7|Player|2940", "8|Player|2930", "25|ANA and BO|2765 *"]
+        },
+        // Second on a board of four: rows zero to three are the board, the older rows stay, and the
+        // reserved row, which showed the team's own score, is not shown twice.
+        {
+            [300, 200, 100], 250, 300,
+            ["1|Player|300", "2|ANA and BO|250 *", "3|Player|200", "4|Player|100", "5|OLD|8996", "6|OLD|8995", "7|OLD|8994", "8|OLD|8993", "-"]
+        },
+    };
 
-    [Fact]
-    public void A_board_of_four_fills_rows_zero_to_three_and_leaves_the_others_as_they_were()
+    [Theory]
+    [MemberData(nameof(TeamPlacings))]
+    public void A_round_ends_with_the_team_at_its_rank_among_the_boards_rows(int[] otherTeams, int teamScore, int best, string[] rows)
     {
-        var world = RoundWithScore(250, 300, 200, 100);
+        var world = RoundWithScore(teamScore, otherTeams);
         for (var i = 0; i < 9; i++)
             world.Logic.UpdateCell(i, JsonValue.Parse($$"""{"nicknames":["OLD"],"ranks":{"world":{{i + 1}}},"score":{{9000 - i}}}""")!, false);
 
         world.EndRound(zombiesKilled: 1);
         world.Frames(3);
 
-        Assert.Equal(["1|Player|300", "2|ANA and BO|250", "3|Player|200", "4|Player|100"], Enumerable.Range(0, 4).Select(world.RowText));
-        Assert.True(world.RowHighlighted(1));
-        int[] otherRows = [0, 2, 3];
-        Assert.Equal([false, false, false], otherRows.Select(world.RowHighlighted));
-        for (var i = 4; i < 8; i++) Assert.Equal($"{i + 1}|OLD|{9000 - i}", world.RowText(i));
-        // The reserved row showed the team's own score; the team now stands at row 1, so it is not shown twice.
-        Assert.False(world.RowShown(8));
+        Assert.Equal(rows, Enumerable.Range(0, 9).Select(i => !world.RowShown(i) ? "-" : world.RowText(i) + (world.RowHighlighted(i) ? " *" : "")));
+        Assert.Equal(Array.FindIndex(rows, r => r.EndsWith(" *", StringComparison.Ordinal)), world.Logic.cellForCurrentScore);
+        Assert.Equal(best.ToString(), world.Logic.summaryHighscoreUI!.Text);
+        Assert.Equal(best, world.Logic.localHighScore);
     }
 
     [Fact]

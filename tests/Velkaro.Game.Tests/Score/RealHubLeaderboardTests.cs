@@ -26,22 +26,52 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
     private Task<PhoneClient> Phone(string nickname) => PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), nickname);
 
-    /// <summary>A round as the level script plays it: score from kills, the round's end, the world total a second later, the summary's count.</summary>
-    private static void PlayRound(ScoreWorld world, int kills, int scorePerKill)
+    /// <summary>
+    /// A round as the phones and the level script play it: the master's "OK", everybody "Ready", the map's
+    /// opening, score from kills, every player down. The level script ends the round, asks for the world
+    /// total a second later and counts it up on the summary; the master's "continue" ends the round.
+    /// </summary>
+    private static async Task PlayRound(ScoreWorld world, PhoneClient master, PhoneClient[] phones, int kills, int scorePerKill)
     {
         var logic = world.Logic;
-        logic.ResetScore();
-        logic.SetScoreActive(true);
+        await master.SendMessageAsync(Message("Select", "OK"));
+        foreach (var p in phones) await Answered(world, p.WaitForMessageAsync(PhoneViews.MenuChangeCharacter, Patience));
+        foreach (var p in phones) await p.SendMessageAsync(Message("Ready", "true"));
+        foreach (var p in phones) await Answered(world, p.WaitForMessageAsync(PhoneViews.LoadingView, Patience));
+        world.PlayOpening();
+
         for (var i = 0; i < kills; i++) logic.IncreaseScore(scorePerKill);
         world.Seconds(0.6f);
 
         var totalBefore = logic.totalNumberOfWorldKilledZombies;
         world.EndRound(kills);
         world.Seconds(1f);
-        logic.RequestWorldTotalZombieKilled();
-        world.FramesUntil(() => logic.totalNumberOfWorldKilledZombies != totalBefore, "the world total reply");
-        logic.AnimateGlobalKills();
-        world.Seconds(2.1f);
+        world.WaitForHub(() => logic.totalNumberOfWorldKilledZombies != totalBefore, "the world total reply");
+        // The summary opens five seconds after the round's end and counts the total up in two.
+        world.Seconds(4f + 0.5f + 2.1f);
+
+        await Answered(world, master.WaitForMessageAsync(PhoneViews.ContinueView, Patience));
+        await master.SendMessageAsync(Message("pause", "continue"));
+        world.WaitForHub(() => world.Level is { wasContinuePreesed: true }, "the master's continue");
+        // Back to the lobby once the map has faded out.
+        world.Seconds(QF_SceneFader.fadeSpeed + 0.1f);
+        await Answered(world, master.WaitForMessageAsync(PhoneViews.ModeSelectMaster, Patience));
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>Pumps the hub until the phone has what it waits for.</summary>
+    private static async Task Answered(ScoreWorld world, Task<JsonValue> phoneWaits)
+    {
+        world.WaitForHub(() => phoneWaits.IsCompleted, "the phone");
+        await phoneWaits;
+    }
+
+    private static JsonValue Message(string key, string value)
+    {
+        var m = JsonValue.NewObject();
+        m[key] = value;
+        return m;
     }
 
     [Fact]
@@ -53,7 +83,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         await using var bo = await Phone("BO");
         world.FramesUntil(() => logic.players.Count == 2, "ANA and BO in the lobby");
 
-        PlayRound(world, kills: 5, scorePerKill: 60);
+        await PlayRound(world, ana, [ana, bo], kills: 5, scorePerKill: 60);
         world.FramesUntil(() => logic.localHighScore == 300, "the board after round one");
 
         Assert.Equal(0, logic.cellForCurrentScore);
@@ -64,7 +94,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         // Round two: CY has joined, so the three of them are a new team on the board.
         await using var cy = await Phone("CY");
         world.FramesUntil(() => logic.players.Count == 3, "CY in the lobby");
-        PlayRound(world, kills: 7, scorePerKill: 30);
+        await PlayRound(world, ana, [ana, bo, cy], kills: 7, scorePerKill: 30);
         world.FramesUntil(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
 
         Assert.Equal(1, logic.cellForCurrentScore);

@@ -1,11 +1,13 @@
+using Velkaro.Game.Tests.Rounds;
 using Velkaro.Platform;
 using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests.Score;
 
 /// <summary>
-/// The lobby scene as the game builds it, on a hub the test holds (in-memory or real), with the
-/// engine's clock stepped by hand. The engine pumps the hub at the start of each frame.
+/// The lobby scene as the game builds it, with the small test maps to play rounds on, on a hub the
+/// test holds (in-memory or real), with the engine's clock stepped by hand. The engine pumps the hub
+/// at the start of each frame.
 /// </summary>
 internal sealed class ScoreWorld
 {
@@ -32,7 +34,7 @@ internal sealed class ScoreWorld
         var log = Log.Silent();
         var lines = log.Capture();
         var engine = new Engine(new EngineOptions { Seed = 1, Log = log });
-        GameSetup.Start(engine, hub, hub.JoinInfo);
+        GameSetup.Start(engine, hub, hub.JoinInfo, RoundWorld.TestMaps());
         var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         logic.gameMode = mode;
         var world = new ScoreWorld(engine, hub, logic, lines);
@@ -72,6 +74,50 @@ internal sealed class ScoreWorld
         }
     }
 
+    /// <summary>
+    /// Pumps the hub in frames of no length until the condition holds: while a real hub's answer is on
+    /// its way the game's clock stands still, so nothing timed in the game overtakes it.
+    /// </summary>
+    public void WaitForHub(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            Engine.Frame(0);
+            Thread.Yield();
+        }
+    }
+
+    public LevelScript? Level => Engine.FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
+
+    /// <summary>True once the map's opening is over and the level script has counted the living players.</summary>
+    public bool RoundPlaying => Level is { numberOfAlivePlayers: > 0 and < 100 };
+
+    /// <summary>The master's "OK" on the in-memory hub, every player "Ready", then the map loads and plays its opening.</summary>
+    public void StartRound()
+    {
+        var hub = (FakeHub)Hub;
+        hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
+        Frames(1);
+        foreach (var device in Logic.players.Keys) hub.SendFromPhone(device, """{"Ready":"true"}""");
+        PlayOpening();
+    }
+
+    /// <summary>Runs the game's clock through the map's loading and opening, once every player is ready.</summary>
+    public void PlayOpening() => Assert.True(Engine.RunUntil(() => RoundPlaying, 15, Dt), "the round did not start");
+
+    /// <summary>
+    /// The round's end as the game plays it: the map's zombie manager has counted the kills, every
+    /// player goes down, and the level script ends the round in its next update.
+    /// </summary>
+    public void EndRound(int zombiesKilled)
+    {
+        Engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!.zombieskilled = zombiesKilled;
+        foreach (var player in Logic.players.Values) player?.Die();
+        Frames(1);
+    }
+
     /// <summary>Connects a phone of the in-memory hub and lets the lobby admit it.</summary>
     public int Join(string nickname, string uid)
     {
@@ -90,17 +136,5 @@ internal sealed class ScoreWorld
     {
         var r = Row(index);
         return $"{r.rankUI!.Text}|{r.namesUI!.Text}|{r.scoreUI!.Text}";
-    }
-
-    /// <summary>The round's end as the level script runs it once every player is down.</summary>
-    public void EndRound(int zombiesKilled)
-    {
-        Logic.SetScoreActive(false);
-        Logic.SetZombieKilledUI(zombiesKilled);
-        Logic.cellForCurrentScore = 8;
-        Logic.UpdateCell(8, null, true);
-        Logic.RequestHighScores();
-        Logic.StoreTeamHighScore();
-        Logic.SetHighscoreUI();
     }
 }

@@ -134,6 +134,7 @@ public class ParticleSystemTests
         ps.Transform.Rotation = Rotation.Yaw(90); // forward is +X
         ps.Emit(20);
         engine.RunSeconds(0.5f);
+        Assert.Equal(20, ps.ParticleCount);
         foreach (var p in ps.Particles)
         {
             Assert.InRange(p.Position.X, 4.5f, 5.1f);
@@ -190,6 +191,7 @@ public class ParticleSystemTests
         ps.Clear();
         ps.Emit(5);
         engine.Run(3);
+        Assert.Equal(5, ps.ParticleCount);
         Assert.All(Enumerable.Range(0, ps.ParticleCount), i => Assert.False(ps.Particles[i].HasTrail));
     }
 
@@ -218,6 +220,7 @@ public class ParticleSystemTests
         Assert.InRange(counter.Hits["zombie"], 30, 50);
         Assert.Equal(counter.Frames.Count, counter.Frames.Distinct().Count());
         Assert.Empty(bystander.Hits);
+        Assert.True(flame.ParticleCount > 0, "the flame still burns");
         foreach (var p in flame.Particles) Assert.True(p.Position.Z < 2.6f, "no particle passes through the body");
     }
 
