@@ -16,6 +16,7 @@ namespace Velkaro.Desktop;
 public sealed class GameProgram(ProgramOptions options)
 {
     private readonly Log log = new();
+    private volatile GameHost? host;
     private volatile bool interrupted;
 
     public int Run()
@@ -34,7 +35,7 @@ public sealed class GameProgram(ProgramOptions options)
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
         {
             signal.Cancel = true;
-            interrupted = true;
+            Interrupt();
         });
         var hub = new LocalHub(settings, log);
         GameWindow? window = null;
@@ -67,11 +68,21 @@ public sealed class GameProgram(ProgramOptions options)
 
             var sessionEnded = false;
             hub.SessionEnded += () => sessionEnded = true;
-            var clock = new FrameClock(options.Fast, options.Frames, options.Seconds);
-            if (window is null) RunHeadless(engine, clock);
-            else RunWindowed(engine, window, sound, clock, started);
-            if (interrupted || window?.CloseRequested == true) EndSession(engine, hub, window, clock, () => sessionEnded);
-            log.Info($"velkaro: {clock.FrameCount} frames, {clock.GameSeconds:0.0} s");
+            FrameClock clock = options.Fast ? new FastClock() : new RealTimeClock();
+            host = window is null
+                ? new HeadlessHost(engine, clock)
+                : new WindowedHost(engine, clock, window, sound, log) { ScreenshotPath = options.Screenshot, Started = started };
+            if (interrupted) host.Stop();
+            host.Run(options.Frames, options.Seconds);
+            var frames = host.FrameCount;
+            var seconds = host.Seconds;
+            if (interrupted || window?.CloseRequested == true)
+            {
+                var closing = EndSession(engine, hub, window, clock, () => sessionEnded);
+                frames += closing.FrameCount;
+                seconds += closing.Seconds;
+            }
+            log.Info($"velkaro: {frames} frames, {seconds:0.0} s");
             return 0;
         }
         catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
@@ -100,26 +111,19 @@ public sealed class GameProgram(ProgramOptions options)
         }
     }
 
-    private void RunHeadless(Engine engine, FrameClock clock)
-    {
-        while (!interrupted)
-        {
-            engine.Frame(clock.Next());
-            if (clock.IsLastFrame) break;
-            clock.WaitForNextTick();
-        }
-    }
-
     /// <summary>
     /// A stop asked by the player or the system ends the hub's session while frames still run, so the
     /// game hears of it and shows its frozen state for a frame before the program goes.
+    /// The window's loop has ended by then, so these frames run headless and the last one is drawn.
     /// </summary>
-    private static void EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    private static HeadlessHost EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
     {
         hub.StopAsync().GetAwaiter().GetResult();
-        for (var i = 0; i < 10 && !ended(); i++) engine.Frame(clock.Next());
-        engine.Frame(clock.Next());
+        var closing = new HeadlessHost(engine, clock);
+        closing.RunUntil(ended, maxFrames: 10);
+        closing.Run(frames: 1);
         window?.Draw(engine, capture: false);
+        return closing;
     }
 
     /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>
@@ -140,42 +144,17 @@ public sealed class GameProgram(ProgramOptions options)
         return device;
     }
 
-    private void RunWindowed(Engine engine, GameWindow window, RaylibAudioBackend? sound, FrameClock clock, Stopwatch started)
-    {
-        var captured = false;
-        var first = true;
-        while (!interrupted && !window.CloseRequested)
-        {
-            engine.Frame(clock.Next());
-            sound?.Update();
-            var last = clock.IsLastFrame;
-            var shot = window.Draw(engine, capture: last && options.Screenshot is not null);
-            if (first)
-            {
-                log.Info($"velkaro: first frame drawn after {started.Elapsed.TotalSeconds:0.00} s");
-                first = false;
-            }
-            if (shot is not null)
-            {
-                Save(shot);
-                captured = true;
-            }
-            if (last) break;
-        }
-        // Closed by the player: the state has not moved since the last frame, so drawing it again gives that frame.
-        if (options.Screenshot is not null && !captured && window.Draw(engine, capture: true) is { } final) Save(final);
-    }
-
-    private void Save(Picture shot)
-    {
-        GameWindow.SavePng(shot, options.Screenshot!);
-        log.Info($"velkaro: screenshot written to {options.Screenshot}");
-    }
-
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         e.Cancel = true;
+        Interrupt();
+    }
+
+    // A stop that comes before the host exists is handed to it once it does.
+    private void Interrupt()
+    {
         interrupted = true;
+        host?.Stop();
     }
 
     public static HubSettings HubSettingsFrom(ProgramOptions options)

@@ -1,6 +1,5 @@
 using Velkaro.Game;
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Net;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Hub.Tests;
 

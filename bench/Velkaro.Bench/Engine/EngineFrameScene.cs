@@ -21,7 +21,7 @@ public sealed class EngineFrameScene
             var go = World.Instantiate(prefab, new Vector3(i % 40, 0, i / 40), Quaternion.Identity);
             if (i < routines) go.GetComponent<Mover>()!.StartCoroutine(Pulse());
         }
-        for (var i = 0; i < 120; i++) World.Frame(1f / 60f);
+        HeadlessHost.Fast(World).Run(frames: 120);
     }
 
     public Velkaro.Platform.Engine World { get; }

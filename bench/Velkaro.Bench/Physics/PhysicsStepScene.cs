@@ -55,7 +55,7 @@ public sealed class PhysicsStepScene
             bullet.AddComponent<Bullet>(b => b.Seed = random.Next());
         }
 
-        for (var i = 0; i < 100; i++) World.Frame(0.02f);
+        HeadlessHost.Fast(World, 0.02f).Run(frames: 100);
     }
 
     public Velkaro.Platform.Engine World { get; }

@@ -39,29 +39,20 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
 
     private static Result Measure(GameWindow window, Platform.Engine engine, TimeSpan budget)
     {
-        for (var i = 0; i < 30; i++) Frame(engine, window, 1f / 60);
-        var frames = 0;
+        var log = Log.Silent();
+        new WindowedHost(engine, new FastClock(), window, null, log).Run(frames: 30);
         long particles = 0;
+        void Count() => particles += ParticleCount(engine);
+        engine.FrameEnded += Count;
+        var host = new WindowedHost(engine, new RealTimeClock(), window, null, log);
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        var last = 0.0;
-        while (watch.Elapsed < budget)
-        {
-            var now = watch.Elapsed.TotalSeconds;
-            Frame(engine, window, (float)(now - last));
-            last = now;
-            frames++;
-            particles += ParticleCount(engine);
-        }
+        host.Run(seconds: budget.TotalSeconds);
         var seconds = watch.Elapsed.TotalSeconds;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        engine.FrameEnded -= Count;
+        var frames = host.FrameCount;
         return new Result(frames / seconds, (double)particles / Math.Max(frames, 1), (double)alloc / Math.Max(frames, 1));
-    }
-
-    private static void Frame(Platform.Engine engine, GameWindow window, float dt)
-    {
-        engine.Frame(dt);
-        window.Draw(engine);
     }
 
     private static int ParticleCount(Platform.Engine engine)

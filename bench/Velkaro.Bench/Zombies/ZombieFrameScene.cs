@@ -21,9 +21,10 @@ public sealed class ZombieFrameScene
         var hub = new FakeHub();
         GameSetup.Start(World, hub, hub.JoinInfo, Maps.Definitions(new ZombieTemplates()));
         for (var i = 0; i < Players; i++) hub.ConnectPhone("P" + i);
-        World.Run(3, 1f / 60);
+        var host = HeadlessHost.Fast(World);
+        host.Run(frames: 3);
         World.Scenes.LoadAdditive(Maps.First);
-        World.Run(2, 1f / 60);
+        host.Run(frames: 2);
 
         var level = World.FindWithTag("LevelScript")!.GetComponent<LevelScript>()!;
         World.Destroy(level);
@@ -35,7 +36,7 @@ public sealed class ZombieFrameScene
         }
         World.CreateObject("Bench").AddComponent<OutOfReach>();
         // Pools and path buffers grow to the crowd's peak over the first minute of play; measure after that.
-        for (var i = 0; i < 4000; i++) World.Frame(1f / 60);
+        host.Run(frames: 4000);
     }
 
     public Velkaro.Platform.Engine World { get; }

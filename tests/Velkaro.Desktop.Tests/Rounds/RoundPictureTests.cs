@@ -3,7 +3,6 @@ using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

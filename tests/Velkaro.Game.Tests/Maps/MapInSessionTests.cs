@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests.Maps;
 

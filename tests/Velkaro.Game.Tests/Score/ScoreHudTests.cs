@@ -1,5 +1,4 @@
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests.Score;
 

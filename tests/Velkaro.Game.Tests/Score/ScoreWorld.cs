@@ -1,6 +1,5 @@
 using Velkaro.Game.Tests.Rounds;
 using Velkaro.Platform;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Game.Tests.Score;
 

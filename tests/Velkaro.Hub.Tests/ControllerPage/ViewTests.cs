@@ -1,4 +1,3 @@
-using Velkaro.TestSupport;
 using static Microsoft.Playwright.Assertions;
 
 namespace Velkaro.Hub.Tests.ControllerPage;

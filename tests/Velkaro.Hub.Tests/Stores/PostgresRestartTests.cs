@@ -1,5 +1,3 @@
-using Velkaro.Tests;
-
 namespace Velkaro.Hub.Tests;
 
 /// <summary>

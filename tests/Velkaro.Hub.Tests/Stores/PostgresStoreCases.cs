@@ -1,5 +1,3 @@
-using Velkaro.Tests;
-
 namespace Velkaro.Hub.Tests;
 
 /// <summary>The shared store cases on a fresh schema of the test PostgreSQL server.</summary>

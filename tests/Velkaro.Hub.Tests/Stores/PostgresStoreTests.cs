@@ -1,5 +1,4 @@
 using Npgsql;
-using Velkaro.Tests;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,4 +1,3 @@
-using Velkaro.Tests;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Npgsql;
+using Xunit;
 
-namespace Velkaro.Tests;
+namespace Velkaro.TestSupport;
 
 /// <summary>
 /// The throwaway PostgreSQL servers that test.sh starts, found through environment variables: one shared by
