@@ -84,6 +84,9 @@ public sealed partial class QF_Logic
         CreateCharacter(deviceID, type, template, position, Quaternion.Identity);
     }
 
+    /// <summary>The device's old skin is gone and the new one waits for the next physics step.</summary>
+    private bool SkinChangePending(int deviceID) => pendingCharacterChanges.ContainsKey(deviceID) && CharacterOf(deviceID) is null;
+
     /// <summary>Stops a change of the device's character that still waits; its leave handling calls this.</summary>
     public void CancelCharacterChange(int deviceID)
     {

@@ -44,7 +44,7 @@ public sealed partial class QF_Logic
     /// </summary>
     public List<int> GetAllCommonUnlockedCharactersIDs()
     {
-        if (!playersUnlockedChacacters.TryGetValue(Hub.MasterControllerId(), out var start))
+        if (!playersUnlockedChacacters.TryGetValue(MasterDevice(), out var start))
             start = playersUnlockedChacacters.Values.FirstOrDefault() ?? [];
         var result = start.Distinct().ToList();
         foreach (var list in playersUnlockedChacacters.Values) result.RemoveAll(id => !list.Contains(id));

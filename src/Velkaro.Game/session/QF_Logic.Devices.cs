@@ -65,6 +65,7 @@ public sealed partial class QF_Logic
     {
         if (players.ContainsKey(deviceID)) return;
         Log.Info("Add new player with id: " + deviceID);
+        admissionOrder.Add(deviceID);
 
         var lobbyPanel = Instantiate(PlayerProfile, PlayersInfo.Transform);
         lobbyPanel.Transform.LocalScale = Vector3.One;
@@ -142,5 +143,17 @@ public sealed partial class QF_Logic
         playerUI.Remove(deviceID);
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);
+        admissionOrder.Remove(deviceID);
+    }
+
+    /// <summary>
+    /// The device that chooses the mode and continues: the hub's master when the game admitted it, else the
+    /// earliest admitted device (the hub may name a phone it turned away); 0 when none is admitted.
+    /// </summary>
+    public int MasterDevice()
+    {
+        var master = Hub.MasterControllerId();
+        if (players.ContainsKey(master)) return master;
+        return admissionOrder.Count > 0 ? admissionOrder[0] : 0;
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class QF_Logic
 
     public void SummaryOverlaySet(bool show) => summaryOverlay?.SetActive(show);
 
-    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, Hub.MasterControllerId());
+    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, MasterDevice());
 
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>
     public void NoPlayerAlive()

@@ -71,6 +71,9 @@ public sealed partial class QF_Logic : Behaviour
     public readonly Dictionary<int, int> playersChacacterVariation = new();
     public readonly Dictionary<int, List<int>> playersUnlockedChacacters = new();
 
+    // The admitted devices in the order they came, for the master when the hub's is not one of them.
+    private readonly List<int> admissionOrder = new();
+
     public readonly string[] colorNames = ["#053b95", "#9124b9", "#f02222", "#f06eaa", "#02969b", "#ff7e00", "#359809"];
 
     /// <summary>Colours of the table not held by a device.</summary>

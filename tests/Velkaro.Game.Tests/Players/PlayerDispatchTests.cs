@@ -40,6 +40,8 @@ public class PlayerDispatchTests
         var session = new Session();
         var p = session.JoinWith<QF_HumanPlayer>();
         var other = session.JoinWith<QF_HumanPlayer>();
+        // Ready is a word of the ready screen.
+        session.Send(p.deviceID, """{"Select": "OK"}""");
         session.Send(p.deviceID, """{"Ready": null}""");
         Assert.True(p.ready);
         Assert.False(other.ready);
