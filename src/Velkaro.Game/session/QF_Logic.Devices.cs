@@ -131,7 +131,7 @@ public sealed partial class QF_Logic
         }
 
         var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
-        if (level is null) return;
+        if (level is null || IsChangingMap) return;
         var alive = level.CountAlivePlayers();
         Log.Info("-- Counting alive players " + alive);
         if (alive <= 0) Log.Info("-- 0 Players");

@@ -110,6 +110,12 @@ public sealed partial class QF_Logic
 
     public void ContinueRescue() => roundChange = StartCoroutine(NextWavePhase1());
 
+    /// <summary>
+    /// The Rescue move to the next map is under way, until the next map is asked for: every player is
+    /// held not alive on purpose, so nobody counts the living to end the round.
+    /// </summary>
+    public bool IsChangingMap => roundChange is not null;
+
     /// <summary>Drops what a round still has pending: the move to the next map and the controls it would publish.</summary>
     private void CancelRoundChange()
     {
@@ -134,6 +140,7 @@ public sealed partial class QF_Logic
     public IEnumerator NextWavePhase2()
     {
         yield return Wait.Seconds(2);
+        roundChange = null;
         foreach (var player in players.Values)
             if (player is not null) player.ready = false;
         isGameStarted = true;

@@ -70,7 +70,7 @@ public static class Weapons
         var sword = armR.CreateChild("Sword", new Vector3(0, -0.53f, 0));
         Figure.Box(sword, "Grip", new Vector3(0, 0, -0.02f), new Vector3(0.035f, 0.035f, 0.18f), grip);
         Figure.Box(sword, "Guard", new Vector3(0, 0, 0.08f), new Vector3(0.11f, 0.025f, 0.025f), guard);
-        Figure.Box(sword, "Edge", new Vector3(0, 0, 0.09f + length / 2), new Vector3(0.012f, width, length), blade);
+        Figure.Box(sword, "Edge", new Vector3(0, 0, 0.09f + length / 2), new Vector3(width, 0.014f, length), blade);
         return sword.CreateChild("Tip", new Vector3(0, 0, 0.09f + length)).Transform;
     }
 
