@@ -190,6 +190,25 @@ public class CloseCombatTests
         Assert.Equal(facing, nurse.Transform.Rotation);
     }
 
+    [Fact]
+    public void The_nurse_runs_along_any_deflection_but_a_thumb_landing_on_the_centre_leaves_her_standing()
+    {
+        var session = new Session();
+        var nurse = session.Nurse();
+        session.Stand((nurse, Vector3.Zero));
+        session.Send(nurse.deviceID, """{"Joystick":{"touch":true}}""");
+        session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0,"y":0}}}""");
+        session.Engine.RunSeconds(0.5f);
+        Assert.Equal(0, nurse.Transform.Position.Flat().Length(), 3);
+        Assert.False(nurse.Bool("run"));
+
+        // A weak deflection along +x runs her there, turning towards it.
+        session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0.3,"y":0}}}""");
+        session.Engine.RunSeconds(1);
+        Assert.True(nurse.Bool("run"));
+        Assert.True(nurse.Transform.Position.X > 2, $"she stands at {nurse.Transform.Position}");
+    }
+
     public static TheoryData<string> Fighters() => new() { "ninja", "nurse" };
 
     [Theory]
