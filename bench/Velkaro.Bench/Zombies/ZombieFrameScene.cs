@@ -6,16 +6,16 @@ using Velkaro.TestSupport;
 namespace Velkaro.Bench.Zombies;
 
 /// <summary>
-/// Six characters on the game's first map with 61 zombies chasing them. The level's own opening is
+/// Six characters on the game's first map with a crowd of zombies chasing them (61 by default). The level's own opening is
 /// taken away so the crowd stays fixed, and a character about to be bitten is moved to another spawn
 /// point, so every frame measures the chase and nothing else.
 /// </summary>
 public sealed class ZombieFrameScene
 {
     public const int Players = 6;
-    public const int ZombieCount = 61;
+    public const int DefaultZombieCount = 61;
 
-    public ZombieFrameScene()
+    public ZombieFrameScene(int zombieCount = DefaultZombieCount)
     {
         World = new Velkaro.Platform.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
         var hub = new FakeHub();
@@ -29,7 +29,7 @@ public sealed class ZombieFrameScene
         var level = World.FindWithTag("LevelScript")!.GetComponent<LevelScript>()!;
         World.Destroy(level);
         var manager = World.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
-        for (var i = 0; i < ZombieCount; i++)
+        for (var i = 0; i < zombieCount; i++)
         {
             var kind = (i % 3) switch { 0 => manager.zombieTypeEasy, 1 => manager.zombieTypeMedium, _ => manager.zombieTypeHard };
             manager.SpawnZombieFromTypeAt(kind, null);
