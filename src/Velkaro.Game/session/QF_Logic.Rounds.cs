@@ -169,6 +169,9 @@ public sealed partial class QF_Logic
             SpawnRandomCharacter(deviceID, random);
             SetPlayerStateInGame(deviceID, PlayerState.Alive);
         }
+        // Every device now has a character, so its panel has a place in the lobby's row (hidden while a map
+        // is played); the line-up then sees the row as it will be shown.
+        ShowPlayerUI();
         rearangePlayers = true;
     }
 

@@ -35,13 +35,19 @@ public class CloseCombatTests
 
         ninja.ButtonInput("true");
         var on = 0;
+        var trailed = false;
         for (var i = 0; i < 50; i++)
         {
             session.Engine.Frame(Step);
-            if (blade.weaponCollider!.Enabled) on++;
+            if (!blade.weaponCollider!.Enabled) continue;
+            on++;
+            trailed |= blade.weaponTrail!.IsEmitting && blade.weaponTrail.TrailLifetime > 0;
         }
         Assert.InRange(on, 3, 25);
+        Assert.True(trailed, "the blade swung without its trail");
         Assert.False(blade.weaponCollider!.Enabled);
+        Assert.False(blade.weaponTrail!.IsEmitting);
+        Assert.Equal(0, blade.weaponTrail.TrailLifetime);
         Assert.Equal(100 - blade.weaponDamage, zombie.ZombieHealth);
         Assert.Contains("End Hit", session.Lines);
 

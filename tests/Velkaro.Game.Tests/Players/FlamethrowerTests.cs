@@ -49,6 +49,9 @@ public class FlamethrowerTests
         Assert.InRange(spans[0].To, 7.9f, 8.1f);
         Assert.InRange(spans[1].From, 9.9f, 10.15f);
         Assert.Single(session.Lines, "Reloading");
+        // The reload dropped the empty canister behind the carrier.
+        var canister = Assert.Single(session.Engine.FindObjectsOfType<VanishObject>(), v => v.GameObject.Name == "fuel canister");
+        Assert.True((canister.Transform.Position - p.GetPlayerPosition()).Flat().Length() < 1);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed record HumanoidKind(string Name, float Speed, float RotationSpeed,
 public static class HumanoidCharacter
 {
     /// <summary>What a type adds to a figure: its weapon on the chest, and the player's own editor values.</summary>
-    public delegate QF_Weapon? Arm(GameObject root, GameObject chest, Outfit outfit);
+    public delegate QF_Weapon Arm(GameObject root, GameObject chest, Outfit outfit);
 
     /// <summary>
     /// One template per outfit with the ids <paramref name="firstId"/>, +1, … in outfit order. The
@@ -38,7 +38,7 @@ public static class HumanoidCharacter
             p.speed = kind.Speed;
             p.rotationSpeed = kind.RotationSpeed;
             p.characterID = characterID;
-            p.weaponObject = weapon?.GameObject;
+            p.weaponObject = weapon.GameObject;
             CharacterWiring.Wire(p, body, CharacterIcons.For(characterID, root));
             p.buttonsNames = [.. kind.Buttons];
             p.buttonsDesc = [.. kind.Descriptions];

@@ -9,7 +9,7 @@ public static class Weapons
     public static readonly Color Gunmetal = Figure.Hex("#2e3238");
     public static readonly Color Steel = Figure.Hex("#6c737c");
     public static readonly Color Wood = Figure.Hex("#7a4a26");
-    public static readonly Color Blade_Steel = Figure.Hex("#d7dde4");
+    public static readonly Color BladeSteel = Figure.Hex("#d7dde4");
 
     /// <summary>Where a weapon's shots leave from and which parts kick back.</summary>
     public sealed record Parts(GameObject Weapon, Transform[] Muzzles, Transform? LeftGun, Transform? RightGun);
