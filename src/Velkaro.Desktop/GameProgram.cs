@@ -47,7 +47,7 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = hub.StartAsync();
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings());
+                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();
@@ -88,6 +88,7 @@ public sealed class GameProgram(ProgramOptions options)
         catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
         {
             log.Warning($"velkaro: the hub could not listen on port {settings.Port}: {e.Message}");
+            log.Warning($"velkaro: another program (or another velkaro) may be using port {settings.Port}; start with --port and a free number, e.g. --port {settings.Port + 1}");
             return 1;
         }
         catch (HubStoreException e)

@@ -42,7 +42,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 
-    public string RoomCode { get; }
+    /// <summary>The room's code; without one in the settings, the one kept in the data folder once started.</summary>
+    public string RoomCode { get; private set; }
 
     /// <summary>Dropped bad input by reason.</summary>
     public HubCounters Counters { get; } = new();
@@ -62,6 +63,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
         store = StoreFactory.Open(settings, log);
+        if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();

@@ -71,7 +71,7 @@ public sealed class QF_Weapon_Melee : QF_Weapon
                 var player = go.GetComponent<QF_Player>();
                 if (player is null) break;
                 player.PlayHitSound();
-                player.Murder();
+                player.Murder(Wielder);
                 break;
             case Tags.Zombie:
                 go.GetComponent<ZombieScript>()?.Damage(weaponDamage);

@@ -77,6 +77,7 @@ public sealed partial class QF_Logic
         inGamePanel.Transform.LocalScale = Vector3.One;
         playerUIIG[deviceID] = inGamePanel;
         ShowPicture(inGamePanel, ProfilePanelChildren.InGamePicture, deviceID, 128);
+        SetInGameNickname(inGamePanel, GetDeviceNickname(deviceID));
 
         if (isGameStarted)
         {

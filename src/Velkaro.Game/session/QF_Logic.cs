@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkaro.Platform;
 
 namespace Velkaro.Game;
@@ -54,6 +55,9 @@ public sealed partial class QF_Logic : Behaviour
 
     /// <summary>Depth in front of the main camera at which lobby characters stand under their panels.</summary>
     public float distanceToCamera = 3.14f;
+
+    /// <summary>How characters made in the lobby by a change of type or skin face.</summary>
+    public Quaternion lobbyFacing = Quaternion.Identity;
 
     public List<int> defaultUnlockedCharactersIDs = new() { 1, 101, 31, 41, 102, 71, 91, 81 };
 

@@ -67,6 +67,30 @@ public class ProgramRunTests
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
 
     [Fact]
+    public void Help_prints_every_option_and_exits_with_0_and_a_busy_port_says_how_to_choose_another()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--room CODE", output);
+        Assert.Contains("--demo N", output);
+
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Any, 0);
+        busy.Start();
+        var port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+        var data = TempDir();
+        try
+        {
+            var (busyCode, busyOutput, busyError) = Run("--headless", "--frames", "1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data);
+            Assert.True(busyCode == 1, busyOutput + busyError);
+            Assert.Contains($"may be using port {port}; start with --port", busyOutput);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_bad_option_prints_the_usage_and_exits_with_2()
     {
         var (code, _, error) = Run("--frames", "many");

@@ -41,7 +41,9 @@ public class ProgramStoreTests
         var server = new NpgsqlConnectionStringBuilder(TestPostgres.NewSchema(TestPostgres.Shared!));
         var password = server.Password!;
         server.Password = null;
-        var (code, output, error) = ProgramRunTests.Run(new Dictionary<string, string?> { ["PGPASSWORD"] = password }, "--headless", "--fast", "--frames", "60", "--port", "0", "--store", server.ConnectionString);
+        var data = Path.Combine(Path.GetTempPath(), $"velkaro-store-run-{Guid.NewGuid():N}");
+        var (code, output, error) = ProgramRunTests.Run(new Dictionary<string, string?> { ["PGPASSWORD"] = password }, "--headless", "--fast", "--frames", "60", "--port", "0", "--data", data, "--store", server.ConnectionString);
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 
         Assert.True(code == 0, output + error);
         Assert.Contains($"hub: store PostgreSQL Host=127.0.0.1;Port={server.Port};Username=velkaro;Database=postgres;", output, StringComparison.Ordinal);

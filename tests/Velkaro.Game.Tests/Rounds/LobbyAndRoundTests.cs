@@ -84,7 +84,7 @@ public class LobbyAndRoundTests
         Assert.Equal(QF_Logic.GameView.ModeSelect, w.Logic.gameView);
         Assert.Equal("ModeSelectMaster", w.ViewsOf(p.deviceID)[^1]);
         var rescuePanel = w.Logic.gameModePanel_Rescue!.GetComponent<RectTransform>()!;
-        Assert.Equal(420, rescuePanel.SizeDelta.X);
+        Assert.Equal(RoundInterface.CardSize.X + RoundInterface.CardGrowth, rescuePanel.SizeDelta.X);
         Assert.True(w.Logic.ModeSelectPanel!.ActiveSelf);
     }
 
@@ -320,11 +320,16 @@ public class LobbyAndRoundTests
     {
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("j");
-        var banner = w.Engine.FindObjectOfType<JoinBannerDocking>()!.Transform;
+        var docking = w.Engine.FindObjectOfType<JoinBannerDocking>()!;
+        var banner = docking.Transform;
         Assert.Equal(1f, banner.LocalScale.X);
         w.StartRound(GameMode.Endless, p);
         w.Run(0.1f);
-        Assert.Equal(0.5f, banner.LocalScale.X);
+        Assert.Equal(docking.roundScale, banner.LocalScale.X);
+        Assert.InRange(docking.roundScale, 0.4f, 0.8f);
+        // Docked, the address is still drawn at a readable size.
+        var address = w.Engine.FindObjectsOfType<TextLabel>().Single(l => l.GameObject.Name == "Address");
+        Assert.True(address.FontSize * docking.roundScale >= 9, "the docked address is " + address.FontSize * docking.roundScale + " px");
         w.Logic.NoPlayerAlive();
         w.Run(3f);
         Assert.Equal(1f, banner.LocalScale.X);

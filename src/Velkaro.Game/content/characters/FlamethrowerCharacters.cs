@@ -41,7 +41,7 @@ public static class FlamethrowerCharacters
         return WeaponBuilder.Attach(gun, Flame());
     }
 
-    private static WeaponSpec Flame() => new(WeaponKind.Flame)
+    private static WeaponDescription Flame() => new(WeaponKind.Flame)
     {
         // About four metres of flame.
         Speed = 8,

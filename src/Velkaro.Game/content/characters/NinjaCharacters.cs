@@ -50,7 +50,7 @@ public static class NinjaCharacters
         return at;
     }
 
-    private static WeaponSpec Katana() => new(WeaponKind.Blade)
+    private static WeaponDescription Katana() => new(WeaponKind.Blade)
     {
         // A cut fells a walker and two a brute; bullets do 1.
         Damage = 2,

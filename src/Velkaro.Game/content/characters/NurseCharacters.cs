@@ -54,7 +54,7 @@ public static class NurseCharacters
         return WeaponBuilder.Attach(new Weapons.Parts(reach, [tip], null, null), Cleaver());
     }
 
-    private static WeaponSpec Cleaver() => new(WeaponKind.Blade)
+    private static WeaponDescription Cleaver() => new(WeaponKind.Blade)
     {
         Damage = 1,
         Sounds = CloseCombatSounds.Swings,
