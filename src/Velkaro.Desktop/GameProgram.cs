@@ -37,7 +37,9 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        var hub = new LocalHub(settings, log);
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run.
+        var gameTime = options.Fast ? new GameClockTime() : null;
+        var hub = new LocalHub(settings, log, gameTime);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -58,12 +60,13 @@ public sealed class GameProgram(ProgramOptions options)
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
             pictures = new HttpPictureLoader(hub.LocalAddress, log);
             PictureDownloads.Of(engine).Loader = pictures;
+            gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, options.Demo, log, pilot);
+                demo = DemoPhones.Start(hub, options.Demo, log, pilot, engine);
             }
 
             var sessionEnded = false;

@@ -73,6 +73,7 @@ public sealed partial class LocalHub
             }
             if (!TryReadFrame(phone, await first, buffer, out var key, out var value)) return;
             if (!TryAdmit(phone, key, value)) return;
+            phone.CountRead();
 
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
@@ -90,10 +91,12 @@ public sealed partial class LocalHub
                         lastFloodLog = time.GetTimestamp();
                         log.Warning($"hub: dropping frames from device {phone.Device}: over {settings.MessagesPerSecond} per second ({floodDropped} dropped so far)");
                     }
+                    phone.CountRead();
                     continue;
                 }
                 if (!TryReadFrame(phone, received, buffer, out key, out value)) return;
                 if (!Handle(phone, key, value)) return;
+                phone.CountRead();
             }
         }
         catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
@@ -217,6 +220,20 @@ public sealed partial class LocalHub
             QueueDisconnected(phone.Device);
             log.Info($"hub: device {phone.Device} left");
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: null);
+        }
+    }
+
+    /// <summary>
+    /// What has passed on the device's connection: frames read from its phone and dealt with, frames queued
+    /// to it; null when no phone holds the device. A simulation on this machine compares them with its own
+    /// counts to know that nothing is still on the way.
+    /// </summary>
+    public PhoneTraffic? TrafficOf(int device)
+    {
+        lock (gate)
+        {
+            var phone = registry.FindByDevice(device);
+            return phone is null ? null : new PhoneTraffic(phone.FramesRead, phone.FramesQueued);
         }
     }
 

@@ -49,6 +49,7 @@ public sealed class ZombieFrameScene
         private readonly List<GameObject> players = new();
         private readonly List<GameObject> zombies = new();
         private readonly List<GameObject> spawns = new();
+        private Vector3[] zombieAt = new Vector3[64];
 
         protected override void Update()
         {
@@ -58,12 +59,15 @@ public sealed class ZombieFrameScene
             Engine.FindGameObjectsWithTag("Player", players);
             Engine.FindGameObjectsWithTag("Zombie", zombies);
             Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawns);
+            // Each zombie's place read once, not once per character: moving a character moves no zombie.
+            if (zombieAt.Length < zombies.Count) zombieAt = new Vector3[zombies.Count * 2];
+            for (var i = 0; i < zombies.Count; i++) zombieAt[i] = zombies[i].Transform.Position;
             foreach (var p in players)
             {
                 var here = p.Transform.Position;
-                foreach (var z in zombies)
+                for (var i = 0; i < zombies.Count; i++)
                 {
-                    if (Vector3.DistanceSquared(z.Transform.Position, here) > 1.6f * 1.6f) continue;
+                    if (Vector3.DistanceSquared(zombieAt[i], here) > 1.6f * 1.6f) continue;
                     p.GetComponent<QF_Player>()!.SetPlayerPosition(spawns[Random.Range(0, spawns.Count)].Transform.Position);
                     break;
                 }

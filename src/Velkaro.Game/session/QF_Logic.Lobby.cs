@@ -40,7 +40,7 @@ public sealed partial class QF_Logic
             if (deviceID == master)
             {
                 SetViewForDevice(PhoneViews.ModeSelectMaster, deviceID);
-                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0);
+                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list : []);
             }
             else SetViewForDevice(PhoneViews.ModeSelect, deviceID);
         }

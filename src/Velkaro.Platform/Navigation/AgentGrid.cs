@@ -14,6 +14,7 @@ internal sealed class AgentGrid
     private const float SmallestCell = 0.25f;
 
     private Vector3[] positions = new Vector3[128];
+    private float[] radii = new float[128];
     private int[] versions = new int[128];
     private int[] cellOf = new int[128];
     private int[] next = new int[128];
@@ -26,18 +27,21 @@ internal sealed class AgentGrid
     private float minX, minZ, cell = 1;
     private int width = 1, height = 1;
 
-    /// <summary>The largest agent radius in the pass, part of every agent's reach.</summary>
-    public float MaxRadius { get; private set; }
+    private float maxRadius;
 
     /// <summary>Where the agent in <paramref name="slot"/> stands now.</summary>
     public Vector3 PositionOf(int slot) => positions[slot];
 
-    public void Build(SwapMembers<NavMeshAgent> agents)
+    /// <summary>The agent's radius as the pass began.</summary>
+    public float RadiusOf(int slot) => radii[slot];
+
+    /// <summary>Places every agent; an agent's slot is its index in <paramref name="agents"/>.</summary>
+    public void Build(IReadOnlyList<NavMeshAgent> agents)
     {
         count = agents.Count;
         Grow(count);
         unplacedCount = 0;
-        MaxRadius = 0;
+        maxRadius = 0;
         float loX = float.PositiveInfinity, loZ = float.PositiveInfinity, hiX = float.NegativeInfinity, hiZ = float.NegativeInfinity;
         for (var i = 0; i < count; i++)
         {
@@ -46,7 +50,8 @@ internal sealed class AgentGrid
             var p = t.Position;
             positions[i] = p;
             versions[i] = t.Version;
-            MaxRadius = MathF.Max(MaxRadius, a.Radius);
+            radii[i] = a.Radius;
+            maxRadius = MathF.Max(maxRadius, a.Radius);
             if (!IsPlaced(p)) continue;
             loX = MathF.Min(loX, p.X);
             hiX = MathF.Max(hiX, p.X);
@@ -59,7 +64,7 @@ internal sealed class AgentGrid
         }
         minX = loX;
         minZ = loZ;
-        cell = MathF.Max(SmallestCell, 2 * MaxRadius);
+        cell = MathF.Max(SmallestCell, 2 * maxRadius);
         var limit = CellsPerAgent * count + 16;
         while (true)
         {
@@ -84,21 +89,21 @@ internal sealed class AgentGrid
     }
 
     /// <summary>
-    /// The slots of every other agent that may stand within <paramref name="reach"/> of <paramref name="p"/> on the
-    /// ground plane (a superset of those that do), in slot order.
+    /// The slots of the other agents that the agent in <paramref name="self"/>, standing at <paramref name="p"/>,
+    /// overlaps on the ground plane (closer than the sum of their radii), in slot order.
     /// </summary>
-    public ReadOnlySpan<int> Near(int self, Vector3 p, float reach)
+    public ReadOnlySpan<int> Near(int self, Vector3 p)
     {
         var n = 0;
+        var radius = radii[self];
         if (!IsPlaced(p))
         {
-            // A distance from nowhere compares with nothing, so everyone is in reach of it.
             for (var i = 0; i < count; i++)
-                if (i != self) Add(ref n, i);
+                if (i != self) Add(ref n, i, p, radius);
             return found.AsSpan(0, n);
         }
         // Widened a little past the reach, so rounding in the distance never finds an agent the cells left out.
-        var r = reach * 1.001f + (MathF.Abs(p.X) + MathF.Abs(p.Z)) * 1e-5f;
+        var r = (radius + maxRadius) * 1.001f + (MathF.Abs(p.X) + MathF.Abs(p.Z)) * 1e-5f;
         var x1 = CellX(p.X + r);
         var z0 = CellZ(p.Z - r);
         var z1 = CellZ(p.Z + r);
@@ -107,19 +112,22 @@ internal sealed class AgentGrid
             for (var x = CellX(p.X - r); x <= x1; x++)
             {
                 for (var i = heads[z * width + x]; i >= 0; i = next[i])
-                    if (i != self) Add(ref n, i);
+                    if (i != self) Add(ref n, i, p, radius);
             }
         }
         for (var k = 0; k < unplacedCount; k++)
-            if (unplaced[k] != self) Add(ref n, unplaced[k]);
+            if (unplaced[k] != self) Add(ref n, unplaced[k], p, radius);
         // In slot order, so the pushes add up in the same order as a walk over every agent would.
         var span = found.AsSpan(0, n);
         span.Sort();
         return span;
     }
 
-    private void Add(ref int n, int slot)
+    private void Add(ref int n, int slot, Vector3 p, float radius)
     {
+        // The same test as the separation's, so a non-finite distance (which compares with nothing) passes too.
+        var reach = radius + radii[slot];
+        if ((p - positions[slot]).Flat().LengthSquared() >= reach * reach) return;
         if (n == found.Length) Array.Resize(ref found, found.Length * 2);
         found[n++] = slot;
     }
@@ -172,6 +180,7 @@ internal sealed class AgentGrid
         var size = Math.Max(n, positions.Length * 2);
         Array.Resize(ref positions, size);
         Array.Resize(ref versions, size);
+        Array.Resize(ref radii, size);
         Array.Resize(ref cellOf, size);
         Array.Resize(ref next, size);
     }

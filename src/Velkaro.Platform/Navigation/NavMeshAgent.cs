@@ -122,7 +122,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     private NavGrid? Grid() => System().GridAt(Transform.Position);
 
-    internal void Step(float dt, SwapMembers<NavMeshAgent> all, AgentGrid crowd)
+    internal void Step(float dt, AgentGrid crowd)
     {
         body ??= GetComponent<Rigidbody>();
         var rb = body is not null && body.IsActiveAndEnabled ? body : null;
@@ -149,7 +149,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         {
             stuckTimer = 0;
         }
-        if (onMesh && !IsStopped) desired += Separation(position, all, crowd);
+        if (onMesh && !IsStopped) desired += Separation(position, crowd);
 
         var current = rb?.Velocity ?? velocity;
         velocity = Vectors.MoveTowards(current, desired, Acceleration * dt);
@@ -194,19 +194,18 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         if (nextCorner < corners.Count && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
     }
 
-    private Vector3 Separation(Vector3 position, SwapMembers<NavMeshAgent> all, AgentGrid crowd)
+    private Vector3 Separation(Vector3 position, AgentGrid crowd)
     {
         var push = Vector3.Zero;
-        foreach (var i in crowd.Near(systemSlot, position, Radius + crowd.MaxRadius))
+        foreach (var i in crowd.Near(systemSlot, position))
         {
-            var other = all[i];
-            var reach = Radius + other.Radius;
+            var reach = Radius + crowd.RadiusOf(i);
             var away = (position - crowd.PositionOf(i)).Flat();
             var d2 = away.LengthSquared();
             if (d2 >= reach * reach) continue;
             var d = MathF.Sqrt(d2);
             // Exactly on top of each other: part along a fixed direction picked by order in the list.
-            var dir = d > 1e-4f ? away / d : (systemSlot < other.systemSlot ? Vector3.UnitX : -Vector3.UnitX);
+            var dir = d > 1e-4f ? away / d : (systemSlot < i ? Vector3.UnitX : -Vector3.UnitX);
             push += dir * ((reach - d) / reach * Speed * SeparationStrength);
         }
         var length = push.Length();

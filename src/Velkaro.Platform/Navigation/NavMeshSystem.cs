@@ -41,11 +41,11 @@ public sealed class NavMeshSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         if (dt <= 0) return;
-        crowd.Build(agents);
+        crowd.Build(agents.Items);
         for (var i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            a.Step(dt, agents, crowd);
+            a.Step(dt, crowd);
             crowd.Refresh(i, a.Transform);
         }
     }

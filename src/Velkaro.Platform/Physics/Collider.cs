@@ -23,7 +23,6 @@ public abstract class Collider : Behaviour, ISystemMember
     internal ShapePlacement Placement;
     internal List<Collider>? Overlaps;
     internal List<Collider>? InTriggers;
-    internal int SweepStamp;
 
     int ISystemMember.MemberSlot
     {

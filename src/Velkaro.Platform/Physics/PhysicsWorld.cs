@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private ContactReports Reports => reports ??= new ContactReports(Engine);
 
-    private TriggerOverlaps Triggers => triggerOverlaps ??= new TriggerOverlaps(world, Reports);
+    private TriggerOverlaps Triggers => triggerOverlaps ??= new TriggerOverlaps(Reports);
 
     public override void FixedStep(float dt)
     {
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var steps = Math.Clamp((int)MathF.Ceiling(fastest * dt / MaxTravelPerStep), 1, MaxSubSteps);
         for (var i = 0; i < steps; i++) world.Step(dt / steps, ref iterations);
         SyncBodiesAfterStep(dt);
-        Triggers.Update(Layers);
+        Triggers.Update(Layers, colliders.Items);
         Reports.Deliver();
     }
 }

@@ -15,15 +15,7 @@ internal static class ShapeMath
         switch (fixture.Shape)
         {
             case CircleShape circle:
-            {
-                var c = ATransform.Multiply(circle.Position, ref xf);
-                var dx = p.X - c.X;
-                var dy = p.Y - c.Y;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d <= circle.Radius) return p;
-                var s = circle.Radius / d;
-                return new AVector2(c.X + dx * s, c.Y + dy * s);
-            }
+                return ClosestOnCircle(ATransform.Multiply(circle.Position, ref xf), circle.Radius, p);
             case PolygonShape polygon:
             {
                 var local = ATransform.Divide(p, ref xf);
@@ -86,12 +78,27 @@ internal static class ShapeMath
         return f.RayCast(out _, ref input, 0);
     }
 
-    private static bool Within(Fixture f, AVector2 centre, float radius)
+    /// <summary>Whether a circle meets another circle (touching counts): what <see cref="Overlap"/> answers for two circle fixtures.</summary>
+    public static bool CirclesMeet(AVector2 centre, float radius, AVector2 otherCentre, float otherRadius) =>
+        Reaches(ClosestOnCircle(otherCentre, otherRadius, centre), centre, radius);
+
+    private static bool Within(Fixture f, AVector2 centre, float radius) => Reaches(ClosestPoint(f, centre), centre, radius);
+
+    private static bool Reaches(AVector2 c, AVector2 centre, float radius)
     {
-        var c = ClosestPoint(f, centre);
         var dx = c.X - centre.X;
         var dy = c.Y - centre.Y;
         return dx * dx + dy * dy <= radius * radius;
+    }
+
+    private static AVector2 ClosestOnCircle(AVector2 c, float radius, AVector2 p)
+    {
+        var dx = p.X - c.X;
+        var dy = p.Y - c.Y;
+        var d = MathF.Sqrt(dx * dx + dy * dy);
+        if (d <= radius) return p;
+        var s = radius / d;
+        return new AVector2(c.X + dx * s, c.Y + dy * s);
     }
 
     /// <summary>Whether one of <paramref name="p"/>'s edge normals separates the two polygons.</summary>

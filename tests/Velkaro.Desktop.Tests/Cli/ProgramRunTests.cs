@@ -119,6 +119,37 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void A_fast_headless_demo_plays_whole_rounds_on_the_game_clock()
+    {
+        var data = TempDir();
+        try
+        {
+            var (code, output, error) = Run("--headless", "--fast", "--demo", "2", "--seconds", "240", "--seed", "1", "--port", "0", "--data", data);
+            Assert.True(code == 0, output + error);
+            var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+            // Mode, ready, fight, continue, and again: round after round within the run's game time.
+            Assert.True(lines.Count(l => l == "Starting Game") >= 3, output);
+            Assert.Contains(lines, l => l.StartsWith("demo: ", StringComparison.Ordinal) && l.Contains(" hands seat ", StringComparison.Ordinal));
+            // Nothing was lost between the phones and the hub.
+            Assert.DoesNotContain(lines, l => l.StartsWith("demo: gave up", StringComparison.Ordinal) || l.Contains("dropping frames", StringComparison.Ordinal));
+            Assert.True(TeamScores(data) >= 2, "team scores in the store");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static long TeamScores(string data)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "hub.db")};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM scores WHERE level_name = 'Velkaro'";
+        return (long)count.ExecuteScalar()!;
+    }
+
+    [Fact]
     public void The_window_runs_its_frames_and_writes_the_last_one_as_a_png()
     {
         var data = TempDir();

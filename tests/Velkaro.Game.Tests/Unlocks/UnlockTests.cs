@@ -37,7 +37,8 @@ public class UnlockTests
         var device = s.Hub.ConnectPhone("ann", uid: "ann");
         s.Frame(2);
         Assert.Equal([101, 5, 1, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
-        Assert.Equal("9/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
+        // 71, 91 and 81 name no character yet: the card counts the six that do.
+        Assert.Equal("6/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
     }
 
     [Fact]
