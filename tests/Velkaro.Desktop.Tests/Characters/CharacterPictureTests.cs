@@ -7,7 +7,7 @@ using Velkaro.Platform;
 namespace Velkaro.Desktop.Tests.Characters;
 
 /// <summary>
-/// Every gunner variation drawn by the real window, standing on a patch of ground in its player colour.
+/// Every character variation drawn by the real window, standing on a patch of ground in its player colour.
 /// With VELKARO_WRITE_SCREENS=1 the pictures go to docs/characters for the character guide.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -26,7 +26,7 @@ public class CharacterPictureTests(WindowThread window)
 
     [Theory]
     [MemberData(nameof(AllVariations))]
-    public void Every_variation_is_drawn_with_its_gun(int type, int variation)
+    public void Every_variation_is_drawn_with_its_weapon(int type, int variation)
     {
         var template = CharacterRoster.All[type].Variations[variation];
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });

@@ -103,6 +103,33 @@ public class CharacterContentTests
         }
     }
 
+    public static TheoryData<string, float, float> CloseCombatSounds() => new()
+    {
+        { "swing high", 0.15f, 0.5f },
+        { "swing low", 0.15f, 0.5f },
+        { "shield clang", 0.2f, 0.6f },
+        { "heal", 0.5f, 1.2f },
+        { "flame ignite", 0.3f, 0.8f },
+        { "flame loop", 1f, 3f },
+        { "flame extinguish", 0.3f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseCombatSounds))]
+    public void The_close_combat_sounds_are_heard_and_the_flames_loop_has_no_click(string name, float minSeconds, float maxSeconds)
+    {
+        AudioClip[] all = [.. Game.CloseCombatSounds.Swings, Game.CloseCombatSounds.Clang, Game.CloseCombatSounds.Heal,
+            Game.CloseCombatSounds.Ignite, Game.CloseCombatSounds.FlameLoop, Game.CloseCombatSounds.Extinguish];
+        var clip = Assert.Single(all, c => c.Name == name);
+        Assert.InRange(clip.Length, minSeconds, maxSeconds);
+        var samples = clip.Samples;
+        var peak = 0f;
+        foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.InRange(peak, 0.3f, 1f);
+        // A loop starts and ends near silence, so its seam does not click.
+        if (name == "flame loop") Assert.True(MathF.Abs(samples[0]) < 0.05f && MathF.Abs(samples[^1]) < 0.05f);
+    }
+
     [Fact]
     public void Every_variation_looks_different_from_the_others()
     {
