@@ -12,28 +12,17 @@ namespace Velkaro.Hub;
 /// </summary>
 internal sealed class PostgresHubStore : IHubStore
 {
-    // The columns every board row is read with, then its ranks; "r" is the row being ranked.
-    private const string RowColumns = "r.team, r.uids, r.nicknames, r.score, r.score_text, r.data, r.city, r.region, r.country, r.post_order";
-
-    private const string RankColumns = """
-        CASE WHEN @want_world THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.score > r.score) END,
-        CASE WHEN @want_country THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.score > r.score) END,
-        CASE WHEN @want_region THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.region = r.region AND o.score > r.score) END,
-        CASE WHEN @want_city THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.region = r.region AND o.city = r.city AND o.score > r.score) END,
-        CASE WHEN @want_friends THEN 1 + (SELECT count(DISTINCT o.team) FROM score_members m
-          JOIN scores o ON o.level_name = m.level_name AND o.level_version = m.level_version AND o.team = m.team
-          WHERE m.level_name = @level AND m.level_version = @version AND m.uid = ANY (r.uids) AND o.score > r.score) END
-        """;
+    private static readonly string RankColumns = BoardSql.RankColumns("m.uid = ANY (r.uids)");
 
     private readonly NpgsqlDataSource source;
 
     public PostgresHubStore(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // A rank count looks costly to the planner but is one short index range: compiling the query would take
+        // far longer than running it.
+        builder.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c jit=off").Trim();
+        source = builder.Build();
         try
         {
             using var db = source.OpenConnection();
@@ -108,7 +97,7 @@ internal sealed class PostgresHubStore : IHubStore
               SELECT @level, @version, u, @team FROM unnest(@uids) AS u
               ON CONFLICT DO NOTHING
             )
-            SELECT {RowColumns}, {RankColumns}, true FROM r
+            SELECT {BoardSql.RowColumns}, {RankColumns}, true FROM r
             """);
         var p = cmd.Parameters;
         p.AddWithValue("level", posted.LevelName);
@@ -125,7 +114,7 @@ internal sealed class PostgresHubStore : IHubStore
         AddRankWishes(p, Leaderboard.RankNames);
         using var rows = cmd.ExecuteReader();
         rows.Read();
-        return EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames);
+        return BoardSql.EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames, rows.GetFieldValue<string[]>);
     }
 
     public JsonValue AddToTotal(TotalAdd add)
@@ -177,13 +166,12 @@ internal sealed class PostgresHubStore : IHubStore
                WHERE level_name = @level AND level_version = @version
                ORDER BY score DESC, post_order LIMIT @top)
               UNION
-              (SELECT s.team FROM scores s
-               WHERE s.level_name = @level AND s.level_version = @version AND cardinality(@uids) > 0
-                 AND EXISTS (SELECT 1 FROM score_members m
-                             WHERE m.level_name = @level AND m.level_version = @version AND m.team = s.team AND m.uid = ANY (@uids))
-               ORDER BY s.score DESC, s.post_order LIMIT @total)
+              (SELECT team FROM (SELECT DISTINCT s.team, s.score, s.post_order FROM score_members m
+                                 JOIN scores s ON s.level_name = m.level_name AND s.level_version = m.level_version AND s.team = m.team
+                                 WHERE m.level_name = @level AND m.level_version = @version AND m.uid = ANY (@uids)
+                                 ORDER BY s.score DESC, s.post_order LIMIT @total) AS requested)
             )
-            SELECT {RowColumns}, {RankColumns}, r.uids && @uids
+            SELECT {BoardSql.RowColumns}, {RankColumns}, r.uids && @uids
             FROM scores r JOIN chosen c ON c.team = r.team
             WHERE r.level_name = @level AND r.level_version = @version
             ORDER BY r.score DESC, r.post_order LIMIT @total
@@ -207,7 +195,7 @@ internal sealed class PostgresHubStore : IHubStore
         }
         rows.NextResult();
         var reply = JsonValue.NewArray();
-        while (rows.Read()) reply.Add(EntryOf(rows, request.LevelName, request.LevelVersion, rankNames));
+        while (rows.Read()) reply.Add(BoardSql.EntryOf(rows, request.LevelName, request.LevelVersion, rankNames, rows.GetFieldValue<string[]>));
         return reply;
     }
 
@@ -222,25 +210,7 @@ internal sealed class PostgresHubStore : IHubStore
 
     private static void AddRankWishes(NpgsqlParameterCollection p, IReadOnlyList<string> rankNames)
     {
-        foreach (var name in Leaderboard.RankNames) p.AddWithValue("want_" + name, rankNames.Contains(name));
-    }
-
-    private static JsonValue EntryOf(NpgsqlDataReader rows, string levelName, string levelVersion, IReadOnlyList<string> rankNames)
-    {
-        var entry = new ScoreEntry(
-            levelName,
-            levelVersion,
-            rows.GetFieldValue<string[]>(1),
-            rows.GetFieldValue<string[]>(2),
-            rows.GetDouble(3),
-            rows.IsDBNull(4) ? null : rows.GetString(4),
-            rows.IsDBNull(5) ? null : JsonValue.Parse(rows.GetString(5)),
-            new HubLocation(rows.GetString(6), rows.GetString(7), rows.GetString(8)),
-            rows.GetInt64(9));
-        var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < Leaderboard.RankNames.Count; i++)
-            if (!rows.IsDBNull(10 + i)) ranks[Leaderboard.RankNames[i]] = (int)rows.GetInt64(10 + i);
-        return Leaderboard.EntryJson(entry, name => ranks[name], rankNames, requested: rows.GetBoolean(15));
+        foreach (var (name, wanted) in BoardSql.RankWishes(rankNames)) p.AddWithValue(name, wanted);
     }
 
     private static string LoadOrCreateScreenUid(NpgsqlConnection db)

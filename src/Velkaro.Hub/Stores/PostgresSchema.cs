@@ -27,7 +27,9 @@ internal static class PostgresSchema
           city text NOT NULL, region text NOT NULL, country text NOT NULL, post_order bigint NOT NULL,
           PRIMARY KEY (level_name, level_version, team));
         CREATE INDEX scores_by_rank ON scores (level_name, level_version, score DESC, post_order);
-        CREATE INDEX scores_by_place ON scores (level_name, level_version, country, region, city, score DESC);
+        CREATE INDEX scores_by_country ON scores (level_name, level_version, country, score DESC);
+        CREATE INDEX scores_by_region ON scores (level_name, level_version, country, region, score DESC);
+        CREATE INDEX scores_by_city ON scores (level_name, level_version, country, region, city, score DESC);
         CREATE TABLE score_members (
           level_name text NOT NULL, level_version text NOT NULL, uid text NOT NULL, team text NOT NULL,
           PRIMARY KEY (level_name, level_version, uid, team));
