@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
 
@@ -13,11 +14,18 @@ namespace Velkaro.Desktop;
 /// arrived, do what has come due and send; the frame then waits until what they sent has reached the
 /// hub, and the next one first waits until what the game sent them has reached them. So a fast clock
 /// plays whole rounds many times faster than real time without racing ahead of the sockets, and a real
-/// clock plays as before. After every round one phone hands its seat to a newcomer, so the teams differ.
+/// clock plays as before. After every round one phone hands its seat to a newcomer, so the teams differ;
+/// now and then a phone changes character before it is ready, and it taps fire as a thumb does.
 /// </summary>
 internal sealed class DemoPhones : IFramePump, IDisposable
 {
     private const float StickEvery = 0.1f;
+
+    // A thumb tapping fire: each press fires once, so a held button alone would fire one shot.
+    private const float TapEvery = 0.3f;
+
+    // Continue only once the summary has been up a while, as a room that reads its score would.
+    private const float ContinueAfter = 9f;
     private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
 
     private readonly LocalHub hub;
@@ -83,7 +91,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
             if (phone.Playing && now >= phone.NextStick)
             {
                 phone.NextStick = now + StickEvery;
-                Steer(phone);
+                Steer(phone, now);
             }
         }
         // What they sent reaches the hub before its next pump hands it to the game.
@@ -94,7 +102,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     {
         switch (view)
         {
-            case "ModeSelectMaster":
+            case PhoneViews.ModeSelectMaster:
                 RoundOver(now);
                 // The view comes again whenever a phone joins; one choice per visit is enough.
                 if (now < phone.ChoosingUntil) break;
@@ -102,17 +110,23 @@ internal sealed class DemoPhones : IFramePump, IDisposable
                 phone.Later(now + 1.5f, null);
                 phone.Later(now + 3, Message("Select", "OK"));
                 break;
-            case "ModeSelect": RoundOver(now); break;
-            case "Menu_ChangeCH": phone.Later(now + 1.5f + phone.Seat * 0.3f, Message("Ready", true)); break;
-            case "InGame":
+            case PhoneViews.ModeSelect: RoundOver(now); break;
+            case PhoneViews.MenuChangeCharacter:
+                // Now and then a phone tries another character, or another skin, before it is ready.
+                var visit = phone.ReadyScreens++;
+                if ((visit + phone.Seat) % 3 == 0) phone.Later(now + 0.5f, Message("Character", "next"));
+                else if ((visit + phone.Seat) % 3 == 1) phone.Later(now + 0.5f, Message("Character", "nextSkin"));
+                phone.Later(now + 1.5f + phone.Seat * 0.3f, Message("Ready", true));
+                break;
+            case PhoneViews.InGame:
                 phone.Playing = true;
                 roundOn = true;
                 break;
-            case "ContinueView":
+            case PhoneViews.ContinueView:
                 phone.Playing = false;
-                phone.Later(now + 3, Message("pause", "continue"));
+                phone.Later(now + ContinueAfter, Message("pause", "continue"));
                 break;
-            case "Dead": phone.Playing = false; break;
+            case PhoneViews.Dead: phone.Playing = false; break;
         }
     }
 
@@ -143,7 +157,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         WaitFor(() => hub.TrafficOf(client.Device) is null, "the leave of device " + client.Device);
     }
 
-    private void Steer(Phone phone)
+    private void Steer(Phone phone, float now)
     {
         var aim = pilot.AimFor(phone.Client!.Device);
         var stick = JsonValue.NewObject();
@@ -153,9 +167,18 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         stick["position"] = position;
         stick["touch"] = true;
         Send(phone, Message("Joystick", stick));
-        if (aim.Fire == phone.Firing) return;
-        phone.Firing = aim.Fire;
-        Send(phone, Message("Attack", phone.Firing ? "true" : "false"));
+        if (aim.Fire)
+        {
+            if (phone.Firing && now < phone.NextTap) return;
+            phone.Firing = true;
+            phone.NextTap = now + TapEvery;
+            Send(phone, Message("Attack", "true"));
+        }
+        else if (phone.Firing)
+        {
+            phone.Firing = false;
+            Send(phone, Message("Attack", "false"));
+        }
     }
 
     private static void Send(Phone phone, JsonValue message)
@@ -241,6 +264,8 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         public PhoneClient? Client;
         public float ChoosingUntil = float.MinValue;
         public float NextStick;
+        public float NextTap;
+        public int ReadyScreens;
         public bool Playing;
         public bool Firing;
 

@@ -30,6 +30,15 @@ public sealed class GameProgram(ProgramOptions options)
             return 2;
         }
 
+        // A demo's simulated phones keep their scores and unlocks out of the real board unless asked.
+        string? demoData = null;
+        if (options.Demo > 0 && options.DataDirectory is null)
+        {
+            demoData = Directory.CreateTempSubdirectory("velkaro-demo-").FullName;
+            settings.DataDirectory = demoData;
+            log.Info($"demo: scores and unlocks go to a temporary store in {demoData}; give --data to keep them");
+        }
+
         Console.CancelKeyPress += OnCancel;
         // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
@@ -112,6 +121,7 @@ public sealed class GameProgram(ProgramOptions options)
             pictures?.Dispose();
             sound?.Dispose();
             window?.Dispose();
+            if (demoData is not null) DeleteDemoData(demoData);
         }
     }
 
@@ -128,6 +138,18 @@ public sealed class GameProgram(ProgramOptions options)
         closing.Run(frames: 1);
         window?.Draw(engine, capture: false);
         return closing;
+    }
+
+    private void DeleteDemoData(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"demo: the temporary store {folder} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>

@@ -124,7 +124,8 @@ public class ProgramRunTests
         var data = TempDir();
         try
         {
-            var (code, output, error) = Run("--headless", "--fast", "--demo", "2", "--seconds", "240", "--seed", "1", "--port", "0", "--data", data);
+            // The demo plays its rounds out and reads the summary, so a round takes a few minutes of game time.
+            var (code, output, error) = Run("--headless", "--fast", "--demo", "2", "--seconds", "900", "--seed", "1", "--port", "0", "--data", data);
             Assert.True(code == 0, output + error);
             var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
             // Mode, ready, fight, continue, and again: round after round within the run's game time.

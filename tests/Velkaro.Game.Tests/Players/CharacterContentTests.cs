@@ -33,7 +33,7 @@ public class CharacterContentTests
     [MemberData(nameof(AllVariations))]
     public void Every_variation_is_a_complete_character(int type, int variation)
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var template = CharacterRoster.All[type].Variations[variation];
         var device = session.Join();
         var root = session.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
