@@ -115,6 +115,43 @@ public class CharacterPictureTests(WindowThread window)
         if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor("action-" + action));
     }
 
+    public static TheoryData<string> MobilityActions() => new() { "howl", "yell", "push" };
+
+    /// <summary>The mobility types in action: the dog's howl and its wave, the child's yell, the chair's push on the rims.</summary>
+    [Theory]
+    [MemberData(nameof(MobilityActions))]
+    public void The_mobility_actions_are_drawn(string action)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var (template, target, offset, seconds) = action switch
+        {
+            "howl" => (DogCharacters.Variations[0], new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.2f, 3.8f), 0.3f),
+            "yell" => (ChildCharacters.Variations[1], new Vector3(0, 0.7f, 0.6f), new Vector3(2.6f, 1.0f, 3.4f), 0.25f),
+            _ => (WheelChairCharacters.Variations[1], new Vector3(0, 0.8f, 0.5f), new Vector3(2.8f, 1.0f, 3.4f), 0.15f),
+        };
+        var camera = engine.CreateObject("Main Camera");
+        camera.Transform.Position = target + offset;
+        camera.Transform.LookAt(target);
+        var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
+        engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
+        var ground = engine.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
+
+        var player = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        engine.Frame(1f / 60);
+        if (player is QF_WheelChairPlayer) player.ButtonInput("move_forward");
+        else player.HandleActionPress();
+        engine.RunSeconds(seconds, 1f / 60);
+
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        var centre = view.WorldToScreenPoint(target);
+        var crop = Crop(shot, (int)centre.X, shot.Height - (int)centre.Y, Side);
+        var figure = Count(crop, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
+        Assert.True(figure > Side * Side / 12, $"{action}: only {figure} pixels of figure");
+        if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor("action-" + action));
+    }
+
     private static Picture Crop(Picture shot, int cx, int cy, int side)
     {
         var crop = new Picture(side, side);
