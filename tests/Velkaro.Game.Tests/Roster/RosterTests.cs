@@ -11,13 +11,19 @@ public class RosterTests
         var s = new WorldHarness();
         var ids = s.Logic.GetAllCharactersIDs();
 
-        Assert.Equal([1, 2, 3, 4, 5, 101, 102, 103, 104, 105, 21, 22, 23, 24, 31, 32, 33, 34, 35, 41, 42, 43, 44, 45, 51, 52, 53, 54], ids.Keys);
-        Assert.Equal(28, s.Logic.totalVariationsNumber);
-        Assert.Contains("All Characters IDs Count: 28", s.Lines);
+        Assert.Equal([1, 2, 3, 4, 5, 101, 102, 103, 104, 105, 21, 22, 23, 24, 31, 32, 33, 34, 35, 41, 42, 43, 44, 45, 51, 52, 53, 54, 71, 72, 73, 74, 81, 82, 83, 84, 91, 92, 93, 94], ids.Keys);
+        Assert.Equal(40, s.Logic.totalVariationsNumber);
+        Assert.Contains("All Characters IDs Count: 40", s.Lines);
         var types = s.Logic.allPlayerTypes.Select(t => TemplateBlueprints.Of(s.Engine).TypeOf(t)!.variations).ToList();
         Assert.Equal(CharacterRoster.All.Select(t => t.Variations), types);
         Assert.DoesNotContain(s.Lines, l => l.Contains("already used"));
     }
+
+    private static readonly Type[] DefaultUnlockedClasses =
+    [
+        typeof(QF_HumanPlayer), typeof(QF_Shotguner), typeof(QF_Ninja), typeof(QF_Nurse),
+        typeof(QF_DogPlayer), typeof(QF_ChildPlayer), typeof(QF_WheelChairPlayer),
+    ];
 
     [Fact]
     public void Four_phones_with_the_default_unlocks_get_four_different_characters()
@@ -28,7 +34,8 @@ public class RosterTests
             var phones = Enumerable.Range(0, 4).Select(_ => s.Join()).ToList();
             var classes = phones.Select(d => s.Logic.players[d]!.GetType()).ToList();
             Assert.Equal(4, classes.Distinct().Count());
-            Assert.Equal([typeof(QF_HumanPlayer), typeof(QF_Ninja), typeof(QF_Nurse), typeof(QF_Shotguner)], classes.OrderBy(c => c.Name));
+            // Each from a type with a default unlock: never the AA gun or the flame-thrower.
+            Assert.All(classes, c => Assert.Contains(c, DefaultUnlockedClasses));
         }
     }
 

@@ -37,8 +37,8 @@ public class UnlockTests
         var device = s.Fake.ConnectPhone("ann", uid: "ann");
         s.Frame(2);
         Assert.Equal([101, 5, 1, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
-        // 71, 91 and 81 name no character yet: the card counts the six that do.
-        Assert.Equal("6/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
+        // Every one of them names a character: the card counts all nine.
+        Assert.Equal("9/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
     }
 
     [Fact]
@@ -48,6 +48,8 @@ public class UnlockTests
         var device = s.Fake.ConnectPhone("bad", uid: "bad");
         s.Frame(2);
         Assert.Equal([7, 12, 1, 101, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
+        // 7 and 12 name no character: the card counts the eight that do.
+        Assert.Equal("8/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
         Assert.Equal(5, s.Lines.Count(l => l.Contains("is not a character id; skipped", StringComparison.Ordinal)));
 
         var t = SessionWithRecord("odd", "\"101\"");
