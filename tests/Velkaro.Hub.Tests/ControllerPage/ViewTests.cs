@@ -127,6 +127,9 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
     {
         var phone = await PhoneInViewAsync("MaxPlayers");
         await phone.ExpectScreenAsync("full");
+        // The hub closes a turned-away phone; the page stays on its screen instead of knocking again.
+        await PumpUntilAsync(() => Game.Events.Contains("disconnected 1"), "the hub to close the turned-away phone");
+        await phone.ExpectScreenAsync("full");
 
         await phone.Page.ClickAsync("[data-action=rejoin]");
         await PumpUntilAsync(() => Game.Events.Count(e => e.StartsWith("connected ", StringComparison.Ordinal)) == 2, "a new connection");
