@@ -37,8 +37,11 @@ public sealed partial class QF_Logic
             case ControllerCommandKind.LeftRightButtons:
                 CharacterOf(from)?.LeftRightButtons(command.Text);
                 break;
+            // A waiting device has no character to mark ready; its "Ready" must not start a map while one
+            // is loading or running (a lobby of waiting players would count as all ready).
             case ControllerCommandKind.Ready:
-                CharacterOf(from)?.Ready();
+                if (CharacterOf(from) is not { } ready) break;
+                ready.Ready();
                 AllPlayersReady();
                 break;
             case ControllerCommandKind.ChangeMode:
@@ -48,6 +51,7 @@ public sealed partial class QF_Logic
                 FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>()?.ContinuePressed();
                 break;
             case ControllerCommandKind.BackHome:
+                if (CharacterOf(from) is null) break;
                 foreach (var player in players.Values)
                     if (Component.Exists(player)) player!.Unready();
                 ShowModeSelectScreen();
