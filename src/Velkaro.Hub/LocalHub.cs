@@ -64,7 +64,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = StoreFactory.Open(settings);
+        store = StoreFactory.Open(settings, log);
         if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
@@ -169,10 +169,12 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         }
         // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
         await storeStopping.CancelAsync();
+        var started = store is not null;
         worker?.Dispose();
         store?.Dispose();
         QueueSessionEnded();
-        log.Info("hub: stopped");
+        // A hub whose start failed has said why; a "stopped" after it would only blur that one line.
+        if (started) log.Info("hub: stopped");
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();

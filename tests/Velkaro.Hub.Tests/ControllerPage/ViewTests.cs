@@ -94,7 +94,8 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
 
     private static readonly TimeSpan AdvertDuration = TimeSpan.FromSeconds(5);
 
-    // Adverts end when the test moves this clock, however long the page takes to draw.
+    // Adverts end when the test moves this clock, however long the page takes to draw; the message rate
+    // refills only when it moves too, so a test here sends at most a second's burst per phone.
     private readonly ManualClock clock = new();
 
     protected override TimeProvider? HubTime => clock;
