@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
 
@@ -101,7 +102,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     {
         switch (view)
         {
-            case "ModeSelectMaster":
+            case PhoneViews.ModeSelectMaster:
                 RoundOver(now);
                 // The view comes again whenever a phone joins; one choice per visit is enough.
                 if (now < phone.ChoosingUntil) break;
@@ -109,23 +110,23 @@ internal sealed class DemoPhones : IFramePump, IDisposable
                 phone.Later(now + 1.5f, null);
                 phone.Later(now + 3, Message("Select", "OK"));
                 break;
-            case "ModeSelect": RoundOver(now); break;
-            case "Menu_ChangeCH":
+            case PhoneViews.ModeSelect: RoundOver(now); break;
+            case PhoneViews.MenuChangeCharacter:
                 // Now and then a phone tries another character, or another skin, before it is ready.
                 var visit = phone.ReadyScreens++;
                 if ((visit + phone.Seat) % 3 == 0) phone.Later(now + 0.5f, Message("Character", "next"));
                 else if ((visit + phone.Seat) % 3 == 1) phone.Later(now + 0.5f, Message("Character", "nextSkin"));
                 phone.Later(now + 1.5f + phone.Seat * 0.3f, Message("Ready", true));
                 break;
-            case "InGame":
+            case PhoneViews.InGame:
                 phone.Playing = true;
                 roundOn = true;
                 break;
-            case "ContinueView":
+            case PhoneViews.ContinueView:
                 phone.Playing = false;
                 phone.Later(now + ContinueAfter, Message("pause", "continue"));
                 break;
-            case "Dead": phone.Playing = false; break;
+            case PhoneViews.Dead: phone.Playing = false; break;
         }
     }
 

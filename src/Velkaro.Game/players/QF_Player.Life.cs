@@ -93,6 +93,17 @@ public abstract partial class QF_Player
         }
     }
 
+    /// <summary>Lowers a layer raised at death from full weight to 0, by <see cref="scaleInterval"/> a frame.</summary>
+    protected IEnumerator FadeLayerOut(int layer)
+    {
+        for (var weight = 1f - scaleInterval; weight >= 0; weight -= scaleInterval)
+        {
+            SetLayerWeight(layer, weight);
+            yield return null;
+        }
+        SetLayerWeight(layer, 0);
+    }
+
     private void SetBloodScale()
     {
         if (bloodPool is not null) bloodPool.Transform.LocalScale = new Vector3(bloodScale);

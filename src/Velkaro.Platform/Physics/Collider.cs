@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour, ISystemMember
     internal ShapePlacement Placement;
     internal List<Collider>? Overlaps;
     internal List<Collider>? InTriggers;
+    // Where the trigger pass binned it this step.
+    internal int CellEntry;
 
     int ISystemMember.MemberSlot
     {

@@ -34,6 +34,9 @@ internal sealed class PlaneCells
 
     public int Count => count;
 
+    /// <summary>The box added as <paramref name="index"/>.</summary>
+    public AABB BoxOf(int index) => boxes[index];
+
     public void Clear()
     {
         count = 0;

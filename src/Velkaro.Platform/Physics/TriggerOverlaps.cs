@@ -85,7 +85,7 @@ internal sealed class TriggerOverlaps
             var trigger = triggers[t];
             var fixture = trigger.Fixture;
             if (fixture is null) continue;
-            Find(trigger, fixture, layers);
+            Find(trigger, layers);
             var before = trigger.Overlaps!;
             for (var i = before.Count - 1; i >= 0; i--)
             {
@@ -122,19 +122,21 @@ internal sealed class TriggerOverlaps
             var at = cells.Add(box);
             if (at == entries.Length) Array.Resize(ref entries, at * 2);
             entries[at] = Entry.Of(c, f, ref xf);
+            c.CellEntry = at;
         }
         cells.Bin();
     }
 
-    private void Find(Collider trigger, Fixture fixture, PhysicsLayers layers)
+    private void Find(Collider trigger, PhysicsLayers layers)
     {
         now.Clear();
-        fixture.Body.GetTransform(out var xf);
-        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-        var self = Entry.Of(trigger, fixture, ref xf);
+        // The trigger's own entry, binned with the rest: nothing of it is read from the objects again.
+        ref readonly var self = ref entries[trigger.CellEntry];
+        var fixture = self.Fixture;
+        var box = cells.BoxOf(trigger.CellEntry);
         var wider = new AABB(new AVector2(box.LowerBound.X - Margin, box.LowerBound.Y - Margin), new AVector2(box.UpperBound.X + Margin, box.UpperBound.Y + Margin));
         cells.Gather(wider, near);
-        var mask = layers.CollisionMaskOf(PhysicsLayers.Clamp(trigger.GameObject.Layer));
+        var mask = layers.CollisionMaskOf(self.Layer);
         foreach (var i in near)
         {
             ref readonly var e = ref entries[i];
@@ -165,13 +167,14 @@ internal sealed class TriggerOverlaps
     }
 
     /// <summary>What pairing reads of a collider, copied side by side once per step so the tests stay in one array.</summary>
-    private readonly struct Entry(Collider collider, Fixture fixture, long id, int layerBit, bool isTrigger, bool hasRigidbody, bool isCircle, AVector2 centre, float radius)
+    private readonly struct Entry(Collider collider, Fixture fixture, long id, int layer, bool isTrigger, bool hasRigidbody, bool isCircle, AVector2 centre, float radius)
     {
         public readonly Collider Collider = collider;
         public readonly Fixture Fixture = fixture;
         public readonly Body Body = fixture.Body;
         public readonly long Id = id;
-        public readonly int LayerBit = layerBit;
+        public readonly int Layer = layer;
+        public readonly int LayerBit = 1 << layer;
         public readonly bool IsTrigger = isTrigger;
         public readonly bool HasRigidbody = hasRigidbody;
         public readonly bool IsCircle = isCircle;
@@ -181,7 +184,7 @@ internal sealed class TriggerOverlaps
         public static Entry Of(Collider c, Fixture f, ref ATransform xf)
         {
             var circle = f.Shape as CircleShape;
-            return new Entry(c, f, c.Id, 1 << PhysicsLayers.Clamp(c.GameObject.Layer), c.IsTrigger, c.AttachedRigidbody is not null,
+            return new Entry(c, f, c.Id, PhysicsLayers.Clamp(c.GameObject.Layer), c.IsTrigger, c.AttachedRigidbody is not null,
                 circle is not null, circle is null ? default : ATransform.Multiply(circle.Position, ref xf), circle?.Radius ?? 0);
         }
     }

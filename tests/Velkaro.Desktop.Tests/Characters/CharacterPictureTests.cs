@@ -30,19 +30,25 @@ public class CharacterPictureTests(WindowThread window)
     {
         var template = CharacterRoster.All[type].Variations[variation];
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
-        var isGun = type == 2;
+        var root = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var player = root.GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        // The camera comes closer to the smaller figures, so each fills its picture alike.
+        var (target, offset) = player switch
+        {
+            QF_AAGun => (new Vector3(0, 0.8f, 0), new Vector3(3.4f, 2.0f, 4.4f)),
+            QF_DogPlayer => (new Vector3(0, 0.45f, 0), new Vector3(1.5f, 0.65f, 2.25f)),
+            QF_ChildPlayer => (new Vector3(0, 0.6f, 0), new Vector3(1.7f, 0.7f, 2.5f)),
+            _ => (new Vector3(0, 0.9f, 0), new Vector3(2.5f, 1.0f, 3.7f)),
+        };
         var camera = engine.CreateObject("Main Camera");
-        var target = new Vector3(0, isGun ? 0.8f : 0.9f, 0);
-        camera.Transform.Position = target + (isGun ? new Vector3(3.4f, 2.0f, 4.4f) : new Vector3(2.5f, 1.0f, 3.7f));
+        camera.Transform.Position = target + offset;
         camera.Transform.LookAt(target);
         var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
         engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
         var ground = engine.CreateObject("Ground");
         ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
 
-        var root = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        var player = root.GetComponentInChildren<QF_Player>()!;
-        player.deviceID = 1;
         engine.Frame(1f / 60);
         // Facing the camera a little, gun up for the gunner.
         player.JoystickTouch(type == 0);

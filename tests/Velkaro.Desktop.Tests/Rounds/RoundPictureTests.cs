@@ -18,29 +18,25 @@ public class RoundPictureTests(WindowThread window)
 
     private sealed class Table
     {
-        public readonly Engine Engine = new(new EngineOptions { Seed = 4, Log = Log.Silent() });
-        public readonly FakeHub Hub = new();
-        public readonly QF_Logic Logic;
+        public WorldHarness World { get; } = new(seed: 4, step: Dt);
         public readonly List<QF_Player> Players = new();
 
         public Table()
         {
-            GameSetup.Start(Engine, Hub, Hub.JoinInfo);
-            Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
             foreach (var name in new[] { "ANNA", "BEN", "CHLOE" })
             {
                 var device = Hub.ConnectPhone(name);
-                Engine.Run(3, Dt);
+                World.Frame(3);
                 Players.Add(Logic.players[device]!);
             }
             Engine.RunSeconds(1.5f, Dt);
         }
 
-        public void Send(int device, string json)
-        {
-            Hub.SendFromPhone(device, json);
-            Engine.Frame(Dt);
-        }
+        public Engine Engine => World.Engine;
+        public FakeHub Hub => World.Fake;
+        public QF_Logic Logic => World.Logic;
+
+        public void Send(int device, string json) => World.Send(device, json);
 
         public int Master => Hub.MasterControllerId();
     }

@@ -11,7 +11,7 @@ public class CloseCombatTests
     [Fact]
     public void The_ninja_swings_each_of_its_two_attacks_about_half_the_time()
     {
-        var session = new Session(seed: 7);
+        var session = new WorldHarness(seed: 7);
         var ninja = session.Ninja();
         var attacks = new int[2];
         for (var i = 0; i < 400; i++)
@@ -27,7 +27,7 @@ public class CloseCombatTests
     [Fact]
     public void A_press_swings_the_blade_through_a_zombie_once_and_the_blade_is_off_between_swings()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -60,7 +60,7 @@ public class CloseCombatTests
     [Fact]
     public void A_zombie_inside_a_live_blade_is_hurt_once_per_entry()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -82,7 +82,7 @@ public class CloseCombatTests
     [Fact]
     public void A_bullet_into_a_live_blade_vanishes_without_an_impact()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         ninja.Blade().Shoot();
@@ -96,7 +96,7 @@ public class CloseCombatTests
     [Fact]
     public void A_bullet_into_the_anti_aircraft_guns_shield_stops_with_its_impact_and_a_clang()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var gun = session.JoinWith<QF_AAGun>(AAGunCharacters.Variations[0]);
         session.Stand((gun, Vector3.Zero));
         var heard = session.Engine.Heard();
@@ -112,7 +112,7 @@ public class CloseCombatTests
     [Fact]
     public void The_nurses_blade_murders_a_team_mate_once()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var mate = session.Gunner();
         session.Stand((nurse, Vector3.Zero), (mate, new Vector3(0.2f, 0, 1.1f)));
@@ -132,7 +132,7 @@ public class CloseCombatTests
     [Fact]
     public void Of_two_dead_team_mates_in_reach_the_nurse_revives_the_one_who_entered_last()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var first = session.Gunner();
         var last = session.Gunner();
@@ -157,7 +157,7 @@ public class CloseCombatTests
     [Fact]
     public void When_any_dead_team_mate_leaves_her_reach_the_heal_is_refused()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var first = session.Gunner();
         var last = session.Gunner();
@@ -182,7 +182,7 @@ public class CloseCombatTests
     [Fact]
     public void Move_stop_changes_nothing_on_the_nurse()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         session.Stand((nurse, Vector3.Zero));
         session.Engine.RunSeconds(0.5f);
@@ -199,7 +199,7 @@ public class CloseCombatTests
     [Fact]
     public void The_nurse_runs_along_any_deflection_but_a_thumb_landing_on_the_centre_leaves_her_standing()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         session.Stand((nurse, Vector3.Zero));
         session.Send(nurse.deviceID, """{"Joystick":{"touch":true}}""");
@@ -221,7 +221,7 @@ public class CloseCombatTests
     [MemberData(nameof(Fighters))]
     public void A_revived_fighter_swings_again(string fighter)
     {
-        var session = new Session();
+        var session = new WorldHarness();
         QF_Player p = fighter == "ninja" ? session.Ninja() : session.Nurse();
         session.Stand((p, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -242,7 +242,7 @@ public class CloseCombatTests
     [Fact]
     public void Death_in_the_middle_of_a_swing_puts_the_blade_away()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         ninja.ButtonInput("true");

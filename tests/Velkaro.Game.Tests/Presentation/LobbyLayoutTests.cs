@@ -21,7 +21,7 @@ public class LobbyLayoutTests
     [Fact]
     public void With_six_players_no_card_or_banner_covers_a_character_and_each_faces_the_room()
     {
-        var s = new Session(seed: 4);
+        var s = new WorldHarness(seed: 4);
         var players = Enumerable.Range(0, QF_Logic.MaxPlayers).Select(i => s.Logic.players[s.Join("p" + i)]!).ToList();
         s.Frame(30);
         var camera = Camera.Main(s.Engine)!;

@@ -25,7 +25,7 @@ public sealed class RealHubCharacterTypesTests
     public async Task Next_reaches_each_of_the_six_types_and_a_round_gives_the_phone_its_controls()
     {
         // These users have unlocked a skin of the two types locked by default.
-        await using var lobby = await RealHubLobby.StartAsync(seed: 5, l => l.defaultUnlockedCharactersIDs = [1, 101, 21, 31, 41, 51]);
+        await using var lobby = await WorldHarness.StartRealHubAsync(seed: 5, l => l.defaultUnlockedCharactersIDs = [1, 101, 21, 31, 41, 51]);
         var a = await lobby.JoinAsync("ada");
         var b = await lobby.JoinAsync("bo");
         var logic = lobby.Logic;

@@ -310,9 +310,9 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("m");
         var label = w.Logic.rescueUnlockedNumberGO!.GetComponent<TextLabel>()!;
-        // Of the default unlocks, the ids of types still to come are no character to count.
+        // Only ids that name a character count; every default unlock does.
         var unlocked = w.Logic.playersUnlockedChacacters[p.deviceID].Count(id => w.Logic.GetAllCharactersIDs().ContainsKey(id));
-        Assert.Equal(5, unlocked);
+        Assert.Equal(8, unlocked);
         Assert.Equal(unlocked + "/" + w.Logic.totalVariationsNumber, label.Text);
         Assert.Equal(w.Logic.CountTotalVariationsNumber(), w.Logic.totalVariationsNumber);
     }
