@@ -103,6 +103,11 @@ public sealed class GameProgram(ProgramOptions options)
             log.Warning($"velkaro: another program (or another velkaro) may be using port {settings.Port}; start with --port and a free number, e.g. --port {settings.Port + 1}");
             return 1;
         }
+        catch (HubStoreException e)
+        {
+            Console.Error.WriteLine("velkaro: " + e.Message);
+            return 1;
+        }
         catch (InvalidOperationException e) when (window is null && !options.Headless)
         {
             log.Warning($"velkaro: {e.Message}; try --headless");
@@ -186,6 +191,7 @@ public sealed class GameProgram(ProgramOptions options)
             RoomCode = options.Room,
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
+            StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         return settings;

@@ -18,6 +18,12 @@ public sealed class HubSettings
     /// <summary>Where the stores live.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
+    /// <summary>
+    /// An Npgsql connection string of a PostgreSQL database that several screens share (the password may come from
+    /// PGPASSWORD instead); null keeps the stores in the SQLite file under <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? StoreConnection { get; set; }
+
     /// <summary>How long a write to a store that is down or busy is tried again before it is given up.</summary>
     public TimeSpan StoreRetryFor { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -41,6 +47,21 @@ public sealed class HubSettings
     /// <summary>Open phone sockets at most, hello or not; more are refused before the upgrade.</summary>
     public int MaxConnections { get; set; } = 32;
 
+    /// <summary>Sockets that have not said hello yet, at most; they count against this smaller pool so they cannot hold every slot.</summary>
+    public int MaxPendingConnections { get; set; } = 8;
+
+    /// <summary>Sockets without a hello from one address, at most.</summary>
+    public int MaxPendingPerAddress { get; set; } = 4;
+
+    /// <summary>TCP connections open at once (page loads, pictures and sockets); more are closed at once and counted.</summary>
+    public int MaxHttpConnections { get; set; } = 256;
+
+    /// <summary>TCP connections open at once from one address; a flood from one machine is closed at once and counted.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>How long a new connection may take to send its request headers; a half-open one is closed after it.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public int MaxNicknameLength { get; set; } = 32;
 
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -50,6 +71,20 @@ public sealed class HubSettings
 
     /// <summary>How long a ping may go unanswered before the phone counts as gone.</summary>
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    private static bool IsConnectionString(string text)
+    {
+        try
+        {
+            // The builder's own message may quote the text, password and all; only whether it parses is used.
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
@@ -63,10 +98,16 @@ public sealed class HubSettings
         if (MaxFrameBytes < 256) return "the frame limit is below 256 bytes";
         if (MessagesPerSecond < 1) return "the message rate is below 1 per second";
         if (MaxConnections < 1) return "the connection limit is below 1";
+        if (MaxPendingConnections < 1 || MaxPendingPerAddress < 1) return "the limit of sockets without a hello is below 1";
+        if (MaxHttpConnections < MaxConnections) return "the connection limit is below the socket limit";
+        if (MaxConnectionsPerAddress < 1) return "the per-address connection limit is below 1";
+        if (RequestHeadersTimeout <= TimeSpan.Zero) return "the request header timeout is not positive";
         if (MaxNicknameLength < 1) return "the nickname limit is below 1";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
+        if (StoreConnection is not null && !IsConnectionString(StoreConnection))
+            return "--store is not an Npgsql connection string (Host=…;Username=…;Database=…)";
         if (StoreRetryFor < TimeSpan.Zero) return "the store retry time is negative";
         return null;
     }

@@ -6,13 +6,16 @@ namespace Velkaro.Game;
 public sealed partial class QF_Logic
 {
     private readonly List<ControllerCommand> commands = new();
+    private readonly RepeatedLines badMessages = new(capacity: 64);
 
     public void OnMessage(int from, JsonValue data)
     {
         if (!players.ContainsKey(from)) return;
         commands.Clear();
-        if (!ControllerCommands.Read(data, commands, out var problem))
-            Log.Info("message from device " + from + " cut short: " + problem);
+        // What the phone sent is quoted and cut short in the problem; a phone that keeps sending it is
+        // counted, not logged each time.
+        if (!ControllerCommands.Read(data, commands, out var problem) && badMessages.Count("device " + from, out var times))
+            Log.Info("message from device " + from + " cut short: " + problem + (times > 1 ? " (" + times + " such messages so far)" : ""));
         foreach (var command in commands) Dispatch(from, command);
     }
 
@@ -37,8 +40,11 @@ public sealed partial class QF_Logic
             case ControllerCommandKind.LeftRightButtons:
                 CharacterOf(from)?.LeftRightButtons(command.Text);
                 break;
+            // A waiting device has no character to mark ready; its "Ready" must not start a map while one
+            // is loading or running (a lobby of waiting players would count as all ready).
             case ControllerCommandKind.Ready:
-                CharacterOf(from)?.Ready();
+                if (CharacterOf(from) is not { } ready) break;
+                ready.Ready();
                 AllPlayersReady();
                 break;
             case ControllerCommandKind.ChangeMode:
@@ -48,6 +54,7 @@ public sealed partial class QF_Logic
                 FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>()?.ContinuePressed();
                 break;
             case ControllerCommandKind.BackHome:
+                if (CharacterOf(from) is null) break;
                 foreach (var player in players.Values)
                     if (Component.Exists(player)) player!.Unready();
                 ShowModeSelectScreen();

@@ -7,10 +7,26 @@ namespace Velkaro.Desktop.Tests.Cli;
 [Collection(Window.WindowCollection.Name)]
 public class ProgramRunTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
+    private static (int code, string output, string error) Run(params string[] args) => Run(asNobody: false, new Dictionary<string, string?>(), args);
+
+    private static (int code, string output, string error) Run(bool asNobody, params string[] args) => Run(asNobody, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the program with these environment variables set (null removes one) until it stops by itself.</summary>
+    internal static (int code, string output, string error) Run(Dictionary<string, string?> environment, params string[] args) => Run(asNobody: false, environment, args);
+
+    /// <param name="asNobody">Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop.</param>
+    private static (int code, string output, string error) Run(bool asNobody, Dictionary<string, string?> environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var drop = asNobody && Environment.UserName == "root";
+        var start = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (drop)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
+            start.Environment["HOME"] = Path.GetTempPath();
+            start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -56,6 +72,54 @@ public class ProgramRunTests
         }
         finally
         {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("read-only folder", "the data folder", "cannot be written (permission denied)")]
+    [InlineData("read-only hub.db", "hub.db", "cannot be written (read-only)")]
+    [InlineData("hub.db truncated to 0 bytes", "hub.db", "is empty (0 bytes)")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_data_folder_the_hub_cannot_use_stops_the_start_with_one_line_and_is_left_as_it_was(string what, string named, string expected)
+    {
+        var data = TempDir();
+        try
+        {
+            var (made, _, makeError) = Run("--headless", "--frames", "1", "--port", "0", "--data", data);
+            Assert.True(made == 0, makeError);
+            var file = Path.Combine(data, "hub.db");
+            switch (what)
+            {
+                case "read-only folder":
+                    File.SetUnixFileMode(file, (UnixFileMode)0b110_110_110);
+                    File.SetUnixFileMode(data, (UnixFileMode)0b101_101_101);
+                    break;
+                case "read-only hub.db":
+                    File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+                    File.SetUnixFileMode(file, (UnixFileMode)0b100_100_100);
+                    break;
+                default:
+                    File.WriteAllBytes(file, []);
+                    break;
+            }
+            var before = File.ReadAllBytes(file);
+            var files = Directory.GetFiles(data).Order(StringComparer.Ordinal).ToList();
+
+            var (code, output, error) = Run(asNobody: what.StartsWith("read-only", StringComparison.Ordinal), "--headless", "--frames", "1", "--port", "0", "--data", data);
+
+            Assert.True(code != 0, output + error);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("velkaro: ", line);
+            Assert.Contains(expected, line);
+            Assert.Contains(Path.Combine(data, named == "hub.db" ? "hub.db" : ""), line);
+            Assert.DoesNotContain("hub: room", output);
+            Assert.Equal(before, File.ReadAllBytes(file));
+            Assert.Equal(files, Directory.GetFiles(data).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
             Directory.Delete(data, recursive: true);
         }
     }

@@ -1,6 +1,4 @@
-using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
-using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
 
@@ -14,46 +12,18 @@ namespace Velkaro.Desktop.Tests.Rounds;
 [Collection(WindowCollection.Name)]
 public class RoundPictureTests(WindowThread window)
 {
-    private const float Dt = 1f / 60;
+    private const float Dt = PictureTable.Dt;
 
-    private sealed class Table
-    {
-        public WorldHarness World { get; } = new(seed: 4, step: Dt);
-        public readonly List<QF_Player> Players = new();
+    private static PictureTable NewTable() => new(4, "ANNA", "BEN", "CHLOE");
 
-        public Table()
-        {
-            foreach (var name in new[] { "ANNA", "BEN", "CHLOE" })
-            {
-                var device = Hub.ConnectPhone(name);
-                World.Frame(3);
-                Players.Add(Logic.players[device]!);
-            }
-            Engine.RunSeconds(1.5f, Dt);
-        }
-
-        public Engine Engine => World.Engine;
-        public FakeHub Hub => World.Fake;
-        public QF_Logic Logic => World.Logic;
-
-        public void Send(int device, string json) => World.Send(device, json);
-
-        public int Master => Hub.MasterControllerId();
-    }
-
-    private Picture Shot(Table t, string name)
-    {
-        var shot = window.Run(w => w.Draw(t.Engine, capture: true)!);
-        if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor(name, Path.Combine("screens", "rounds")));
-        return shot;
-    }
+    private Picture Shot(PictureTable t, string name) => t.Shot(window, name);
 
     private static bool IsYellow(Color c) => c.R > 0.8f && c.G > 0.6f && c.B < 0.35f;
 
     [Fact]
     public void An_endless_round_from_the_lobby_to_the_summary()
     {
-        var t = new Table();
+        var t = NewTable();
         var lobby = Shot(t, "lobby");
         Assert.True(t.Logic.ModeSelectPanel!.ActiveInHierarchy);
         // The Endless panel is selected: its title is white, the Rescue title black.
@@ -91,7 +61,7 @@ public class RoundPictureTests(WindowThread window)
     [Fact]
     public void A_rescue_round_opens_with_the_wave_banner()
     {
-        var t = new Table();
+        var t = NewTable();
         t.Send(t.Master, """{"Select":"right"}""");
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
@@ -105,7 +75,7 @@ public class RoundPictureTests(WindowThread window)
     [Fact]
     public void A_pause_dims_the_map_under_the_pause_menu_and_a_bosss_unlock_shows_its_character()
     {
-        var t = new Table();
+        var t = NewTable();
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
         Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
@@ -128,7 +98,7 @@ public class RoundPictureTests(WindowThread window)
     [Fact]
     public void After_a_round_the_lobby_shows_each_character_under_its_own_panel()
     {
-        var t = new Table();
+        var t = NewTable();
         var before = Shot(t, "lobby-before-round");
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");

@@ -63,6 +63,45 @@ public class LobbyAndRoundTests
     }
 
     [Fact]
+    public void A_second_ready_during_the_fade_loads_no_second_map()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        w.StartRound(GameMode.Endless, a);
+        w.Send(a.deviceID, """{"Ready":"true"}""");
+        w.Run(0.4f);
+        w.Send(a.deviceID, """{"Ready":""}""");
+        w.Run(3f);
+
+        Assert.Equal(2, w.Engine.Scenes.LoadedCount);
+        Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"Ready":"true"}""")]
+    [InlineData("""{"back":"home"}""")]
+    public void A_phone_that_left_during_the_loading_and_came_back_waiting_cannot_start_a_second_map_or_go_home(string message)
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var uid = w.Hub.UidOf(a.deviceID)!;
+        w.StartRound(GameMode.Endless, a);
+        Assert.True(w.Logic.isGameStarted);
+        w.Hub.DisconnectPhone(a.deviceID);
+        w.Engine.Frame(0.02f);
+        var back = w.Hub.ConnectPhone("a", uid);
+        w.Engine.Frame(0.02f);
+        Assert.Null(w.Logic.players[back]);
+
+        w.Send(back, message);
+        w.Run(3f);
+
+        Assert.Equal(2, w.Engine.Scenes.LoadedCount);
+        Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
+        Assert.Equal(QF_Logic.GameView.InGame, w.Logic.gameView);
+    }
+
+    [Fact]
     public void Selecting_the_mode_already_chosen_plays_no_sound_and_the_mode_outlives_a_round()
     {
         var w = new RoundWorld();
