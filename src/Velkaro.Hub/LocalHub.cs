@@ -124,9 +124,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         });
         var web = builder.Build();
 
-        // A phone that stops answering pings (gone from the network) is dropped instead of holding its
-        // player until TCP gives up.
-        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PingTimeout });
+        // The socket layer's own pings keep idle connections open through routers; whether a phone is
+        // still there is the heartbeat's to say (LocalHub.Heartbeat), on the hub's clock.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);
 
