@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
@@ -8,102 +10,227 @@ namespace Velkaro.Desktop;
 /// Simulated phones for --demo: real WebSocket clients on loopback that join, let the master choose
 /// Endless and Rescue in turn, get ready, then steer, aim and fire at the nearest zombies as the pilot
 /// sees them, press continue after a game over and start again. Each reacts to the views the game sends
-/// it, as a person would.
+/// it, as a person would, on the game's clock: once a frame, after the hub's events, the phones read what
+/// arrived, do what has come due and send; the frame then waits until what they sent has reached the
+/// hub, and the next one first waits until what the game sent them has reached them. So a fast clock
+/// plays whole rounds many times faster than real time without racing ahead of the sockets, and a real
+/// clock plays as before. After every round one phone hands its seat to a newcomer, so the teams differ;
+/// now and then a phone changes character before it is ready, and it taps fire as a thumb does.
 /// </summary>
-internal sealed class DemoPhones : IDisposable
+internal sealed class DemoPhones : IFramePump, IDisposable
 {
-    private readonly CancellationTokenSource stop = new();
-    private readonly List<Task> phones = new();
+    private const float StickEvery = 0.1f;
 
-    public static DemoPhones Start(LocalHub hub, int count, Log log, DemoPilot pilot)
+    // A thumb tapping fire: each press fires once, so a held button alone would fire one shot.
+    private const float TapEvery = 0.3f;
+
+    // Continue only once the summary has been up a while, as a room that reads its score would.
+    private const float ContinueAfter = 9f;
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly LocalHub hub;
+    private readonly Log log;
+    private readonly DemoPilot pilot;
+    private readonly Engine engine;
+    private readonly Uri address;
+    private readonly List<Phone> phones = new();
+    private readonly List<Task> leaving = new();
+    private int joined;
+    private int modeChoices;
+    private bool roundOn;
+    private float handOverAt = float.MaxValue;
+    private int nextToHandOver;
+
+    private DemoPhones(LocalHub hub, int count, Log log, DemoPilot pilot, Engine engine)
     {
-        var demo = new DemoPhones();
-        var address = new Uri($"http://127.0.0.1:{hub.Port}/");
-        for (var i = 1; i <= count; i++)
-        {
-            var n = i;
-            demo.phones.Add(Task.Run(() => demo.PlayAsync(address, hub.RoomCode, n, log, pilot)));
-        }
+        this.hub = hub;
+        this.log = log;
+        this.pilot = pilot;
+        this.engine = engine;
+        address = new Uri($"http://127.0.0.1:{hub.Port}/");
+        for (var seat = 1; seat <= count; seat++) phones.Add(NewPhone(seat, 0.3f * seat));
+    }
+
+    /// <summary>The phones, joining one after another from the game's first frames; pumped after the hub.</summary>
+    public static DemoPhones Start(LocalHub hub, int count, Log log, DemoPilot pilot, Engine engine)
+    {
+        var demo = new DemoPhones(hub, count, log, pilot, engine);
+        engine.AddPump(demo);
         log.Info($"demo: {count} simulated phones joining");
         return demo;
     }
 
-    private async Task PlayAsync(Uri address, string room, int n, Log log, DemoPilot pilot)
+    private Phone NewPhone(int seat, float joinAt)
     {
-        var cancel = stop.Token;
-        PhoneClient phone;
-        try
-        {
-            await Task.Delay(300 * n, cancel);
-            phone = await PhoneClient.ConnectAsync(address, room, $"demo-phone-{n:00}-0123456789abcdef", $"Demo {n}");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log.Info($"demo: phone {n} could not join: {e.Message}");
-            return;
-        }
-        catch (OperationCanceledException) { return; }
+        var number = ++joined;
+        return new Phone(seat, number, joinAt);
+    }
 
-        var playing = false;
-        var rounds = 0;
-        var choosingUntil = DateTime.MinValue;
-        var due = new Queue<(DateTime at, JsonValue message)>();
-        var gate = new object();
-        void Later(double seconds, JsonValue message)
+    public void Pump()
+    {
+        var now = engine.Time.UnscaledTime;
+        // What the game sent in the last frame reaches the phones before they look.
+        Settle();
+        if (now >= handOverAt) HandOverSeat(now);
+        foreach (var phone in phones)
         {
-            lock (gate) due.Enqueue((DateTime.UtcNow.AddSeconds(seconds), message));
-        }
-        phone.MessageReceived += view =>
-        {
-            switch (view.ValueText)
+            if (phone.Client is null)
             {
-                case PhoneViews.ModeSelectMaster:
-                    // The view comes again whenever a phone joins; one choice per visit is enough.
-                    if (DateTime.UtcNow < choosingUntil) break;
-                    choosingUntil = DateTime.UtcNow.AddSeconds(4);
-                    Later(1.5, Message("Select", rounds++ % 2 == 0 ? "left" : "right"));
-                    Later(3, Message("Select", "OK"));
-                    break;
-                case PhoneViews.MenuChangeCharacter: Later(1.5 + n * 0.3, Message("Ready", true)); break;
-                case PhoneViews.InGame: playing = true; break;
-                case PhoneViews.ContinueView: playing = false; Later(3, Message("pause", "continue")); break;
-                case PhoneViews.Dead: playing = false; break;
+                if (phone.Joining is null && now >= phone.JoinAt) phone.Joining = PhoneClient.ConnectAsync(address, hub.RoomCode, phone.Token, phone.Nickname);
+                continue;
             }
-        };
-
-        await using (phone)
-        {
-            var firing = false;
-            try
+            if (phone.Client.Closed.IsCompleted) continue;
+            while (phone.Views.TryDequeue(out var view)) React(phone, view.ValueText, now);
+            for (var i = 0; i < phone.Due.Count; i++)
             {
-                while (!cancel.IsCancellationRequested && !phone.Closed.IsCompleted)
+                if (phone.Due[i].At > now) continue;
+                // The modes take turns by the choices made, whichever phone is the master by then.
+                Send(phone, phone.Due[i].Message ?? Message("Select", modeChoices++ % 2 == 0 ? "left" : "right"));
+                phone.Due.RemoveAt(i--);
+            }
+            if (phone.Playing && now >= phone.NextStick)
+            {
+                phone.NextStick = now + StickEvery;
+                Steer(phone, now);
+            }
+        }
+        // What they sent reaches the hub before its next pump hands it to the game.
+        Settle();
+    }
+
+    private void React(Phone phone, string view, float now)
+    {
+        switch (view)
+        {
+            case PhoneViews.ModeSelectMaster:
+                RoundOver(now);
+                // The view comes again whenever a phone joins; one choice per visit is enough.
+                if (now < phone.ChoosingUntil) break;
+                phone.ChoosingUntil = now + 4;
+                phone.Later(now + 1.5f, null);
+                phone.Later(now + 3, Message("Select", "OK"));
+                break;
+            case PhoneViews.ModeSelect: RoundOver(now); break;
+            case PhoneViews.MenuChangeCharacter:
+                // Now and then a phone tries another character, or another skin, before it is ready.
+                var visit = phone.ReadyScreens++;
+                if ((visit + phone.Seat) % 3 == 0) phone.Later(now + 0.5f, Message("Character", "next"));
+                else if ((visit + phone.Seat) % 3 == 1) phone.Later(now + 0.5f, Message("Character", "nextSkin"));
+                phone.Later(now + 1.5f + phone.Seat * 0.3f, Message("Ready", true));
+                break;
+            case PhoneViews.InGame:
+                phone.Playing = true;
+                roundOn = true;
+                break;
+            case PhoneViews.ContinueView:
+                phone.Playing = false;
+                phone.Later(now + ContinueAfter, Message("pause", "continue"));
+                break;
+            case PhoneViews.Dead: phone.Playing = false; break;
+        }
+    }
+
+    // Back in the lobby after a round: one seat changes hands half a second later.
+    private void RoundOver(float now)
+    {
+        if (!roundOn) return;
+        roundOn = false;
+        handOverAt = now + 0.5f;
+    }
+
+    private void HandOverSeat(float now)
+    {
+        handOverAt = float.MaxValue;
+        var i = nextToHandOver++ % phones.Count;
+        var old = phones[i];
+        var newcomer = NewPhone(old.Seat, now + 0.5f);
+        log.Info($"demo: {old.Nickname} hands seat {old.Seat} to {newcomer.Nickname}");
+        phones[i] = newcomer;
+        if (old.Client is { } client) Leave(client);
+        else if (old.Joining is { } joining) leaving.Add(joining.ContinueWith(t => t.Result.DisposeAsync().AsTask(), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap());
+    }
+
+    private void Leave(PhoneClient client)
+    {
+        leaving.Add(client.DisposeAsync().AsTask());
+        // The leave reaches the game in a known frame: the next one, once the hub has let the device go.
+        WaitFor(() => hub.TrafficOf(client.Device) is null, "the leave of device " + client.Device);
+    }
+
+    private void Steer(Phone phone, float now)
+    {
+        var aim = pilot.AimFor(phone.Client!.Device);
+        var stick = JsonValue.NewObject();
+        var position = JsonValue.NewObject();
+        position["x"] = aim.X;
+        position["y"] = aim.Y;
+        stick["position"] = position;
+        stick["touch"] = true;
+        Send(phone, Message("Joystick", stick));
+        if (aim.Fire)
+        {
+            if (phone.Firing && now < phone.NextTap) return;
+            phone.Firing = true;
+            phone.NextTap = now + TapEvery;
+            Send(phone, Message("Attack", "true"));
+        }
+        else if (phone.Firing)
+        {
+            phone.Firing = false;
+            Send(phone, Message("Attack", "false"));
+        }
+    }
+
+    private static void Send(Phone phone, JsonValue message)
+    {
+        var sending = phone.Client!.SendMessageAsync(message);
+        // A socket that breaks is seen as closed; the task's own error is not news.
+        if (!sending.IsCompleted) _ = sending.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        else if (sending.IsFaulted) _ = sending.Exception;
+    }
+
+    /// <summary>Waits until every joining phone is in and nothing is on its way between the phones and the hub.</summary>
+    private void Settle()
+    {
+        foreach (var phone in phones)
+        {
+            if (phone.Joining is { } joining)
+            {
+                WaitFor(() => joining.IsCompleted, phone.Nickname + "'s join");
+                phone.Joining = null;
+                if (joining.IsCompletedSuccessfully)
                 {
-                    await Task.Delay(100, cancel);
-                    JsonValue? next = null;
-                    lock (gate)
-                        if (due.Count > 0 && due.Peek().at <= DateTime.UtcNow) next = due.Dequeue().message;
-                    if (next is not null) await phone.SendMessageAsync(next);
-                    if (!playing) continue;
-                    var aim = pilot.AimFor(phone.Device);
-                    var stick = JsonValue.NewObject();
-                    var position = JsonValue.NewObject();
-                    position["x"] = aim.X;
-                    position["y"] = aim.Y;
-                    stick["position"] = position;
-                    stick["touch"] = true;
-                    await phone.SendMessageAsync(Message("Joystick", stick));
-                    if (aim.Fire != firing)
-                    {
-                        firing = aim.Fire;
-                        await phone.SendMessageAsync(Message("Attack", firing ? "true" : "false"));
-                    }
+                    phone.Client = joining.Result;
+                    var views = phone.Views;
+                    phone.Client.MessageReceived += views.Enqueue;
                 }
+                else log.Info($"demo: {phone.Nickname} could not join: {joining.Exception?.GetBaseException().Message ?? "gave up"}");
             }
-            catch (OperationCanceledException) { }
-            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or InvalidOperationException or IOException)
+            if (phone.Client is not { } client || client.Closed.IsCompleted) continue;
+            WaitFor(() => Delivered(client), phone.Nickname + "'s frames");
+        }
+    }
+
+    private bool Delivered(PhoneClient client)
+    {
+        if (client.Closed.IsCompleted || hub.TrafficOf(client.Device) is not { } traffic) return true;
+        return traffic.Read >= client.FramesSent && client.FramesReceived >= traffic.Queued;
+    }
+
+    // Loopback delivers in microseconds; a wait that lasts seconds means a socket went wrong, and the game goes on.
+    private void WaitFor(Func<bool> done, string what)
+    {
+        if (done()) return;
+        var watch = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!done())
+        {
+            if (watch.Elapsed > DeliveryTimeout)
             {
-                log.Info($"demo: phone {n} stopped: {e.Message}");
+                log.Info($"demo: gave up waiting for {what} after {DeliveryTimeout.TotalSeconds:0} s");
+                return;
             }
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
@@ -116,9 +243,32 @@ internal sealed class DemoPhones : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        try { Task.WaitAll([.. phones], TimeSpan.FromSeconds(3)); }
+        engine.RemovePump(this);
+        foreach (var phone in phones)
+            if (phone.Client is { } client) leaving.Add(client.DisposeAsync().AsTask());
+        try { Task.WaitAll([.. leaving], TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { }
-        stop.Dispose();
+    }
+
+    /// <summary>One simulated phone in one seat: its socket, what the game told it, and what it will send when.</summary>
+    private sealed class Phone(int seat, int number, float joinAt)
+    {
+        public readonly int Seat = seat;
+        public readonly float JoinAt = joinAt;
+        public readonly string Nickname = $"Demo {number}";
+        public readonly string Token = $"demo-phone-{number:000}-0123456789abcdef";
+        public readonly ConcurrentQueue<JsonValue> Views = new();
+        /// <summary>What to send when; no message is the mode choice, made when it is sent.</summary>
+        public readonly List<(float At, JsonValue? Message)> Due = new();
+        public Task<PhoneClient>? Joining;
+        public PhoneClient? Client;
+        public float ChoosingUntil = float.MinValue;
+        public float NextStick;
+        public float NextTap;
+        public int ReadyScreens;
+        public bool Playing;
+        public bool Firing;
+
+        public void Later(float at, JsonValue? message) => Due.Add((at, message));
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Velkaro.Game;
 using Velkaro.Platform;
@@ -11,15 +10,15 @@ internal readonly record struct DemoAim(float X, float Y, bool Fire);
 /// <summary>
 /// The eyes of the simulated phones: on the main thread, at the start of every frame, it looks at each
 /// phone's character and the zombies around it and decides a stick position (the controller's
-/// coordinates: x right, y down, heading = atan2(x, −y)) and whether to fire. The phones read it from
-/// their own threads and send it like a thumb would.
+/// coordinates: x right, y down, heading = atan2(x, −y)) and whether to fire. The phones read it in the
+/// same frame and send it like a thumb would.
 /// </summary>
 internal sealed class DemoPilot(Engine engine) : IFramePump
 {
     private const float FleeDistance = 2.2f;
     private const float AimDistance = 14f;
 
-    private readonly ConcurrentDictionary<int, DemoAim> aims = new();
+    private readonly Dictionary<int, DemoAim> aims = new();
     private readonly List<GameObject> zombies = new();
     private QF_Logic? logic;
 

@@ -30,6 +30,15 @@ public sealed class GameProgram(ProgramOptions options)
             return 2;
         }
 
+        // A demo's simulated phones keep their scores and unlocks out of the real board unless asked.
+        string? demoData = null;
+        if (options.Demo > 0 && options.DataDirectory is null)
+        {
+            demoData = Directory.CreateTempSubdirectory("velkaro-demo-").FullName;
+            settings.DataDirectory = demoData;
+            log.Info($"demo: scores and unlocks go to a temporary store in {demoData}; give --data to keep them");
+        }
+
         Console.CancelKeyPress += OnCancel;
         // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
@@ -37,7 +46,9 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        var hub = new LocalHub(settings, log);
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run.
+        var gameTime = options.Fast ? new GameClockTime() : null;
+        var hub = new LocalHub(settings, log, gameTime);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -47,7 +58,7 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = hub.StartAsync();
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings());
+                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();
@@ -58,12 +69,13 @@ public sealed class GameProgram(ProgramOptions options)
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
             pictures = new HttpPictureLoader(hub.LocalAddress, log);
             PictureDownloads.Of(engine).Loader = pictures;
+            gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, options.Demo, log, pilot);
+                demo = DemoPhones.Start(hub, options.Demo, log, pilot, engine);
             }
 
             var sessionEnded = false;
@@ -88,6 +100,12 @@ public sealed class GameProgram(ProgramOptions options)
         catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
         {
             log.Warning($"velkaro: the hub could not listen on port {settings.Port}: {e.Message}");
+            log.Warning($"velkaro: another program (or another velkaro) may be using port {settings.Port}; start with --port and a free number, e.g. --port {settings.Port + 1}");
+            return 1;
+        }
+        catch (HubStoreException e)
+        {
+            Console.Error.WriteLine("velkaro: " + e.Message);
             return 1;
         }
         catch (InvalidOperationException e) when (window is null && !options.Headless)
@@ -103,6 +121,7 @@ public sealed class GameProgram(ProgramOptions options)
             pictures?.Dispose();
             sound?.Dispose();
             window?.Dispose();
+            if (demoData is not null) DeleteDemoData(demoData);
         }
     }
 
@@ -119,6 +138,18 @@ public sealed class GameProgram(ProgramOptions options)
         closing.Run(frames: 1);
         window?.Draw(engine, capture: false);
         return closing;
+    }
+
+    private void DeleteDemoData(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"demo: the temporary store {folder} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>The sound device, or null (silent) when muted, headless or without a device, with one line saying so.</summary>

@@ -12,6 +12,11 @@ public static class Program
             Console.Error.WriteLine(OptionParser.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(OptionParser.Help);
+            return 0;
+        }
         return new GameProgram(options).Run();
     }
 }

@@ -12,6 +12,8 @@ public enum DropReason
     BadToken,
     RateLimited,
     TooSlow,
+    ConnectionLimit,
+    Origin,
 }
 
 public static class DropReasons
@@ -27,6 +29,8 @@ public static class DropReasons
         DropReason.BadToken => "bad_token",
         DropReason.RateLimited => "rate_limited",
         DropReason.TooSlow => "too_slow",
+        DropReason.ConnectionLimit => "connection_limit",
+        DropReason.Origin => "origin",
         _ => "error",
     };
 }

@@ -41,6 +41,21 @@ public sealed class HubSettings
     /// <summary>Open phone sockets at most, hello or not; more are refused before the upgrade.</summary>
     public int MaxConnections { get; set; } = 32;
 
+    /// <summary>Sockets that have not said hello yet, at most; they count against this smaller pool so they cannot hold every slot.</summary>
+    public int MaxPendingConnections { get; set; } = 8;
+
+    /// <summary>Sockets without a hello from one address, at most.</summary>
+    public int MaxPendingPerAddress { get; set; } = 4;
+
+    /// <summary>TCP connections open at once (page loads, pictures and sockets); more are closed at once and counted.</summary>
+    public int MaxHttpConnections { get; set; } = 256;
+
+    /// <summary>TCP connections open at once from one address; a flood from one machine is closed at once and counted.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>How long a new connection may take to send its request headers; a half-open one is closed after it.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     public int MaxNicknameLength { get; set; } = 32;
 
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -63,6 +78,10 @@ public sealed class HubSettings
         if (MaxFrameBytes < 256) return "the frame limit is below 256 bytes";
         if (MessagesPerSecond < 1) return "the message rate is below 1 per second";
         if (MaxConnections < 1) return "the connection limit is below 1";
+        if (MaxPendingConnections < 1 || MaxPendingPerAddress < 1) return "the limit of sockets without a hello is below 1";
+        if (MaxHttpConnections < MaxConnections) return "the connection limit is below the socket limit";
+        if (MaxConnectionsPerAddress < 1) return "the per-address connection limit is below 1";
+        if (RequestHeadersTimeout <= TimeSpan.Zero) return "the request header timeout is not positive";
         if (MaxNicknameLength < 1) return "the nickname limit is below 1";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";

@@ -1,5 +1,5 @@
+using System.Net;
 using System.Net.WebSockets;
-using System.Text;
 using Microsoft.AspNetCore.Http;
 using Velkaro.Platform;
 
@@ -7,39 +7,65 @@ namespace Velkaro.Hub;
 
 public sealed partial class LocalHub
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     // Guards the registry, the open sockets and the state text, so a phone's welcome and every later
     // push reach it in the order they happened.
     private readonly object gate = new();
     private readonly DeviceRegistry registry = new();
     private readonly HashSet<PhoneConnection> sockets = new();
+    // The view name with which the game turns a phone away when it is full.
+    private const string TurnedAway = "MaxPlayers";
+
+    private readonly RoomGuesses guesses;
+    private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
     private bool closingPhones;
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
-        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        var origin = context.Request.Headers.Origin.ToString();
+        if (origin.Length > 0 && !IsOwnOrigin(origin))
         {
-            Drop(DropReason.WrongRoom, "a connection from " + context.Connection.RemoteIpAddress, "wrong or missing room code");
+            // A page from elsewhere, open in a browser on the LAN, must not play or guess the room.
+            Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
+        if (!guesses.MayTry(address))
+        {
+            CountRoomMiss(address, "waiting after wrong room codes");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
+        {
+            guesses.Missed(address);
+            CountRoomMiss(address, "wrong or missing room code");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        guesses.Matched(address);
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
         PhoneConnection? phone = null;
+        var peer = address.ToString();
         lock (gate)
         {
-            if (sockets.Count >= settings.MaxConnections || closingPhones)
+            var refusal = closingPhones ? "the hub is stopping"
+                : sockets.Count >= settings.MaxConnections ? $"{settings.MaxConnections} connections are open"
+                : sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections ? $"{settings.MaxPendingConnections} connections wait for their hello"
+                : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
+                : null;
+            if (refusal is not null)
             {
-                Drop(DropReason.TooManyConnections, "a connection from " + context.Connection.RemoteIpAddress, $"{settings.MaxConnections} connections are open");
+                Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
-            phone = new PhoneConnection(context.Connection.RemoteIpAddress?.ToString() ?? "?");
+            phone = new PhoneConnection(peer);
             sockets.Add(phone);
         }
         try
@@ -71,8 +97,8 @@ public sealed partial class LocalHub
                 await phone.FinishAsync(first);
                 return;
             }
-            if (!TryReadFrame(phone, await first, buffer, out var key, out var value)) return;
-            if (!TryAdmit(phone, key, value)) return;
+            if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return;
+            phone.CountRead();
 
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
@@ -90,10 +116,12 @@ public sealed partial class LocalHub
                         lastFloodLog = time.GetTimestamp();
                         log.Warning($"hub: dropping frames from device {phone.Device}: over {settings.MessagesPerSecond} per second ({floodDropped} dropped so far)");
                     }
+                    phone.CountRead();
                     continue;
                 }
-                if (!TryReadFrame(phone, received, buffer, out key, out value)) return;
-                if (!Handle(phone, key, value)) return;
+                if (ReadFrame(phone, received, buffer, helloDone: true) is not { } frame) return;
+                Handle(phone, frame);
+                phone.CountRead();
             }
         }
         catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
@@ -129,38 +157,19 @@ public sealed partial class LocalHub
 
     private readonly record struct Received(WebSocketMessageType MessageType, int Count, bool TooLarge);
 
-    /// <summary>A frame is a UTF-8 text holding a JSON object with exactly one key; anything else closes the connection.</summary>
-    private bool TryReadFrame(PhoneConnection phone, Received received, byte[] buffer, out string key, out JsonValue value)
+    /// <summary>Reads one frame; a refused one is counted, logged and closes the connection (null).</summary>
+    private PhoneFrame? ReadFrame(PhoneConnection phone, Received received, byte[] buffer, bool helloDone)
     {
-        key = "";
-        value = JsonValue.Null;
-        if (received.MessageType == WebSocketMessageType.Close) return false;
-        if (received.TooLarge) return Reject(phone, DropReason.FrameTooLarge, $"frame over {settings.MaxFrameBytes} bytes");
-        if (received.MessageType != WebSocketMessageType.Text) return Reject(phone, DropReason.NotJson, "binary frame");
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(buffer, 0, received.Count);
-        }
-        catch (DecoderFallbackException)
-        {
-            return Reject(phone, DropReason.NotJson, "frame is not UTF-8");
-        }
-        if (!JsonValue.TryParse(text, out var frame, out _)) return Reject(phone, DropReason.NotJson, "frame is not JSON");
-        if (!frame.IsObject || frame.Count != 1) return Reject(phone, DropReason.BadFrame, "frame is not an object with one key");
-        (key, value) = frame.Members.First();
-        return true;
+        if (received.MessageType == WebSocketMessageType.Close) return null;
+        var frame = FrameReader.Read(buffer.AsSpan(0, received.Count), received.MessageType == WebSocketMessageType.Text, received.TooLarge, helloDone, settings.MaxFrameBytes);
+        if (frame.Kind != PhoneFrameKind.Refused) return frame;
+        Reject(phone, frame.Reason, frame.Detail);
+        return null;
     }
 
-    private bool TryAdmit(PhoneConnection phone, string key, JsonValue hello)
+    private bool TryAdmit(PhoneConnection phone, PhoneFrame hello)
     {
-        if (key != "hello" || !hello.IsObject) return Reject(phone, DropReason.NoHello, "first frame is not a hello");
-        var token = hello["token"];
-        if (token is not { IsString: true } || !PhoneToken.IsValid(token.ValueText))
-            return Reject(phone, DropReason.BadToken, "hello without a valid token");
-        var uid = PhoneToken.UidOf(token.ValueText);
-        var typed = hello["nickname"] is { IsString: true } n ? n.ValueText : "";
-
+        var uid = PhoneToken.UidOf(hello.Value.ValueText);
         lock (gate)
         {
             if (closingPhones) return false;
@@ -173,38 +182,32 @@ public sealed partial class LocalHub
                 QueueDisconnected(replaced.Device);
             }
             var device = registry.Add(phone, uid);
-            phone.Nickname = Nickname.Clean(typed, device, settings.MaxNicknameLength);
+            phone.Nickname = Nickname.Clean(hello.Text, device, settings.MaxNicknameLength);
             QueueConnected(device, uid, phone.Nickname);
             phone.Send(WireFrames.Welcome(device, uid, registry.Master, stateJson));
             if (advertRunning) phone.Send(WireFrames.AdvertStart);
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: phone);
-            log.Info($"hub: device {device} joined as \"{phone.Nickname}\"" + (replaced is null ? "" : " (replacing its older connection)"));
+            log.Info($"hub: device {device} joined as {LogText.Quote(phone.Nickname)}" + (replaced is null ? "" : " (replacing its older connection)"));
         }
         return true;
     }
 
-    /// <summary>False when the connection must close.</summary>
-    private bool Handle(PhoneConnection phone, string key, JsonValue value)
+    private void Handle(PhoneConnection phone, PhoneFrame frame)
     {
-        switch (key)
+        // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
+        // and its last frames must not reach the game as the newer phone's.
+        if (frame.Kind == PhoneFrameKind.Message)
         {
-            // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
-            // and its last frames must not reach the game as the newer phone's.
-            case "message":
-                lock (gate)
-                    if (!phone.IsClosing) QueueMessage(phone.Device, value);
-                return true;
-            case "nickname" when value.IsString:
-                var nickname = Nickname.Clean(value.ValueText, phone.Device, settings.MaxNicknameLength);
-                lock (gate)
-                {
-                    if (phone.IsClosing) return true;
-                    phone.Nickname = nickname;
-                    QueueProfileChanged(phone.Device, nickname);
-                }
-                return true;
-            default:
-                return Reject(phone, DropReason.BadFrame, $"unknown frame \"{Truncated(key)}\"");
+            lock (gate)
+                if (!phone.IsClosing) QueueMessage(phone.Device, frame.Value);
+            return;
+        }
+        var nickname = Nickname.Clean(frame.Text, phone.Device, settings.MaxNicknameLength);
+        lock (gate)
+        {
+            if (phone.IsClosing) return;
+            phone.Nickname = nickname;
+            QueueProfileChanged(phone.Device, nickname);
         }
     }
 
@@ -220,13 +223,30 @@ public sealed partial class LocalHub
         }
     }
 
+    /// <summary>
+    /// What has passed on the device's connection: frames read from its phone and dealt with, frames queued
+    /// to it; null when no phone holds the device. A simulation on this machine compares them with its own
+    /// counts to know that nothing is still on the way.
+    /// </summary>
+    public PhoneTraffic? TrafficOf(int device)
+    {
+        lock (gate)
+        {
+            var phone = registry.FindByDevice(device);
+            return phone is null ? null : new PhoneTraffic(phone.FramesRead, phone.FramesQueued);
+        }
+    }
+
     public override void SendToDevice(int deviceId, JsonValue message)
     {
         var frame = WireFrames.Message(message);
         lock (gate)
         {
             var phone = registry.FindByDevice(deviceId);
-            if (phone is not null) SendLocked(phone, frame);
+            if (phone is null) return;
+            SendLocked(phone, frame);
+            // A phone the game turned away would hold its slot for ever; its page offers a fresh try.
+            if (message.IsString && message.ValueText == TurnedAway) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
         }
     }
 
@@ -280,12 +300,18 @@ public sealed partial class LocalHub
     private void Drop(DropReason reason, string who, string detail)
     {
         Counters.Count(reason);
-        log.Warning($"hub: dropped input from {who}: {detail}");
+        if (repeatedLines.Count(who + " " + reason, out var count))
+            log.Warning($"hub: dropped input from {who}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
     }
 
-    private static string Truncated(string text)
+    // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
+    private void CountRoomMiss(IPAddress address, string detail)
     {
-        var clean = new string(text.Where(c => !char.IsControl(c)).Take(25).ToArray());
-        return clean.Length <= 24 ? clean : clean[..24] + "…";
+        Counters.Count(DropReason.WrongRoom);
+        if (repeatedLines.Count("room misses from " + address, out var count))
+            log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
     }
+
+    private bool IsOwnOrigin(string origin) =>
+        Uri.TryCreate(origin, UriKind.Absolute, out var uri) && ownOrigins.Contains($"{uri.Host}:{uri.Port}");
 }

@@ -22,6 +22,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly Log log;
     private readonly TimeProvider time;
     private readonly AvatarCache avatars = new();
+    private readonly RepeatedLines repeatedLines = new();
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
     private IHubStore? store;
@@ -39,10 +40,12 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.settings = settings;
         this.log = log;
         this.time = time ?? TimeProvider.System;
+        guesses = new RoomGuesses(this.time);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 
-    public string RoomCode { get; }
+    /// <summary>The room's code; without one in the settings, the one kept in the data folder once started.</summary>
+    public string RoomCode { get; private set; }
 
     /// <summary>Dropped bad input by reason.</summary>
     public HubCounters Counters { get; } = new();
@@ -62,6 +65,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
         store = StoreFactory.Open(settings);
+        if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();
@@ -84,6 +88,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
 
         var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
         join = new JoinInfo(urls, RoomCode);
+        foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
+            ownOrigins.Add($"{host}:{Port}");
         pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
         log.Info($"hub: room {RoomCode}");
         foreach (var url in urls) log.Info("hub: join at " + url);
@@ -103,8 +109,16 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 16 * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port);
-            else kestrel.Listen(settings.BindAddress, settings.Port);
+            // A connection that sends nothing waits under the keep-alive timeout, one that sends part of a
+            // request under the header timeout: both are the half-open connections of a flood.
+            kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            // The gate counts and closes connections over the limits itself; the server's own limit is the backstop.
+            kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
+            var gate = new ConnectionGate(settings, Counters, repeatedLines, log);
+            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(gate.Wrap));
+            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(gate.Wrap));
         });
         var web = builder.Build();
 

@@ -19,6 +19,8 @@ public sealed class PhoneClient : IAsyncDisposable
     private readonly TaskCompletionSource<JsonValue> welcomed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task reader = Task.CompletedTask;
+    private long framesSent;
+    private long framesReceived;
 
     private PhoneClient() { }
 
@@ -32,6 +34,12 @@ public sealed class PhoneClient : IAsyncDisposable
     public string? Error { get; private set; }
 
     public bool IsMaster => Device != 0 && Device == Master;
+
+    /// <summary>Frames handed to the socket, counted when each send is asked for.</summary>
+    public long FramesSent => Interlocked.Read(ref framesSent);
+
+    /// <summary>Frames read from the hub and dealt with (what they say kept, events raised).</summary>
+    public long FramesReceived => Interlocked.Read(ref framesReceived);
 
     /// <summary>The values the game sent to this phone, in order.</summary>
     public IReadOnlyList<JsonValue> Messages
@@ -121,6 +129,8 @@ public sealed class PhoneClient : IAsyncDisposable
 
     public async Task SendRawAsync(ReadOnlyMemory<byte> bytes, WebSocketMessageType type)
     {
+        // Counted before any wait, so a caller that does not await still sees the frame as on its way.
+        Interlocked.Increment(ref framesSent);
         await sending.WaitAsync();
         try
         {
@@ -180,9 +190,12 @@ public sealed class PhoneClient : IAsyncDisposable
                     return;
                 }
                 var frame = JsonValue.Parse(Encoding.UTF8.GetString(buffer, 0, count));
-                if (frame is not { IsObject: true }) continue;
-                Read(frame);
-                frames.Writer.TryWrite(frame);
+                if (frame is { IsObject: true })
+                {
+                    Read(frame);
+                    frames.Writer.TryWrite(frame);
+                }
+                Interlocked.Increment(ref framesReceived);
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)

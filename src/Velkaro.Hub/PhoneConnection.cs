@@ -18,6 +18,8 @@ internal sealed class PhoneConnection(string peer)
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeText = "";
     private int closing;
+    private long framesRead;
+    private long framesQueued;
 
     /// <summary>The remote address, for log lines.</summary>
     public string Peer { get; } = peer;
@@ -39,8 +41,21 @@ internal sealed class PhoneConnection(string peer)
         writer = Task.Run(WriteLoopAsync);
     }
 
+    /// <summary>Frames read from the phone and dealt with: handed to the game, or dropped.</summary>
+    public long FramesRead => Interlocked.Read(ref framesRead);
+
+    /// <summary>Frames queued to the phone.</summary>
+    public long FramesQueued => Interlocked.Read(ref framesQueued);
+
+    public void CountRead() => Interlocked.Increment(ref framesRead);
+
     /// <summary>Queues a frame; false when the queue is full or the connection is closing.</summary>
-    public bool Send(byte[] frame) => outgoing.Writer.TryWrite(frame);
+    public bool Send(byte[] frame)
+    {
+        if (!outgoing.Writer.TryWrite(frame)) return false;
+        Interlocked.Increment(ref framesQueued);
+        return true;
+    }
 
     /// <summary>Sends {"error":reason} when given, then the close frame. Only the first call counts.</summary>
     public void Close(WebSocketCloseStatus status, string? errorReason)

@@ -13,7 +13,7 @@ public class ColorTests
     [InlineData(3)]
     public void Six_phones_hold_six_different_colours_of_the_table_and_the_seventh_stays_in_the_pool(int seed)
     {
-        var s = new Session(seed);
+        var s = new WorldHarness(seed);
         var devices = Enumerable.Range(0, 6).Select(_ => s.Join()).ToList();
 
         var held = devices.Select(d => s.Logic.playerColors[d]).ToList();
@@ -29,7 +29,7 @@ public class ColorTests
     [Fact]
     public void A_colour_given_back_by_a_leaving_phone_is_handed_out_again()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var devices = Enumerable.Range(0, 6).Select(_ => s.Join()).ToList();
         var reused = false;
         for (var round = 0; round < 20; round++)
@@ -53,16 +53,16 @@ public class ColorTests
     [Fact]
     public void Panels_are_tinted_with_the_players_colour()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var d = s.Join("tint");
         var colour = s.Logic.GetColorRGBAForDevice(d);
         Assert.True(Color.TryParseHex(s.Logic.playerColors[d], out var expected));
         Assert.Equal(expected, colour);
 
-        Assert.Equal(colour, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameTint).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyTint).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).GetComponent<Image>()!.Color);
-        Assert.Equal(colour, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Color);
+        Assert.Equal(colour, WorldHarness.Child(s.InGamePanel(d), ProfilePanelChildren.InGameTint).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyTint).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).GetComponent<Image>()!.Color);
+        Assert.Equal(colour, WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Color);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public class ColorTests
     [InlineData("#12345", false)]
     public void A_colour_string_becomes_an_opaque_colour_or_transparent_black(string text, bool parses)
     {
-        var s = new Session();
+        var s = new WorldHarness();
         s.Logic.playerColors[9] = text;
         var expected = parses ? Color.FromBytes(0x02, 0x96, 0x9b) : Color.Clear;
         Assert.Equal(expected, s.Logic.GetColorRGBAForDevice(9));

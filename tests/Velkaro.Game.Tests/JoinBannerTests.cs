@@ -16,13 +16,19 @@ public class JoinBannerTests
         Assert.Equal(address, Decode(picture));
     }
 
+    [Theory]
+    [InlineData("http://192.168.1.20:7700/?room=QWER", "192.168.1.20:7700")]
+    [InlineData("http://[fe80::1c2d:3e4f:5a6b:7c8d]:51234/?room=ABCD", "[fe80::1c2d:3e4f:5a6b:7c8d]:51234")]
+    [InlineData("not an address", "not an address")]
+    public void The_banner_shows_the_address_as_a_thumb_types_it(string url, string shown) => Assert.Equal(shown, JoinBanner.TypedAddress(url));
+
     [Fact]
     public void The_lobby_shows_the_address_the_room_code_and_the_QR_code_of_the_first_join_address()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var banner = s.Engine.FindObjectsOfType<TextLabel>().Select(l => l.Text).ToList();
         var join = s.Hub.JoinInfo!;
-        Assert.Contains(join.Urls[0], banner);
+        Assert.Contains(JoinBanner.TypedAddress(join.Urls[0]), banner);
         Assert.Contains(join.RoomCode, banner);
 
         var qr = s.Engine.FindObjectsOfType<Image>().Single(i => i.GameObject.Name == "QrCode");

@@ -13,15 +13,15 @@ public class PanelTests
     [InlineData("Zoë", "ZOË")]
     public void The_lobby_panel_shows_the_nickname_in_upper_case_and_at_most_18_characters(string nickname, string shown)
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var d = s.Join(nickname);
-        Assert.Equal(shown, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal(shown, WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]
     public void Panels_show_the_profile_pictures_at_256_and_128_pixels()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var loader = new RecordingLoader();
         PictureDownloads.Of(s.Engine).Loader = loader;
         var d = s.Join();
@@ -35,7 +35,7 @@ public class PanelTests
     [Fact]
     public void A_profile_change_replaces_the_nickname_and_both_pictures_of_that_device_only()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var loader = new RecordingLoader();
         PictureDownloads.Of(s.Engine).Loader = loader;
         var other = s.Join("other");
@@ -45,11 +45,11 @@ public class PanelTests
         var oldPictures = PicturesOf(s, changed);
         loader.Requested.Clear();
 
-        s.Hub.ChangeNickname(changed, "after");
+        s.Fake.ChangeNickname(changed, "after");
         s.Frame(3);
 
-        Assert.Equal("AFTER", Session.Child(s.LobbyPanel(changed), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
-        Assert.Equal("OTHER", Session.Child(s.LobbyPanel(other), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal("AFTER", WorldHarness.Child(s.LobbyPanel(changed), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
+        Assert.Equal("OTHER", WorldHarness.Child(s.LobbyPanel(other), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
         Assert.Equal(2, loader.Requested.Count);
         Assert.All(loader.Requested, url => Assert.Contains("uid" + changed, url));
         var newPictures = PicturesOf(s, changed);
@@ -61,14 +61,14 @@ public class PanelTests
     [Fact]
     public void A_picture_arriving_after_its_panel_is_gone_is_dropped()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var loader = new RecordingLoader { Hold = true };
         PictureDownloads.Of(s.Engine).Loader = loader;
         var d = s.Join();
-        var image = Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture).GetComponent<Image>()!;
+        var image = WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture).GetComponent<Image>()!;
         s.Leave(d);
         loader.Release();
-        s.FrameUntil(() => s.Engine.RunningRoutineCount == 0);
+        s.RunUntil(() => s.Engine.RunningRoutineCount == 0, "the download routines to end");
         Assert.Null(image.Picture);
     }
 
@@ -80,25 +80,25 @@ public class PanelTests
     [InlineData((PlayerState)7, true, true, true, false)]
     public void A_players_state_shows_on_the_markers_of_its_panels(PlayerState state, bool dead, bool waiting, bool ready, bool waitingView)
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var d = s.Join();
         // Every marker on first, so "unchanged" is visible.
         foreach (var (panel, child) in new[] { (s.InGamePanel(d), 2), (s.InGamePanel(d), 3), (s.LobbyPanel(d), 4) })
-            Session.Child(panel, child).SetActive(true);
-        s.Hub.ClearSent();
+            WorldHarness.Child(panel, child).SetActive(true);
+        s.Fake.ClearSent();
 
         s.Logic.SetPlayerStateInGame(d, state);
 
-        Assert.Equal(dead, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameDeadMarker).ActiveSelf);
-        Assert.Equal(waiting, Session.Child(s.InGamePanel(d), ProfilePanelChildren.InGameWaitingMarker).ActiveSelf);
-        Assert.Equal(ready, Session.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).ActiveSelf);
-        Assert.Equal(waitingView ? ["WaitingView"] : [], s.Hub.SentTo(d));
+        Assert.Equal(dead, WorldHarness.Child(s.InGamePanel(d), ProfilePanelChildren.InGameDeadMarker).ActiveSelf);
+        Assert.Equal(waiting, WorldHarness.Child(s.InGamePanel(d), ProfilePanelChildren.InGameWaitingMarker).ActiveSelf);
+        Assert.Equal(ready, WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyReadyMarker).ActiveSelf);
+        Assert.Equal(waitingView ? ["WaitingView"] : [], s.Fake.SentTo(d));
     }
 
     [Fact]
     public void The_point_under_a_lobby_panel_is_on_the_lobby_floor_below_the_panel()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var left = s.Join();
         var right = s.Join();
         s.Frame();
@@ -116,10 +116,10 @@ public class PanelTests
         Assert.True(s.Logic.GetPlayerPositionUnderUI(left).X < s.Logic.GetPlayerPositionUnderUI(right).X);
     }
 
-    private static (Picture? Lobby, Picture? InGame) PicturesOf(Session s, int device) =>
+    private static (Picture? Lobby, Picture? InGame) PicturesOf(WorldHarness s, int device) =>
         (PictureOf(s.LobbyPanel(device), ProfilePanelChildren.LobbyPicture), PictureOf(s.InGamePanel(device), ProfilePanelChildren.InGamePicture));
 
-    private static Picture? PictureOf(GameObject panel, int child) => Session.Child(panel, child).GetComponent<Image>()!.Picture;
+    private static Picture? PictureOf(GameObject panel, int child) => WorldHarness.Child(panel, child).GetComponent<Image>()!.Picture;
 
     /// <summary>Answers every address with a fresh picture of its own, at once or when released.</summary>
     private sealed class RecordingLoader : IPictureLoader

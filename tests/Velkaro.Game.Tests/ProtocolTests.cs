@@ -10,7 +10,7 @@ public class ProtocolTests
     [Fact]
     public void Messages_of_a_turned_away_phone_are_ignored_whole()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var admitted = s.Join();
         for (var i = 0; i < 5; i++) s.Join();
         var turnedAway = s.Join();
@@ -25,20 +25,20 @@ public class ProtocolTests
     [Fact]
     public void Views_go_to_one_device_or_to_every_admitted_device()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var a = s.Join();
         var b = s.Join();
         s.Logic.players[99] = null;
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Logic.SetViewForDevice("InGame", a);
         s.Logic.SendMessageTo(b, "Dead");
         s.Logic.SetLoadingViewForAll();
         s.Logic.SetViewForAll("PausedView");
 
-        Assert.Equal(["InGame", "LoadingView", "PausedView"], s.Hub.SentTo(a));
-        Assert.Equal(["Dead", "LoadingView", "PausedView"], s.Hub.SentTo(b));
-        Assert.All(s.Hub.Sent, m => Assert.True(m.Message.IsString));
+        Assert.Equal(["InGame", "LoadingView", "PausedView"], s.Fake.SentTo(a));
+        Assert.Equal(["Dead", "LoadingView", "PausedView"], s.Fake.SentTo(b));
+        Assert.All(s.Fake.Sent, m => Assert.True(m.Message.IsString));
     }
 
     [Theory]
@@ -47,11 +47,11 @@ public class ProtocolTests
     [InlineData((GameMode)0, false)]
     public void The_ready_screen_is_shown_to_a_device_only_in_a_known_mode(GameMode mode, bool shown)
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var d = s.Join();
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
         s.Logic.gameMode = mode;
         s.Logic.ShowReadyScreenForDevice(d);
-        Assert.Equal(shown ? ["Menu_ChangeCH"] : [], s.Hub.SentTo(d));
+        Assert.Equal(shown ? ["Menu_ChangeCH"] : [], s.Fake.SentTo(d));
     }
 }

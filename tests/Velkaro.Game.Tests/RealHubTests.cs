@@ -7,12 +7,12 @@ namespace Velkaro.Game.Tests;
 /// <summary>The lobby on the real hub: phones join over WebSockets on loopback while the test runs the frames.</summary>
 public sealed class RealHubTests : IAsyncLifetime
 {
-    private RealHubLobby lobby = null!;
+    private WorldHarness lobby = null!;
 
     private List<PhoneClient> phones => lobby.Phones;
     private QF_Logic logic => lobby.Logic;
 
-    public async Task InitializeAsync() => lobby = await RealHubLobby.StartAsync(seed: 7);
+    public async Task InitializeAsync() => lobby = await WorldHarness.StartRealHubAsync(seed: 7);
 
     public async Task DisposeAsync() => await lobby.DisposeAsync();
 
@@ -34,7 +34,7 @@ public sealed class RealHubTests : IAsyncLifetime
         Assert.All(phones, p => Assert.Equal(phones[0].State["playerColors"]!.ToJson(), p.State["playerColors"]!.ToJson()));
 
         var seventh = await lobby.JoinAsync("seventh");
-        await lobby.RunUntilAsync(seventh.WaitForMessageAsync("MaxPlayers", RealHubLobby.Timeout));
+        await lobby.RunUntilAsync(seventh.WaitForMessageAsync("MaxPlayers", WorldHarness.Timeout));
         Assert.False(logic.players.ContainsKey(seventh.Device));
 
         var before = phones.Take(6).Select(FakeMessages).ToList();

@@ -8,7 +8,7 @@ public class ScreenStateTests
     [Fact]
     public void A_leaving_phone_keeps_its_entries_in_the_screen_state()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var stays = s.Join();
         var leaves = s.Join();
         var state = s.ScreenState;
@@ -26,7 +26,7 @@ public class ScreenStateTests
     [Fact]
     public void Button_labels_of_device_3_are_a_string_under_buttons_3_that_parses_to_an_array_of_strings()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         for (var i = 0; i < 3; i++) s.Join();
 
         var buttons = s.Logic.UpdatePlayerButtonData(s.ScreenState, 3, ["Shoot", "Reload \"fast\"", "Ä"]);

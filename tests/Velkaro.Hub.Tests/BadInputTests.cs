@@ -43,6 +43,7 @@ public sealed class BadInputTests
         { "short token", "{\"hello\":{\"token\":\"short\",\"nickname\":\"x\"}}", DropReason.BadToken },
         { "token with a space", "{\"hello\":{\"token\":\"aaaaaaaa aaaaaaaaaa\",\"nickname\":\"x\"}}", DropReason.BadToken },
         { "token not a string", "{\"hello\":{\"token\":12345678901234567890}}", DropReason.BadToken },
+        { "half a surrogate pair in the nickname", "{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"a\\ud800\"}}", DropReason.NotJson },
     };
 
     [Theory]
@@ -56,6 +57,7 @@ public sealed class BadInputTests
 
         await bad.Closed.WaitAsync(HubHarness.Timeout);
         Assert.True(reason.WireName() == bad.Error, what + ": " + bad.Error);
+        Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, bad.CloseStatus);
         Assert.Equal(1, h.Hub.Counters[reason]);
         Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from a phone at"));
 
@@ -71,6 +73,8 @@ public sealed class BadInputTests
         { "{\"shout\":1}", DropReason.BadFrame },
         { "{\"nickname\":7}", DropReason.BadFrame },
         { "{\"hello\":{\"token\":\"aaaaaaaaaaaaaaaaaaaa\"}}", DropReason.BadFrame },
+        { "{\"message\":{\"Joystick\":{\"position\":\"\\ud800\"}}}", DropReason.NotJson },
+        { "{\"nickname\":\"\\udc00x\"}", DropReason.NotJson },
     };
 
     [Theory]
@@ -84,6 +88,7 @@ public sealed class BadInputTests
 
         await phone.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Equal(reason.WireName(), phone.Error);
+        Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, phone.CloseStatus);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
         Assert.Single(h.Messages);
         Assert.Equal(1, h.Hub.Counters[reason]);

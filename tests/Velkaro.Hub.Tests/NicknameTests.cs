@@ -11,6 +11,12 @@ public sealed class NicknameTests
     [InlineData("abcdefghij", "abcdefgh")]
     [InlineData("abcdefg\U0001F600", "abcdefg")] // a cut never splits a surrogate pair
     [InlineData("abc     defgh", "abc")]
+    [InlineData("Ann\u202eevil", "Annevil")] // right-to-left override
+    [InlineData("\u2066Bob\u2069\u200b", "Bob")] // isolates and a zero-width space
+    [InlineData("\ufeffZo\u00ADe", "Zoe")] // byte-order mark and soft hyphen
+    [InlineData("a\u2028b\u2029c", "abc")] // line and paragraph separators
+    [InlineData("\u200b\u200d\u2060", "Player 4")] // nothing visible is left
+    [InlineData("Zoë 😀", "Zoë 😀")]
     public void What_a_phone_typed_is_cleaned_for_the_screen(string? typed, string shown) =>
         Assert.Equal(shown, Nickname.Clean(typed, 4, maxLength: 8));
 

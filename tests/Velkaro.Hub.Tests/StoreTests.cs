@@ -75,8 +75,10 @@ public sealed class StoreTests
                 cmd.CommandText = "PRAGMA user_version = 99";
                 cmd.ExecuteNonQuery();
             }
-            var refused = await Assert.ThrowsAsync<InvalidDataException>(() => HubHarness.StartAsync(dataDirectory: data));
+            var before = await File.ReadAllBytesAsync(file);
+            var refused = await Assert.ThrowsAsync<HubStoreException>(() => HubHarness.StartAsync(dataDirectory: data));
             Assert.Contains("schema version 99", refused.Message);
+            Assert.Equal(before, await File.ReadAllBytesAsync(file));
         }
         finally
         {

@@ -56,6 +56,10 @@ public class JsonValueTests
     [InlineData("{\"a\":}")]
     [InlineData("not json")]
     [InlineData("{\"a\":1} trailing")]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"a\":\"x\\udfffy\"}")]
+    [InlineData("{\"\\ud800\":1}")]
+    [InlineData("[\"\\udbff\\u0041\"]")]
     public void Text_that_is_not_json_fails_without_throwing(string text)
     {
         Assert.False(JsonValue.TryParse(text, out _, out var error));

@@ -8,7 +8,8 @@ namespace Velkaro.Bench.Hub;
 
 /// <summary>
 /// From a phone's frame leaving the client to the event reaching a handler on the main thread: a real hub
-/// on loopback, 6 phones each sending 60 joystick messages per second, a main thread pumping at 60 Hz.
+/// on loopback, 6 phones each sending 60 joystick messages per second, a main thread pumping at 60 Hz, for at
+/// least 3,600 messages.
 /// The wait for the next frame (queued until the pump begins) is taken out of the headline figures and
 /// reported apart, so the figures measure the hub and not the frame rate.
 /// </summary>
@@ -17,6 +18,9 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
     private const int Phones = 6;
     private const double MessagesPerSecond = 60;
     private const double FrameSeconds = 1 / 60.0;
+    // Enough messages that the 99th percentile stands on three dozen of them, not on a handful.
+    private const int MessagesWanted = 3600;
+    private static readonly TimeSpan MostTime = TimeSpan.FromSeconds(30);
 
     public IEnumerable<QuickFigure> Run(TimeSpan budget) => RunAsync(budget).GetAwaiter().GetResult();
 
@@ -50,7 +54,7 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
             var warmUp = TimeSpan.FromSeconds(2);
             var clock = Stopwatch.StartNew();
             var frame = 0L;
-            while (clock.Elapsed < warmUp + budget)
+            while (clock.Elapsed < warmUp + budget || withoutWait.Count < MessagesWanted && clock.Elapsed < warmUp + MostTime)
             {
                 measuring = clock.Elapsed >= warmUp;
                 hub.Pump();

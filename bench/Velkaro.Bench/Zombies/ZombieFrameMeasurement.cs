@@ -3,14 +3,28 @@ using Velkaro.Bench.Quick;
 
 namespace Velkaro.Bench.Zombies;
 
-/// <summary>zombies-61-frame-us: the game's cost of one frame and its physics steps with 61 chasing zombies and 6 players.</summary>
+/// <summary>
+/// zombies-N-frame-us: the game's cost of one frame and its physics steps with N chasing zombies and 6 players,
+/// for the usual crowd and two bigger ones; zombies-scaling is the 300 figure over five times the 61 one
+/// (1 when the frame grows in proportion to the crowd).
+/// </summary>
 public sealed class ZombieFrameMeasurement : IQuickMeasurement
 {
+    private static readonly int[] Crowds = [ZombieFrameScene.DefaultZombieCount, 150, 300];
+
     public IEnumerable<QuickFigure> Run(TimeSpan budget)
     {
-        var scene = new ZombieFrameScene();
-        var (us, bytes) = EngineFrameMeasurement.Measure(scene.Frame, budget);
-        yield return new QuickFigure("zombies-61-frame-us", us, "us");
-        yield return new QuickFigure("zombies-61-frame-alloc-bytes", bytes, "bytes");
+        var perFrame = new double[Crowds.Length];
+        for (var i = 0; i < Crowds.Length; i++)
+        {
+            var n = Crowds[i];
+            var scene = new ZombieFrameScene(n);
+            var (us, bytes) = EngineFrameMeasurement.Measure(scene.Frame, budget);
+            perFrame[i] = us;
+            yield return new QuickFigure($"zombies-{n}-frame-us", us, "us");
+            yield return new QuickFigure($"zombies-{n}-frame-alloc-bytes", bytes, "bytes");
+        }
+        // Five times the crowd, so five times the frame when it grows in proportion.
+        yield return new QuickFigure("zombies-scaling", perFrame[2] / (5 * perFrame[0]), "x");
     }
 }

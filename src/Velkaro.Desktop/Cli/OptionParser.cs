@@ -8,7 +8,30 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] " +
-        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
+
+    /// <summary>What --help prints: every option with one line.</summary>
+    public static readonly string Help = string.Join('\n',
+    [
+        "velkaro: a zombie-survival party game for one screen; each player joins with a phone.",
+        Usage,
+        "",
+        "  --headless                 run without a window or sound (a server, a test, a soak)",
+        "  --fast                     with --headless: advance one fixed step per frame, as fast as the machine goes",
+        "  --frames N                 stop after N frames",
+        "  --seconds S                stop after S seconds of game time",
+        "  --port P                   the hub's port for the phones (default 7700; 0 picks a free one)",
+        "  --room CODE                the room code phones join with, four letters (default: the one kept under --data)",
+        "  --data DIR                 where scores, unlocks and the room code are kept",
+        "  --demo N                   N simulated phones (1 to 6) join and play",
+        "  --seed S                   seed the game's randomness, for a repeatable run",
+        "  --screenshot PATH          save the last frame drawn as a PNG",
+        "  --mute                     no sound",
+        "  --fullscreen               start filling the screen (F11 in the window switches either way)",
+        "  --adverts                  show a house advert on the phones between rounds",
+        "  --location CITY,REGION,COUNTRY   where this screen stands, for the leaderboards",
+        "  --help                     this text",
+    ]);
 
     public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
     {
@@ -24,9 +47,11 @@ public static class OptionParser
             }
             switch (name)
             {
+                case "--help" or "-h": options = new ProgramOptions { Help = true }; return true;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--mute": options = options with { Mute = true }; break;
+                case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--adverts": options = options with { Adverts = true }; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, int.MaxValue, out var frames)) return Fail(out error, "--frames needs a whole number of at least 1");
@@ -75,6 +100,7 @@ public static class OptionParser
         }
         if (options.Fast && !options.Headless) return Fail(out error, "--fast runs headless only");
         if (options.Screenshot is not null && options.Headless) return Fail(out error, "--screenshot needs the window, not --headless");
+        if (options.Fullscreen && options.Headless) return Fail(out error, "--fullscreen needs the window, not --headless");
         if (options.Frames is not null && options.Seconds is not null) return Fail(out error, "--frames and --seconds do not go together");
         return true;
     }

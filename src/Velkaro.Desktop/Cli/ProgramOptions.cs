@@ -5,6 +5,8 @@ namespace Velkaro.Desktop.Cli;
 /// <summary>What the command line asked for.</summary>
 public sealed record ProgramOptions
 {
+    /// <summary>Print every option and stop.</summary>
+    public bool Help { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float? Seconds { get; init; }
@@ -16,6 +18,7 @@ public sealed record ProgramOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Mute { get; init; }
+    public bool Fullscreen { get; init; }
     public bool Adverts { get; init; }
     public HubLocation Location { get; init; } = HubLocation.None;
 }

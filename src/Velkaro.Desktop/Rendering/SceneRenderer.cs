@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velkaro.Desktop.Interface;
 using Velkaro.Platform;
 using Color = Velkaro.Platform.Color;
 
@@ -42,12 +43,22 @@ internal sealed class SceneRenderer : IDisposable
         var t = camera.Transform;
         var eye = t.Position;
         var forward = t.Forward;
+
+        // The picture keeps the game's 16:9 whatever the window's shape: bars where it does not fit.
+        var fit = new ScreenMapping(width, height);
+        var (x, y) = ((int)MathF.Round(fit.Offset.X), (int)MathF.Round(fit.Offset.Y));
+        var (w, h) = (width - 2 * x, height - 2 * y);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.BeginScissorMode(x, y, w, h);
         Raylib.ClearBackground(camera.ClearColor.ToRaylib());
+        Raylib.EndScissorMode();
 
         var view = new Camera3D(eye, eye + forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * Rotation.Deg2Rad, (double)w / h, camera.NearClip, camera.FarClip);
         projection.M11 = -projection.M11;
         projection.M12 = -projection.M12;
         projection.M13 = -projection.M13;
@@ -58,7 +69,7 @@ internal sealed class SceneRenderer : IDisposable
 
         this.eye = eye;
         eyeForward = forward;
-        pixelsPerUnitAtOne = height / 2f / MathF.Tan(camera.FieldOfView * 0.5f * Rotation.Deg2Rad);
+        pixelsPerUnitAtOne = h / 2f / MathF.Tan(camera.FieldOfView * 0.5f * Rotation.Deg2Rad);
         SetUpLighting(world, eye);
         Sort(world, eye, forward);
         instanced.Begin();
@@ -73,6 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, width, height);
         meshes.EndFrame();
         return true;
     }

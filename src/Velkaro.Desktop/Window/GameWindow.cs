@@ -15,6 +15,9 @@ public sealed record WindowSettings
     public bool VSync { get; init; } = true;
 
     public bool Antialias { get; init; } = true;
+
+    /// <summary>Start filling the screen (a TV); F11 switches either way.</summary>
+    public bool Fullscreen { get; init; }
 }
 
 /// <summary>
@@ -47,6 +50,8 @@ public sealed unsafe class GameWindow : IDisposable
         }
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize((int)ReferenceScreen.Width / 4, (int)ReferenceScreen.Height / 4);
+        if (settings.Fullscreen) ToggleFullscreen();
         scene = new SceneRenderer(textures);
         canvas = new CanvasRenderer(textures);
         Keyboard = new RaylibKeyboard();
@@ -83,9 +88,25 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Fills the monitor without changing its mode, or goes back to the window.</summary>
+    public void ToggleFullscreen()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public bool IsFullscreen => !closed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's own keys, read once a frame: F11 fills the screen or gives it back.</summary>
+    public void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
     private static void Open(WindowSettings settings, bool antialias)
     {
-        var flags = (ConfigFlags)0;
+        // Resizable: the picture and the interface scale to fit, keeping 16:9.
+        var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);

@@ -24,6 +24,7 @@ internal sealed class WindowedHost(Engine engine, FrameClock clock, GameWindow w
     protected override void Present(bool last)
     {
         sound?.Update();
+        window.HandleWindowKeys();
         var shot = window.Draw(Engine, capture: last && ScreenshotPath is not null);
         if (FrameCount == 1 && Started is not null) log.Info($"velkaro: first frame drawn after {Started.Elapsed.TotalSeconds:0.00} s");
         if (shot is not null) Save(shot);

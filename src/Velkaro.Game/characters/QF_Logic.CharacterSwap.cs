@@ -48,7 +48,7 @@ public sealed partial class QF_Logic
         }
         TellSkinButton(deviceID, copy!.GetNumberOfUnlockedVariations());
         current?.RemovePlayer();
-        CreateCharacter(deviceID, type, template, position, Quaternion.Identity);
+        CreateCharacter(deviceID, type, template, position, lobbyFacing);
     }
 
     /// <summary>
@@ -81,8 +81,11 @@ public sealed partial class QF_Logic
             yield break;
         }
         TellSkinButton(deviceID, copy!.GetNumberOfUnlockedVariations());
-        CreateCharacter(deviceID, type, template, position, Quaternion.Identity);
+        CreateCharacter(deviceID, type, template, position, lobbyFacing);
     }
+
+    /// <summary>The device's old skin is gone and the new one waits for the next physics step.</summary>
+    private bool SkinChangePending(int deviceID) => pendingCharacterChanges.ContainsKey(deviceID) && CharacterOf(deviceID) is null;
 
     /// <summary>Stops a change of the device's character that still waits; its leave handling calls this.</summary>
     public void CancelCharacterChange(int deviceID)

@@ -75,7 +75,7 @@ public sealed partial class QF_Logic
             return;
         }
         numberOfKilledZombiesThisRound = 0;
-        if (StoreWorldTotalZombieKilled(k, Hub.MasterControllerId())) killsAwaitingWorldTotal = k;
+        if (StoreWorldTotalZombieKilled(k, MasterDevice())) killsAwaitingWorldTotal = k;
         else Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
     }
 

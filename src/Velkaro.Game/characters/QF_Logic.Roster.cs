@@ -26,6 +26,17 @@ public sealed partial class QF_Logic
         return all;
     }
 
+    /// <summary>How many of <paramref name="ids"/> name a variation of the roster, each id once.</summary>
+    public int CountCharacters(IEnumerable<int> ids)
+    {
+        var roster = new HashSet<int>();
+        var templates = TemplateBlueprints.Of(Engine);
+        foreach (var type in allPlayerTypes)
+            foreach (var variation in templates.TypeOf(type)?.variations ?? [])
+                if (templates.PlayerOf(variation) is { } player) roster.Add(player.characterID);
+        return ids.Distinct().Count(roster.Contains);
+    }
+
     /// <summary>The ids that at least one device has unlocked, in order of first appearance.</summary>
     public List<int> GetAllUnlockedCharactersIDs()
     {
@@ -44,7 +55,7 @@ public sealed partial class QF_Logic
     /// </summary>
     public List<int> GetAllCommonUnlockedCharactersIDs()
     {
-        if (!playersUnlockedChacacters.TryGetValue(Hub.MasterControllerId(), out var start))
+        if (!playersUnlockedChacacters.TryGetValue(MasterDevice(), out var start))
             start = playersUnlockedChacacters.Values.FirstOrDefault() ?? [];
         var result = start.Distinct().ToList();
         foreach (var list in playersUnlockedChacacters.Values) result.RemoveAll(id => !list.Contains(id));

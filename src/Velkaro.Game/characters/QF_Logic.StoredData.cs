@@ -54,7 +54,7 @@ public sealed partial class QF_Logic
                     if (!merged.Contains(id)) merged.Add(id);
                 MergeDefaultListWithPersistent(device, merged);
                 if (playersChacacterType.ContainsKey(device)) SkinBottonBeEnabled(device);
-                if (device == master) ShowUnlockedNumber(merged.Count);
+                if (device == master) ShowUnlockedNumber(merged);
                 StoreIfHeldBack(device);
             }
         }
@@ -108,11 +108,14 @@ public sealed partial class QF_Logic
         characterManager.Unlock();
     }
 
-    /// <summary>The master's unlocked count over every variation on the Rescue card ("12/40").</summary>
-    private void ShowUnlockedNumber(int unlocked)
+    /// <summary>
+    /// The master's unlocked characters over every variation on the Rescue card ("12/40"). Only ids that name a
+    /// variation count: a list may hold ids of types still to come, which are no character to play yet.
+    /// </summary>
+    private void ShowUnlockedNumber(IReadOnlyList<int> unlocked)
     {
         rescueUnlockedNumber ??= rescueUnlockedNumberGO?.GetComponent<TextLabel>();
-        if (rescueUnlockedNumber is not null) rescueUnlockedNumber.Text = unlocked + "/" + totalVariationsNumber;
+        if (rescueUnlockedNumber is not null) rescueUnlockedNumber.Text = CountCharacters(unlocked) + "/" + totalVariationsNumber;
     }
 
     private void StoreIfHeldBack(int device)

@@ -12,7 +12,12 @@ public static class LobbyScene
     public const int BuildIndex = 0;
     public const string Name = "Lobby";
 
-    public static readonly Vector3 CameraPosition = new(0, -8.45f, -3.3f);
+    // Far enough back that the characters stand between the panel row and the cards and banner along the bottom.
+    public static readonly Vector3 CameraPosition = new(0, -8.45f, -5.3f);
+    public const float CharacterDistance = 5.14f;
+
+    /// <summary>Characters made in the lobby face the room.</summary>
+    public static readonly Quaternion Facing = Rotation.Euler(0, 180, 0);
     public const float CameraPitch = 10f;
 
     public static SceneDefinition Definition(IControllerHub hub, JoinInfo? join) =>
@@ -37,6 +42,7 @@ public static class LobbyScene
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>().Stretch();
+        WorldLabels.Build(canvas);
 
         // A row of up to six lobby panels along the top; the characters line up beneath them.
         var playersInfo = Ui.Rect(canvas, "PlayersInfo", new(0.5f, 1), new(0, -14), new(ReferenceScreen.Width, PlayerPanels.LobbySize.Y), pivot: new(0.5f, 1));
@@ -54,6 +60,8 @@ public static class LobbyScene
         {
             l.Hub = hub;
             l.spawnPoints = spawnPoints;
+            l.distanceToCamera = CharacterDistance;
+            l.lobbyFacing = Facing;
             l.allPlayerTypes = CharacterRoster.Types();
             l.spawnParticleGO = SpawnEffect.Template;
             l.changeTypeSound = ChangeSounds.ChangeType;
@@ -81,6 +89,7 @@ public static class LobbyScene
         for (var i = 0; i < QF_Logic.MaxPlayers; i++)
         {
             var point = bunker.CreateChild("LobbySpawnPoint" + i, new Vector3(-3.75f + 1.5f * i, 0, 1.5f));
+            point.Transform.Rotation = Facing;
             points.Add(point);
         }
         return points;

@@ -11,7 +11,7 @@ namespace Velkaro.Game;
 public static class PlayerPanels
 {
     public static readonly Vector2 LobbySize = new(150, 190);
-    public static readonly Vector2 InGameSize = new(64, 64);
+    public static readonly Vector2 InGameSize = new(64, 82);
 
     private static readonly Color Card = new(0.93f, 0.93f, 0.9f, 0.92f);
 
@@ -44,23 +44,30 @@ public static class PlayerPanels
         return root;
     });
 
-    /// <summary>The in-game panel: colour frame, picture, dead marker and waiting marker.</summary>
+    /// <summary>The in-game panel: colour frame, picture, dead marker, waiting marker and a name plate in the player's colour.</summary>
     public static Prefab InGame { get; } = new("PlayerProfileInGame", engine =>
     {
         var root = new GameObject(engine, "PlayerProfileInGame");
         root.AddComponent<RectTransform>().SizeDelta = InGameSize;
 
-        var frame = Ui.Fill(root, "ColorFrame");
+        var portrait = new Vector2(InGameSize.X, InGameSize.X);
+        var frame = Ui.Rect(root, "ColorFrame", new(0.5f, 1), Vector2.Zero, portrait, pivot: new(0.5f, 1));
         Ui.Image(frame, Color.Gray);
-        var picture = Ui.Fill(root, "Picture", inset: 4);
+        var picture = Ui.Rect(root, "Picture", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1));
         Ui.Image(picture, Color.White).PreserveAspect = true;
 
-        var dead = Ui.Fill(root, "Dead", inset: 4);
+        var plate = Ui.Rect(root, "NamePlate", new(0.5f, 0), Vector2.Zero, new(InGameSize.X, InGameSize.Y - InGameSize.X), pivot: new(0.5f, 0));
+        Ui.Image(plate, Color.Gray);
+        var name = Ui.Text(Ui.Fill(plate, "Nickname"), "", 11, Color.White);
+        name.Outline = new Color(0, 0, 0, 0.7f);
+        name.Wrap = false;
+
+        var dead = Ui.Rect(root, "Dead", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1));
         Ui.Image(dead, new Color(0.45f, 0, 0, 0.7f));
         Ui.Text(Ui.Fill(dead, "Label"), "DEAD", 16, Color.White);
         dead.SetActive(false);
 
-        var waiting = Ui.Fill(root, "Waiting", inset: 4);
+        var waiting = Ui.Rect(root, "Waiting", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1));
         Ui.Image(waiting, new Color(0, 0, 0, 0.65f));
         Ui.Text(Ui.Fill(waiting, "Label"), "NEXT\nROUND", 12, Color.White);
         waiting.SetActive(false);
@@ -69,6 +76,7 @@ public static class PlayerPanels
         Place(picture, ProfilePanelChildren.InGamePicture);
         Place(dead, ProfilePanelChildren.InGameDeadMarker);
         Place(waiting, ProfilePanelChildren.InGameWaitingMarker);
+        Place(plate, ProfilePanelChildren.InGameNamePlate);
         return root;
     });
 

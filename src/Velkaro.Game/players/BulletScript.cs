@@ -15,6 +15,9 @@ public sealed class BulletScript : Behaviour
     public AudioSource? impactAudio;
     public float bulletDamage = 1f;
 
+    /// <summary>Who fired it, for the penalty line when it hits a team mate.</summary>
+    public QF_Player? shooter;
+
     protected override void Awake() => impactAudio = GetComponent<AudioSource>();
 
     public void SetBulletDamage(float damage) => bulletDamage = damage;
@@ -41,7 +44,7 @@ public sealed class BulletScript : Behaviour
                 if (player is not null)
                 {
                     player.PlayHitSound();
-                    player.Murder();
+                    player.Murder(shooter);
                 }
                 Impact();
                 return;

@@ -53,7 +53,7 @@ public sealed class FlameTriggerScript : Behaviour
                 continue;
             }
             if (contact.Zombie is { isDead: false } zombie) zombie.FireDamage(1);
-            else contact.Player?.MurderWithFire();
+            else contact.Player?.MurderWithFire(carrier);
         }
     }
 }

@@ -57,10 +57,10 @@ public sealed class QF_Nurse : QF_Player
         }
     }
 
-    /// <summary>Any deflection runs.</summary>
+    /// <summary>Any deflection runs; the centre, where a thumb lands before it moves, is no direction.</summary>
     public override void RotateTo(float x, float y)
     {
-        if (!alive) return;
+        if (!alive || x == 0 && y == 0) return;
         JoystickTouch(true);
         rotatingOnly = false;
         SetBool("run", true);

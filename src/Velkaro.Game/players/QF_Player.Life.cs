@@ -45,20 +45,33 @@ public abstract partial class QF_Player
     private LevelScript? Level => FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
 
     /// <summary>Death by a team mate's bullet or blade or a kill zone; the penalty comes once per life.</summary>
-    public void Murder()
+    public void Murder(QF_Player? by = null)
     {
         if (murdered) return;
         murdered = true;
         Die();
         AddToTeamScore(murderScore);
+        ShowPenalty(by);
     }
 
     /// <summary>One flame hit; the hundredth of a life murders.</summary>
-    public void MurderWithFire()
+    public void MurderWithFire(QF_Player? by = null)
     {
         FireResistance--;
-        if (FireResistance <= 0) Murder();
+        if (FireResistance <= 0) Murder(by);
     }
+
+    // "−200 ANNA → BEN" over the fallen player, so the room sees who shot whom and what it cost.
+    private void ShowPenalty(QF_Player? by)
+    {
+        if (logicScript is null || WorldPopups.Of(Engine) is not { } popups) return;
+        var victim = logicScript.GetDeviceNickname(deviceID);
+        var penalty = murderScore.ToString(System.Globalization.CultureInfo.InvariantCulture).Replace('-', '\u2212');
+        var text = by is null || by == this ? penalty + " " + victim : penalty + " " + logicScript.GetDeviceNickname(by.deviceID) + " \u2192 " + victim;
+        popups.Pop(Transform.Position + new Vector3(0, 2.6f, 0), text, PenaltyColor);
+    }
+
+    private static readonly Color PenaltyColor = new(1f, 0.3f, 0.25f);
 
     public virtual IEnumerator ScaleBlood()
     {
@@ -78,6 +91,17 @@ public abstract partial class QF_Player
             bloodScale -= scaleInterval;
             yield return null;
         }
+    }
+
+    /// <summary>Lowers a layer raised at death from full weight to 0, by <see cref="scaleInterval"/> a frame.</summary>
+    protected IEnumerator FadeLayerOut(int layer)
+    {
+        for (var weight = 1f - scaleInterval; weight >= 0; weight -= scaleInterval)
+        {
+            SetLayerWeight(layer, weight);
+            yield return null;
+        }
+        SetLayerWeight(layer, 0);
     }
 
     private void SetBloodScale()

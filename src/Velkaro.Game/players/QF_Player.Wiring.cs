@@ -34,7 +34,26 @@ public abstract partial class QF_Player
 
     public void SetInteger(string name, int value) => anim?.SetInteger(name, value);
 
+    public void SetFloat(string name, float value) => anim?.SetFloat(name, value);
+
+    public bool GetBool(string name) => anim is not null && anim.GetBool(name);
+
     public void SetLayerWeight(int layer, float value) => anim?.SetLayerWeight(layer, value);
+
+    /// <summary>The weight of the layer of that name; a controller without it is warned about once.</summary>
+    public void SetLayerWeight(string layerName, float value)
+    {
+        if (anim is null) return;
+        anim.SetLayerWeight(anim.GetLayerIndex(layerName), value);
+    }
+
+    /// <summary>Plays one of <paramref name="clips"/>, chosen at random, as the clip of the character's own source.</summary>
+    protected void PlayRandomClip(AudioClip[] clips)
+    {
+        if (clips.Length == 0 || randomSound is null) return;
+        randomSound.Clip = Random.Element(clips);
+        randomSound.Play();
+    }
 
     /// <summary>Moves the body through the physics engine, so walls stop it.</summary>
     public void MoveBy(Vector3 step)

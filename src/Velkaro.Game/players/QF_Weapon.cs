@@ -106,8 +106,14 @@ public class QF_Weapon : Behaviour
         // Bullets fired on a map go with it.
         if (GameObject.Scene is { } scene && scene != copy.Scene) Scenes.MoveGameObjectToScene(copy, scene);
         copy.GetComponent<Rigidbody>()?.AddForce(direction * bulletSpeed, ForceMode.Force);
+        if (copy.GetComponent<BulletScript>() is { } script) script.shooter = Wielder;
         return copy;
     }
+
+    private QF_Player? wielder;
+
+    /// <summary>The character holding the weapon, who answers for what it hits.</summary>
+    protected QF_Player? Wielder => wielder ??= GameObject.GetComponentInParent<QF_Player>();
 
     private Vector3 AddNoiseOnAngle(float min, float max)
     {

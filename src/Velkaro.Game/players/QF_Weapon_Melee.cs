@@ -26,7 +26,7 @@ public sealed class QF_Weapon_Melee : QF_Weapon
     /// <summary>The swing: the blade is live from here until <see cref="EndHit"/>.</summary>
     public override void Shoot()
     {
-        if (weaponTrail is not null) StartEmmiting();
+        StartEmmiting();
         if (weaponCollider is not null) weaponCollider.Enabled = true;
         if (swingSounds.Length > 0) audioSource?.PlayOneShot(Random.Element(swingSounds));
     }
@@ -36,12 +36,14 @@ public sealed class QF_Weapon_Melee : QF_Weapon
     public override void EndHit()
     {
         if (weaponCollider is not null) weaponCollider.Enabled = false;
-        if (weaponTrail is not null) StopEmmiting();
+        StopEmmiting();
     }
 
+    /// <summary>A blade without a trail swings without one.</summary>
     public void StartEmmiting()
     {
-        weaponTrail!.Play();
+        if (weaponTrail is null) return;
+        weaponTrail.Play();
         weaponTrail.TrailRatio = 1;
         weaponTrail.RateOverTimeMultiplier = 1;
         weaponTrail.TrailLifetime = trailTime;
@@ -49,8 +51,9 @@ public sealed class QF_Weapon_Melee : QF_Weapon
 
     public void StopEmmiting()
     {
+        if (weaponTrail is null) return;
         Log.Info("stop emmiting");
-        weaponTrail!.Stop();
+        weaponTrail.Stop();
         weaponTrail.RateOverTimeMultiplier = 0;
         weaponTrail.TrailRatio = 0;
         weaponTrail.TrailLifetime = 0;
@@ -68,7 +71,7 @@ public sealed class QF_Weapon_Melee : QF_Weapon
                 var player = go.GetComponent<QF_Player>();
                 if (player is null) break;
                 player.PlayHitSound();
-                player.Murder();
+                player.Murder(Wielder);
                 break;
             case Tags.Zombie:
                 go.GetComponent<ZombieScript>()?.Damage(weaponDamage);

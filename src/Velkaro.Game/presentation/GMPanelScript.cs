@@ -4,8 +4,8 @@ using Velkaro.Platform;
 namespace Velkaro.Game;
 
 /// <summary>
-/// One mode panel of the lobby's mode select. The selected panel is in colour, 420 × 420, with a
-/// white title and visible descriptions; the other is gray, 400 × 400, black-titled, texts faded out.
+/// One mode panel of the lobby's mode select. The selected panel is in colour, a little larger, with a
+/// white title and visible descriptions; the other is gray, its title dimmed, texts faded out.
 /// </summary>
 public sealed class GMPanelScript : Behaviour
 {
@@ -20,6 +20,13 @@ public sealed class GMPanelScript : Behaviour
     public RectTransform? panelRect;
     public readonly float duration = 0.3f;
     public int gameModeID;
+
+    /// <summary>The size of the panel when not selected; selected, it grows by <see cref="selectedGrowth"/> each way.</summary>
+    public System.Numerics.Vector2 unselectedSize = new(400, 400);
+    public float selectedGrowth = 20;
+
+    /// <summary>The title's gray when not selected: 0 is black.</summary>
+    public float unselectedTitleShade;
 
     protected override void Start()
     {
@@ -58,10 +65,11 @@ public sealed class GMPanelScript : Behaviour
         SetScale(a, null);
     }
 
-    /// <summary>The title's shade: white when selected (1), black when not (0).</summary>
+    /// <summary>The title's shade: white when selected (1), <see cref="unselectedTitleShade"/> when not (0).</summary>
     public void SetGrayscale(float amount, TextLabel? item)
     {
-        if (modeNameLabel is not null) modeNameLabel.Color = new Color(amount, amount, amount, 1);
+        var shade = unselectedTitleShade + (1 - unselectedTitleShade) * amount;
+        if (modeNameLabel is not null) modeNameLabel.Color = new Color(shade, shade, shade, 1);
     }
 
     public static void SetFade(float amount, TextLabel? item)
@@ -71,8 +79,8 @@ public sealed class GMPanelScript : Behaviour
 
     public void SetScale(float amount, TextLabel? item)
     {
-        var side = 400 + 20 * amount;
-        panelRect?.SetSize(side, side);
+        var grow = selectedGrowth * amount;
+        panelRect?.SetSize(unselectedSize.X + grow, unselectedSize.Y + grow);
     }
 
     private IEnumerator GrayScaleRoutine(PanelDelegate method, TextLabel? item, float length, bool isGrayscale)

@@ -9,7 +9,8 @@ namespace Velkaro.Game;
 /// </summary>
 public sealed class JoinBannerDocking : Behaviour
 {
-    public float roundScale = 0.5f;
+    // Small enough to keep clear of the map, large enough that the address stays readable.
+    public float roundScale = 0.72f;
 
     private QF_Logic? logic;
 

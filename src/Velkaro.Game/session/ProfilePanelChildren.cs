@@ -15,4 +15,7 @@ public static class ProfilePanelChildren
     public const int InGamePicture = 1;
     public const int InGameDeadMarker = 2;
     public const int InGameWaitingMarker = 3;
+
+    /// <summary>A strip in the player's colour whose first child is the nickname label.</summary>
+    public const int InGameNamePlate = 4;
 }

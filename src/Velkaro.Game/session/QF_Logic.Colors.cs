@@ -41,7 +41,13 @@ public sealed partial class QF_Logic
         if (!playerColors.ContainsKey(device)) return;
         var color = GetColorRGBAForDevice(device);
         if (playerUIIG.TryGetValue(device, out var inGamePanel))
+        {
             AssingDeviceColorToObject(device, inGamePanel.Transform.GetChild(ProfilePanelChildren.InGameTint).GameObject);
+            AssingDeviceColorToObject(device, inGamePanel.Transform.GetChild(ProfilePanelChildren.InGameNamePlate).GameObject);
+            // The portrait takes a wash of the player's colour, so the HUD and the character match.
+            if (inGamePanel.Transform.GetChild(ProfilePanelChildren.InGamePicture).GameObject.GetComponent<Image>() is { } portrait)
+                portrait.Color = Color.Lerp(Color.White, color, 0.35f);
+        }
         if (playerUI.TryGetValue(device, out var lobbyPanel))
         {
             AssingDeviceColorToObject(device, lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyTint).GameObject);

@@ -65,6 +65,7 @@ public sealed partial class QF_Logic
     {
         if (players.ContainsKey(deviceID)) return;
         Log.Info("Add new player with id: " + deviceID);
+        admissionOrder.Add(deviceID);
 
         var lobbyPanel = Instantiate(PlayerProfile, PlayersInfo.Transform);
         lobbyPanel.Transform.LocalScale = Vector3.One;
@@ -76,6 +77,7 @@ public sealed partial class QF_Logic
         inGamePanel.Transform.LocalScale = Vector3.One;
         playerUIIG[deviceID] = inGamePanel;
         ShowPicture(inGamePanel, ProfilePanelChildren.InGamePicture, deviceID, 128);
+        SetInGameNickname(inGamePanel, GetDeviceNickname(deviceID));
 
         if (isGameStarted)
         {
@@ -130,7 +132,7 @@ public sealed partial class QF_Logic
         }
 
         var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
-        if (level is null) return;
+        if (level is null || IsChangingMap) return;
         var alive = level.CountAlivePlayers();
         Log.Info("-- Counting alive players " + alive);
         if (alive <= 0) Log.Info("-- 0 Players");
@@ -142,5 +144,17 @@ public sealed partial class QF_Logic
         playerUI.Remove(deviceID);
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);
+        admissionOrder.Remove(deviceID);
+    }
+
+    /// <summary>
+    /// The device that chooses the mode and continues: the hub's master when the game admitted it, else the
+    /// earliest admitted device (the hub may name a phone it turned away); 0 when none is admitted.
+    /// </summary>
+    public int MasterDevice()
+    {
+        var master = Hub.MasterControllerId();
+        if (players.ContainsKey(master)) return master;
+        return admissionOrder.Count > 0 ? admissionOrder[0] : 0;
     }
 }

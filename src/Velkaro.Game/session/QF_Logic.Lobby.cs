@@ -34,13 +34,13 @@ public sealed partial class QF_Logic
         gameView = GameView.ModeSelect;
         ModeSelectPanel?.SetActive(true);
         ShowSelectedMode();
-        var master = Hub.MasterControllerId();
+        var master = MasterDevice();
         foreach (var deviceID in players.Keys)
         {
             if (deviceID == master)
             {
                 SetViewForDevice(PhoneViews.ModeSelectMaster, deviceID);
-                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list.Count : 0);
+                ShowUnlockedNumber(playersUnlockedChacacters.TryGetValue(deviceID, out var list) ? list : []);
             }
             else SetViewForDevice(PhoneViews.ModeSelect, deviceID);
         }
@@ -104,12 +104,24 @@ public sealed partial class QF_Logic
         foreach (var deviceID in players.Keys) SetViewForDevice(PhoneViews.Menu, deviceID);
     }
 
+    /// <summary>
+    /// Starts a map when every player with a character is ready and at least one is. Only the lobby starts
+    /// one: never while a round runs or ends, a map loads or is still loaded (a second map would load
+    /// over the first, again with every later leave).
+    /// </summary>
     public void AllPlayersReady()
     {
+        if (gameView == GameView.InGame || isGameStarted || Scenes.LoadedCount > 1) return;
         var all = true;
+        var anyReady = false;
         foreach (var player in players.Values)
-            if (player is not null) all = all && player.ready;
-        if (!all || players.Count < 1) return;
+        {
+            if (!Component.Exists(player)) continue;
+            var ready = player!.ready;
+            all = all && ready;
+            anyReady |= ready;
+        }
+        if (!all || !anyReady) return;
         SetLoadingViewForAll();
         StopLobbyMusic();
         StartARandomMap();

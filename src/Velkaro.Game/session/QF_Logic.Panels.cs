@@ -27,6 +27,7 @@ public sealed partial class QF_Logic
     public void onDeviceProfileChange(int device)
     {
         if (playerUI.TryGetValue(device, out var lobbyPanel)) SetPanelNickname(lobbyPanel, GetDeviceNickname(device));
+        if (playerUIIG.TryGetValue(device, out var inGamePanel)) SetInGameNickname(inGamePanel, GetDeviceNickname(device));
         SetProfilePicture(device);
     }
 
@@ -67,6 +68,12 @@ public sealed partial class QF_Logic
     {
         var label = lobbyPanel.Transform.GetChild(ProfilePanelChildren.LobbyNickname).GameObject.GetComponent<TextLabel>();
         if (label is not null) label.Text = nickname;
+    }
+
+    private static void SetInGameNickname(GameObject inGamePanel, string nickname)
+    {
+        var plate = inGamePanel.Transform.GetChild(ProfilePanelChildren.InGameNamePlate);
+        if (plate.ChildCount > 0 && plate.GetChild(0).GameObject.GetComponent<TextLabel>() is { } label) label.Text = nickname;
     }
 
     private void ShowPicture(GameObject panel, int child, int device, int size)

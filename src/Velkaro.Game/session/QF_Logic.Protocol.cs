@@ -18,6 +18,11 @@ public sealed partial class QF_Logic
 
     private void Dispatch(int from, ControllerCommand command)
     {
+        if (!ActsNow(from, command.Kind))
+        {
+            Log.Info("device " + from + ": " + command.Kind + " ignored, its screen does not offer it now");
+            return;
+        }
         switch (command.Kind)
         {
             case ControllerCommandKind.ButtonInput:
@@ -32,8 +37,11 @@ public sealed partial class QF_Logic
             case ControllerCommandKind.LeftRightButtons:
                 CharacterOf(from)?.LeftRightButtons(command.Text);
                 break;
+            // A waiting device has no character to mark ready; its "Ready" must not start a map while one
+            // is loading or running (a lobby of waiting players would count as all ready).
             case ControllerCommandKind.Ready:
-                CharacterOf(from)?.Ready();
+                if (CharacterOf(from) is not { } ready) break;
+                ready.Ready();
                 AllPlayersReady();
                 break;
             case ControllerCommandKind.ChangeMode:
@@ -43,6 +51,7 @@ public sealed partial class QF_Logic
                 FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>()?.ContinuePressed();
                 break;
             case ControllerCommandKind.BackHome:
+                if (CharacterOf(from) is null) break;
                 foreach (var player in players.Values)
                     if (Component.Exists(player)) player!.Unready();
                 ShowModeSelectScreen();
@@ -65,6 +74,24 @@ public sealed partial class QF_Logic
                 break;
         }
     }
+
+    /// <summary>
+    /// Whether a phone's word acts now. The stick and the buttons always reach the character. The lobby
+    /// words act on the screens that offer them: the mode choice on mode select, ready and back on the
+    /// ready screen, back only from a player with a character; a late tap lands on a later screen
+    /// otherwise (mode select over the map, a second map). While a skin change waits for its physics
+    /// step the device has no character, and its other words wait for nothing.
+    /// </summary>
+    private bool ActsNow(int from, ControllerCommandKind kind) => kind switch
+    {
+        ControllerCommandKind.ButtonInput or ControllerCommandKind.RotateTo
+            or ControllerCommandKind.JoystickTouch or ControllerCommandKind.LeftRightButtons => true,
+        _ when SkinChangePending(from) => false,
+        ControllerCommandKind.ChangeMode => gameView == GameView.ModeSelect,
+        ControllerCommandKind.Ready => gameView == GameView.Waiting,
+        ControllerCommandKind.BackHome => gameView == GameView.Waiting && CharacterOf(from) is not null,
+        _ => true,
+    };
 
     /// <summary>The device's character; none while the device waits for the next round.</summary>
     private QF_Player? CharacterOf(int device) => players.TryGetValue(device, out var p) && Component.Exists(p) ? p : null;

@@ -78,7 +78,7 @@ public sealed partial class QF_Logic
 
     public void SummaryOverlaySet(bool show) => summaryOverlay?.SetActive(show);
 
-    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, Hub.MasterControllerId());
+    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, MasterDevice());
 
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>
     public void NoPlayerAlive()
@@ -110,6 +110,12 @@ public sealed partial class QF_Logic
 
     public void ContinueRescue() => roundChange = StartCoroutine(NextWavePhase1());
 
+    /// <summary>
+    /// The Rescue move to the next map is under way, until the next map is asked for: every player is
+    /// held not alive on purpose, so nobody counts the living to end the round.
+    /// </summary>
+    public bool IsChangingMap => roundChange is not null;
+
     /// <summary>Drops what a round still has pending: the move to the next map and the controls it would publish.</summary>
     private void CancelRoundChange()
     {
@@ -134,6 +140,7 @@ public sealed partial class QF_Logic
     public IEnumerator NextWavePhase2()
     {
         yield return Wait.Seconds(2);
+        roundChange = null;
         foreach (var player in players.Values)
             if (player is not null) player.ready = false;
         isGameStarted = true;
@@ -162,6 +169,9 @@ public sealed partial class QF_Logic
             SpawnRandomCharacter(deviceID, random);
             SetPlayerStateInGame(deviceID, PlayerState.Alive);
         }
+        // Every device now has a character, so its panel has a place in the lobby's row (hidden while a map
+        // is played); the line-up then sees the row as it will be shown.
+        ShowPlayerUI();
         rearangePlayers = true;
     }
 

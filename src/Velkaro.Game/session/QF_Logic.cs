@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkaro.Platform;
 
 namespace Velkaro.Game;
@@ -55,6 +56,9 @@ public sealed partial class QF_Logic : Behaviour
     /// <summary>Depth in front of the main camera at which lobby characters stand under their panels.</summary>
     public float distanceToCamera = 3.14f;
 
+    /// <summary>How characters made in the lobby by a change of type or skin face.</summary>
+    public Quaternion lobbyFacing = Quaternion.Identity;
+
     public List<int> defaultUnlockedCharactersIDs = new() { 1, 101, 31, 41, 102, 71, 91, 81 };
 
     // Run-time state.
@@ -70,6 +74,9 @@ public sealed partial class QF_Logic : Behaviour
     public readonly Dictionary<int, int> playersChacacterType = new();
     public readonly Dictionary<int, int> playersChacacterVariation = new();
     public readonly Dictionary<int, List<int>> playersUnlockedChacacters = new();
+
+    // The admitted devices in the order they came, for the master when the hub's is not one of them.
+    private readonly List<int> admissionOrder = new();
 
     public readonly string[] colorNames = ["#053b95", "#9124b9", "#f02222", "#f06eaa", "#02969b", "#ff7e00", "#359809"];
 

@@ -113,7 +113,8 @@ public sealed class LevelScript : Behaviour
 
     protected override void Update()
     {
-        if (numberOfAlivePlayers > 0 || logicScript is null) return;
+        // While the session moves to the next map everyone is held not alive: that is no game over.
+        if (numberOfAlivePlayers > 0 || logicScript is null || logicScript.IsChangingMap) return;
         Log.Info("-- No players - level");
         logicScript.SetScoreActive(false);
         logicScript.SetBunkerActive(true);

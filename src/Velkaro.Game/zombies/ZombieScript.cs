@@ -173,10 +173,13 @@ public class ZombieScript : Behaviour
         anim?.SetTrigger("attack");
         LookAtPlayerInTrigger();
         FreezeFor(eatingDuration);
+        biteWarning ??= GetComponent<BiteWarning>();
+        if (playerInTrigger is not null) biteWarning?.Warn(playerInTrigger);
     }
 
     public virtual void StopAttack()
     {
+        biteWarning?.Stop();
         anim?.SetBool("walking", true);
         randomSound?.Stop();
         FreezeFor(0);
@@ -189,6 +192,7 @@ public class ZombieScript : Behaviour
         if (victim is null) return;
         victim.PlayHitSound();
         victim.Die();
+        biteWarning?.Stop();
         playerInTrigger = null;
     }
 
@@ -211,6 +215,8 @@ public class ZombieScript : Behaviour
     public virtual void Damage(float damage)
     {
         ZombieHealth -= damage;
+        hitFlash ??= GetComponent<HitFlash>();
+        hitFlash?.Flash();
         bloodParticle?.Play();
         if (ZombieHealth <= 0)
         {
@@ -266,7 +272,15 @@ public class ZombieScript : Behaviour
         zombieManager?.ZombieDied();
     }
 
-    public void AddScore() => logicScript?.IncreaseScore(ZombieScore);
+    public void AddScore()
+    {
+        logicScript?.IncreaseScore(ZombieScore);
+        WorldPopups.Of(Engine)?.Pop(Transform.Position + new Vector3(0, 2.2f, 0), "+" + ZombieScore.ToString(System.Globalization.CultureInfo.InvariantCulture), ScorePopColor);
+    }
+
+    private static readonly Color ScorePopColor = new(1f, 0.85f, 0.25f);
+    private HitFlash? hitFlash;
+    private BiteWarning? biteWarning;
 
     public void VanishDeadBody() => shouldVanish = true;
 

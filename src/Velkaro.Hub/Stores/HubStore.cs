@@ -14,21 +14,36 @@ internal sealed class HubStore : IHubStore
 
     private readonly SqliteConnection db;
 
+    /// <summary>Opens the store after its check of itself; <see cref="HubStoreException"/> when it cannot be used.</summary>
     public HubStore(string directory)
     {
-        Directory.CreateDirectory(directory);
+        var path = StoreCheck.BeforeOpen(directory);
         db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(directory, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        db.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-        Execute("PRAGMA busy_timeout=5000");
-        StoreSchema.Migrate(db);
-        ScreenUid = LoadOrCreateScreenUid();
+        try
+        {
+            db.Open();
+            Execute("PRAGMA busy_timeout=5000");
+            StoreCheck.AfterOpen(db, path);
+            Execute("PRAGMA journal_mode=WAL");
+            Execute("PRAGMA synchronous=FULL");
+            StoreSchema.Migrate(db);
+            ScreenUid = LoadOrCreateScreenUid();
+        }
+        catch (SqliteException e)
+        {
+            db.Dispose();
+            throw StoreCheck.Explain(e, path);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     public string ScreenUid { get; }

@@ -1,6 +1,6 @@
 namespace Velkaro.Platform;
 
-/// <summary>A component that a subsystem keeps in a <see cref="SystemMembers{T}"/>.</summary>
+/// <summary>A component that a subsystem keeps in a <see cref="SystemMembers{T}"/> or a <see cref="SwapMembers{T}"/>.</summary>
 internal interface ISystemMember
 {
     /// <summary>Position in the subsystem's list, or -1 when not registered.</summary>

@@ -8,7 +8,8 @@ public sealed class FastClock(float step = FastClock.DefaultStep) : FrameClock
 {
     public const float DefaultStep = 1f / 60f;
 
-    public float Step { get; } = step > 0 ? step : throw new ArgumentOutOfRangeException(nameof(step), "the step is not positive");
+    /// <summary>Zero is a clock that stands still: frames pump and update, and no game time passes.</summary>
+    public float Step { get; } = step >= 0 ? step : throw new ArgumentOutOfRangeException(nameof(step), "the step is negative");
 
     public override float Next() => Step;
 }

@@ -168,6 +168,12 @@ public sealed class JsonValue
             error = e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is half a surrogate pair ("\ud800") parses but cannot become text.
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Parses JSON text, or returns null when it is not JSON.</summary>

@@ -8,7 +8,7 @@ namespace Velkaro.Platform;
 /// it, and a push such as a blast carries it until the agent's acceleration wins again), otherwise by moving
 /// the transform. Agents keep apart from each other by a simple separation push.
 /// </summary>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavMeshAgent : Behaviour, ISystemMember
 {
     // Re-plan when the way to the next corner has been blocked (pushed off the line) for this long.
     private const float RecheckInterval = 0.5f;
@@ -30,7 +30,13 @@ public sealed class NavMeshAgent : Behaviour
     private Rigidbody? body;
     private NavMeshSystem? system;
 
-    internal int SystemIndex = -1;
+    private int systemSlot = -1;
+
+    int ISystemMember.MemberSlot
+    {
+        get => systemSlot;
+        set => systemSlot = value;
+    }
 
     public float Speed { get; set; } = 3.5f;
 
@@ -116,7 +122,7 @@ public sealed class NavMeshAgent : Behaviour
 
     private NavGrid? Grid() => System().GridAt(Transform.Position);
 
-    internal void Step(float dt, List<NavMeshAgent> all)
+    internal void Step(float dt, AgentGrid crowd)
     {
         body ??= GetComponent<Rigidbody>();
         var rb = body is not null && body.IsActiveAndEnabled ? body : null;
@@ -143,7 +149,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             stuckTimer = 0;
         }
-        if (onMesh && !IsStopped) desired += Separation(position, all);
+        if (onMesh && !IsStopped) desired += Separation(position, crowd);
 
         var current = rb?.Velocity ?? velocity;
         velocity = Vectors.MoveTowards(current, desired, Acceleration * dt);
@@ -188,20 +194,18 @@ public sealed class NavMeshAgent : Behaviour
         if (nextCorner < corners.Count && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
     }
 
-    private Vector3 Separation(Vector3 position, List<NavMeshAgent> all)
+    private Vector3 Separation(Vector3 position, AgentGrid crowd)
     {
         var push = Vector3.Zero;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var i in crowd.Near(systemSlot, position))
         {
-            var other = all[i];
-            if (other == this) continue;
-            var reach = Radius + other.Radius;
-            var away = (position - other.Transform.Position).Flat();
+            var reach = Radius + crowd.RadiusOf(i);
+            var away = (position - crowd.PositionOf(i)).Flat();
             var d2 = away.LengthSquared();
             if (d2 >= reach * reach) continue;
             var d = MathF.Sqrt(d2);
             // Exactly on top of each other: part along a fixed direction picked by order in the list.
-            var dir = d > 1e-4f ? away / d : (SystemIndex < other.SystemIndex ? Vector3.UnitX : -Vector3.UnitX);
+            var dir = d > 1e-4f ? away / d : (systemSlot < i ? Vector3.UnitX : -Vector3.UnitX);
             push += dir * ((reach - d) / reach * Speed * SeparationStrength);
         }
         var length = push.Length();

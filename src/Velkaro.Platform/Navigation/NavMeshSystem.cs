@@ -9,7 +9,8 @@ namespace Velkaro.Platform;
 public sealed class NavMeshSystem : EngineSystem
 {
     private readonly List<NavMeshSurface> surfaces = new();
-    private readonly List<NavMeshAgent> agents = new(128);
+    private readonly SwapMembers<NavMeshAgent> agents = new(128);
+    private readonly AgentGrid crowd = new();
     private readonly GridPathfinder pathfinder = new();
     private readonly List<int> jumpPoints = new(64);
     private readonly List<Vector3> rough = new(64);
@@ -28,26 +29,9 @@ public sealed class NavMeshSystem : EngineSystem
 
     internal void Remove(NavMeshSurface s) => surfaces.Remove(s);
 
-    internal void Add(NavMeshAgent a)
-    {
-        if (a.SystemIndex >= 0) return;
-        a.SystemIndex = agents.Count;
-        agents.Add(a);
-    }
+    internal void Add(NavMeshAgent a) => agents.Add(a);
 
-    internal void Remove(NavMeshAgent a)
-    {
-        var i = a.SystemIndex;
-        if (i < 0) return;
-        var last = agents.Count - 1;
-        if (i != last)
-        {
-            agents[i] = agents[last];
-            agents[i].SystemIndex = i;
-        }
-        agents.RemoveAt(last);
-        a.SystemIndex = -1;
-    }
+    internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
     public override void EndOfFrame()
     {
@@ -57,7 +41,13 @@ public sealed class NavMeshSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         if (dt <= 0) return;
-        for (var i = 0; i < agents.Count; i++) agents[i].Step(dt, agents);
+        crowd.Build(agents.Items);
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            a.Step(dt, crowd);
+            crowd.Refresh(i, a.Transform);
+        }
     }
 
     /// <summary>The surface whose floor holds <paramref name="p"/>, baked if it was not yet.</summary>

@@ -1,9 +1,5 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Velkaro.Platform;
 
@@ -11,7 +7,7 @@ namespace Velkaro.Platform;
 /// A volume on the ground plane. With a <see cref="Rigidbody"/> on its object or an ancestor it moves with that
 /// body; without one it is static. A trigger overlaps instead of pushing and reports enter and exit.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISystemMember
 {
     private bool isTrigger;
     private Vector3 center;
@@ -19,7 +15,7 @@ public abstract class Collider : Behaviour
     // Physics world state, kept here so the world needs no lookup tables.
     internal Fixture? Fixture;
     internal Body? OwnBody;
-    internal int WorldIndex = -1;
+    private int worldSlot = -1;
     internal bool PendingAttach;
     internal int SyncedVersion = int.MinValue;
     internal int FilterLayer = -1;
@@ -27,7 +23,14 @@ public abstract class Collider : Behaviour
     internal ShapePlacement Placement;
     internal List<Collider>? Overlaps;
     internal List<Collider>? InTriggers;
-    internal int SweepStamp;
+    // Where the trigger pass binned it this step.
+    internal int CellEntry;
+
+    int ISystemMember.MemberSlot
+    {
+        get => worldSlot;
+        set => worldSlot = value;
+    }
 
     /// <summary>Overlaps without pushing, and reports OnTriggerEnter and OnTriggerExit.</summary>
     public bool IsTrigger
@@ -82,164 +85,4 @@ public abstract class Collider : Behaviour
     internal abstract ShapeOutline Outline(Vector3 scale);
 
     protected void ShapeChanged() => SyncedVersion = int.MinValue;
-}
-
-/// <summary>A flat outline: a circle, a box, or a stadium (a box with round ends along X).</summary>
-internal readonly record struct ShapeOutline(ShapeKind Kind, float Radius, float HalfX, float HalfZ);
-
-internal enum ShapeKind : byte
-{
-    Circle,
-    Box,
-    Stadium,
-}
-
-/// <summary>Where a collider's outline sits in its body's frame, in plane units; compared to skip needless rebuilds.</summary>
-internal readonly record struct ShapePlacement(ShapeOutline Outline, float X, float Y, float Angle);
-
-/// <summary>Distances between points and the plane shapes of fixtures.</summary>
-internal static class ShapeMath
-{
-    public static AVector2 ClosestPoint(Fixture fixture, AVector2 p)
-    {
-        fixture.Body.GetTransform(out var xf);
-        switch (fixture.Shape)
-        {
-            case CircleShape circle:
-            {
-                var c = ATransform.Multiply(circle.Position, ref xf);
-                var dx = p.X - c.X;
-                var dy = p.Y - c.Y;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d <= circle.Radius) return p;
-                var s = circle.Radius / d;
-                return new AVector2(c.X + dx * s, c.Y + dy * s);
-            }
-            case PolygonShape polygon:
-            {
-                var local = ATransform.Divide(p, ref xf);
-                var closest = ClosestOnPolygon(polygon, local);
-                return ATransform.Multiply(closest, ref xf);
-            }
-            default:
-                return p;
-        }
-    }
-
-    /// <summary>The world centre of a fixture's shape: a circle's centre, a polygon's middle.</summary>
-    public static AVector2 Centre(Fixture fixture)
-    {
-        fixture.Body.GetTransform(out var xf);
-        if (fixture.Shape is CircleShape circle) return ATransform.Multiply(circle.Position, ref xf);
-        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-        return new AVector2((box.LowerBound.X + box.UpperBound.X) / 2, (box.LowerBound.Y + box.UpperBound.Y) / 2);
-    }
-
-    /// <summary>Whether two fixtures' shapes overlap (touching counts).</summary>
-    public static bool Overlap(Fixture a, Fixture b)
-    {
-        if (a.Shape is CircleShape ca)
-        {
-            a.Body.GetTransform(out var xa);
-            var centre = ATransform.Multiply(ca.Position, ref xa);
-            return Within(b, centre, ca.Radius);
-        }
-        if (b.Shape is CircleShape cb)
-        {
-            b.Body.GetTransform(out var xb);
-            var centre = ATransform.Multiply(cb.Position, ref xb);
-            return Within(a, centre, cb.Radius);
-        }
-        if (a.Shape is not PolygonShape pa || b.Shape is not PolygonShape pb) return false;
-        a.Body.GetTransform(out var xfa);
-        b.Body.GetTransform(out var xfb);
-        return !Separated(pa, ref xfa, pb, ref xfb) && !Separated(pb, ref xfb, pa, ref xfa);
-    }
-
-    /// <summary>Whether a circle of <paramref name="radius"/> moving from <paramref name="start"/> to <paramref name="end"/> touches the fixture on the way.</summary>
-    public static bool Crosses(Fixture f, AVector2 start, AVector2 end, float radius)
-    {
-        if (f.Shape is CircleShape circle)
-        {
-            f.Body.GetTransform(out var xf);
-            var c = ATransform.Multiply(circle.Position, ref xf);
-            var ex = end.X - start.X;
-            var ey = end.Y - start.Y;
-            var len2 = ex * ex + ey * ey;
-            var t = len2 > 0 ? Math.Clamp(((c.X - start.X) * ex + (c.Y - start.Y) * ey) / len2, 0f, 1f) : 0f;
-            var dx = start.X + ex * t - c.X;
-            var dy = start.Y + ey * t - c.Y;
-            var reach = circle.Radius + radius;
-            return dx * dx + dy * dy <= reach * reach;
-        }
-        if (Within(f, start, radius) || Within(f, end, radius)) return true;
-        var input = new RayCastInput { Point1 = start, Point2 = end, MaxFraction = 1 };
-        return f.RayCast(out _, ref input, 0);
-    }
-
-    private static bool Within(Fixture f, AVector2 centre, float radius)
-    {
-        var c = ClosestPoint(f, centre);
-        var dx = c.X - centre.X;
-        var dy = c.Y - centre.Y;
-        return dx * dx + dy * dy <= radius * radius;
-    }
-
-    /// <summary>Whether one of <paramref name="p"/>'s edge normals separates the two polygons.</summary>
-    private static bool Separated(PolygonShape p, ref ATransform xp, PolygonShape q, ref ATransform xq)
-    {
-        var verts = p.Vertices;
-        var normals = p.Normals;
-        for (var i = 0; i < verts.Count; i++)
-        {
-            var v = ATransform.Multiply(verts[i], ref xp);
-            var tip = ATransform.Multiply(new AVector2(verts[i].X + normals[i].X, verts[i].Y + normals[i].Y), ref xp);
-            var nx = tip.X - v.X;
-            var ny = tip.Y - v.Y;
-            var edge = nx * v.X + ny * v.Y;
-            var min = float.PositiveInfinity;
-            foreach (var w in q.Vertices)
-            {
-                var ww = ATransform.Multiply(w, ref xq);
-                min = MathF.Min(min, nx * ww.X + ny * ww.Y);
-            }
-            if (min > edge) return true;
-        }
-        return false;
-    }
-
-    private static AVector2 ClosestOnPolygon(PolygonShape polygon, AVector2 p)
-    {
-        var verts = polygon.Vertices;
-        var normals = polygon.Normals;
-        var inside = true;
-        for (var i = 0; i < verts.Count; i++)
-        {
-            var n = normals[i];
-            var v = verts[i];
-            if (n.X * (p.X - v.X) + n.Y * (p.Y - v.Y) > 0) { inside = false; break; }
-        }
-        if (inside) return p;
-
-        var best = p;
-        var bestD = float.PositiveInfinity;
-        for (var i = 0; i < verts.Count; i++)
-        {
-            var a = verts[i];
-            var b = verts[(i + 1) % verts.Count];
-            var ex = b.X - a.X;
-            var ey = b.Y - a.Y;
-            var len2 = ex * ex + ey * ey;
-            var t = len2 > 0 ? Math.Clamp(((p.X - a.X) * ex + (p.Y - a.Y) * ey) / len2, 0f, 1f) : 0f;
-            var qx = a.X + ex * t;
-            var qy = a.Y + ey * t;
-            var d = (p.X - qx) * (p.X - qx) + (p.Y - qy) * (p.Y - qy);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = new AVector2(qx, qy);
-            }
-        }
-        return best;
-    }
 }

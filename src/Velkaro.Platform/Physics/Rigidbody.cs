@@ -9,7 +9,7 @@ namespace Velkaro.Platform;
 /// transform after each step; kinematic ones follow their transform (or <see cref="MovePosition"/>)
 /// and push dynamic bodies out of the way. Rotation stays with the transform.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, ISystemMember
 {
     private float mass = 1f;
     private float drag;
@@ -17,7 +17,6 @@ public sealed class Rigidbody : Behaviour
     private Vector3 velocity;
 
     internal Body? Body;
-    internal int WorldIndex = -1;
     internal bool PendingCreate;
     internal readonly List<Collider> Colliders = new(2);
     internal int SyncedVersion = int.MinValue;
@@ -29,6 +28,16 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 MoveTarget;
     internal nkast.Aether.Physics2D.Common.Vector2 SavedVelocity;
     internal float SmallestExtent = float.PositiveInfinity;
+    private int worldSlot = -1;
+
+    int ISystemMember.MemberSlot
+    {
+        get => worldSlot;
+        set => worldSlot = value;
+    }
+
+    /// <summary>Whether the physics world has this body (it is enabled).</summary>
+    internal bool InWorld => worldSlot >= 0;
 
     public float Mass
     {

@@ -1,46 +1,35 @@
-using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Velkaro.Platform;
 
 /// <summary>
-/// Trigger volumes, followed here rather than by the solver: after each step every trigger asks the broad phase
-/// what is near and tests the exact shapes, so overlaps are those of where the bodies ended the step, and the
-/// differences to the last step become enter and exit reports. A pair needs a rigid body on at least one side
-/// and layers that collide; two triggers form a pair once, kept by the older one.
+/// Trigger volumes, followed here rather than by the solver: after each step the colliders' boxes are binned
+/// into coarse cells, every trigger tests the exact shapes of those in the cells under its own box, so overlaps
+/// are those of where the bodies ended the step, and the differences to the last step become enter and exit
+/// reports. A pair needs a rigid body on at least one side and layers that collide; two triggers form a pair
+/// once, kept by the older one.
 /// </summary>
 internal sealed class TriggerOverlaps
 {
+    // The exact shape test decides; the cells' boxes only need to hold everything it could accept.
+    private const float Margin = 0.01f; // plane units
+
     private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
-    private readonly World world;
     private readonly ContactReports reports;
     private readonly List<Collider> triggers = new(128);
-    private readonly List<Fixture> candidates = new(64);
     private readonly List<Collider> now = new(32);
-    private readonly QueryReportFixtureDelegate collect;
+    private readonly List<int> near = new(64);
+    private readonly PlaneCells cells = new(0.25f, 4096); // one-metre cells, about a trigger's size
+    private Entry[] entries = new Entry[512];
+    // The fast colliders' ways through the step, in cells of their own.
     private readonly List<SweptCollider> swept = new(64);
+    private readonly PlaneCells sweptCells = new(0.5f, 256);
 
-    // The fast colliders' ways binned into coarse cells, so each trigger looks only at the ways near it.
-    private const float SweptCell = 0.5f; // plane units: two metres
-    private const int SweptBuckets = 256;
-    private readonly int[] bucketStart = new int[SweptBuckets + 1];
-    private readonly int[] bucketFill = new int[SweptBuckets];
-    private int[] binned = new int[256];
-    private int[] seenStamp = new int[64];
-    private int stamp;
-
-    public TriggerOverlaps(World world, ContactReports reports)
-    {
-        this.world = world;
-        this.reports = reports;
-        collect = f =>
-        {
-            candidates.Add(f);
-            return true;
-        };
-    }
+    public TriggerOverlaps(ContactReports reports) => this.reports = reports;
 
     public void Add(Collider trigger)
     {
@@ -77,20 +66,26 @@ internal sealed class TriggerOverlaps
     }
 
     /// <summary>A fast collider's way through the last step, so a trigger it crossed within the step still sees it.</summary>
-    public void AddSwept(Collider c, AVector2 start, AVector2 end, float radius) =>
-        swept.Add(new SweptCollider(c, start, end, radius,
-            MathF.Min(start.X, end.X) - radius, MathF.Max(start.X, end.X) + radius,
-            MathF.Min(start.Y, end.Y) - radius, MathF.Max(start.Y, end.Y) + radius));
-
-    public void Update(PhysicsLayers layers)
+    public void AddSwept(Collider c, AVector2 start, AVector2 end, float radius)
     {
-        BinSwept();
+        swept.Add(new SweptCollider(c, start, end, radius));
+        sweptCells.Add(new AABB(new AVector2(MathF.Min(start.X, end.X) - radius, MathF.Min(start.Y, end.Y) - radius),
+            new AVector2(MathF.Max(start.X, end.X) + radius, MathF.Max(start.Y, end.Y) + radius)));
+    }
+
+    public void Update(PhysicsLayers layers, IReadOnlyList<Collider> colliders)
+    {
+        if (triggers.Count > 0)
+        {
+            BinColliders(colliders);
+            sweptCells.Bin();
+        }
         for (var t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
             var fixture = trigger.Fixture;
             if (fixture is null) continue;
-            Find(trigger, fixture, layers);
+            Find(trigger, layers);
             var before = trigger.Overlaps!;
             for (var i = before.Count - 1; i >= 0; i--)
             {
@@ -110,102 +105,92 @@ internal sealed class TriggerOverlaps
             }
         }
         swept.Clear();
+        sweptCells.Clear();
     }
 
-    private void Find(Collider trigger, Fixture fixture, PhysicsLayers layers)
+    /// <summary>Every collider in the world, placed where its body ended the step, with what the pairing tests read.</summary>
+    private void BinColliders(IReadOnlyList<Collider> colliders)
+    {
+        cells.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var f = c.Fixture;
+            if (f is null) continue;
+            f.Body.GetTransform(out var xf);
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            var at = cells.Add(box);
+            if (at == entries.Length) Array.Resize(ref entries, at * 2);
+            entries[at] = Entry.Of(c, f, ref xf);
+            c.CellEntry = at;
+        }
+        cells.Bin();
+    }
+
+    private void Find(Collider trigger, PhysicsLayers layers)
     {
         now.Clear();
-        candidates.Clear();
-        // The shape's box where the body is now (the proxy's copy may lag behind).
-        fixture.Body.GetTransform(out var xf);
-        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-        world.QueryAABB(collect, ref box);
-        var layer = PhysicsLayers.Clamp(trigger.GameObject.Layer);
-        for (var i = 0; i < candidates.Count; i++)
+        // The trigger's own entry, binned with the rest: nothing of it is read from the objects again.
+        ref readonly var self = ref entries[trigger.CellEntry];
+        var fixture = self.Fixture;
+        var box = cells.BoxOf(trigger.CellEntry);
+        var wider = new AABB(new AVector2(box.LowerBound.X - Margin, box.LowerBound.Y - Margin), new AVector2(box.UpperBound.X + Margin, box.UpperBound.Y + Margin));
+        cells.Gather(wider, near);
+        var mask = layers.CollisionMaskOf(self.Layer);
+        foreach (var i in near)
         {
-            var f = candidates[i];
-            if (f == fixture || f.Body == fixture.Body) continue;
-            var other = (Collider)f.Tag;
-            if (other.IsTrigger && other.Id < trigger.Id) continue;
-            if (trigger.AttachedRigidbody is null && other.AttachedRigidbody is null) continue;
-            if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
-            if (ShapeMath.Overlap(fixture, f)) now.Add(other);
+            ref readonly var e = ref entries[i];
+            if (e.Fixture == fixture || e.Body == self.Body) continue;
+            if (e.IsTrigger && e.Id < self.Id) continue;
+            if (!self.HasRigidbody && !e.HasRigidbody) continue;
+            if ((mask & e.LayerBit) == 0) continue;
+            // Two circles (the usual pair: a reach volume and a character) are met without touching either fixture again.
+            var meets = self.IsCircle && e.IsCircle ? ShapeMath.CirclesMeet(self.Centre, self.Radius, e.Centre, e.Radius) : ShapeMath.Overlap(fixture, e.Fixture);
+            if (meets) now.Add(e.Collider);
         }
-        candidates.Clear();
-        if (swept.Count > 0) FindSwept(fixture, layer, layers, box);
+        if (swept.Count > 0) FindSwept(fixture, mask, box);
         if (now.Count > 1) now.Sort(ById);
     }
 
-    private void BinSwept()
+    private void FindSwept(Fixture fixture, int mask, AABB box)
     {
-        if (swept.Count == 0) return;
-        Array.Clear(bucketFill);
-        var total = 0;
-        foreach (var w in swept)
-            for (var z = CellOf(w.MinY); z <= CellOf(w.MaxY); z++)
-                for (var x = CellOf(w.MinX); x <= CellOf(w.MaxX); x++)
-                {
-                    bucketFill[Bucket(x, z)]++;
-                    total++;
-                }
-        var at = 0;
-        for (var b = 0; b < SweptBuckets; b++)
+        sweptCells.Gather(box, near);
+        foreach (var i in near)
         {
-            bucketStart[b] = at;
-            at += bucketFill[b];
-            bucketFill[b] = 0;
-        }
-        bucketStart[SweptBuckets] = at;
-        if (binned.Length < total) binned = new int[total * 2];
-        if (seenStamp.Length < swept.Count) seenStamp = new int[swept.Count * 2];
-        for (var i = 0; i < swept.Count; i++)
-        {
-            var w = swept[i];
-            for (var z = CellOf(w.MinY); z <= CellOf(w.MaxY); z++)
-                for (var x = CellOf(w.MinX); x <= CellOf(w.MaxX); x++)
-                {
-                    var b = Bucket(x, z);
-                    binned[bucketStart[b] + bucketFill[b]++] = i;
-                }
+            var s = swept[i];
+            var other = s.Collider;
+            var f = other.Fixture;
+            if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
+            if ((mask & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
+            if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
         }
     }
 
-    private void FindSwept(Fixture fixture, int layer, PhysicsLayers layers, AABB box)
+    /// <summary>What pairing reads of a collider, copied side by side once per step so the tests stay in one array.</summary>
+    private readonly struct Entry(Collider collider, Fixture fixture, long id, int layer, bool isTrigger, bool hasRigidbody, bool isCircle, AVector2 centre, float radius)
     {
-        if (++stamp == int.MaxValue)
+        public readonly Collider Collider = collider;
+        public readonly Fixture Fixture = fixture;
+        public readonly Body Body = fixture.Body;
+        public readonly long Id = id;
+        public readonly int Layer = layer;
+        public readonly int LayerBit = 1 << layer;
+        public readonly bool IsTrigger = isTrigger;
+        public readonly bool HasRigidbody = hasRigidbody;
+        public readonly bool IsCircle = isCircle;
+        public readonly AVector2 Centre = centre;
+        public readonly float Radius = radius;
+
+        public static Entry Of(Collider c, Fixture f, ref ATransform xf)
         {
-            Array.Clear(seenStamp);
-            stamp = 1;
-        }
-        var ways = CollectionsMarshal.AsSpan(swept);
-        for (var z = CellOf(box.LowerBound.Y); z <= CellOf(box.UpperBound.Y); z++)
-        {
-            for (var x = CellOf(box.LowerBound.X); x <= CellOf(box.UpperBound.X); x++)
-            {
-                var b = Bucket(x, z);
-                for (var k = bucketStart[b]; k < bucketStart[b] + bucketFill[b]; k++)
-                {
-                    var i = binned[k];
-                    if (seenStamp[i] == stamp) continue;
-                    seenStamp[i] = stamp;
-                    ref readonly var s = ref ways[i];
-                    if (s.MaxX < box.LowerBound.X || s.MinX > box.UpperBound.X || s.MaxY < box.LowerBound.Y || s.MinY > box.UpperBound.Y) continue;
-                    var other = s.Collider;
-                    var f = other.Fixture;
-                    if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
-                    if ((layers.CollisionMaskOf(layer) & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
-                    if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
-                }
-            }
+            var circle = f.Shape as CircleShape;
+            return new Entry(c, f, c.Id, PhysicsLayers.Clamp(c.GameObject.Layer), c.IsTrigger, c.AttachedRigidbody is not null,
+                circle is not null, circle is null ? default : ATransform.Multiply(circle.Position, ref xf), circle?.Radius ?? 0);
         }
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / SweptCell);
-
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (SweptBuckets - 1));
-
-    /// <summary>A fast collider's way, with the box around it (grown by its radius) for a quick first test.</summary>
-    private readonly record struct SweptCollider(Collider Collider, AVector2 Start, AVector2 End, float Radius, float MinX, float MaxX, float MinY, float MaxY);
+    /// <summary>A fast collider's way: from where it started the step to where it ended it.</summary>
+    private readonly record struct SweptCollider(Collider Collider, AVector2 Start, AVector2 End, float Radius);
 
     private void Exit(Collider trigger, Collider other) =>
         reports.Add(ReportKind.TriggerExit, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);

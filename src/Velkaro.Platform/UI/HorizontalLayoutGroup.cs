@@ -3,7 +3,7 @@ namespace Velkaro.Platform;
 /// <summary>
 /// Lines up the active children of its object in a row, in child order, each at its own size, the row
 /// centred in the parent's rectangle and the children centred vertically. The children's anchors and
-/// positions are ignored while the group is enabled.
+/// positions are ignored while the group is enabled, also while its object is hidden.
 /// </summary>
 public sealed class HorizontalLayoutGroup : Behaviour
 {

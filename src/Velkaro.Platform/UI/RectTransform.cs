@@ -54,7 +54,8 @@ public sealed class RectTransform : Component
         {
             var parent = ParentLayoutRect();
             var group = Transform.Parent?.GameObject.GetComponent<HorizontalLayoutGroup>();
-            if (group is not null && group.IsActiveAndEnabled) return group.SlotOf(this, parent);
+            // A hidden row keeps its layout: what lines up under it must see where its children will be shown.
+            if (group is not null && group.Enabled && !group.IsDestroyed) return group.SlotOf(this, parent);
             var min = parent.Min + AnchorMin * parent.Size;
             var max = parent.Min + AnchorMax * parent.Size;
             var size = max - min + SizeDelta;

@@ -7,7 +7,7 @@ using Velkaro.Platform;
 namespace Velkaro.Desktop.Tests.Characters;
 
 /// <summary>
-/// Every gunner variation drawn by the real window, standing on a patch of ground in its player colour.
+/// Every character variation drawn by the real window, standing on a patch of ground in its player colour.
 /// With VELKARO_WRITE_SCREENS=1 the pictures go to docs/characters for the character guide.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -26,23 +26,29 @@ public class CharacterPictureTests(WindowThread window)
 
     [Theory]
     [MemberData(nameof(AllVariations))]
-    public void Every_variation_is_drawn_with_its_gun(int type, int variation)
+    public void Every_variation_is_drawn_with_its_weapon(int type, int variation)
     {
         var template = CharacterRoster.All[type].Variations[variation];
         var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
-        var isGun = type == 2;
+        var root = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var player = root.GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        // The camera comes closer to the smaller figures, so each fills its picture alike.
+        var (target, offset) = player switch
+        {
+            QF_AAGun => (new Vector3(0, 0.8f, 0), new Vector3(3.4f, 2.0f, 4.4f)),
+            QF_DogPlayer => (new Vector3(0, 0.45f, 0), new Vector3(1.5f, 0.65f, 2.25f)),
+            QF_ChildPlayer => (new Vector3(0, 0.6f, 0), new Vector3(1.7f, 0.7f, 2.5f)),
+            _ => (new Vector3(0, 0.9f, 0), new Vector3(2.5f, 1.0f, 3.7f)),
+        };
         var camera = engine.CreateObject("Main Camera");
-        var target = new Vector3(0, isGun ? 0.8f : 0.9f, 0);
-        camera.Transform.Position = target + (isGun ? new Vector3(3.4f, 2.0f, 4.4f) : new Vector3(2.5f, 1.0f, 3.7f));
+        camera.Transform.Position = target + offset;
         camera.Transform.LookAt(target);
         var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
         engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
         var ground = engine.CreateObject("Ground");
         ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
 
-        var root = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        var player = root.GetComponentInChildren<QF_Player>()!;
-        player.deviceID = 1;
         engine.Frame(1f / 60);
         // Facing the camera a little, gun up for the gunner.
         player.JoystickTouch(type == 0);
@@ -54,6 +60,59 @@ public class CharacterPictureTests(WindowThread window)
         var figure = Count(crop, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
         Assert.True(figure > Side * Side / 12, $"{template.Name}: only {figure} pixels of figure");
         if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor(player.characterID.ToString()));
+    }
+
+    public static TheoryData<string> Actions() => new() { "slash", "slashB", "heal", "flame" };
+
+    /// <summary>The close-combat types in action: a swing with its trail, the heal's kneel and glitter, the flame.</summary>
+    [Theory]
+    [MemberData(nameof(Actions))]
+    public void The_close_combat_actions_are_drawn(string action)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var camera = engine.CreateObject("Main Camera");
+        var target = new Vector3(action == "flame" ? 0.8f : 0, 0.9f, action == "flame" ? 1.5f : 0.3f);
+        camera.Transform.Position = target + (action == "flame" ? new Vector3(4.2f, 1.6f, 2.2f) : new Vector3(2.5f, 1.0f, 3.7f));
+        camera.Transform.LookAt(target);
+        var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
+        engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
+        var ground = engine.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
+
+        var template = action switch
+        {
+            "heal" => NurseCharacters.Variations[0],
+            "flame" => FlamethrowerCharacters.Variations[1],
+            _ => NinjaCharacters.Variations[1],
+        };
+        var player = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        engine.Frame(1f / 60);
+        var seconds = 0.6f;
+        switch (player)
+        {
+            case QF_Ninja ninja:
+                // The cut as it crosses the front, the blade live and its trail drawn.
+                ninja.SetInteger("randomAttack", action == "slash" ? 0 : 1);
+                ninja.SetTrigger("fire");
+                seconds = action == "slash" ? 0.27f : 0.3f;
+                break;
+            case QF_Nurse nurse:
+                nurse.SetTrigger("heal");
+                seconds = 0.55f;
+                break;
+            default:
+                player.HandleActionPress();
+                break;
+        }
+        engine.RunSeconds(seconds, 1f / 60);
+
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        var centre = view.WorldToScreenPoint(target);
+        var crop = Crop(shot, (int)centre.X, shot.Height - (int)centre.Y, Side);
+        var figure = Count(crop, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
+        Assert.True(figure > Side * Side / 12, $"{action}: only {figure} pixels of figure");
+        if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor("action-" + action));
     }
 
     private static Picture Crop(Picture shot, int cx, int cy, int side)

@@ -21,6 +21,18 @@ public class OptionParserTests
         Assert.Equal((10, "a.png", false), (o.Frames, o.Screenshot, o.Headless));
     }
 
+    [Fact]
+    public void Help_lists_every_option_of_the_usage_line_each_on_a_line_of_its_own()
+    {
+        Assert.True(OptionParser.TryParse(["--demo", "2", "--help"], out var o, out _));
+        Assert.True(o.Help);
+        var options = System.Text.RegularExpressions.Regex.Matches(OptionParser.Usage, "--[a-z]+").Select(m => m.Value).Distinct().ToList();
+        Assert.True(options.Count >= 12);
+        var lines = OptionParser.Help.Split('\n');
+        Assert.All(options, name => Assert.Single(lines, l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--help", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]

@@ -7,10 +7,20 @@ namespace Velkaro.Desktop.Tests.Cli;
 [Collection(Window.WindowCollection.Name)]
 public class ProgramRunTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
+    private static (int code, string output, string error) Run(params string[] args) => Run(asNobody: false, args);
+
+    /// <param name="asNobody">Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop.</param>
+    private static (int code, string output, string error) Run(bool asNobody, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var drop = asNobody && Environment.UserName == "root";
+        var start = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (drop)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
+            start.Environment["HOME"] = Path.GetTempPath();
+            start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -60,7 +70,79 @@ public class ProgramRunTests
         }
     }
 
+    [Theory]
+    [InlineData("read-only folder", "the data folder", "cannot be written (permission denied)")]
+    [InlineData("read-only hub.db", "hub.db", "cannot be written (read-only)")]
+    [InlineData("hub.db truncated to 0 bytes", "hub.db", "is empty (0 bytes)")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_data_folder_the_hub_cannot_use_stops_the_start_with_one_line_and_is_left_as_it_was(string what, string named, string expected)
+    {
+        var data = TempDir();
+        try
+        {
+            var (made, _, makeError) = Run("--headless", "--frames", "1", "--port", "0", "--data", data);
+            Assert.True(made == 0, makeError);
+            var file = Path.Combine(data, "hub.db");
+            switch (what)
+            {
+                case "read-only folder":
+                    File.SetUnixFileMode(file, (UnixFileMode)0b110_110_110);
+                    File.SetUnixFileMode(data, (UnixFileMode)0b101_101_101);
+                    break;
+                case "read-only hub.db":
+                    File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+                    File.SetUnixFileMode(file, (UnixFileMode)0b100_100_100);
+                    break;
+                default:
+                    File.WriteAllBytes(file, []);
+                    break;
+            }
+            var before = File.ReadAllBytes(file);
+            var files = Directory.GetFiles(data).Order(StringComparer.Ordinal).ToList();
+
+            var (code, output, error) = Run(asNobody: what.StartsWith("read-only", StringComparison.Ordinal), "--headless", "--frames", "1", "--port", "0", "--data", data);
+
+            Assert.True(code != 0, output + error);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("velkaro: ", line);
+            Assert.Contains(expected, line);
+            Assert.Contains(Path.Combine(data, named == "hub.db" ? "hub.db" : ""), line);
+            Assert.DoesNotContain("hub: room", output);
+            Assert.Equal(before, File.ReadAllBytes(file));
+            Assert.Equal(files, Directory.GetFiles(data).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
+
+    [Fact]
+    public void Help_prints_every_option_and_exits_with_0_and_a_busy_port_says_how_to_choose_another()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--room CODE", output);
+        Assert.Contains("--demo N", output);
+
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Any, 0);
+        busy.Start();
+        var port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+        var data = TempDir();
+        try
+        {
+            var (busyCode, busyOutput, busyError) = Run("--headless", "--frames", "1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data);
+            Assert.True(busyCode == 1, busyOutput + busyError);
+            Assert.Contains($"may be using port {port}; start with --port", busyOutput);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 
     [Fact]
     public void A_bad_option_prints_the_usage_and_exits_with_2()
@@ -88,6 +170,38 @@ public class ProgramRunTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_fast_headless_demo_plays_whole_rounds_on_the_game_clock()
+    {
+        var data = TempDir();
+        try
+        {
+            // The demo plays its rounds out and reads the summary, so a round takes a few minutes of game time.
+            var (code, output, error) = Run("--headless", "--fast", "--demo", "2", "--seconds", "900", "--seed", "1", "--port", "0", "--data", data);
+            Assert.True(code == 0, output + error);
+            var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+            // Mode, ready, fight, continue, and again: round after round within the run's game time.
+            Assert.True(lines.Count(l => l == "Starting Game") >= 3, output);
+            Assert.Contains(lines, l => l.StartsWith("demo: ", StringComparison.Ordinal) && l.Contains(" hands seat ", StringComparison.Ordinal));
+            // Nothing was lost between the phones and the hub.
+            Assert.DoesNotContain(lines, l => l.StartsWith("demo: gave up", StringComparison.Ordinal) || l.Contains("dropping frames", StringComparison.Ordinal));
+            Assert.True(TeamScores(data) >= 2, "team scores in the store");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static long TeamScores(string data)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "hub.db")};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM scores WHERE level_name = 'Velkaro'";
+        return (long)count.ExecuteScalar()!;
     }
 
     [Fact]

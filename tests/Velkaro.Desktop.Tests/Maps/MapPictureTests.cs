@@ -89,10 +89,8 @@ public class MapInPlayPictureTests(WindowThread window)
     [InlineData(3)]
     public void In_play_the_map_camera_shows_every_character_clear_of_the_panels(int buildIndex)
     {
-        var engine = new Engine(new EngineOptions { Seed = 2, Log = Log.Silent() });
-        var hub = new FakeHub();
-        GameSetup.Start(engine, hub, hub.JoinInfo);
-        var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        var world = new WorldHarness(seed: 2, step: 1f / 60);
+        var (engine, hub, logic) = (world.Engine, world.Fake, world.Logic);
         var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben"), hub.ConnectPhone("cy") };
         engine.RunSeconds(0.5f, 1f / 60);
         logic.sceneIndexes = [buildIndex];

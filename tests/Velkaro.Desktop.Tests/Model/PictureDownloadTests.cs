@@ -29,7 +29,7 @@ public class PictureDownloadTests
     private static void Run(Engine engine, IEnumerator job)
     {
         engine.CreateObject("Runner").AddComponent<Runner>(r => r.Job = job);
-        for (var i = 0; i < 5; i++) engine.Frame(0.016f);
+        engine.Run(5, 0.016f);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class PictureDownloadTests
         engine.Destroy(image.GameObject);
         engine.Frame(0.016f);
         gate.SetResult(new Picture(1, 1));
-        for (var i = 0; i < 3; i++) engine.Frame(0.016f);
+        engine.Run(3, 0.016f);
         Assert.True(image.IsDestroyed);
     }
 }

@@ -1,6 +1,4 @@
-using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
-using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
 
@@ -14,50 +12,18 @@ namespace Velkaro.Desktop.Tests.Rounds;
 [Collection(WindowCollection.Name)]
 public class RoundPictureTests(WindowThread window)
 {
-    private const float Dt = 1f / 60;
+    private const float Dt = PictureTable.Dt;
 
-    private sealed class Table
-    {
-        public readonly Engine Engine = new(new EngineOptions { Seed = 4, Log = Log.Silent() });
-        public readonly FakeHub Hub = new();
-        public readonly QF_Logic Logic;
-        public readonly List<QF_Player> Players = new();
+    private static PictureTable NewTable() => new(4, "ANNA", "BEN", "CHLOE");
 
-        public Table()
-        {
-            GameSetup.Start(Engine, Hub, Hub.JoinInfo);
-            Logic = Engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
-            foreach (var name in new[] { "ANNA", "BEN", "CHLOE" })
-            {
-                var device = Hub.ConnectPhone(name);
-                Engine.Run(3, Dt);
-                Players.Add(Logic.players[device]!);
-            }
-            Engine.RunSeconds(1.5f, Dt);
-        }
-
-        public void Send(int device, string json)
-        {
-            Hub.SendFromPhone(device, json);
-            Engine.Frame(Dt);
-        }
-
-        public int Master => Hub.MasterControllerId();
-    }
-
-    private Picture Shot(Table t, string name)
-    {
-        var shot = window.Run(w => w.Draw(t.Engine, capture: true)!);
-        if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor(name, Path.Combine("screens", "rounds")));
-        return shot;
-    }
+    private Picture Shot(PictureTable t, string name) => t.Shot(window, name);
 
     private static bool IsYellow(Color c) => c.R > 0.8f && c.G > 0.6f && c.B < 0.35f;
 
     [Fact]
     public void An_endless_round_from_the_lobby_to_the_summary()
     {
-        var t = new Table();
+        var t = NewTable();
         var lobby = Shot(t, "lobby");
         Assert.True(t.Logic.ModeSelectPanel!.ActiveInHierarchy);
         // The Endless panel is selected: its title is white, the Rescue title black.
@@ -95,7 +61,7 @@ public class RoundPictureTests(WindowThread window)
     [Fact]
     public void A_rescue_round_opens_with_the_wave_banner()
     {
-        var t = new Table();
+        var t = NewTable();
         t.Send(t.Master, """{"Select":"right"}""");
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
@@ -109,7 +75,7 @@ public class RoundPictureTests(WindowThread window)
     [Fact]
     public void A_pause_dims_the_map_under_the_pause_menu_and_a_bosss_unlock_shows_its_character()
     {
-        var t = new Table();
+        var t = NewTable();
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
         Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
@@ -128,6 +94,57 @@ public class RoundPictureTests(WindowThread window)
         var unlock = Shot(t, "unlock");
         Assert.True(unlock.CountIn(new Rect(282, 215, 460, 50), c => c.R > 0.75f && c.G > 0.6f && c.R - c.B > 0.3f) > 300);
     }
+
+    [Fact]
+    public void After_a_round_the_lobby_shows_each_character_under_its_own_panel()
+    {
+        var t = NewTable();
+        var before = Shot(t, "lobby-before-round");
+        t.Send(t.Master, """{"Select":"OK"}""");
+        foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
+        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag(Tags.LevelScript) is not null, 3f, Dt));
+        t.Engine.RunSeconds(3f, Dt);
+        foreach (var p in t.Players) p.Die();
+        t.Engine.RunSeconds(1.5f, Dt);
+        t.Send(t.Master, """{"pause":"continue"}""");
+        t.Engine.RunSeconds(3f, Dt);
+        Assert.Equal(QF_Logic.GameView.ModeSelect, t.Logic.gameView);
+        var after = Shot(t, "lobby-after-round");
+
+        var camera = Camera.Main(t.Engine)!;
+        var heads = t.Logic.players.Select(e =>
+        {
+            var panel = t.Logic.playerUI[e.Key].GetComponent<RectTransform>()!.ScreenCenter;
+            var head = camera.WorldToScreenPoint(e.Value!.GetPlayerPosition() + new System.Numerics.Vector3(0, HeadHeight, 0));
+            // Seen in perspective a head leans off its panel's centre line, a little.
+            Assert.Equal(panel.X, head.X, 15f);
+            return new System.Numerics.Vector2(head.X, head.Y);
+        }).OrderBy(h => h.X).ToList();
+        Assert.Equal(3, heads.Count);
+        Assert.True(heads[1].X - heads[0].X > 100 && heads[2].X - heads[1].X > 100, string.Join(" / ", heads));
+        // Each head shows where it stood before the round, over the same lobby.
+        foreach (var h in heads) Assert.True(Distance(Mean(before, h), Mean(after, h)) < 0.08f, "head at " + h);
+    }
+
+    private const float HeadHeight = 1.6f;
+
+    private static Color Mean(Picture p, System.Numerics.Vector2 at)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var dy = -10; dy <= 10; dy += 2)
+            for (var dx = -10; dx <= 10; dx += 2)
+            {
+                var c = p.At(at.X + dx, at.Y + dy);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        return new Color(r / n, g / n, b / n);
+    }
+
+    private static float Distance(Color a, Color b) => (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B)) / 3;
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
 

@@ -6,28 +6,24 @@ namespace Velkaro.Game.Tests.Maps;
 /// <summary>The maps as the game registers them, loaded over the real lobby.</summary>
 public class MapInSessionTests
 {
-    private sealed class Session
+    /// <summary>The lobby after its first two frames.</summary>
+    private static WorldHarness Session()
     {
-        public readonly Engine Engine = new(new EngineOptions { Seed = 5, Log = Log.Silent() });
+        var session = new WorldHarness(seed: 5);
+        session.Frame();
+        return session;
+    }
 
-        public Session()
-        {
-            var hub = new FakeHub();
-            GameSetup.Start(Engine, hub, hub.JoinInfo);
-            Engine.Run(2);
-        }
-
-        public void Load(int map)
-        {
-            Engine.Scenes.LoadAdditive(map);
-            Engine.Run(2);
-        }
+    private static void Load(WorldHarness session, int map)
+    {
+        session.Engine.Scenes.LoadAdditive(map);
+        session.Frame(2);
     }
 
     [Fact]
     public void The_game_registers_the_maps_after_the_lobby()
     {
-        var session = new Session();
+        var session = Session();
         Assert.Equal(1 + MapWorld.Definitions.Length, session.Engine.Scenes.CountInBuild);
     }
 
@@ -35,14 +31,14 @@ public class MapInSessionTests
     [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
     public void While_a_map_is_loaded_its_camera_and_light_are_the_ones_drawn_and_the_lobby_gets_its_own_back(int map)
     {
-        var session = new Session();
+        var session = Session();
         var e = session.Engine;
         var render = e.GetSystem<RenderWorld>();
         var lobbyCamera = Camera.Main(e)!;
         var lobbyLight = Light.Main(e)!;
         var lobbyAmbient = RenderSettings.Of(e).AmbientColor;
 
-        session.Load(map);
+        Load(session, map);
         var camera = Camera.Main(e)!;
         Assert.NotSame(lobbyCamera, camera);
         var sun = Assert.Single(render.Lights);
@@ -64,9 +60,9 @@ public class MapInSessionTests
     [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
     public void A_player_who_walks_into_the_kill_zone_is_murdered_and_one_beside_it_lives(int map)
     {
-        var session = new Session();
+        var session = Session();
         var e = session.Engine;
-        session.Load(map);
+        Load(session, map);
         var zone = e.FindObjectOfType<KILLZoneScript>()!.GameObject.GetComponent<BoxCollider>()!;
         var floor = e.FindObjectOfType<NavMeshSurface>()!;
 
@@ -92,7 +88,7 @@ public class MapInSessionTests
     public void The_map_lies_clear_of_the_lobby_floor_where_new_characters_appear_at_a_rounds_end(int map)
     {
         // Bodies meet by X and Z only, so a map over the lobby would let its zombies reach characters made in the lobby.
-        var session = new Session();
+        var session = Session();
         var e = session.Engine;
         var logic = e.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         var hub = (FakeHub)logic.Hub;
@@ -101,7 +97,7 @@ public class MapInSessionTests
         var lobby = logic.players.Values.Select(p => p!.GetPlayerPosition()).ToList();
         Assert.Equal(QF_Logic.MaxPlayers, lobby.Count);
 
-        session.Load(map);
+        Load(session, map);
         var floor = e.FindObjectOfType<NavMeshSurface>()!;
         var reach = floor.Size / 2 + new Vector3(10, 0, 10);
         foreach (var at in lobby)

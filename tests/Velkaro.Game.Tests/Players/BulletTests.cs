@@ -35,7 +35,7 @@ public class BulletTests
     [Fact]
     public void A_bullet_murders_the_player_it_hits_and_the_next_flies_through_the_body()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var engine = session.Engine;
         var player = session.JoinWith<QF_HumanPlayer>(at: new Vector3(0, 0, 2));
         var score = session.Logic.score;

@@ -27,13 +27,16 @@ public class CharacterContentTests
         Assert.Equal([31, 32, 33, 34, 35], ids[3]);
         Assert.Equal([41, 42, 43, 44, 45], ids[4]);
         Assert.Equal([51, 52, 53, 54], ids[5]);
+        Assert.Equal([71, 72, 73, 74], ids[6]);
+        Assert.Equal([81, 82, 83, 84], ids[7]);
+        Assert.Equal([91, 92, 93, 94], ids[8]);
     }
 
     [Theory]
     [MemberData(nameof(AllVariations))]
     public void Every_variation_is_a_complete_character(int type, int variation)
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var template = CharacterRoster.All[type].Variations[variation];
         var device = session.Join();
         var root = session.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -49,8 +52,8 @@ public class CharacterContentTests
         Assert.NotNull(p.GetComponent<CapsuleCollider>());
         Assert.NotNull(p.anim);
         Assert.NotNull(p.randomSound);
-        Assert.NotNull(p.weaponScript);
-        WeaponIsComplete(p);
+        if (p is QF_DogPlayer or QF_ChildPlayer) WaveIsComplete(p);
+        else WeaponIsComplete(p);
         Assert.Equal("DeadPlayer", p.reviveTrigger!.Tag);
         Assert.Same(p.GameObject, Constants.FindParentWithTag(p.reviveTrigger, "Player"));
         Assert.NotEmpty(p.hitSounds);
@@ -61,6 +64,30 @@ public class CharacterContentTests
         Assert.All(p.buttonsDesc, d => Assert.InRange(d.Length, 1, 24));
         Assert.NotNull(p.chracterIcon);
         Assert.Equal(session.Logic.playerColors[device], p.stringPlayerColor);
+    }
+
+    /// <summary>A wave is a switched-off trigger that stuns, reaching beyond the body, with its particles and sounds.</summary>
+    private static void WaveIsComplete(QF_Player p)
+    {
+        var (volume, particle, sounds) = p switch
+        {
+            QF_DogPlayer dog => (dog.waveCollider, dog.waveParticle, dog.barkSounds.Concat(dog.howlSounds).ToArray()),
+            QF_ChildPlayer child => (child.waveCollider, child.waveParticle, child.audioSources),
+            _ => throw new ArgumentException("no wave", nameof(p)),
+        };
+        Assert.NotNull(volume);
+        Assert.True(volume!.IsTrigger);
+        Assert.False(volume.Enabled);
+        Assert.NotNull(volume.GetComponent<WaveTriggerScript>());
+        Assert.NotEqual("Player", volume.GameObject.Tag);
+        volume.Enabled = true;
+        p.Engine.Frame(PlayerRig.Step);
+        Assert.True(volume.DistanceTo(p.GetPlayerPosition() + p.Transform.Forward * 2.5f) == 0, "the wave does not reach 2.5 m ahead");
+        volume.Enabled = false;
+        Assert.NotNull(particle);
+        Assert.False(particle!.PlayOnAwake);
+        Assert.NotEmpty(sounds);
+        Assert.Null(p.weaponScript);
     }
 
     /// <summary>A gun fires from outside its shooter, a blade reaches beyond its own body, a flame leaves in front.</summary>
@@ -88,6 +115,7 @@ public class CharacterContentTests
                 Assert.True((flame.flameParticle.Transform.Position - centre).Flat().Length() > CharacterBody.CapsuleRadius + 0.1f);
                 break;
             default:
+                Assert.NotNull(p.weaponScript);
                 var gun = p.weaponScript!;
                 Assert.NotEmpty(gun.bulletsSpawn);
                 Assert.NotNull(gun.bullet);
@@ -103,6 +131,33 @@ public class CharacterContentTests
         }
     }
 
+    public static TheoryData<string, float, float> CloseCombatSounds() => new()
+    {
+        { "swing high", 0.15f, 0.5f },
+        { "swing low", 0.15f, 0.5f },
+        { "shield clang", 0.2f, 0.6f },
+        { "heal", 0.5f, 1.2f },
+        { "flame ignite", 0.3f, 0.8f },
+        { "flame loop", 1f, 3f },
+        { "flame extinguish", 0.3f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseCombatSounds))]
+    public void The_close_combat_sounds_are_heard_and_the_flames_loop_has_no_click(string name, float minSeconds, float maxSeconds)
+    {
+        AudioClip[] all = [.. Game.CloseCombatSounds.Swings, Game.CloseCombatSounds.Clang, Game.CloseCombatSounds.Heal,
+            Game.CloseCombatSounds.Ignite, Game.CloseCombatSounds.FlameLoop, Game.CloseCombatSounds.Extinguish];
+        var clip = Assert.Single(all, c => c.Name == name);
+        Assert.InRange(clip.Length, minSeconds, maxSeconds);
+        var samples = clip.Samples;
+        var peak = 0f;
+        foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.InRange(peak, 0.3f, 1f);
+        // A loop starts and ends near silence, so its seam does not click.
+        if (name == "flame loop") Assert.True(MathF.Abs(samples[0]) < 0.05f && MathF.Abs(samples[^1]) < 0.05f);
+    }
+
     [Fact]
     public void Every_variation_looks_different_from_the_others()
     {
@@ -111,7 +166,7 @@ public class CharacterContentTests
             var engine = PlayerRig.World();
             return engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!.chracterIcon!;
         }).ToList();
-        Assert.Equal(28, icons.Count);
+        Assert.Equal(40, icons.Count);
         Assert.All(icons, i => Assert.True(Coverage(i) > 0.08f, $"{i.Name} is nearly empty"));
         for (var a = 0; a < icons.Count; a++)
             for (var b = a + 1; b < icons.Count; b++)

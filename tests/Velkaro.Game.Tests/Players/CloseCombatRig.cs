@@ -6,19 +6,19 @@ namespace Velkaro.Game.Tests.Players;
 /// <summary>The real ninja, nurse and flame-thrower in the lobby of a FakeHub, and zombies that stand still to be hit.</summary>
 internal static class CloseCombatRig
 {
-    public static QF_Ninja Ninja(this Session s) => s.JoinWith<QF_Ninja>(NinjaCharacters.Variations[0]);
+    public static QF_Ninja Ninja(this WorldHarness s) => s.JoinWith<QF_Ninja>(NinjaCharacters.Variations[0]);
 
-    public static QF_Nurse Nurse(this Session s) => s.JoinWith<QF_Nurse>(NurseCharacters.Variations[0]);
+    public static QF_Nurse Nurse(this WorldHarness s) => s.JoinWith<QF_Nurse>(NurseCharacters.Variations[0]);
 
-    public static QF_Flamethrower Flamethrower(this Session s) => s.JoinWith<QF_Flamethrower>(FlamethrowerCharacters.Variations[0]);
+    public static QF_Flamethrower Flamethrower(this WorldHarness s) => s.JoinWith<QF_Flamethrower>(FlamethrowerCharacters.Variations[0]);
 
-    public static QF_HumanPlayer Gunner(this Session s) => s.JoinWith<QF_HumanPlayer>(GunnerCharacters.Variations[0]);
+    public static QF_HumanPlayer Gunner(this WorldHarness s) => s.JoinWith<QF_HumanPlayer>(GunnerCharacters.Variations[0]);
 
     /// <summary>
     /// Puts the characters where the test wants them, facing +Z, once every phone has joined: each join
     /// lines the lobby's characters up under their panels.
     /// </summary>
-    public static void Stand(this Session s, params (QF_Player Player, Vector3 At)[] places)
+    public static void Stand(this WorldHarness s, params (QF_Player Player, Vector3 At)[] places)
     {
         foreach (var (p, at) in places)
         {
@@ -70,8 +70,8 @@ internal static class CloseCombatRig
     }
 
     /// <summary>The last of "Dead" and "InGame" the phone was sent.</summary>
-    public static string? LastPlayView(this Session s, int device) =>
-        s.Hub.SentTo(device).LastOrDefault(v => v is PhoneViews.Dead or PhoneViews.InGame);
+    public static string? LastPlayView(this WorldHarness s, int device) =>
+        s.Fake.SentTo(device).LastOrDefault(v => v is PhoneViews.Dead or PhoneViews.InGame);
 
     public static int Impacts(this Engine engine) => engine.FindObjectsOfType<ImpactFlash>().Count(i => !i.GameObject.IsMarkedForDestroy);
 }

@@ -11,7 +11,7 @@ public class CloseCombatTests
     [Fact]
     public void The_ninja_swings_each_of_its_two_attacks_about_half_the_time()
     {
-        var session = new Session(seed: 7);
+        var session = new WorldHarness(seed: 7);
         var ninja = session.Ninja();
         var attacks = new int[2];
         for (var i = 0; i < 400; i++)
@@ -27,7 +27,7 @@ public class CloseCombatTests
     [Fact]
     public void A_press_swings_the_blade_through_a_zombie_once_and_the_blade_is_off_between_swings()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -35,13 +35,19 @@ public class CloseCombatTests
 
         ninja.ButtonInput("true");
         var on = 0;
+        var trailed = false;
         for (var i = 0; i < 50; i++)
         {
             session.Engine.Frame(Step);
-            if (blade.weaponCollider!.Enabled) on++;
+            if (!blade.weaponCollider!.Enabled) continue;
+            on++;
+            trailed |= blade.weaponTrail!.IsEmitting && blade.weaponTrail.TrailLifetime > 0;
         }
         Assert.InRange(on, 3, 25);
+        Assert.True(trailed, "the blade swung without its trail");
         Assert.False(blade.weaponCollider!.Enabled);
+        Assert.False(blade.weaponTrail!.IsEmitting);
+        Assert.Equal(0, blade.weaponTrail.TrailLifetime);
         Assert.Equal(100 - blade.weaponDamage, zombie.ZombieHealth);
         Assert.Contains("End Hit", session.Lines);
 
@@ -54,7 +60,7 @@ public class CloseCombatTests
     [Fact]
     public void A_zombie_inside_a_live_blade_is_hurt_once_per_entry()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -76,7 +82,7 @@ public class CloseCombatTests
     [Fact]
     public void A_bullet_into_a_live_blade_vanishes_without_an_impact()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         ninja.Blade().Shoot();
@@ -90,7 +96,7 @@ public class CloseCombatTests
     [Fact]
     public void A_bullet_into_the_anti_aircraft_guns_shield_stops_with_its_impact_and_a_clang()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var gun = session.JoinWith<QF_AAGun>(AAGunCharacters.Variations[0]);
         session.Stand((gun, Vector3.Zero));
         var heard = session.Engine.Heard();
@@ -106,7 +112,7 @@ public class CloseCombatTests
     [Fact]
     public void The_nurses_blade_murders_a_team_mate_once()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var mate = session.Gunner();
         session.Stand((nurse, Vector3.Zero), (mate, new Vector3(0.2f, 0, 1.1f)));
@@ -126,7 +132,7 @@ public class CloseCombatTests
     [Fact]
     public void Of_two_dead_team_mates_in_reach_the_nurse_revives_the_one_who_entered_last()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var first = session.Gunner();
         var last = session.Gunner();
@@ -151,7 +157,7 @@ public class CloseCombatTests
     [Fact]
     public void When_any_dead_team_mate_leaves_her_reach_the_heal_is_refused()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         var first = session.Gunner();
         var last = session.Gunner();
@@ -176,7 +182,7 @@ public class CloseCombatTests
     [Fact]
     public void Move_stop_changes_nothing_on_the_nurse()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var nurse = session.Nurse();
         session.Stand((nurse, Vector3.Zero));
         session.Engine.RunSeconds(0.5f);
@@ -190,13 +196,32 @@ public class CloseCombatTests
         Assert.Equal(facing, nurse.Transform.Rotation);
     }
 
+    [Fact]
+    public void The_nurse_runs_along_any_deflection_but_a_thumb_landing_on_the_centre_leaves_her_standing()
+    {
+        var session = new WorldHarness();
+        var nurse = session.Nurse();
+        session.Stand((nurse, Vector3.Zero));
+        session.Send(nurse.deviceID, """{"Joystick":{"touch":true}}""");
+        session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0,"y":0}}}""");
+        session.Engine.RunSeconds(0.5f);
+        Assert.Equal(0, nurse.Transform.Position.Flat().Length(), 3);
+        Assert.False(nurse.Bool("run"));
+
+        // A weak deflection along +x runs her there, turning towards it.
+        session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0.3,"y":0}}}""");
+        session.Engine.RunSeconds(1);
+        Assert.True(nurse.Bool("run"));
+        Assert.True(nurse.Transform.Position.X > 2, $"she stands at {nurse.Transform.Position}");
+    }
+
     public static TheoryData<string> Fighters() => new() { "ninja", "nurse" };
 
     [Theory]
     [MemberData(nameof(Fighters))]
     public void A_revived_fighter_swings_again(string fighter)
     {
-        var session = new Session();
+        var session = new WorldHarness();
         QF_Player p = fighter == "ninja" ? session.Ninja() : session.Nurse();
         session.Stand((p, Vector3.Zero));
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
@@ -217,7 +242,7 @@ public class CloseCombatTests
     [Fact]
     public void Death_in_the_middle_of_a_swing_puts_the_blade_away()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         ninja.ButtonInput("true");

@@ -8,16 +8,16 @@ public class FlamethrowerTests
 {
     private const float Step = PlayerRig.Step;
 
-    private static (Session, QF_Flamethrower) Alone()
+    private static (WorldHarness, QF_Flamethrower) Alone()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.Flamethrower();
         session.Stand((p, Vector3.Zero));
         return (session, p);
     }
 
     /// <summary>Runs for <paramref name="seconds"/> and returns the spans (start, end) in which the flame burnt, from now.</summary>
-    private static List<(float From, float To)> Burning(Session s, QF_Flamethrower p, float seconds, float dt = Step)
+    private static List<(float From, float To)> Burning(WorldHarness s, QF_Flamethrower p, float seconds, float dt = Step)
     {
         var spans = new List<(float, float)>();
         float? from = null;
@@ -49,6 +49,9 @@ public class FlamethrowerTests
         Assert.InRange(spans[0].To, 7.9f, 8.1f);
         Assert.InRange(spans[1].From, 9.9f, 10.15f);
         Assert.Single(session.Lines, "Reloading");
+        // The reload dropped the empty canister behind the carrier.
+        var canister = Assert.Single(session.Engine.FindObjectsOfType<VanishObject>(), v => v.GameObject.Name == "fuel canister");
+        Assert.True((canister.Transform.Position - p.GetPlayerPosition()).Flat().Length() < 1);
     }
 
     [Fact]
@@ -141,7 +144,7 @@ public class FlamethrowerTests
     [Fact]
     public void The_flame_murders_a_team_mate_in_front_and_never_burns_its_carrier()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.Flamethrower();
         var mate = session.Gunner();
         session.Stand((p, Vector3.Zero), (mate, new Vector3(0, 0, 2)));

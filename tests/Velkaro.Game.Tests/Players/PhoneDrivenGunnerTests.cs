@@ -6,7 +6,7 @@ namespace Velkaro.Game.Tests.Players;
 /// <summary>The content gunners played from a phone through the session controller.</summary>
 public class PhoneDrivenGunnerTests
 {
-    private static QF_Player Join(Session session, Prefab template, Vector3 at)
+    private static QF_Player Join(WorldHarness session, Prefab template, Vector3 at)
     {
         var device = session.Join();
         // The test's character takes the place of the one the lobby made.
@@ -23,7 +23,7 @@ public class PhoneDrivenGunnerTests
     [Fact]
     public void A_phone_driven_gunner_walks_turns_and_murders_a_team_mate_for_one_penalty()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var engine = session.Engine;
         var gunner = Join(session, GunnerCharacters.Variations[0], Vector3.Zero);
         var mate = Join(session, GunnerCharacters.Variations[1], new Vector3(20, 0, 20));
@@ -62,13 +62,13 @@ public class PhoneDrivenGunnerTests
         Assert.True(gunner.alive);
         Assert.Equal(scoreBefore - 200, session.Logic.score);
         Assert.Equal(stood, gunner.GetPlayerPosition());
-        Assert.Contains("Dead", session.Hub.SentTo(mate.deviceID));
+        Assert.Contains("Dead", session.Fake.SentTo(mate.deviceID));
     }
 
     [Fact]
     public void The_shotgunner_fires_a_volley_per_press_from_the_phone()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var engine = session.Engine;
         var p = Join(session, ShotgunnerCharacters.Variations[0], Vector3.Zero);
         engine.RunSeconds(0.5f);
@@ -85,7 +85,7 @@ public class PhoneDrivenGunnerTests
     [Fact]
     public void The_AA_gun_turns_on_the_turn_buttons_and_fires_while_the_button_is_held()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var engine = session.Engine;
         var gun = (QF_AAGun)Join(session, AAGunCharacters.Variations[0], Vector3.Zero);
         var shots = 0;

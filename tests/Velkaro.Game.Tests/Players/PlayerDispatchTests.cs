@@ -27,7 +27,7 @@ public class PlayerDispatchTests
     [InlineData("""{"Attack": "true", "Joystick": {"position": {"x": "a", "y": 1}, "touch": true}, "Rotate": "left"}""", "ButtonInput(true)")]
     public void Messages_call_the_input_contract_in_order(string json, string calls)
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<RecordingPlayer>();
         session.Send(p.deviceID, json);
         Assert.Equal(calls.Split('|'), p.Calls);
@@ -37,9 +37,11 @@ public class PlayerDispatchTests
     public void Ready_with_any_value_marks_the_player_ready()
     {
         // Two players, so one being ready does not start a map (which clears every ready flag).
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
         var other = session.JoinWith<QF_HumanPlayer>();
+        // Ready is a word of the ready screen.
+        session.Send(p.deviceID, """{"Select": "OK"}""");
         session.Send(p.deviceID, """{"Ready": null}""");
         Assert.True(p.ready);
         Assert.False(other.ready);
@@ -48,7 +50,7 @@ public class PlayerDispatchTests
     [Fact]
     public void A_waiting_device_without_a_character_is_skipped()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         session.Logic.isGameStarted = true;
         var device = session.Join();
         session.Send(device, """{"Attack": "true", "Ready": 1}""");
@@ -58,7 +60,7 @@ public class PlayerDispatchTests
     [Fact]
     public void A_gunner_driven_by_the_phone_walks_turns_and_fires()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var engine = session.Engine;
         var p = session.JoinWith<QF_HumanPlayer>();
         session.Send(p.deviceID, """{"Joystick": {"position": {"x": 1, "y": 0}, "touch": true}}""");

@@ -64,7 +64,7 @@ public class PlayerLifeTests
     [Fact]
     public void Murder_takes_the_penalty_once_per_life()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
         p.Murder();
         p.Murder();
@@ -78,7 +78,7 @@ public class PlayerLifeTests
     [Fact]
     public void Murder_of_a_player_already_dead_still_takes_the_penalty()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
         p.Die();
         p.Murder();
@@ -88,7 +88,7 @@ public class PlayerLifeTests
     [Fact]
     public void The_hundredth_flame_hit_of_each_life_murders()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
         for (var i = 0; i < 99; i++) p.MurderWithFire();
         Assert.True(p.alive);
@@ -111,15 +111,15 @@ public class PlayerLifeTests
     [Fact]
     public void Death_and_revival_reach_the_phone_and_the_panel()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
-        var deadMarker = Session.Child(session.InGamePanel(p.deviceID), ProfilePanelChildren.InGameDeadMarker);
-        session.Hub.ClearSent();
+        var deadMarker = WorldHarness.Child(session.InGamePanel(p.deviceID), ProfilePanelChildren.InGameDeadMarker);
+        session.Fake.ClearSent();
         p.Die();
         Assert.True(deadMarker.ActiveSelf);
         p.Revive();
         Assert.False(deadMarker.ActiveSelf);
-        Assert.Equal(["Dead", "InGame"], session.Hub.SentTo(p.deviceID));
+        Assert.Equal(["Dead", "InGame"], session.Fake.SentTo(p.deviceID));
     }
 
     [Fact]
@@ -135,9 +135,9 @@ public class PlayerLifeTests
     [Fact]
     public void Ready_twice_reports_and_sounds_once()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var p = session.JoinWith<QF_HumanPlayer>();
-        var readyMarker = Session.Child(session.LobbyPanel(p.deviceID), ProfilePanelChildren.LobbyReadyMarker);
+        var readyMarker = WorldHarness.Child(session.LobbyPanel(p.deviceID), ProfilePanelChildren.LobbyReadyMarker);
         p.Ready();
         Assert.True(readyMarker.ActiveSelf);
         readyMarker.SetActive(false);
@@ -164,7 +164,7 @@ public class PlayerLifeTests
     [Fact]
     public void The_disk_takes_the_device_colour_on_a_material_of_its_own()
     {
-        var session = new Session();
+        var session = new WorldHarness();
         var template = PlayerRig.Character<QF_HumanPlayer>();
         var a = session.JoinWith<QF_HumanPlayer>(template);
         var b = session.JoinWith<QF_HumanPlayer>(template);

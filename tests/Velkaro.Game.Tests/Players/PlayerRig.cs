@@ -120,7 +120,7 @@ internal static class PlayerRig
     }
 
     /// <summary>A phone joins the lobby and gets a character of class T, registered as the session registers it.</summary>
-    public static T JoinWith<T>(this Session session, Prefab? template = null, Vector3 at = default) where T : QF_Player, new()
+    public static T JoinWith<T>(this WorldHarness session, Prefab? template = null, Vector3 at = default) where T : QF_Player, new()
     {
         session.Engine.Heard();
         var device = session.Join();

@@ -78,7 +78,7 @@ public class ChoiceTests
         var device = devices[1];
         var before = s.CharacterOf(device)!;
         var type = s.TypeOf(device);
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Press(device, "next");
 
@@ -127,7 +127,7 @@ public class ChoiceTests
         var device = s.Join();
         // A first phone's random choice never starts at type 0, and type 1 is free.
         Assert.Equal(1, s.TypeOf(device));
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         Assert.False(s.Logic.SkinBottonBeEnabled(device));
         Assert.Contains("Number Of Variations:1", s.Lines);
@@ -138,7 +138,7 @@ public class ChoiceTests
         Assert.Equal(["SkinDisable", "SkinEnable", "SkinEnable"], s.SkinMessages(device));
 
         Assert.False(s.Logic.SkinBottonBeEnabled(999));
-        Assert.Empty(s.Hub.SentTo(999));
+        Assert.Empty(s.Fake.SentTo(999));
     }
 
     [Fact]

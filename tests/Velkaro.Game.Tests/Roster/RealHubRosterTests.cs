@@ -7,7 +7,7 @@ namespace Velkaro.Game.Tests.Roster;
 /// <summary>Phones on the real hub choose their characters in the lobby the game builds.</summary>
 public sealed class RealHubRosterTests : IAsyncLifetime
 {
-    private RealHubLobby lobby = null!;
+    private WorldHarness lobby = null!;
 
     private List<PhoneClient> phones => lobby.Phones;
     private QF_Logic logic => lobby.Logic;
@@ -15,7 +15,7 @@ public sealed class RealHubRosterTests : IAsyncLifetime
 
     // The AA gun is locked by default; these users have unlocked one of its skins.
     public async Task InitializeAsync() =>
-        lobby = await RealHubLobby.StartAsync(seed: 3, l => l.defaultUnlockedCharactersIDs = [1, 101, 102, 21]);
+        lobby = await WorldHarness.StartRealHubAsync(seed: 3, l => l.defaultUnlockedCharactersIDs = [1, 101, 102, 21]);
 
     public async Task DisposeAsync() => await lobby.DisposeAsync();
 

@@ -31,32 +31,32 @@ internal static class RosterRig
     public static int IdOf(Prefab variation, Engine engine) => TemplateBlueprints.Of(engine).PlayerOf(variation)!.characterID;
 
     /// <summary>The lobby with these types and the ids every phone has unlocked.</summary>
-    public static Session Lobby(Prefab[] types, int[] unlocked, int seed = 1)
+    public static WorldHarness Lobby(Prefab[] types, int[] unlocked, int seed = 1)
     {
-        var s = new Session(seed);
+        var s = new WorldHarness(seed);
         s.Logic.allPlayerTypes = types.ToList();
         s.Logic.defaultUnlockedCharactersIDs = unlocked.ToList();
         return s;
     }
 
-    public static QF_Player? CharacterOf(this Session s, int device) => s.Logic.players.GetValueOrDefault(device);
+    public static QF_Player? CharacterOf(this WorldHarness s, int device) => s.Logic.players.GetValueOrDefault(device);
 
-    public static int TypeOf(this Session s, int device) => s.Logic.playersChacacterType[device];
+    public static int TypeOf(this WorldHarness s, int device) => s.Logic.playersChacacterType[device];
 
-    public static int IdOf(this Session s, int device) => s.CharacterOf(device)!.characterID;
+    public static int IdOf(this WorldHarness s, int device) => s.CharacterOf(device)!.characterID;
 
     /// <summary>Lets every new character's swap delay pass.</summary>
-    public static void Settle(this Session s) => s.Engine.RunSeconds(0.4f);
+    public static void Settle(this WorldHarness s) => s.Engine.RunSeconds(0.4f);
 
     /// <summary>A phone's "Character" message, then the frames its change waits for.</summary>
-    public static void Press(this Session s, int device, string word)
+    public static void Press(this WorldHarness s, int device, string word)
     {
         s.Send(device, "{\"Character\": \"" + word + "\"}");
         s.Frame(3);
     }
 
     /// <summary>Joins a phone and lets its character become swappable.</summary>
-    public static int JoinSettled(this Session s)
+    public static int JoinSettled(this WorldHarness s)
     {
         var device = s.Join();
         s.Settle();
@@ -64,9 +64,9 @@ internal static class RosterRig
     }
 
     /// <summary>The live characters of the scene, whoever holds them.</summary>
-    public static List<QF_Player> LiveCharacters(this Session s) =>
+    public static List<QF_Player> LiveCharacters(this WorldHarness s) =>
         s.Engine.FindObjectsOfType<QF_Player>().Where(p => !p.GameObject.IsMarkedForDestroy).ToList();
 
-    public static List<string> SkinMessages(this Session s, int device) =>
-        s.Hub.SentTo(device).Where(m => m is "SkinEnable" or "SkinDisable").ToList();
+    public static List<string> SkinMessages(this WorldHarness s, int device) =>
+        s.Fake.SentTo(device).Where(m => m is "SkinEnable" or "SkinDisable").ToList();
 }

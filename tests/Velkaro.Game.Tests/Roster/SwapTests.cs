@@ -8,7 +8,7 @@ namespace Velkaro.Game.Tests.Roster;
 public class SwapTests
 {
     // A first phone's random choice never starts at type 0, so with two types it lands on type 1.
-    private static (Session, int) OnePhoneOn(Prefab type1, int[] unlocked)
+    private static (WorldHarness, int) OnePhoneOn(Prefab type1, int[] unlocked)
     {
         var s = RosterRig.Lobby([RosterRig.Type(1), type1], unlocked);
         var device = s.JoinSettled();
@@ -21,7 +21,7 @@ public class SwapTests
     {
         var (s, device) = OnePhoneOn(RosterRig.Type(11, 12, 13, 14), [1, 11, 12, 14]);
         var ids = new List<int> { s.IdOf(device) };
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
         for (var i = 0; i < 4; i++)
         {
             s.Press(device, "nextSkin");
@@ -38,7 +38,7 @@ public class SwapTests
     {
         var (s, device) = OnePhoneOn(RosterRig.Type(11, 12, 13), [1, 12]);
         var before = s.CharacterOf(device)!;
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Press(device, "nextSkin");
 
@@ -64,7 +64,7 @@ public class SwapTests
         s.Press(device, "nextSkin");
         s.Settle();
         Assert.Equal(21, s.IdOf(device));
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Press(device, "next");
 
@@ -102,7 +102,7 @@ public class SwapTests
         s.Press(device, "nextSkin");
         var fresh = s.CharacterOf(device)!;
         s.Engine.Heard().Clear();
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Press(device, word);
 
@@ -127,8 +127,8 @@ public class SwapTests
         var colour = s.Logic.playerColors[leaves];
 
         // Both arrive before the next frame, so the leave is handled while the change waits.
-        s.Hub.SendFromPhone(leaves, "{\"Character\": \"" + word + "\"}");
-        s.Hub.DisconnectPhone(leaves);
+        s.Fake.SendFromPhone(leaves, "{\"Character\": \"" + word + "\"}");
+        s.Fake.DisconnectPhone(leaves);
         s.Engine.RunSeconds(0.5f);
 
         Assert.False(s.Logic.players.ContainsKey(leaves));
@@ -145,11 +145,11 @@ public class SwapTests
         var s = RosterRig.Lobby([RosterRig.Type(1), RosterRig.Type(2), RosterRig.Type(3, 4)], [1, 2, 3, 4]);
         s.JoinSettled();
         var device = s.JoinSettled();
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
-        s.Hub.SendFromPhone(device, "{\"Character\": \"" + word + "\"}");
-        s.Hub.DisconnectPhone(device);
-        Assert.Equal(device, s.Hub.ConnectPhone(uid: "uid" + device));
+        s.Fake.SendFromPhone(device, "{\"Character\": \"" + word + "\"}");
+        s.Fake.DisconnectPhone(device);
+        Assert.Equal(device, s.Fake.ConnectPhone(uid: "uid" + device));
         s.Frame();
         var rejoined = s.CharacterOf(device)!;
         s.Engine.RunSeconds(0.5f);
@@ -166,7 +166,7 @@ public class SwapTests
         var device = s.JoinSettled();
         var before = s.CharacterOf(device)!;
         s.Logic.playersUnlockedChacacters[device].Clear();
-        s.Hub.ClearSent();
+        s.Fake.ClearSent();
 
         s.Press(device, "next");
 
@@ -187,13 +187,13 @@ public class SwapTests
         Assert.Empty(LiveTypeCopies(s));
     }
 
-    private static List<QF_TypeB> LiveTypeCopies(Session s) =>
+    private static List<QF_TypeB> LiveTypeCopies(WorldHarness s) =>
         s.Engine.FindObjectsOfType<QF_TypeB>().Where(t => !t.GameObject.IsMarkedForDestroy).ToList();
 
     [Fact]
     public void Next_shows_the_appearance_effect_at_the_new_character_and_plays_the_change_sound()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         s.Engine.Heard();
         s.JoinSettled();
         var device = s.JoinSettled();
@@ -215,7 +215,7 @@ public class SwapTests
     [Fact]
     public void Next_skin_plays_the_skin_sound_only_when_the_change_can_start()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         s.Engine.Heard();
         var device = s.JoinSettled();
         s.Engine.Heard().Clear();

@@ -63,6 +63,45 @@ public class LobbyAndRoundTests
     }
 
     [Fact]
+    public void A_second_ready_during_the_fade_loads_no_second_map()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        w.StartRound(GameMode.Endless, a);
+        w.Send(a.deviceID, """{"Ready":"true"}""");
+        w.Run(0.4f);
+        w.Send(a.deviceID, """{"Ready":""}""");
+        w.Run(3f);
+
+        Assert.Equal(2, w.Engine.Scenes.LoadedCount);
+        Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"Ready":"true"}""")]
+    [InlineData("""{"back":"home"}""")]
+    public void A_phone_that_left_during_the_loading_and_came_back_waiting_cannot_start_a_second_map_or_go_home(string message)
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var uid = w.Hub.UidOf(a.deviceID)!;
+        w.StartRound(GameMode.Endless, a);
+        Assert.True(w.Logic.isGameStarted);
+        w.Hub.DisconnectPhone(a.deviceID);
+        w.Engine.Frame(0.02f);
+        var back = w.Hub.ConnectPhone("a", uid);
+        w.Engine.Frame(0.02f);
+        Assert.Null(w.Logic.players[back]);
+
+        w.Send(back, message);
+        w.Run(3f);
+
+        Assert.Equal(2, w.Engine.Scenes.LoadedCount);
+        Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
+        Assert.Equal(QF_Logic.GameView.InGame, w.Logic.gameView);
+    }
+
+    [Fact]
     public void Selecting_the_mode_already_chosen_plays_no_sound_and_the_mode_outlives_a_round()
     {
         var w = new RoundWorld();
@@ -84,7 +123,7 @@ public class LobbyAndRoundTests
         Assert.Equal(QF_Logic.GameView.ModeSelect, w.Logic.gameView);
         Assert.Equal("ModeSelectMaster", w.ViewsOf(p.deviceID)[^1]);
         var rescuePanel = w.Logic.gameModePanel_Rescue!.GetComponent<RectTransform>()!;
-        Assert.Equal(420, rescuePanel.SizeDelta.X);
+        Assert.Equal(RoundInterface.CardSize.X + RoundInterface.CardGrowth, rescuePanel.SizeDelta.X);
         Assert.True(w.Logic.ModeSelectPanel!.ActiveSelf);
     }
 
@@ -310,7 +349,9 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("m");
         var label = w.Logic.rescueUnlockedNumberGO!.GetComponent<TextLabel>()!;
-        var unlocked = w.Logic.playersUnlockedChacacters[p.deviceID].Count;
+        // Only ids that name a character count; every default unlock does.
+        var unlocked = w.Logic.playersUnlockedChacacters[p.deviceID].Count(id => w.Logic.GetAllCharactersIDs().ContainsKey(id));
+        Assert.Equal(8, unlocked);
         Assert.Equal(unlocked + "/" + w.Logic.totalVariationsNumber, label.Text);
         Assert.Equal(w.Logic.CountTotalVariationsNumber(), w.Logic.totalVariationsNumber);
     }
@@ -320,11 +361,16 @@ public class LobbyAndRoundTests
     {
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("j");
-        var banner = w.Engine.FindObjectOfType<JoinBannerDocking>()!.Transform;
+        var docking = w.Engine.FindObjectOfType<JoinBannerDocking>()!;
+        var banner = docking.Transform;
         Assert.Equal(1f, banner.LocalScale.X);
         w.StartRound(GameMode.Endless, p);
         w.Run(0.1f);
-        Assert.Equal(0.5f, banner.LocalScale.X);
+        Assert.Equal(docking.roundScale, banner.LocalScale.X);
+        Assert.InRange(docking.roundScale, 0.4f, 0.8f);
+        // Docked, the address is still drawn at a readable size.
+        var address = w.Engine.FindObjectsOfType<TextLabel>().Single(l => l.GameObject.Name == "Address");
+        Assert.True(address.FontSize * docking.roundScale >= 9, "the docked address is " + address.FontSize * docking.roundScale + " px");
         w.Logic.NoPlayerAlive();
         w.Run(3f);
         Assert.Equal(1f, banner.LocalScale.X);

@@ -4,10 +4,11 @@ namespace Velkaro.Game.Tests.Rounds;
 
 public class PauseTests
 {
-    private static (RoundWorld w, QF_Player a, QF_Player b, QF_Player c) ThreeInARound(bool adverts = false)
+    private static (RoundWorld w, QF_Player a, QF_Player b, QF_Player c) ThreeInARound(bool adverts = false, List<int>? unlocked = null)
     {
         var w = new RoundWorld();
         w.Hub.AdvertsEnabled = adverts;
+        if (unlocked is not null) w.Logic.defaultUnlockedCharactersIDs = unlocked;
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         var c = w.JoinWithCharacter("c");
@@ -228,9 +229,9 @@ public class PauseTests
     [Fact]
     public void Bullets_fired_on_a_map_belong_to_it_and_go_with_it()
     {
-        var (w, a, b, c) = ThreeInARound();
+        // The gunner, the shotgunner and the wheelchair gunner: the three types fire bullets.
+        var (w, a, b, c) = ThreeInARound(unlocked: [1, 101, 91]);
         w.Run(10f);
-        // Of three different types of the default unlocks at least one fires bullets.
         new[] { a, b, c }.First(p => p.weaponScript?.bullet is not null).ButtonInput("true");
         Assert.True(w.Engine.RunUntil(() => w.Engine.FindGameObjectsWithTag("Bullet").Count > 0, 1f));
         var map = w.Engine.Scenes.LoadedAt(1);

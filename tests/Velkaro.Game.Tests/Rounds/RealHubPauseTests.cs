@@ -15,7 +15,7 @@ public sealed class RealHubPauseTests
     [Fact]
     public async Task A_pause_freezes_the_horde_and_back_to_menu_brings_mode_select_and_the_advert()
     {
-        await using var lobby = await RealHubLobby.StartAsync(seed: 9, configure: s =>
+        await using var lobby = await WorldHarness.StartRealHubAsync(seed: 9, configure: s =>
         {
             s.AdvertsEnabled = true;
             s.AdvertDuration = AdvertLength;

@@ -13,19 +13,20 @@ internal sealed class RoundWorld
     public const int MapCount = 3;
     private static readonly ZombieTemplates Zombies = new();
 
-    private readonly Session session;
+    // On the in-memory hub, so there is nothing to release.
+    private WorldHarness World { get; }
 
     public RoundWorld(int seed = 1, Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
-        session = new Session(seed, maps: TestMaps(addToMaps, weather));
+        World = new WorldHarness(seed, maps: TestMaps(addToMaps, weather));
 
     /// <summary>The three small maps, each with <paramref name="addToMaps"/> added and the weather variants named.</summary>
     public static IEnumerable<SceneDefinition> TestMaps(Action<SceneBuilder>? addToMaps = null, string[]? weather = null) =>
         Enumerable.Range(1, MapCount).Select(i => TestMap(i, addToMaps, weather ?? ["Rain", "Snow", "Fog", "Dusk"]));
 
-    public Engine Engine => session.Engine;
-    public FakeHub Hub => session.Hub;
-    public QF_Logic Logic => session.Logic;
-    public List<string> Lines => session.Lines;
+    public Engine Engine => World.Engine;
+    public FakeHub Hub => World.Fake;
+    public QF_Logic Logic => World.Logic;
+    public List<string> Lines => World.Lines;
 
     public LevelScript? Level => Engine.FindWithTag("LevelScript")?.GetComponent<LevelScript>();
 
@@ -37,14 +38,14 @@ internal sealed class RoundWorld
     public void Send(int device, string json)
     {
         Hub.SendFromPhone(device, json);
-        Engine.Frame(0.02f);
+        World.Frame();
     }
 
     /// <summary>A phone that joins and gets its character in the lobby.</summary>
     public QF_Player JoinWithCharacter(string nickname = "")
     {
         var device = Hub.ConnectPhone(nickname);
-        Engine.Run(2);
+        World.Frame(2);
         return Logic.players[device] ?? throw new InvalidOperationException("the lobby made no character for device " + device);
     }
 

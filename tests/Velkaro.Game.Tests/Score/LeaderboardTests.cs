@@ -6,7 +6,7 @@ namespace Velkaro.Game.Tests.Score;
 public class LeaderboardTests
 {
     /// <summary>A lobby whose "Velkaro" board holds one earlier team per score (nicknamed "Player"); ANA (the master) and BO play a round and reach the team score.</summary>
-    private static ScoreWorld RoundWithScore(int teamScore, params int[] otherTeams)
+    private static WorldHarness RoundWithScore(int teamScore, params int[] otherTeams)
     {
         var hub = ScoreWorld.HubWithHistory(h =>
         {
@@ -57,7 +57,7 @@ public class LeaderboardTests
             world.Logic.UpdateCell(i, JsonValue.Parse($$"""{"nicknames":["OLD"],"ranks":{"world":{{i + 1}}},"score":{{9000 - i}}}""")!, false);
 
         world.EndRound(zombiesKilled: 1);
-        world.Frames(3);
+        world.Frame(3);
 
         Assert.Equal(rows, Enumerable.Range(0, 9).Select(i => !world.RowShown(i) ? "-" : world.RowText(i) + (world.RowHighlighted(i) ? " *" : "")));
         Assert.Equal(Array.FindIndex(rows, r => r.EndsWith(" *", StringComparison.Ordinal)), world.Logic.cellForCurrentScore);
@@ -139,13 +139,13 @@ public class LeaderboardTests
         world.Logic.UpdateCell(8, null, true);
 
         world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"Velkaro","score":10,"ranks":{"country":1}}""")!);
-        world.Frames(1);
+        world.Frame(1);
 
         Assert.Equal(8, world.Logic.cellForCurrentScore);
         Assert.Equal("?|YOUR SCORE|10", world.RowText(8));
         Assert.True(world.RowHighlighted(8));
         Assert.Equal("1|Player|500", world.RowText(0));
-        Assert.Contains("team score stored without a world rank", world.LogLines);
+        Assert.Contains("team score stored without a world rank", world.Lines);
     }
 
     [Theory]
@@ -173,7 +173,7 @@ public class LeaderboardTests
         var world = RoundWithScore(0);
 
         world.Logic.ClearLeaderboard();
-        world.Frames(1);
+        world.Frame(1);
 
         Assert.Equal(0, world.Logic.leaderboardPanel!.Transform.ChildCount);
         world.Logic.UpdateCell(0, null, true);
@@ -184,11 +184,11 @@ public class LeaderboardTests
     {
         var world = RoundWithScore(10, 500);
         world.Engine.Destroy(world.Logic.GameObject);
-        world.Frames(1);
+        world.Frame(1);
 
         world.Hub.FetchLeaderboard(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, null, null, 50, 50);
         world.Hub.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, 20, ["uid-ana"], null, null);
-        world.Frames(1);
+        world.Frame(1);
 
         Assert.Equal(-1, world.Logic.localHighScore);
         Assert.Equal(-1, world.Logic.cellForCurrentScore);

@@ -31,7 +31,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
     /// opening, score from kills, every player down. The level script ends the round, asks for the world
     /// total a second later and counts it up on the summary; the master's "continue" ends the round.
     /// </summary>
-    private static async Task PlayRound(ScoreWorld world, PhoneClient master, PhoneClient[] phones, int kills, int scorePerKill)
+    private static async Task PlayRound(WorldHarness world, PhoneClient master, PhoneClient[] phones, int kills, int scorePerKill)
     {
         var logic = world.Logic;
         await master.SendMessageAsync(Message("Select", "OK"));
@@ -52,7 +52,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
         await Answered(world, master.WaitForMessageAsync(PhoneViews.ContinueView, Patience));
         await master.SendMessageAsync(Message("pause", "continue"));
-        world.WaitForHub(() => world.Level is { wasContinuePreesed: true }, "the master's continue");
+        world.WaitForHub(() => world.Level() is { wasContinuePreesed: true }, "the master's continue");
         // Back to the lobby once the map has faded out.
         world.Seconds(QF_SceneFader.fadeSpeed + 0.1f);
         await Answered(world, master.WaitForMessageAsync(PhoneViews.ModeSelectMaster, Patience));
@@ -61,7 +61,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     /// <summary>Pumps the hub until the phone has what it waits for.</summary>
-    private static async Task Answered(ScoreWorld world, Task<JsonValue> phoneWaits)
+    private static async Task Answered(WorldHarness world, Task<JsonValue> phoneWaits)
     {
         world.WaitForHub(() => phoneWaits.IsCompleted, "the phone");
         await phoneWaits;
@@ -81,10 +81,10 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         var logic = world.Logic;
         await using var ana = await Phone("ANA");
         await using var bo = await Phone("BO");
-        world.FramesUntil(() => logic.players.Count == 2, "ANA and BO in the lobby");
+        world.RunUntil(() => logic.players.Count == 2, "ANA and BO in the lobby");
 
         await PlayRound(world, ana, [ana, bo], kills: 5, scorePerKill: 60);
-        world.FramesUntil(() => logic.localHighScore == 300, "the board after round one");
+        world.RunUntil(() => logic.localHighScore == 300, "the board after round one");
 
         Assert.Equal(0, logic.cellForCurrentScore);
         Assert.Equal("1|ANA and BO|300", world.RowText(0));
@@ -93,9 +93,9 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
         // Round two: CY has joined, so the three of them are a new team on the board.
         await using var cy = await Phone("CY");
-        world.FramesUntil(() => logic.players.Count == 3, "CY in the lobby");
+        world.RunUntil(() => logic.players.Count == 3, "CY in the lobby");
         await PlayRound(world, ana, [ana, bo, cy], kills: 7, scorePerKill: 30);
-        world.FramesUntil(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
+        world.RunUntil(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
 
         Assert.Equal(1, logic.cellForCurrentScore);
         Assert.True(world.RowHighlighted(1));
@@ -108,6 +108,6 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
         // The store holds the sum: a fresh read answers 12 and, with nothing pending, adds nothing more.
         logic.RequestWorldTotalZombieKilled();
-        world.FramesUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
+        world.RunUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
     }
 }

@@ -19,7 +19,7 @@ public class ScoreHudTests
 
         Assert.False(logic.ScoreContainer!.ActiveSelf);
         Assert.False(logic.RemainingZombiesContainer!.ActiveSelf);
-        Assert.False(world.SummaryOverlay.ActiveSelf);
+        Assert.False(world.SummaryOverlay().ActiveSelf);
         Assert.Equal(QF_Logic.LeaderboardRows, logic.leaderboardPanel!.Transform.ChildCount);
         for (var i = 0; i < QF_Logic.LeaderboardRows; i++)
         {

@@ -5,13 +5,13 @@ namespace Velkaro.Game.Tests.Score;
 public class TeamScoreTests
 {
     /// <summary>Runs frames until the counter has settled, recording every value it showed.</summary>
-    private static List<int> CounterValues(ScoreWorld world, float seconds = 0.6f)
+    private static List<int> CounterValues(WorldHarness world, float seconds = 0.6f)
     {
         var shown = new List<int>();
-        for (var i = 0; i < (int)MathF.Ceiling(seconds / ScoreWorld.Dt); i++)
+        for (var i = 0; i < (int)MathF.Ceiling(seconds / WorldHarness.Dt); i++)
         {
             shown.Add(int.Parse(world.Logic.ScoreUI!.Text));
-            world.Frames(1);
+            world.Frame(1);
         }
         shown.Add(int.Parse(world.Logic.ScoreUI!.Text));
         return shown;
@@ -76,7 +76,7 @@ public class TeamScoreTests
         Assert.Equal("0", afterReset);
         Assert.Equal(100, shown[0]);
         Assert.Equal(10, shown[^1]);
-        Assert.Contains("Score Reset: 0", world.LogLines);
+        Assert.Contains("Score Reset: 0", world.Lines);
     }
 
     [Theory]

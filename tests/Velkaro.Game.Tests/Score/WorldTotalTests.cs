@@ -10,7 +10,7 @@ public class WorldTotalTests
     /// A lobby whose "WorldTotal" stands at <paramref name="before"/>, with ANA (the master) and BO joined after
     /// a round of <paramref name="kills"/>. Records every total the hub answers from the session's start on.
     /// </summary>
-    private static (ScoreWorld World, List<Post> Posts) WorldAfterKills(long before, int kills)
+    private static (WorldHarness World, List<Post> Posts) WorldAfterKills(long before, int kills)
     {
         var hub = ScoreWorld.HubWithHistory(h => h.AddToTotal(QF_Logic.WorldTotalBoard, QF_Logic.WorldTotalBoardVersion, before, "someone"));
         var posts = new List<Post>();
@@ -22,7 +22,7 @@ public class WorldTotalTests
         return (world, posts);
     }
 
-    private static List<(string Text, float Font)> CountUp(ScoreWorld world)
+    private static List<(string Text, float Font)> CountUp(WorldHarness world)
     {
         var label = world.Logic.summaryWorldZombieUI!;
         world.Logic.AnimateGlobalKills();
@@ -30,7 +30,7 @@ public class WorldTotalTests
         while (label.FontSize != QF_Logic.WorldTotalFontSize && frames.Count < 200)
         {
             frames.Add((label.Text, label.FontSize));
-            world.Frames(1);
+            world.Frame(1);
         }
         return frames;
     }
@@ -42,7 +42,7 @@ public class WorldTotalTests
 
         world.Logic.RequestWorldTotalZombieKilled();
         Assert.Equal("", world.Logic.summaryWorldZombieUI!.Text);
-        world.Frames(2);
+        world.Frame(2);
         var shownBeforeCount = world.Logic.summaryWorldZombieUI.Text;
         var frames = CountUp(world);
 
@@ -64,10 +64,10 @@ public class WorldTotalTests
     {
         var (world, posts) = WorldAfterKills(before: 1000, kills: 37);
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frames(2);
+        world.Frame(2);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frames(2);
+        world.Frame(2);
 
         Assert.Equal(2, posts.Count);
         Assert.Equal("1037", world.Logic.summaryWorldZombieUI!.Text);
@@ -80,7 +80,7 @@ public class WorldTotalTests
         var (world, posts) = WorldAfterKills(before: 1000, kills: 0);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frames(2);
+        world.Frame(2);
 
         Assert.Equal([new Post("WorldTotal", 1000, "screen")], posts);
         Assert.Equal((1000, 1000), (world.Logic.lastKills, world.Logic.animateKillsToValue));
@@ -93,7 +93,7 @@ public class WorldTotalTests
         var (world, _) = WorldAfterKills(before: 5_000_000_000, kills: 3);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frames(2);
+        world.Frame(2);
         var frames = CountUp(world);
 
         Assert.Equal(5_000_000_003, world.Logic.totalNumberOfWorldKilledZombies);
@@ -106,7 +106,7 @@ public class WorldTotalTests
     {
         var (world, _) = WorldAfterKills(before: 1000, kills: 0);
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frames(2);
+        world.Frame(2);
         world.Logic.SetZombieKilledUI(12);
 
         // The next round's request is not answered before the summary counts.
@@ -123,9 +123,9 @@ public class WorldTotalTests
         var (world, posts) = WorldAfterKills(before: 5, kills: 0);
 
         Assert.False(world.Logic.StoreWorldTotalZombieKilled(9, 42));
-        world.Frames(1);
+        world.Frame(1);
 
         Assert.Equal([new Post("WorldTotal", 5, "screen")], posts);
-        Assert.Contains("world total not posted: no user on device 42", world.LogLines);
+        Assert.Contains("world total not posted: no user on device 42", world.Lines);
     }
 }

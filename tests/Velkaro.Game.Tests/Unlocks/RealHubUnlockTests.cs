@@ -15,7 +15,7 @@ public sealed class RealHubUnlockTests
         try
         {
             int unlocked;
-            await using (var lobby = await RealHubLobby.StartAsync(seed: 7, dataDirectory: data))
+            await using (var lobby = await WorldHarness.StartRealHubAsync(seed: 7, dataDirectory: data))
             {
                 var phone = await lobby.JoinAsync("una", token);
                 lobby.RunUntil(() => lobby.Logic.players.TryGetValue(phone.Device, out var p) && p is not null, "a character");
@@ -35,16 +35,16 @@ public sealed class RealHubUnlockTests
                 manager.zombieskilled = manager.maxZombiesToWave;
                 lobby.RunUntil(() => lobby.Engine.FindObjectOfType<ZombieScript_Boss>() is not null, "the boss");
                 lobby.Engine.FindObjectOfType<ZombieScript_Boss>()!.Kill();
-                lobby.RunUntil(() => lobby.Lines().Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
-                unlocked = int.Parse(lobby.Lines().First(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal))["Unlocked CH with ID".Length..],
+                lobby.RunUntil(() => lobby.LinesNow().Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
+                unlocked = int.Parse(lobby.LinesNow().First(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal))["Unlocked CH with ID".Length..],
                     System.Globalization.CultureInfo.InvariantCulture);
                 Assert.DoesNotContain(unlocked, logic.defaultUnlockedCharactersIDs);
-                lobby.RunUntil(() => lobby.Lines().Contains("Persistent Data Stored"), "the record to be stored");
+                lobby.RunUntil(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the record to be stored");
             }
 
             Assert.Contains(unlocked.ToString(System.Globalization.CultureInfo.InvariantCulture), StoredIds(data, PhoneToken.UidOf(token)));
 
-            await using (var again = await RealHubLobby.StartAsync(seed: 8, dataDirectory: data))
+            await using (var again = await WorldHarness.StartRealHubAsync(seed: 8, dataDirectory: data))
             {
                 var phone = await again.JoinAsync("una", token);
                 again.RunUntil(() => again.Logic.playersUnlockedChacacters.TryGetValue(phone.Device, out var list) && list.Contains(unlocked), "the unlock to come back");

@@ -6,15 +6,15 @@ public class UnlockTests
 {
     private const string Key = "custom_data";
 
-    private static Session SessionWithRecord(string uid, string recordJson, bool hubReady = true)
+    private static WorldHarness SessionWithRecord(string uid, string recordJson, bool hubReady = true)
     {
-        var s = new Session(hubReady: hubReady);
+        var s = new WorldHarness(hubReady: hubReady);
         s.Hub.StoreUserData(Key, JsonValue.Parse(recordJson)!, uid);
         s.Frame();
         return s;
     }
 
-    private static List<JsonValue> StoredRecords(Session s, string uid)
+    private static List<JsonValue> StoredRecords(WorldHarness s, string uid)
     {
         var records = new List<JsonValue>();
         void Take(JsonValue d)
@@ -34,9 +34,10 @@ public class UnlockTests
     public void A_stored_record_goes_first_and_the_defaults_follow_each_once(string record)
     {
         var s = SessionWithRecord("ann", record);
-        var device = s.Hub.ConnectPhone("ann", uid: "ann");
+        var device = s.Fake.ConnectPhone("ann", uid: "ann");
         s.Frame(2);
         Assert.Equal([101, 5, 1, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
+        // Every one of them names a character: the card counts all nine.
         Assert.Equal("9/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
     }
 
@@ -44,13 +45,15 @@ public class UnlockTests
     public void Stored_elements_that_are_not_ids_and_records_that_are_not_lists_are_skipped_with_a_line()
     {
         var s = SessionWithRecord("bad", """["7","abc",3.5,{"x":1},"-4",null,"12"]""");
-        var device = s.Hub.ConnectPhone("bad", uid: "bad");
+        var device = s.Fake.ConnectPhone("bad", uid: "bad");
         s.Frame(2);
         Assert.Equal([7, 12, 1, 101, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
+        // 7 and 12 name no character: the card counts the eight that do.
+        Assert.Equal("8/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
         Assert.Equal(5, s.Lines.Count(l => l.Contains("is not a character id; skipped", StringComparison.Ordinal)));
 
         var t = SessionWithRecord("odd", "\"101\"");
-        var other = t.Hub.ConnectPhone("odd", uid: "odd");
+        var other = t.Fake.ConnectPhone("odd", uid: "odd");
         t.Frame(2);
         Assert.Equal(t.Logic.defaultUnlockedCharactersIDs, t.Logic.playersUnlockedChacacters[other]);
         Assert.Contains(t.Lines, l => l.Contains("is not a list; skipped", StringComparison.Ordinal));
@@ -60,9 +63,9 @@ public class UnlockTests
     public void Phones_present_before_the_hub_is_ready_get_their_records_too()
     {
         var s = SessionWithRecord("early", """["5"]""", hubReady: false);
-        var device = s.Hub.ConnectPhone("early", uid: "early");
+        var device = s.Fake.ConnectPhone("early", uid: "early");
         s.Frame();
-        s.Hub.MakeReady();
+        s.Fake.MakeReady();
         s.Frame(2);
         Assert.Equal(5, s.Logic.playersUnlockedChacacters[device][0]);
     }
@@ -73,7 +76,7 @@ public class UnlockTests
         var s = SessionWithRecord("rich", """["5","6","7"]""");
         var stores = 0;
         s.Hub.UserDataStored += _ => stores++;
-        var device = s.Hub.ConnectPhone("rich", uid: "rich");
+        var device = s.Fake.ConnectPhone("rich", uid: "rich");
         // Admitted in this frame's pump; the record's reply waits for the next one.
         s.Engine.Frame(0.02f);
         Assert.True(s.Logic.players.ContainsKey(device));
@@ -88,7 +91,7 @@ public class UnlockTests
     [Fact]
     public void An_unlock_reaches_the_phones_in_the_room_each_stored_but_not_a_later_joiner()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var a = s.Join("a");
         var b = s.Join("b");
         s.Logic.UnlockIDforAllConnectedDevices(12);
@@ -103,15 +106,15 @@ public class UnlockTests
         Assert.Equal(2, s.Lines.Count(l => l == "Persistent Data Stored"));
     }
 
-    private static QF_CharactersManager Manager(Session s) => s.Logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!;
+    private static QF_CharactersManager Manager(WorldHarness s) => s.Logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!;
 
-    private static List<int> RosterIds(Session s) => s.Logic.GetAllCharactersIDs().Keys.ToList();
+    private static List<int> RosterIds(WorldHarness s) => s.Logic.GetAllCharactersIDs().Keys.ToList();
 
     [Fact]
     public void A_character_nobody_has_comes_first_and_unknown_stored_ids_are_kept_but_never_chosen()
     {
         var s = SessionWithRecord("u", """["999"]""");
-        var a = s.Hub.ConnectPhone("a", uid: "u");
+        var a = s.Fake.ConnectPhone("a", uid: "u");
         s.Frame(2);
         var roster = RosterIds(s);
         var held = roster.Where((_, i) => i != 2).ToList();
@@ -130,7 +133,7 @@ public class UnlockTests
     [Fact]
     public void With_nothing_new_to_anybody_one_that_somebody_lacks_is_unlocked_for_all()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var a = s.Join("a");
         var b = s.Join("b");
         var roster = RosterIds(s);
@@ -148,7 +151,7 @@ public class UnlockTests
     [Fact]
     public void When_everybody_holds_everything_nothing_happens_but_two_lines()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var a = s.Join("a");
         s.Logic.playersUnlockedChacacters[a] = RosterIds(s);
         var display = s.Logic.characterManagerGO!.GetComponent<Animator>()!;
@@ -163,7 +166,7 @@ public class UnlockTests
     [Fact]
     public void An_unlock_with_nobody_in_the_room_is_shown_but_stores_nothing()
     {
-        var s = new Session();
+        var s = new WorldHarness();
         var manager = Manager(s);
         manager.animate = true;
         s.Frame(2);

@@ -12,15 +12,16 @@ internal sealed class ZombieWorld
     public static readonly Vector3[] ZombieSpawns = [new(-8, 0, -8), new(8, 0, -8), new(8, 0, 8), new(-8, 0, 8)];
     private static readonly ZombieTemplates Templates = new();
 
-    private readonly Session session;
+    // On the in-memory hub, so there is nothing to release.
+    private WorldHarness World { get; }
 
     public ZombieWorld(Action<SceneBuilder>? addToMap = null, int seed = 3) =>
-        session = new Session(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
+        World = new WorldHarness(seed, maps: [new SceneDefinition(1, "TestMap", s => BuildMap(s, addToMap))]);
 
-    public Engine Engine => session.Engine;
-    public FakeHub Hub => session.Hub;
-    public QF_Logic Logic => session.Logic;
-    public List<string> Lines => session.Lines;
+    public Engine Engine => World.Engine;
+    public FakeHub Hub => World.Fake;
+    public QF_Logic Logic => World.Logic;
+    public List<string> Lines => World.Lines;
     public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
     public static ZombieTemplates Content => Templates;
 
@@ -28,7 +29,7 @@ internal sealed class ZombieWorld
     public ZombieWorld LoadMap()
     {
         Engine.Scenes.LoadAdditive(1);
-        Engine.Run(2);
+        World.Frame(2);
         return this;
     }
 
@@ -62,7 +63,7 @@ internal sealed class ZombieWorld
         var zombie = go.GetComponent<T>()!;
         zombie.CheckForTarget();
         zombie.zombieManager = Manager;
-        Engine.Frame(0.02f);
+        World.Frame();
         return zombie;
     }
 }

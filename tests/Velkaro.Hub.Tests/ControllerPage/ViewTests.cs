@@ -94,7 +94,8 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
 
     private static readonly TimeSpan AdvertDuration = TimeSpan.FromSeconds(5);
 
-    // Adverts end when the test moves this clock, however long the page takes to draw.
+    // Adverts end when the test moves this clock, however long the page takes to draw; the message rate
+    // refills only when it moves too, so a test here sends at most a second's burst per phone.
     private readonly ManualClock clock = new();
 
     protected override TimeProvider? HubTime => clock;
@@ -125,6 +126,9 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
     public async Task MaxPlayers_offers_a_fresh_try()
     {
         var phone = await PhoneInViewAsync("MaxPlayers");
+        await phone.ExpectScreenAsync("full");
+        // The hub closes a turned-away phone; the page stays on its screen instead of knocking again.
+        await PumpUntilAsync(() => Game.Events.Contains("disconnected 1"), "the hub to close the turned-away phone");
         await phone.ExpectScreenAsync("full");
 
         await phone.Page.ClickAsync("[data-action=rejoin]");

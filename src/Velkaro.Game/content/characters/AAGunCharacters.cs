@@ -44,7 +44,7 @@ public static class AAGunCharacters
         shield.AddComponent<ShieldTriggerScript>(s => s.impactSounds = [CloseCombatSounds.Clang]);
     }
 
-    private static WeaponSpec Flak() => new(WeaponKind.Projectile)
+    private static WeaponDescription Flak() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Flak,
         // 36 m/s, eight a second from alternating barrels.

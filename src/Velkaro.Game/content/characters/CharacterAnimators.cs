@@ -23,6 +23,12 @@ public static class CharacterAnimators
     public const string CantHeal = "CantHeal";
     public const string Aim = "Aim";
     public const string Reload = "Reload";
+    public const string Trot = "Trot";
+    public const string Howl = "Howl";
+    public const string Bark = "Bark";
+    public const string Yell = "Yell";
+    public const string Roll = "Roll";
+    public const string Push = "Push";
 
     /// <summary>Where in a swing the blade goes live and where it goes off again.</summary>
     public const float BladeOn = 0.3f, BladeOff = 0.7f;
@@ -122,6 +128,83 @@ public static class CharacterAnimators
         left.AddTransition(idle).IfNot("left").WithDuration(0.15f);
         right.AddTransition(idle).IfNot("right").WithDuration(0.15f);
         c.AddLayer("Recoil").AddState(Steady, 1f, loop: true);
+        var death = c.AddLayer("Death", weight: 0);
+        var alive = death.AddState(Steady, 1f, loop: true);
+        var slumped = death.AddState(Slumped, 1f, loop: true);
+        death.AddAnyStateTransition(slumped).If("die");
+        slumped.AddTransition(alive).If("revive");
+        return c;
+    }
+
+    /// <summary>
+    /// The dog: trot and the standing howl on the base layer with the "direction" it leans into a turn,
+    /// and the bark while trotting on the layer "Hawl" (weight 0) that the code raises for it.
+    /// </summary>
+    public static AnimatorController Dog()
+    {
+        var c = new AnimatorController("Dog")
+            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right")
+            .AddBool("trot").AddFloat("direction").AddTrigger("hawl").AddTrigger("hawlMoving");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState(Idle, 1.6f, loop: true);
+        var trot = layer.AddState(Trot, 0.42f, loop: true);
+        var howl = layer.AddState(Howl, 1.4f);
+        var die = layer.AddState(Die, 0.7f);
+        var revive = layer.AddState(Revive, 0.8f);
+        idle.AddTransition(trot).If("trot").WithDuration(0.1f);
+        trot.AddTransition(idle).IfNot("trot").WithDuration(0.15f);
+        idle.AddTransition(howl).If("hawl");
+        trot.AddTransition(howl).If("hawl");
+        howl.AddTransition(idle).AfterExitTime(1);
+        layer.AddAnyStateTransition(die).If("die");
+        die.AddTransition(revive).If("revive");
+        revive.AddTransition(idle).AfterExitTime(1);
+        var hawl = c.AddLayer(QF_DogPlayer.HawlLayer, weight: 0);
+        var quiet = hawl.AddState(Steady, 1f, loop: true);
+        var bark = hawl.AddState(Bark, 0.45f);
+        hawl.AddAnyStateTransition(bark).If("hawlMoving");
+        bark.AddTransition(quiet).AfterExitTime(1);
+        return c;
+    }
+
+    /// <summary>The child: always running when steered, and a voice layer (1) with the yell.</summary>
+    public static AnimatorController Child()
+    {
+        var c = Base("Child", c => c.AddBool("run").AddTrigger("yell"), addRun: true);
+        var voice = c.AddLayer("Voice");
+        var quiet = voice.AddState(Steady, 1f, loop: true);
+        var yell = voice.AddState(Yell, 0.9f);
+        voice.AddAnyStateTransition(yell).If("yell");
+        yell.AddTransition(quiet).AfterExitTime(1);
+        return c;
+    }
+
+    /// <summary>
+    /// The wheelchair gunner: turn steps and the rolling on the base layer, the push on the rims on the
+    /// arms layer (1), and the death layer (2) that the code raises when the gunner dies and fades out
+    /// after a revival. There is no fall on the base layer: the rider slumps in the chair.
+    /// </summary>
+    public static AnimatorController WheelChair()
+    {
+        var c = new AnimatorController("WheelChair")
+            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right")
+            .AddBool("isFire").AddBool("isMovingForward").AddTrigger("speedUp");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState(Idle, 1.2f, loop: true);
+        var turnLeft = layer.AddState(TurnLeft, 0.3f);
+        var turnRight = layer.AddState(TurnRight, 0.3f);
+        var roll = layer.AddState(Roll, 1f, loop: true);
+        idle.AddTransition(turnLeft).If("left");
+        idle.AddTransition(turnRight).If("right");
+        turnLeft.AddTransition(idle).AfterExitTime(1);
+        turnRight.AddTransition(idle).AfterExitTime(1);
+        idle.AddTransition(roll).If("isMovingForward").WithDuration(0.1f);
+        roll.AddTransition(idle).IfNot("isMovingForward").WithDuration(0.2f);
+        var arms = c.AddLayer("Arms");
+        var rest = arms.AddState(Steady, 1f, loop: true);
+        var push = arms.AddState(Push, 0.35f).AddBehaviour<WheelPushState>();
+        arms.AddAnyStateTransition(push).If("speedUp");
+        push.AddTransition(rest).AfterExitTime(1);
         var death = c.AddLayer("Death", weight: 0);
         var alive = death.AddState(Steady, 1f, loop: true);
         var slumped = death.AddState(Slumped, 1f, loop: true);

@@ -80,6 +80,28 @@ public static class CharacterEffects
         EndSizeScale = 2.5f,
     };
 
+    /// <summary>The howl's shock wave: a shell of pale rings rushing out about three metres.</summary>
+    private static readonly BurstPreset HowlShell = new(120, 0.1f, new FloatRange(0.45f, 0.5f), new FloatRange(6, 6.5f), new FloatRange(0.12f, 0.2f),
+        Figure.Hex("#d8ecff").WithAlpha(0.9f), Figure.Hex("#6fa8ff").WithAlpha(0))
+    {
+        EndSizeScale = 2.2f,
+        Additive = true,
+    };
+
+    /// <summary>The yell: a cone of yellow sound blasting out ahead of the child.</summary>
+    private static readonly BurstPreset YellCone = new(70, 0.25f, new FloatRange(0.4f, 0.55f), new FloatRange(6, 8), new FloatRange(0.1f, 0.18f),
+        Figure.Hex("#fff6a0").WithAlpha(0.9f), Figure.Hex("#ffb000").WithAlpha(0))
+    {
+        Shape = ParticleShape.Cone,
+        ShapeAngle = 30,
+        EndSizeScale = 2.5f,
+        Additive = true,
+    };
+
+    public static ParticleSystem HowlWave(GameObject at) => HowlShell.AddTo(at);
+
+    public static ParticleSystem YellWave(GameObject at) => YellCone.AddTo(at);
+
     public static ParticleSystem Slash(GameObject at) => SlashSparks.AddTo(at);
 
     public static ParticleSystem HealGlow(GameObject at) => HealSparkle.AddTo(at);

@@ -15,7 +15,7 @@ public static class FlamethrowerCharacters
 
     private static readonly Outfit[] Outfits =
     [
-        new("Pyro", Figure.Hex("#e0ac7e"), Figure.Hex("#b9a27a"), Figure.Hex("#8e7a56"), Figure.Hex("#2b2118"), Figure.Hex("#b9a27a"), Headgear.GasMask),
+        new("Pyro", Figure.Hex("#e0ac7e"), Figure.Hex("#b9a27a"), Figure.Hex("#8e7a56"), Figure.Hex("#2b2118"), Figure.Hex("#5e4b33"), Headgear.GasMask),
         new("Firefighter", Figure.Hex("#c68c5c"), Figure.Hex("#a52a1f"), Figure.Hex("#2f2f2f"), Figure.Hex("#111111"), Figure.Hex("#f2c230"), Headgear.FireHelmet),
         new("Exterminator", Figure.Hex("#f0c8a0"), Figure.Hex("#4e6b3a"), Figure.Hex("#3a4f2b"), Figure.Hex("#1f1f1f"), Figure.Hex("#3b3f45"), Headgear.GasMask),
         new("Foundry", Figure.Hex("#8d5a3b"), Figure.Hex("#3d5a80"), Figure.Hex("#2a3e59"), Figure.Hex("#2b2118"), Figure.Hex("#e36b1d"), Headgear.Cap, Beard: true),
@@ -41,7 +41,7 @@ public static class FlamethrowerCharacters
         return WeaponBuilder.Attach(gun, Flame());
     }
 
-    private static WeaponSpec Flame() => new(WeaponKind.Flame)
+    private static WeaponDescription Flame() => new(WeaponKind.Flame)
     {
         // About four metres of flame.
         Speed = 8,

@@ -15,11 +15,12 @@ public static class GunnerCharacters
 
     private static readonly Outfit[] Outfits =
     [
-        new("Recruit", Figure.Hex("#e0ac7e"), Figure.Hex("#5b7a3a"), Figure.Hex("#4a5e30"), Figure.Hex("#2b2118"), Figure.Hex("#3f5a2a"), Headgear.Helmet),
+        // Blue-grey and brown rather than olive: at map scale olive reads as a zombie's green.
+        new("Recruit", Figure.Hex("#e0ac7e"), Figure.Hex("#4f6d8a"), Figure.Hex("#34465a"), Figure.Hex("#2b2118"), Figure.Hex("#3d4f63"), Headgear.Helmet),
         new("Ranger", Figure.Hex("#c68c5c"), Figure.Hex("#b59a6a"), Figure.Hex("#7d6a48"), Figure.Hex("#3a2a1c"), Figure.Hex("#b3262b"), Headgear.Beret),
         new("Nightwatch", Figure.Hex("#8d5a3b"), Figure.Hex("#23293a"), Figure.Hex("#1a1e2b"), Figure.Hex("#111111"), Figure.Hex("#151515"), Headgear.Balaclava),
         new("Arctic", Figure.Hex("#f0c8a0"), Figure.Hex("#e8ecef"), Figure.Hex("#b9c2c9"), Figure.Hex("#6b7680"), Figure.Hex("#d9d2c5"), Headgear.FurHat),
-        new("Veteran", Figure.Hex("#d29a6e"), Figure.Hex("#6b6b3a"), Figure.Hex("#4f4f2a"), Figure.Hex("#2b2118"), Figure.Hex("#c9a227"), Headgear.Cap, Beard: true),
+        new("Veteran", Figure.Hex("#d29a6e"), Figure.Hex("#7a4e2d"), Figure.Hex("#4f3a2a"), Figure.Hex("#2b2118"), Figure.Hex("#c9a227"), Headgear.Cap, Beard: true),
     ];
 
     private static readonly HumanoidKind Kind = new("Gunner", Speed, RotationSpeed, CharacterAnimators.Gunner, HumanoidRig.Grip.Hip, ["SHOOT"], ["Fire your gun"]);
@@ -28,7 +29,7 @@ public static class GunnerCharacters
     public static readonly IReadOnlyList<Prefab> Variations = HumanoidCharacter.Variations<QF_HumanPlayer>(Kind, 1, Outfits,
         (_, chest, outfit) => WeaponBuilder.Attach(Weapons.Rifle(chest, new Vector3(0.14f, 0.06f, 0.3f), outfit.Accent), Rifle()));
 
-    private static WeaponSpec Rifle() => new(WeaponKind.Projectile)
+    private static WeaponDescription Rifle() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Rifle,
         // 30 m/s.

@@ -1,17 +1,19 @@
+using System.Numerics;
 using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
 /// <summary>
 /// What every variation of a walking character type shares: its class, its pace, its animator, how it
-/// holds its weapon and the buttons it publishes. The outfit and the weapon make each variation.
+/// holds its weapon, the buttons it publishes and its size (1 is a grown-up). The outfit and the weapon
+/// make each variation.
 /// </summary>
-public sealed record HumanoidKind(string Name, float Speed, float RotationSpeed, Func<AnimatorController> Controller, HumanoidRig.Grip Grip, string[] Buttons, string[] Descriptions);
+public sealed record HumanoidKind(string Name, float Speed, float RotationSpeed, Func<AnimatorController> Controller, HumanoidRig.Grip Grip, string[] Buttons, string[] Descriptions, float Scale = 1);
 
 /// <summary>Builds the variation templates of a walking character type, one per outfit.</summary>
 public static class HumanoidCharacter
 {
-    /// <summary>What a type adds to a figure: its weapon on the chest, and the player's own editor values.</summary>
+    /// <summary>What a type adds to a figure: its weapon on the chest (none for a character without one), and the player's own editor values.</summary>
     public delegate QF_Weapon? Arm(GameObject root, GameObject chest, Outfit outfit);
 
     /// <summary>
@@ -29,8 +31,8 @@ public static class HumanoidCharacter
         where T : QF_Player, new() => new(kind.Name + " " + outfit.Name, e =>
     {
         var root = new GameObject(e, kind.Name + " " + outfit.Name);
-        var body = CharacterBody.Create(root, controller.Value);
-        Humanoid.Build(root, outfit);
+        var body = CharacterBody.Create(root, controller.Value, Humanoid.Height * kind.Scale);
+        Humanoid.Build(root, outfit).Transform.LocalScale = new Vector3(kind.Scale);
         var weapon = arm(root, Humanoid.Chest(root), outfit);
         root.AddComponent<HumanoidRig>(r => { r.animator = root.GetComponent<Animator>(); r.grip = kind.Grip; });
         root.AddComponent<T>(p =>

@@ -10,8 +10,8 @@ namespace Velkaro.Game;
 /// </summary>
 public sealed class HumanoidRig : Behaviour
 {
-    /// <summary>How the figure holds its weapon: a gun at the hip or shoulder, seated at a turret, a blade in the right hand, a flame gun raised while it burns.</summary>
-    public enum Grip { Hip, Shoulder, Seated, Blade, Nozzle }
+    /// <summary>How the figure holds its weapon: a gun at the hip or shoulder, seated at a turret or in a chair, a blade in the right hand, a flame gun raised while it burns, or nothing at all.</summary>
+    public enum Grip { Hip, Shoulder, Seated, Blade, Nozzle, Bare }
 
     public Animator? animator;
     public Grip grip = Grip.Hip;
@@ -60,7 +60,7 @@ public sealed class HumanoidRig : Behaviour
         var aiming = grip switch
         {
             Grip.Shoulder => true,
-            Grip.Blade => false,
+            Grip.Blade or Grip.Bare => false,
             Grip.Nozzle => running || Bool("fire"),
             _ => Bool("aim") || Bool("isFire") || running,
         };
@@ -106,6 +106,17 @@ public sealed class HumanoidRig : Behaviour
                 legL.LocalRotation = Rotation.Euler(-70 * bell, 0, 0);
                 legR.LocalRotation = Rotation.Euler(40 * bell, 0, 0);
                 armR.LocalRotation = armL.LocalRotation = Rotation.Euler(-70 * bell - 20, 0, 0);
+                break;
+            case CharacterAnimators.Yell:
+                // Hands cupped at the mouth, leaning into the shout.
+                armR.LocalRotation = Rotation.Euler(-150 * bell, -35 * bell, 0);
+                armL.LocalRotation = Rotation.Euler(-150 * bell, 35 * bell, 0);
+                chest.LocalRotation = Rotation.Euler(-14 * bell, 0, 0);
+                break;
+            case CharacterAnimators.Push:
+                // Both hands down on the rims, shoving them forward.
+                armR.LocalRotation = armL.LocalRotation = Rotation.Euler(Vectors.Lerp(10, -30, bell), 0, 0);
+                chest.LocalRotation = Rotation.Euler(12 * bell, 0, 0);
                 break;
             case CharacterAnimators.CantHeal:
                 if (head is not null) head.LocalRotation = Rotation.Yaw(30 * MathF.Sin(4 * MathF.PI * t) * bell);
@@ -162,14 +173,22 @@ public sealed class HumanoidRig : Behaviour
             CharacterAnimators.TurnRight => 22 * MathF.Sin(MathF.PI * Math.Clamp(state.NormalizedTime, 0, 1)),
             _ => 0f,
         };
-        if (grip == Grip.Seated) twist = Bool("left") ? 10 : Bool("right") ? -10 : 0;
+        // The turret's gunner leans with its turning bools; a chair's rider takes the turn steps above.
+        if (grip == Grip.Seated && IsBool("left")) twist = Bool("left") ? 10 : Bool("right") ? -10 : 0;
         hips.LocalRotation = Rotation.Euler(0, twist, 0);
     }
 
     private bool FiringLayerActive() =>
         animator is not null && animator.LayerCount > 1 && animator.GetCurrentAnimatorStateInfo(1).IsName(CharacterAnimators.Fire);
 
-    private bool Bool(string name) => animator is not null && animator.HasParameter(name) && animator.GetBool(name);
+    private bool Bool(string name) => IsBool(name) && animator!.GetBool(name);
+
+    private bool IsBool(string name)
+    {
+        var c = animator?.Controller;
+        var i = c?.ParameterIndex(name) ?? -1;
+        return i >= 0 && c!.Parameters[i].Type == AnimatorParameterType.Bool;
+    }
 
     private static float Ease(float t) => t * t * (3 - 2 * t);
 }

@@ -33,7 +33,7 @@ public static class NinjaCharacters
 
     private static QF_Weapon Arm(GameObject root, GameObject chest, Outfit outfit)
     {
-        var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.78f, 0.045f, Weapons.Blade_Steel, outfit.Accent, Weapons.Gunmetal);
+        var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.78f, 0.045f, Weapons.BladeSteel, outfit.Accent, Weapons.Gunmetal);
         // The two swings throw their sparks to either side of the cut.
         CharacterEffects.Slash(Slasher(root, "RightSlash", -30));
         CharacterEffects.Slash(Slasher(root, "LeftSlash", 30));
@@ -50,7 +50,7 @@ public static class NinjaCharacters
         return at;
     }
 
-    private static WeaponSpec Katana() => new(WeaponKind.Blade)
+    private static WeaponDescription Katana() => new(WeaponKind.Blade)
     {
         // A cut fells a walker and two a brute; bullets do 1.
         Damage = 2,

@@ -36,7 +36,7 @@ public static class NurseCharacters
 
     private static QF_Weapon Arm(GameObject root, GameObject chest, Outfit outfit)
     {
-        var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.42f, 0.07f, Weapons.Blade_Steel, Figure.Hex("#d61f26"), Weapons.Steel);
+        var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.42f, 0.07f, Weapons.BladeSteel, Figure.Hex("#d61f26"), Weapons.Steel);
         // A red cross on the chest tells the healer at a glance.
         Figure.Box(chest, "CrossH", new Vector3(0, 0.36f, 0.128f), new Vector3(0.16f, 0.05f, 0.01f), Figure.Hex("#d61f26"));
         Figure.Box(chest, "CrossV", new Vector3(0, 0.36f, 0.128f), new Vector3(0.05f, 0.16f, 0.01f), Figure.Hex("#d61f26"));
@@ -54,7 +54,7 @@ public static class NurseCharacters
         return WeaponBuilder.Attach(new Weapons.Parts(reach, [tip], null, null), Cleaver());
     }
 
-    private static WeaponSpec Cleaver() => new(WeaponKind.Blade)
+    private static WeaponDescription Cleaver() => new(WeaponKind.Blade)
     {
         Damage = 1,
         Sounds = CloseCombatSounds.Swings,

@@ -39,7 +39,7 @@ public static class ShotgunnerCharacters
         return WeaponBuilder.Attach(gun, Pellets());
     }
 
-    private static WeaponSpec Pellets() => new(WeaponKind.Projectile)
+    private static WeaponDescription Pellets() => new(WeaponKind.Projectile)
     {
         Bullet = Bullets.Pellet,
         // 26 m/s pellets that fall away after 11 metres.

@@ -9,7 +9,7 @@ public static class Weapons
     public static readonly Color Gunmetal = Figure.Hex("#2e3238");
     public static readonly Color Steel = Figure.Hex("#6c737c");
     public static readonly Color Wood = Figure.Hex("#7a4a26");
-    public static readonly Color Blade_Steel = Figure.Hex("#d7dde4");
+    public static readonly Color BladeSteel = Figure.Hex("#d7dde4");
 
     /// <summary>Where a weapon's shots leave from and which parts kick back.</summary>
     public sealed record Parts(GameObject Weapon, Transform[] Muzzles, Transform? LeftGun, Transform? RightGun);
@@ -70,7 +70,7 @@ public static class Weapons
         var sword = armR.CreateChild("Sword", new Vector3(0, -0.53f, 0));
         Figure.Box(sword, "Grip", new Vector3(0, 0, -0.02f), new Vector3(0.035f, 0.035f, 0.18f), grip);
         Figure.Box(sword, "Guard", new Vector3(0, 0, 0.08f), new Vector3(0.11f, 0.025f, 0.025f), guard);
-        Figure.Box(sword, "Edge", new Vector3(0, 0, 0.09f + length / 2), new Vector3(0.012f, width, length), blade);
+        Figure.Box(sword, "Edge", new Vector3(0, 0, 0.09f + length / 2), new Vector3(width, 0.014f, length), blade);
         return sword.CreateChild("Tip", new Vector3(0, 0, 0.09f + length)).Transform;
     }
 

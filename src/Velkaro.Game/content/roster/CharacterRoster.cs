@@ -18,8 +18,8 @@ public sealed record CharacterType(string Name, IReadOnlyList<Prefab> Variations
 }
 
 /// <summary>
-/// The character types in type-number order. Types whose characters come later join at the end in
-/// their fixed order, so the numbers of the types already listed never change.
+/// The character types in type-number order. A new type joins at the end, so the numbers of the types
+/// already listed never change.
 /// </summary>
 public static class CharacterRoster
 {
@@ -31,6 +31,9 @@ public static class CharacterRoster
         new("Ninja", NinjaCharacters.Variations),
         new("Nurse", NurseCharacters.Variations),
         new("Flamethrower", FlamethrowerCharacters.Variations),
+        new("Dog", DogCharacters.Variations),
+        new("Child", ChildCharacters.Variations),
+        new("Wheelchair", WheelChairCharacters.Variations),
     ];
 
     /// <summary>The types for the lobby's session controller, by type number.</summary>

@@ -22,15 +22,19 @@ public static class RoundInterface
         Sounds(logicObject, logic);
     }
 
+    // The mode cards share the bottom band with the join banner, below the characters' feet, so
+    // nothing covers a character and the cards' texts stay clear of the banner.
+    public static readonly Vector2 CardSize = new(300, 146);
+    public const float CardGrowth = 12;
+
     private static void ModeSelect(GameObject canvas, QF_Logic logic)
     {
-        // Drawn at three quarters, low on the screen, so the row of player panels above stays readable.
-        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0.5f, 0), new(-70, 10), new(900, 440), pivot: new(0.5f, 0));
-        panel.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
-        var endless = ModePanel(panel, "EndlessPanel", new(-225, 0), GameMode.Endless, ModePictures.Endless,
+        var panel = Ui.Rect(canvas, "ModeSelectPanel", new(0, 0), new(12, 8), new(2 * CardSize.X + 3 * CardGrowth + 12, CardSize.Y + CardGrowth), pivot: new(0, 0));
+        var half = CardSize.X / 2 + CardGrowth / 2;
+        var endless = ModePanel(panel, "EndlessPanel", new(half, 0), GameMode.Endless, ModePictures.Endless,
             "ENDLESS", "Hold out against a horde that never ends.", "Every kill makes the next wave harder.",
             "Best team score goes on the board", unlockedCount: false);
-        var rescue = ModePanel(panel, "RescuePanel", new(225, 0), GameMode.Rescue, ModePictures.Rescue,
+        var rescue = ModePanel(panel, "RescuePanel", new(3 * half + 12, 0), GameMode.Rescue, ModePictures.Rescue,
             "RESCUE", "Survive three waves on three maps,", "then bring down the boss.",
             "Beat the boss to unlock a character", unlockedCount: true);
         logic.ModeSelectPanel = panel;
@@ -42,32 +46,35 @@ public static class RoundInterface
     private static (GameObject panel, GameObject? unlocked) ModePanel(GameObject parent, string name, Vector2 at, GameMode mode, Picture picture,
         string title, string line1, string line2, string info1, bool unlockedCount)
     {
-        var go = Ui.Rect(parent, name, new(0.5f, 0.5f), at, new(400, 400));
-        Ui.Panel(go, new Color(0.08f, 0.08f, 0.1f, 0.92f), 18).BorderWidth = 3;
+        // Anchored at its bottom centre, so the selected card grows up and sideways, never off the band.
+        var go = Ui.Rect(parent, name, new(0, 0), at, CardSize, pivot: new(0.5f, 0));
+        Ui.Panel(go, new Color(0.08f, 0.08f, 0.1f, 0.92f), 12).BorderWidth = 2;
         go.GetComponent<FilledRect>()!.BorderColor = new Color(1, 1, 1, 0.25f);
 
-        var pictureGo = Ui.Rect(go, "Picture", new(0.5f, 1), new(0, -18), new(364, 210), pivot: new(0.5f, 1));
+        var pictureGo = Ui.Rect(go, "Picture", new(0, 1), new(10, -10), new(112, 96), pivot: new(0, 1));
         pictureGo.AddComponent<Image>(i =>
         {
             i.Picture = picture;
+            i.PreserveAspect = true;
             i.Material = new Material("Grayscale");
             i.Material.SetFloat(U_GrayscaleScript.GrayscaleProperty, 0);
         });
         pictureGo.AddComponent<U_GrayscaleScript>();
 
-        var titleLabel = Ui.Text(Ui.Rect(go, "Title", new(0.5f, 0.5f), new(0, -40), new(380, 44)), title, 38, Title);
+        var text = Ui.Rect(go, "Text", new(1, 1), new(-8, -8), new(CardSize.X - 140, CardSize.Y - 36), pivot: new(1, 1));
+        var titleLabel = Ui.Text(Ui.Rect(text, "Title", new(0.5f, 1), Vector2.Zero, new(CardSize.X - 140, 30), pivot: new(0.5f, 1)), title, 26, Title, TextAlignment.MiddleLeft);
         titleLabel.Outline = new Color(0, 0, 0, 0.6f);
-        var desc1 = Ui.Text(Ui.Rect(go, "Description1", new(0.5f, 0.5f), new(0, -80), new(380, 26)), line1, 19, Body);
-        var desc2 = Ui.Text(Ui.Rect(go, "Description2", new(0.5f, 0.5f), new(0, -104), new(380, 26)), line2, 19, Body);
+        var desc1 = Ui.Text(Ui.Rect(text, "Description1", new(0.5f, 1), new(0, -34), new(CardSize.X - 140, 34), pivot: new(0.5f, 1)), line1, 14, Body, TextAlignment.MiddleLeft);
+        var desc2 = Ui.Text(Ui.Rect(text, "Description2", new(0.5f, 1), new(0, -70), new(CardSize.X - 140, 34), pivot: new(0.5f, 1)), line2, 14, Body, TextAlignment.MiddleLeft);
         var infoColor = new Color(1f, 0.8f, 0.3f);
-        var infoLabel1 = Ui.Text(Ui.Rect(go, "Info1", new(0.5f, 0.5f), new(0, -140), new(380, 24)), info1, 17, infoColor);
+        var infoLabel1 = Ui.Text(Ui.Rect(go, "Info1", new(0, 0), new(10, 6), new(CardSize.X - 80, 22), pivot: new(0, 0)), info1, 14, infoColor, TextAlignment.MiddleLeft);
         TextLabel? infoLabel2 = null;
         GameObject? unlocked = null;
         if (unlockedCount)
         {
             // The master's unlocked characters against all there are ("8/40"), faded with the panel.
-            unlocked = Ui.Rect(go, "UnlockedNumber", new(0.5f, 0.5f), new(0, -166), new(200, 26));
-            infoLabel2 = Ui.Text(unlocked, "0/0", 20, infoColor);
+            unlocked = Ui.Rect(go, "UnlockedNumber", new(1, 0), new(-10, 6), new(70, 22), pivot: new(1, 0));
+            infoLabel2 = Ui.Text(unlocked, "0/0", 16, infoColor, TextAlignment.MiddleRight);
         }
         go.AddComponent<GMPanelScript>(p =>
         {
@@ -77,6 +84,10 @@ public static class RoundInterface
             p.modeDescLabel2 = desc2;
             p.modeInfoLabel1 = infoLabel1;
             p.modeInfoLabel2 = infoLabel2;
+            p.unselectedSize = CardSize;
+            p.selectedGrowth = CardGrowth;
+            // Readable on the card's dark gray when not chosen; white when chosen.
+            p.unselectedTitleShade = 0.62f;
         });
         return (go, unlocked);
     }

@@ -29,6 +29,15 @@ public sealed class ZombieSounds
 
     public AudioClip[] Rage { get; } = [Roar("boss-rage", 61)];
 
+    /// <summary>Two quick high stings: a zombie has caught a player and is about to bite.</summary>
+    public AudioClip BiteWarning { get; } =
+        SoundBuffer.Tone(Waveform.Square, 1320, 0.06f, 0.5f)
+            .Then(SoundBuffer.Silence(0.04f))
+            .Then(SoundBuffer.Tone(Waveform.Square, 1320, 0.06f, 0.5f))
+            .Shape(Envelope.Pad(0.003f, 0.02f))
+            .Normalize(0.5f)
+            .ToClip("bite-warning");
+
     private static AudioClip Groan(string name, float fromHz, float toHz, float seconds, int seed) =>
         SoundBuffer.Sweep(Waveform.Saw, fromHz, toHz, seconds, 0.6f)
             .Mix(SoundBuffer.Sweep(Waveform.Square, fromHz * 1.51f, toHz * 1.49f, seconds, 0.2f))

@@ -10,6 +10,7 @@ namespace Velkaro.Game;
 public sealed class ZombieTemplates
 {
     private readonly ZombieSounds sounds = new();
+    private static readonly Material BiteRing = new("Projector") { Color = new Color(1f, 0.1f, 0.05f, 0.95f) };
     private readonly AnimatorController common = ZombieAnimation.Common();
     private readonly AnimatorController boss = ZombieAnimation.Boss();
     private readonly AnimatorController boomer = ZombieAnimation.Boomer();
@@ -100,6 +101,20 @@ public sealed class ZombieTemplates
             c.IsTrigger = true;
         });
         reach.AddComponent<ZombieAttackTrigger>();
+
+        root.AddComponent<HitFlash>();
+        // Placed under the caught player while the bite winds up; a child, so it goes with the zombie.
+        var ring = root.CreateChild("BiteWarningRing");
+        ring.AddComponent<Projector>(p =>
+        {
+            p.Material = BiteRing;
+            p.Size = 0.95f;
+        });
+        root.AddComponent<BiteWarning>(w =>
+        {
+            w.ring = ring;
+            w.warningSound = sounds.BiteWarning;
+        });
 
         var blood = ZombieEffects.AddBlood(root, 1.3f * look.Scale);
         root.AddComponent<T>(z =>

@@ -6,6 +6,9 @@ const WELCOME_TIMEOUT_MS = 8000;
 // The hub closed this socket because the same phone connected again (another tab):
 // knocking again would only throw that one out in turn.
 const REPLACED = 'replaced';
+// The game was full and said so ("MaxPlayers"); the hub then closes. The full screen's TRY AGAIN
+// opens a fresh connection, so the page does not knock by itself.
+const FULL = 'full';
 
 export function hubUrl(location, room) {
   const scheme = location.protocol === 'https:' ? 'wss:' : 'ws:';
@@ -125,9 +128,9 @@ export class HubConnection extends EventTarget {
     this.welcomed = false;
     if (this.stopped) return;
     this.emit('down', { reason: this.lastError });
-    if (this.lastError === REPLACED) {
+    if (this.lastError === REPLACED || this.lastError === FULL) {
       this.stopped = true;
-      this.emit('replaced');
+      this.emit(this.lastError);
       return;
     }
     this.scheduleRetry();

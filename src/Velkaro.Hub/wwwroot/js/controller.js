@@ -103,6 +103,7 @@ export class Controller {
     connection.addEventListener('down', e => this.down(e.detail));
     connection.addEventListener('retrying', e => this.retrying(e.detail));
     connection.addEventListener('replaced', () => this.screens.show('elsewhere'));
+    connection.addEventListener('full', () => this.screens.show('full', { view: 'MaxPlayers' }));
     this.showJoining('Connecting to the game');
     connection.start();
   }

@@ -12,7 +12,7 @@ public enum WeaponKind { Projectile, Blade, Flame }
 /// A blade uses the damage, the sounds (its swings), its reach and trail colour; a flame its speed,
 /// lifetime and spread for the flame particles, and its three sounds.
 /// </summary>
-public sealed record WeaponSpec(WeaponKind Kind)
+public sealed record WeaponDescription(WeaponKind Kind)
 {
     public Prefab? Bullet { get; init; }
     /// <summary>The push given to a new bullet: over one 0.02 s step on a bullet of mass 1, speed × 50 m/s.</summary>
@@ -38,70 +38,70 @@ public sealed record WeaponSpec(WeaponKind Kind)
     public Vector3? FlashAt { get; init; }
 }
 
-/// <summary>Puts the weapon behaviour a <see cref="WeaponSpec"/> describes on a weapon model.</summary>
+/// <summary>Puts the weapon behaviour a <see cref="WeaponDescription"/> describes on a weapon model.</summary>
 public static class WeaponBuilder
 {
-    public static QF_Weapon Attach(Weapons.Parts model, WeaponSpec spec)
+    public static QF_Weapon Attach(Weapons.Parts model, WeaponDescription description)
     {
         var weapon = model.Weapon;
         weapon.AddComponent<AudioSource>();
-        return spec.Kind switch
+        return description.Kind switch
         {
-            WeaponKind.Blade => Blade(model, spec),
-            WeaponKind.Flame => Flame(model, spec),
-            _ => Projectile(model, spec),
+            WeaponKind.Blade => Blade(model, description),
+            WeaponKind.Flame => Flame(model, description),
+            _ => Projectile(model, description),
         };
     }
 
     /// <summary>The reach volume carries the blade's trigger; the trail rides on the tip.</summary>
-    private static QF_Weapon_Melee Blade(Weapons.Parts model, WeaponSpec spec)
+    private static QF_Weapon_Melee Blade(Weapons.Parts model, WeaponDescription description)
     {
         model.Weapon.AddComponent<BoxCollider>(b =>
         {
-            b.Size = spec.Reach;
-            b.Center = new Vector3(0, spec.Reach.Y / 2 + 0.2f, 0);
+            b.Size = description.Reach;
+            b.Center = new Vector3(0, description.Reach.Y / 2 + 0.2f, 0);
             b.IsTrigger = true;
         });
-        var trail = CharacterEffects.BladeTrail(model.Muzzles[0].GameObject, spec.Trail);
+        var trail = CharacterEffects.BladeTrail(model.Muzzles[0].GameObject, description.Trail);
         return model.Weapon.AddComponent<QF_Weapon_Melee>(w =>
         {
-            w.weaponDamage = spec.Damage;
-            w.swingSounds = spec.Sounds;
+            w.weaponDamage = description.Damage;
+            w.swingSounds = description.Sounds;
             w.weaponTrail = trail;
         });
     }
 
     /// <summary>The flame stream leaves the nozzle and carries the script that burns what it meets.</summary>
-    private static QF_Weapon_Flamethrower Flame(Weapons.Parts model, WeaponSpec spec)
+    private static QF_Weapon_Flamethrower Flame(Weapons.Parts model, WeaponDescription description)
     {
         var nozzle = model.Muzzles[0].GameObject;
-        var flame = CharacterEffects.Flame(nozzle, spec.Speed, spec.Lifetime, spec.Spread);
+        var flame = CharacterEffects.Flame(nozzle, description.Speed, description.Lifetime, description.Spread);
         nozzle.AddComponent<FlameTriggerScript>();
         return model.Weapon.AddComponent<QF_Weapon_Flamethrower>(w =>
         {
             w.flameParticle = flame;
-            w.flameIgniteSound = spec.Sounds.FirstOrDefault();
-            w.flameSound = spec.LoopSound;
-            w.flameExtinguesSound = spec.StopSound;
+            w.flameIgniteSound = description.Sounds.FirstOrDefault();
+            w.flameSound = description.LoopSound;
+            w.flameExtinguesSound = description.StopSound;
         });
     }
 
-    private static QF_Weapon Projectile(Weapons.Parts model, WeaponSpec spec)
+    private static QF_Weapon Projectile(Weapons.Parts model, WeaponDescription description)
     {
         var weapon = model.Weapon;
-        var flashAt = spec.FlashAt ?? weapon.Transform.InverseTransformPoint(model.Muzzles[0].Position);
-        var flash = CharacterEffects.MuzzleFlash(weapon.CreateChild("MuzzleFlash", flashAt), spec.FlashSize);
+        var flashAt = description.FlashAt ?? weapon.Transform.InverseTransformPoint(model.Muzzles[0].Position);
+        var flash = CharacterEffects.MuzzleFlash(weapon.CreateChild("MuzzleFlash", flashAt), description.FlashSize);
         return weapon.AddComponent<QF_Weapon>(w =>
         {
-            w.bullet = spec.Bullet;
+            w.bullet = description.Bullet;
             w.bulletsSpawn = model.Muzzles;
-            w.bulletSpeed = spec.Speed;
-            w.fireRate = spec.Pace;
-            w.weaponDamage = spec.Damage;
-            w.aimError = spec.Spread;
-            w.destroyAfter = spec.Lifetime;
+            w.bulletSpeed = description.Speed;
+            w.fireRate = description.Pace;
+            w.weaponDamage = description.Damage;
+            w.aimError = description.Spread;
+            w.destroyAfter = description.Lifetime;
             w.GunShotFX = flash;
-            w.weaponSounds = spec.Sounds;
+            w.weaponSounds = description.Sounds;
             w.leftGun = model.LeftGun;
             w.rightGun = model.RightGun;
         });

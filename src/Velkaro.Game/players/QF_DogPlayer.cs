@@ -1,0 +1,131 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// The dog: trots at full speed whenever the stick is deflected, blends a turning animation from the
+/// size of each turn, and barks (trotting) or howls (standing) a wave that stuns the zombies it reaches.
+/// </summary>
+public sealed class QF_DogPlayer : QF_Player
+{
+    /// <summary>The animation layer of the bark while trotting.</summary>
+    public const string HawlLayer = "Hawl";
+
+    public ParticleSystem? waveParticle;
+    public Collider? waveCollider;
+    public AudioClip[] barkSounds = [];
+    public AudioClip[] howlSounds = [];
+    public float timeBetweenActions = 1f;
+    public float lerpDSpeed = 2f;
+
+    public float timestamp;
+    public float rotationCorrectionTimestamp;
+    public bool shouldRotate;
+    public float animDirection;
+    public float lerpedDirection;
+    public float tParam;
+    public bool isCorrecting;
+
+    protected override void Start() => Initiate();
+
+    public override void HandleActionPress()
+    {
+        if (Time.Now < timestamp) return;
+        AudioClip[] sounds;
+        if (GetBool("trot"))
+        {
+            SetLayerWeight(HawlLayer, 1);
+            SetTrigger("hawlMoving");
+            sounds = barkSounds;
+        }
+        else
+        {
+            SetTrigger("hawl");
+            sounds = howlSounds;
+        }
+        PlayRandomClip(sounds);
+        waveParticle?.Play();
+        if (waveCollider is not null) waveCollider.Enabled = true;
+        timestamp = Time.Now + timeBetweenActions;
+        Invoke(nameof(DisableCollider), timeBetweenActions * 0.5f);
+    }
+
+    public void DisableCollider()
+    {
+        if (waveCollider is not null) waveCollider.Enabled = false;
+    }
+
+    public override void HandleActionRelease() => SetLayerWeight(HawlLayer, 0);
+
+    public override void JoystickTouch(bool isPressed)
+    {
+        joystickIsPressed = isPressed;
+        SetBool("trot", isPressed);
+        if (isPressed) return;
+        animDirection = 0;
+        lerpedDirection = 0;
+        SetFloat("direction", 0);
+    }
+
+    /// <summary>Any deflection trots; the turn sets how far the turning animation leans.</summary>
+    public override void RotateTo(float x, float y)
+    {
+        if (!alive || x == 0 && y == 0) return;
+        JoystickTouch(true);
+        var heading = TakeJoystickHeading(x, y);
+        animDirection = Constants.scale(-180, 180, -1, 1, -currentAngle);
+        lastRotAngle = heading;
+        tParam = 0;
+        shouldRotate = true;
+        rotationCorrectionTimestamp = Time.Now + 1;
+    }
+
+    protected override void Update()
+    {
+        if (!alive)
+        {
+            HandleActionRelease();
+            return;
+        }
+        if (shouldRotate)
+        {
+            if (Time.Now < rotationCorrectionTimestamp && tParam >= 0 && tParam < 1) LerpDirection();
+            if (rotationCorrectionTimestamp < Time.Now)
+            {
+                animDirection = 0;
+                tParam = 0;
+                isCorrecting = true;
+            }
+        }
+        if (!isCorrecting) return;
+        if (tParam < 1) LerpDirection();
+        else isCorrecting = false;
+    }
+
+    private void LerpDirection()
+    {
+        tParam += Time.DeltaTime * lerpDSpeed;
+        lerpedDirection = Vectors.Lerp(lerpedDirection, animDirection, MathF.Min(1, tParam));
+        SetFloat("direction", lerpedDirection);
+    }
+
+    public void CorrectDirection()
+    {
+        if (!GetBool("trot")) return;
+        Log.Info("Correction");
+        animDirection = 0;
+    }
+
+    /// <summary>Turns towards the stick and trots along the own facing at full speed, whatever the deflection.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!alive)
+        {
+            HandleActionRelease();
+            return;
+        }
+        if (!HasBody) return;
+        TurnTowardsLook();
+        if (joystickIsPressed && speed != 0) MoveBy(Transform.Forward * speed);
+    }
+}

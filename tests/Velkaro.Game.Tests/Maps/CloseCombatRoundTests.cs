@@ -1,0 +1,145 @@
+using System.Numerics;
+using Velkaro.Game.Tests.Players;
+using Velkaro.Platform;
+using Velkaro.TestSupport;
+
+namespace Velkaro.Game.Tests.Maps;
+
+/// <summary>A round on a real map, played from three phones: the nurse revives a downed gunner, the flame-thrower burns the horde.</summary>
+public class CloseCombatRoundTests
+{
+    private const float Step = 0.02f;
+
+    private static string Stick(float x, float y)
+    {
+        var position = JsonValue.NewObject();
+        position["x"] = JsonValue.From(x);
+        position["y"] = JsonValue.From(y);
+        var stick = JsonValue.NewObject();
+        stick["position"] = position;
+        var message = JsonValue.NewObject();
+        message["Joystick"] = stick;
+        return message.ToJson();
+    }
+
+    /// <summary>The stick position that points a character along the ground direction, at the given deflection.</summary>
+    private static string StickTowards(Vector3 direction, float deflection)
+    {
+        var d = Vector3.Normalize(direction with { Y = 0 }) * deflection;
+        return Stick(d.X, -d.Z);
+    }
+
+    /// <summary>
+    /// The game on a FakeHub with one phone per wanted type; each chooses its type with "next" in the lobby,
+    /// then every phone is ready and the map loads.
+    /// </summary>
+    private static (Engine Engine, FakeHub Hub, QF_Logic Logic, int[] Phones) RoundAs(int map, int seed, params int[] types)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed, Log = Log.Silent() });
+        var hub = new FakeHub();
+        GameSetup.Start(engine, hub, hub.JoinInfo);
+        var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
+        logic.defaultUnlockedCharactersIDs = [1, 101, 21, 31, 41, 51];
+        var phones = types.Select((_, i) => hub.ConnectPhone("p" + i)).ToArray();
+        engine.Run(3);
+        logic.sceneIndexes = [map];
+
+        hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
+        engine.Frame(Step);
+        // One phone at a time presses "next" in the lobby until each holds its type; a phone that holds
+        // another's type goes first, as "next" passes over the types others hold.
+        var wanted = phones.Zip(types).ToDictionary(p => p.First, p => p.Second);
+        int TypeOf(int device) => logic.playersChacacterType[device];
+        for (var press = 0; press < 40 && wanted.Any(w => TypeOf(w.Key) != w.Value); press++)
+        {
+            var unsettled = wanted.Keys.Where(d => TypeOf(d) != wanted[d]).ToList();
+            var device = unsettled.FirstOrDefault(d => wanted.ContainsValue(TypeOf(d)), unsettled[0]);
+            hub.SendFromPhone(device, """{"Character":"next"}""");
+            engine.RunSeconds(0.45f);
+        }
+        Assert.All(wanted, w => Assert.Equal(w.Value, TypeOf(w.Key)));
+        engine.RunSeconds(0.4f);
+
+        foreach (var d in phones) hub.SendFromPhone(d, """{"Ready":"true"}""");
+        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5), "the map did not load");
+        engine.RunSeconds(0.5f);
+        return (engine, hub, logic, phones);
+    }
+
+    [Fact]
+    public void On_a_real_map_the_nurse_revives_a_downed_gunner_and_the_flame_thrower_kills_a_zombie()
+    {
+        var (engine, hub, logic, phones) = RoundAs(MapWorld.Definitions[0].BuildIndex, 21, 0, 4, 5);
+        var (gunnerPhone, nursePhone, flamePhone) = (phones[0], phones[1], phones[2]);
+        var gunner = Assert.IsType<QF_HumanPlayer>(logic.players[gunnerPhone]);
+        var nurse = Assert.IsType<QF_Nurse>(logic.players[nursePhone]);
+        var flamer = Assert.IsType<QF_Flamethrower>(logic.players[flamePhone]);
+
+        // The gunner goes down as a zombie's bite would take him; his phone shows "Dead".
+        gunner.Die();
+        engine.Frame(Step);
+        Assert.Equal(PhoneViews.Dead, hub.SentTo(gunnerPhone).Last());
+
+        // The nurse runs to him and heals from the phone's second button.
+        var reached = engine.RunUntil(() =>
+        {
+            var towards = gunner.GetPlayerPosition() - nurse.GetPlayerPosition();
+            if (towards.Flat().Length() < 1.4f) return true;
+            hub.SendFromPhone(nursePhone, StickTowards(towards, 1));
+            return false;
+        }, 20);
+        Assert.True(reached, $"the nurse at {nurse.GetPlayerPosition()} never reached the gunner at {gunner.GetPlayerPosition()}");
+        hub.SendFromPhone(nursePhone, """{"Joystick":{"touch":false}}""");
+        Assert.True(engine.RunUntil(() => nurse.Reach().CanHeal(), 1), "the gunner's revive trigger is not in her reach");
+        hub.SendFromPhone(nursePhone, """{"MoveForward":"move_forward"}""");
+        Assert.True(engine.RunUntil(() => gunner.alive, 3), "the heal did not revive the gunner");
+        Assert.Equal(PhoneViews.InGame, hub.SentTo(gunnerPhone).Last(v => v is PhoneViews.Dead or PhoneViews.InGame));
+
+        // The flame-thrower holds the flame and turns to the nearest zombie until one burns to death.
+        var manager = engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
+        hub.SendFromPhone(flamePhone, """{"Attack":"true"}""");
+        var burnt = engine.RunUntil(() =>
+        {
+            if (manager.zombieskilled > 0) return true;
+            var target = engine.FindObjectsOfType<ZombieScript>().Where(z => !z.isDead)
+                .OrderBy(z => (z.Transform.Position - flamer.GetPlayerPosition()).LengthSquared()).FirstOrDefault();
+            if (target is not null && flamer.alive) hub.SendFromPhone(flamePhone, StickTowards(target.Transform.Position - flamer.GetPlayerPosition(), 0.5f));
+            return false;
+        }, 90);
+        Assert.True(burnt, "no zombie burnt to death");
+        Assert.True(flamer.alive);
+        // Nobody else fought: the gunner never fired, the nurse never swung.
+        Assert.DoesNotContain(engine.FindGameObjectsWithTag(Tags.Bullet), _ => true);
+    }
+
+    [Theory]
+    [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
+    public void A_ninja_a_nurse_and_a_flame_thrower_mashing_their_phones_play_a_round_to_its_end(int map)
+    {
+        var (engine, hub, logic, phones) = RoundAs(map, 5 + map, 3, 4, 5);
+        var random = new Random(map);
+        string[] words =
+        [
+            """{"Attack":"true"}""", """{"Attack":"false"}""", """{"MoveForward":"move_forward"}""", """{"MoveForward":"move_stop"}""",
+            """{"Joystick":{"touch":true}}""", """{"Joystick":{"touch":false}}""",
+        ];
+        // Every phone sends a word or a stick position each frame until the horde has them all.
+        var over = engine.RunUntil(() =>
+        {
+            if (phones.All(d => logic.players[d] is { alive: false })) return true;
+            foreach (var d in phones)
+                hub.SendFromPhone(d, random.Next(3) == 0 ? words[random.Next(words.Length)] : Stick(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1));
+            return false;
+        }, 120);
+        Assert.True(over, "the round never ended");
+
+        engine.RunSeconds(2);
+        hub.SendFromPhone(hub.MasterControllerId(), """{"pause":"continue"}""");
+        Assert.True(engine.RunUntil(() => engine.Scenes.LoadedCount == 1, 10), "the map stayed loaded");
+        engine.RunSeconds(1);
+        // Back in the lobby each phone has its type again, alive, its blade put away and its flame out.
+        Assert.Equal([3, 4, 5], phones.Select(d => logic.playersChacacterType[d]));
+        Assert.All(phones, d => Assert.True(logic.players[d]!.alive));
+        Assert.False(((QF_Weapon_Flamethrower)logic.players[phones[2]]!.weaponScript!).burning);
+    }
+}

@@ -1,0 +1,38 @@
+namespace Velkaro.Game.Tests.Rounds;
+
+/// <summary>The Rescue move to the next map holds everyone still; a phone leaving then does not end the round.</summary>
+public class RescueMapChangeTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2.9f)]
+    public void A_phone_leaving_while_the_map_changes_leaves_the_round_going_on_the_next_map(float after)
+    {
+        var w = new RoundWorld(seed: 5);
+        var a = w.JoinWithCharacter("a");
+        var b = w.JoinWithCharacter("b");
+        w.StartRound(GameMode.Rescue, a, b);
+        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f));
+        var first = w.LoadedMap;
+        w.Run(11.2f);
+        var manager = w.Engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!;
+        manager.spawn = false;
+        manager.allZombiesSpawned = true;
+        manager.zombieskilled = manager.maxZombiesToWave;
+        w.Engine.Frame(0.02f);
+        w.Run(after);
+
+        w.Hub.DisconnectPhone(b.deviceID);
+        w.Run(0.5f);
+        Assert.DoesNotContain("-- No players - level", w.Lines);
+        Assert.False(w.Logic.GameOverText!.ActiveSelf);
+
+        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.LoadedMap != first && w.Level is not null, 8f));
+        Assert.Equal(2, w.Logic.GetWaveNumber());
+        w.Run(12f);
+        Assert.DoesNotContain("-- No players - level", w.Lines);
+        Assert.False(w.Logic.GameOverText.ActiveSelf);
+        Assert.DoesNotContain(PhoneViews.ContinueView, w.ViewsOf(a.deviceID));
+        Assert.True(w.Logic.players[a.deviceID]!.alive);
+    }
+}
