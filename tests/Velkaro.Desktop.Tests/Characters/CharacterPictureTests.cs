@@ -115,6 +115,82 @@ public class CharacterPictureTests(WindowThread window)
         if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor("action-" + action));
     }
 
+    /// <summary>The whole roster in one window: the nine types in a three by three block, each type's variations side by side.</summary>
+    [Fact]
+    public void The_whole_roster_stands_in_one_picture()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var camera = engine.CreateObject("Main Camera");
+        var target = new Vector3(0, 0.4f, 3.4f);
+        camera.Transform.Position = new Vector3(0, 7.5f, 20.5f);
+        camera.Transform.LookAt(target);
+        camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
+        engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
+        var ground = engine.CreateObject("Ground");
+        ground.Transform.LocalScale = new Vector3(4);
+        ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
+
+        var count = 0;
+        for (var type = 0; type < CharacterRoster.All.Count; type++)
+        {
+            var variations = CharacterRoster.All[type].Variations;
+            var spacing = type == 2 ? 1.75f : 1.3f;
+            // Seen from the front, so x grows to the left: type 0 stands at the back on the left.
+            var blockCentre = new Vector3((1 - type % 3) * 6.6f, 0, (type / 3) * 3.6f);
+            for (var v = 0; v < variations.Count; v++)
+            {
+                var at = blockCentre + new Vector3(((variations.Count - 1) / 2f - v) * spacing, 0, 0);
+                var root = engine.Instantiate(variations[v], at, Quaternion.Identity);
+                root.GetComponentInChildren<QF_Player>()!.deviceID = 1 + count % 6;
+                count++;
+            }
+        }
+        Assert.Equal(40, count);
+        engine.RunSeconds(0.5f, 1f / 60);
+
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        var figure = Count(shot, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
+        Assert.True(figure > shot.Width * shot.Height / 20, $"only {figure} pixels of figures");
+        if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor("roster"));
+    }
+
+    public static TheoryData<string> MobilityActions() => new() { "howl", "yell", "push" };
+
+    /// <summary>The mobility types in action: the dog's howl and its wave, the child's yell, the chair's push on the rims.</summary>
+    [Theory]
+    [MemberData(nameof(MobilityActions))]
+    public void The_mobility_actions_are_drawn(string action)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent() });
+        var (template, target, offset, seconds) = action switch
+        {
+            "howl" => (DogCharacters.Variations[0], new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.2f, 3.8f), 0.3f),
+            "yell" => (ChildCharacters.Variations[1], new Vector3(0, 0.7f, 0.6f), new Vector3(2.6f, 1.0f, 3.4f), 0.25f),
+            _ => (WheelChairCharacters.Variations[1], new Vector3(0, 0.8f, 0.5f), new Vector3(2.8f, 1.0f, 3.4f), 0.15f),
+        };
+        var camera = engine.CreateObject("Main Camera");
+        camera.Transform.Position = target + offset;
+        camera.Transform.LookAt(target);
+        var view = camera.AddComponent<Camera>(c => { c.ClearColor = Backdrop; c.FieldOfView = 40; });
+        engine.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Rotation.Euler(50, 150, 0);
+        var ground = engine.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
+
+        var player = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
+        player.deviceID = 1;
+        engine.Frame(1f / 60);
+        if (player is QF_WheelChairPlayer) player.ButtonInput("move_forward");
+        else player.HandleActionPress();
+        engine.RunSeconds(seconds, 1f / 60);
+
+        var shot = window.Run(w => w.Draw(engine, capture: true)!);
+        var centre = view.WorldToScreenPoint(target);
+        var crop = Crop(shot, (int)centre.X, shot.Height - (int)centre.Y, Side);
+        var figure = Count(crop, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
+        Assert.True(figure > Side * Side / 12, $"{action}: only {figure} pixels of figure");
+        if (Screenshots.Enabled) GameWindow.SavePng(crop, Screenshots.PathFor("action-" + action));
+    }
+
     private static Picture Crop(Picture shot, int cx, int cy, int side)
     {
         var crop = new Picture(side, side);
