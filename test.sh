@@ -5,8 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests need: a virtual X server and GL for the window tests,
-# Chromium for the controller-page tests, fonts for readable text.
-packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+# Chromium for the controller-page tests, fonts for readable text, PostgreSQL for the shared-store tests.
+packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -24,6 +24,21 @@ dotnet restore Velkaro.slnx
 # The house style (.editorconfig, analyzers): `dotnet format Velkaro.slnx` fixes what this finds.
 dotnet format Velkaro.slnx --no-restore --verify-no-changes
 dotnet build Velkaro.slnx -c Release --no-restore -warnaserror
+
+# Two throwaway PostgreSQL servers, stopped and deleted at the end: one every store case shares (each in its
+# own schema), and one that a test stops and starts again.
+pgroot=$(mktemp -d /tmp/velkaro-pg.XXXXXX)
+chmod 711 "$pgroot"
+stop_postgres() {
+  tools/throwaway-postgres.sh remove "$pgroot/shared" || true
+  tools/throwaway-postgres.sh remove "$pgroot/restartable" || true
+  rm -rf "$pgroot"
+}
+trap stop_postgres EXIT
+VELKARO_TEST_POSTGRES=$(tools/throwaway-postgres.sh start "$pgroot/shared")
+VELKARO_TEST_POSTGRES_RESTARTABLE=$(tools/throwaway-postgres.sh start "$pgroot/restartable")
+export VELKARO_TEST_POSTGRES VELKARO_TEST_POSTGRES_RESTARTABLE
+export VELKARO_TEST_POSTGRES_CONTROL="$PWD/tools/throwaway-postgres.sh" VELKARO_TEST_POSTGRES_RESTARTABLE_DIR="$pgroot/restartable"
 
 log=$(mktemp)
 status=0

@@ -191,6 +191,7 @@ public sealed class GameProgram(ProgramOptions options)
             RoomCode = options.Room,
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
+            StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         return settings;

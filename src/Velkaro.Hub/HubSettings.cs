@@ -18,6 +18,12 @@ public sealed class HubSettings
     /// <summary>Where the stores live.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
+    /// <summary>
+    /// An Npgsql connection string of a PostgreSQL database that several screens share (the password may come from
+    /// PGPASSWORD instead); null keeps the stores in the SQLite file under <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? StoreConnection { get; set; }
+
     /// <summary>How long a write to a store that is down or busy is tried again before it is given up.</summary>
     public TimeSpan StoreRetryFor { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -66,6 +72,20 @@ public sealed class HubSettings
     /// <summary>How long a ping may go unanswered before the phone counts as gone.</summary>
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    private static bool IsConnectionString(string text)
+    {
+        try
+        {
+            // The builder's own message may quote the text, password and all; only whether it parses is used.
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
 
@@ -86,6 +106,8 @@ public sealed class HubSettings
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
+        if (StoreConnection is not null && !IsConnectionString(StoreConnection))
+            return "--store is not an Npgsql connection string (Host=…;Username=…;Database=…)";
         if (StoreRetryFor < TimeSpan.Zero) return "the store retry time is negative";
         return null;
     }

@@ -312,6 +312,12 @@ public sealed partial class LocalHub
             log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
     }
 
+    private bool KnowsUid(string uid)
+    {
+        if (uid == Screen.Uid) return true;
+        lock (gate) return registry.Knows(uid);
+    }
+
     private bool IsOwnOrigin(string origin) =>
         Uri.TryCreate(origin, UriKind.Absolute, out var uri) && ownOrigins.Contains($"{uri.Host}:{uri.Port}");
 }

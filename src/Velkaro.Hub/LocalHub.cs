@@ -64,7 +64,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = StoreFactory.Open(settings);
+        store = StoreFactory.Open(settings, log);
         if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
         worker = new StoreWorker();
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
@@ -143,6 +143,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private IResult ServeAvatar(string file, HttpContext context)
     {
         if (!file.EndsWith(".png", StringComparison.Ordinal) || !PhoneToken.IsUid(file[..^4])) return Results.NotFound();
+        // Pictures are painted only for users the hub knows, so asking for endless ids paints nothing.
+        if (!KnowsUid(file[..^4])) return Results.NotFound();
         var sizeText = context.Request.Query["size"].ToString();
         var size = 256;
         if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
@@ -167,10 +169,12 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         }
         // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
         await storeStopping.CancelAsync();
+        var started = store is not null;
         worker?.Dispose();
         store?.Dispose();
         QueueSessionEnded();
-        log.Info("hub: stopped");
+        // A hub whose start failed has said why; a "stopped" after it would only blur that one line.
+        if (started) log.Info("hub: stopped");
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();

@@ -44,11 +44,12 @@ internal sealed class HubHarness : IAsyncDisposable
     public List<JsonValue> Loaded { get; } = new();
 
     /// <param name="time">The hub's clock; a <c>ManualClock</c> lets a test step the hello, rate and advert timings.</param>
-    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null)
+    /// <param name="store">A PostgreSQL connection string; null keeps the SQLite store in the data folder.</param>
+    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null, string? store = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-hub-test-" + Guid.NewGuid().ToString("N"));
-        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory };
+        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory, StoreConnection = store };
         configure?.Invoke(settings);
         var log = Log.Silent();
         var lines = log.Capture();

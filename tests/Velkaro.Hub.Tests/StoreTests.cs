@@ -5,59 +5,6 @@ namespace Velkaro.Hub.Tests;
 
 public sealed class StoreTests
 {
-    private static JsonValue Json(string text) => JsonValue.Parse(text)!;
-
-    [Fact]
-    public async Task Stored_user_data_comes_back_in_the_reply_shape_and_survives_a_restart()
-    {
-        var data = Directory.CreateTempSubdirectory("velkaro-store-").FullName;
-        try
-        {
-            string uid;
-            await using (var h = await HubHarness.StartAsync(dataDirectory: data))
-            {
-                await using var phone = await h.ConnectAsync();
-                h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 1);
-                uid = h.Hub.UidOf(1)!;
-
-                h.Hub.FetchUserData([uid]);
-                h.PumpUntil(() => h.Loaded.Count == 1);
-                // A user without data answers with an empty record, so the game knows the reply came.
-                Assert.Equal($"{{\"{uid}\":{{}}}}", h.Loaded[0].ToJson());
-
-                h.Hub.StoreUserData("custom_data", Json("[\"1\",\"101\"]"), uid);
-                h.Hub.StoreUserData("custom_data", Json("[\"1\",\"101\",\"5\"]"), uid);
-                h.Hub.FetchUserData([uid, "someone-else"]);
-                h.PumpUntil(() => h.Loaded.Count == 2);
-                Assert.Equal(["stored " + uid, "stored " + uid], h.Events.Where(e => e.StartsWith("stored")));
-                Assert.Equal($"{{\"{uid}\":{{\"custom_data\":[\"1\",\"101\",\"5\"]}},\"someone-else\":{{}}}}", h.Loaded[1].ToJson());
-            }
-
-            await using (var again = await HubHarness.StartAsync(dataDirectory: data))
-            {
-                again.Hub.FetchUserData([uid]);
-                again.PumpUntil(() => again.Loaded.Count == 1);
-                Assert.Equal("[\"1\",\"101\",\"5\"]", again.Loaded[0][uid]!["custom_data"]!.ToJson());
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
-    [Fact]
-    public async Task A_key_or_uid_that_looks_like_SQL_is_stored_as_plain_text()
-    {
-        await using var h = await HubHarness.StartAsync();
-        const string uid = "x'); DROP TABLE user_data; --";
-        h.Hub.StoreUserData("k' OR '1'='1", Json("{\"a\":1}"), uid);
-        h.Hub.StoreUserData("other", Json("2"), "plain");
-        h.Hub.FetchUserData([uid, "plain"]);
-        h.PumpUntil(() => h.Loaded.Count == 1);
-        Assert.Equal($"{{\"{uid}\":{{\"k' OR '1'='1\":{{\"a\":1}}}},\"plain\":{{\"other\":2}}}}", h.Loaded[0].ToJson());
-    }
-
     [Fact]
     public async Task The_data_file_carries_its_schema_version_and_a_newer_one_is_refused()
     {

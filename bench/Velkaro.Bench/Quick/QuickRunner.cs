@@ -12,6 +12,7 @@ public static class QuickRunner
         new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
         new Hub.HubLatencyMeasurement(),
+        new Hub.StoreMeasurement(),
         new Zombies.ZombieFrameMeasurement(),
     ];
 

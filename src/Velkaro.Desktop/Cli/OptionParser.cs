@@ -7,7 +7,7 @@ namespace Velkaro.Desktop.Cli;
 public static class OptionParser
 {
     public const string Usage =
-        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] " +
+        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
         "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
 
     /// <summary>What --help prints: every option with one line.</summary>
@@ -23,6 +23,8 @@ public static class OptionParser
         "  --port P                   the hub's port for the phones (default 7700; 0 picks a free one)",
         "  --room CODE                the room code phones join with, four letters (default: the one kept under --data)",
         "  --data DIR                 where scores, unlocks and the room code are kept",
+        "  --store CONNECTION         keep scores and unlocks in this PostgreSQL database, shared with other screens",
+        "                             (an Npgsql connection string; the password may come from PGPASSWORD)",
         "  --demo N                   N simulated phones (1 to 6) join and play",
         "  --seed S                   seed the game's randomness, for a repeatable run",
         "  --screenshot PATH          save the last frame drawn as a PNG",
@@ -75,6 +77,11 @@ public static class OptionParser
                     var data = Value();
                     if (string.IsNullOrWhiteSpace(data)) return Fail(out error, "--data needs a directory");
                     options = options with { DataDirectory = data };
+                    break;
+                case "--store":
+                    var store = Value();
+                    if (string.IsNullOrWhiteSpace(store)) return Fail(out error, "--store needs an Npgsql connection string");
+                    options = options with { Store = store };
                     break;
                 case "--demo":
                     if (!TryInt(Value(), 0, 6, out var demo)) return Fail(out error, "--demo needs a number of phones from 0 to 6");

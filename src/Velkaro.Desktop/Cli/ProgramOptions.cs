@@ -14,6 +14,9 @@ public sealed record ProgramOptions
     public int Port { get; init; } = 7700;
     public string? Room { get; init; }
     public string? DataDirectory { get; init; }
+
+    /// <summary>A PostgreSQL connection string; null keeps the SQLite store under the data folder.</summary>
+    public string? Store { get; init; }
     public int Demo { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }

@@ -75,6 +75,7 @@ public sealed partial class QF_Logic
             return;
         }
         numberOfKilledZombiesThisRound = 0;
+        Log.Info("world total: adding " + k + " kills");
         if (StoreWorldTotalZombieKilled(k, MasterDevice())) killsAwaitingWorldTotal = k;
         else Hub.FetchLeaderboard(WorldTotalBoard, WorldTotalBoardVersion, null, null, 7, 7);
     }
@@ -135,6 +136,7 @@ public sealed partial class QF_Logic
         if (board == WorldTotalBoard && highscore["score"] is { IsNull: false } total)
         {
             ShowWorldTotal(total.AsLong, killsAwaitingWorldTotal);
+            Log.Info("world total: " + total.AsLong);
             killsAwaitingWorldTotal = 0;
             return;
         }

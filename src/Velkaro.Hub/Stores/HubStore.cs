@@ -12,6 +12,8 @@ internal sealed class HubStore : IHubStore
 {
     public const string FileName = "hub.db";
 
+    private static readonly string RankColumns = BoardSql.RankColumns("m.uid IN (SELECT value FROM json_each(r.uids))");
+
     private readonly SqliteConnection db;
 
     /// <summary>Opens the store after its check of itself; <see cref="HubStoreException"/> when it cannot be used.</summary>
@@ -86,40 +88,51 @@ internal sealed class HubStore : IHubStore
     public JsonValue PostScore(ScoreEntry posted)
     {
         using var tx = db.BeginTransaction();
-        var team = posted.Team;
-        ScoreEntry? stored = null;
-        foreach (var e in ReadBoard(posted.LevelName, posted.LevelVersion, tx))
-            if (e.Team == team) stored = e;
-        long nextOrder;
-        using (var max = Command("SELECT COALESCE(MAX(post_order), 0) + 1 FROM scores", tx))
-            nextOrder = (long)max.ExecuteScalar()!;
-        var kept = ScoreEntry.Keep(stored, posted with { Order = nextOrder });
-
-        using (var cmd = Command("""
+        using (var keep = Command("""
             INSERT INTO scores (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
-            VALUES ($level, $version, $team, $uids, $nicknames, $score, $text, $data, $city, $region, $country, $order)
+            VALUES (@level, @version, @team, @uids, @nicknames, @score, @text, @data, @city, @region, @country,
+                    (SELECT COALESCE(MAX(post_order), 0) + 1 FROM scores))
             ON CONFLICT (level_name, level_version, team) DO UPDATE SET
-              uids = excluded.uids, nicknames = excluded.nicknames, score = excluded.score, score_text = excluded.score_text,
-              data = excluded.data, city = excluded.city, region = excluded.region, country = excluded.country, post_order = excluded.post_order
+              uids = excluded.uids, nicknames = excluded.nicknames,
+              city = excluded.city, region = excluded.region, country = excluded.country,
+              score = max(score, excluded.score),
+              score_text = CASE WHEN excluded.score > score THEN excluded.score_text ELSE score_text END,
+              data = CASE WHEN excluded.score > score THEN excluded.data ELSE data END,
+              post_order = CASE WHEN excluded.score > score THEN excluded.post_order ELSE post_order END;
+            INSERT OR IGNORE INTO score_members (level_name, level_version, uid, team)
+              SELECT @level, @version, value, @team FROM json_each(@uids);
             """, tx))
         {
-            cmd.Parameters.AddWithValue("$level", kept.LevelName);
-            cmd.Parameters.AddWithValue("$version", kept.LevelVersion);
-            cmd.Parameters.AddWithValue("$team", team);
-            cmd.Parameters.AddWithValue("$uids", JsonValue.ArrayOf(kept.Uids).ToJson());
-            cmd.Parameters.AddWithValue("$nicknames", JsonValue.ArrayOf(kept.Nicknames).ToJson());
-            cmd.Parameters.AddWithValue("$score", kept.Score);
-            cmd.Parameters.AddWithValue("$text", (object?)kept.ScoreText ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$data", (object?)kept.Data?.ToJson() ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$city", kept.Location.City);
-            cmd.Parameters.AddWithValue("$region", kept.Location.Region);
-            cmd.Parameters.AddWithValue("$country", kept.Location.Country);
-            cmd.Parameters.AddWithValue("$order", kept.Order);
-            cmd.ExecuteNonQuery();
+            var p = keep.Parameters;
+            p.AddWithValue("@level", posted.LevelName);
+            p.AddWithValue("@version", posted.LevelVersion);
+            p.AddWithValue("@team", posted.Team);
+            p.AddWithValue("@uids", JsonValue.ArrayOf(posted.Uids).ToJson());
+            p.AddWithValue("@nicknames", JsonValue.ArrayOf(posted.Nicknames).ToJson());
+            p.AddWithValue("@score", posted.Score);
+            p.AddWithValue("@text", (object?)posted.ScoreText ?? DBNull.Value);
+            p.AddWithValue("@data", (object?)posted.Data?.ToJson() ?? DBNull.Value);
+            p.AddWithValue("@city", posted.Location.City);
+            p.AddWithValue("@region", posted.Location.Region);
+            p.AddWithValue("@country", posted.Location.Country);
+            keep.ExecuteNonQuery();
         }
-        var board = Leaderboard.Sorted(ReadBoard(posted.LevelName, posted.LevelVersion, tx));
+        JsonValue kept;
+        using (var read = Command($"""
+            SELECT {BoardSql.RowColumns}, {RankColumns}, 1 FROM scores r
+            WHERE r.level_name = @level AND r.level_version = @version AND r.team = @team
+            """, tx))
+        {
+            read.Parameters.AddWithValue("@level", posted.LevelName);
+            read.Parameters.AddWithValue("@version", posted.LevelVersion);
+            read.Parameters.AddWithValue("@team", posted.Team);
+            AddRankWishes(read, Leaderboard.RankNames);
+            using var rows = read.ExecuteReader();
+            rows.Read();
+            kept = BoardSql.EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames, i => StringsOf(rows.GetString(i)));
+        }
         tx.Commit();
-        return Leaderboard.EntryJson(board, board.FindIndex(e => e.Team == team), Leaderboard.RankNames, requested: true);
+        return kept;
     }
 
     public JsonValue AddToTotal(TotalAdd add)
@@ -166,10 +179,40 @@ internal sealed class HubStore : IHubStore
 
     public JsonValue LoadBoard(BoardRequest request)
     {
-        List<ScoreEntry> board = ReadTotal(request.LevelName, request.LevelVersion) is { } running
-            ? [running]
-            : Leaderboard.Sorted(ReadBoard(request.LevelName, request.LevelVersion, null));
-        return Leaderboard.Reply(board, request.Uids, request.Ranks, request.Total, request.Top);
+        if (ReadTotal(request.LevelName, request.LevelVersion) is { } running)
+            return Leaderboard.Reply([running], request.Uids, request.Ranks, request.Total, request.Top);
+
+        var total = Math.Max(0, request.Total);
+        var rankNames = Leaderboard.RankNamesOf(request.Ranks);
+        // The top entries, then the requested users' entries found through their membership, ranked.
+        using var cmd = Command($"""
+            WITH chosen AS (
+              SELECT team FROM (SELECT team FROM scores
+                                WHERE level_name = @level AND level_version = @version
+                                ORDER BY score DESC, post_order LIMIT @top)
+              UNION
+              SELECT team FROM (SELECT DISTINCT s.team, s.score, s.post_order FROM score_members m
+                                JOIN scores s ON s.level_name = m.level_name AND s.level_version = m.level_version AND s.team = m.team
+                                WHERE m.level_name = @level AND m.level_version = @version AND m.uid IN (SELECT value FROM json_each(@uids))
+                                ORDER BY s.score DESC, s.post_order LIMIT @total)
+            )
+            SELECT {BoardSql.RowColumns}, {RankColumns},
+                   EXISTS (SELECT 1 FROM json_each(r.uids) a WHERE a.value IN (SELECT value FROM json_each(@uids)))
+            FROM scores r JOIN chosen c ON c.team = r.team
+            WHERE r.level_name = @level AND r.level_version = @version
+            ORDER BY r.score DESC, r.post_order LIMIT @total
+            """);
+        var p = cmd.Parameters;
+        p.AddWithValue("@level", request.LevelName);
+        p.AddWithValue("@version", request.LevelVersion);
+        p.AddWithValue("@top", Math.Clamp(request.Top, 0, total));
+        p.AddWithValue("@total", total);
+        p.AddWithValue("@uids", JsonValue.ArrayOf((request.Uids ?? []).Distinct(StringComparer.Ordinal)).ToJson());
+        AddRankWishes(cmd, rankNames);
+        var reply = JsonValue.NewArray();
+        using var rows = cmd.ExecuteReader();
+        while (rows.Read()) reply.Add(BoardSql.EntryOf(rows, request.LevelName, request.LevelVersion, rankNames, i => StringsOf(rows.GetString(i))));
+        return reply;
     }
 
     public bool IsTransient(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 }; // busy, locked
@@ -185,30 +228,9 @@ internal sealed class HubStore : IHubStore
             new HubLocation(rows.GetString(3), rows.GetString(4), rows.GetString(5)), 0);
     }
 
-    private List<ScoreEntry> ReadBoard(string levelName, string levelVersion, SqliteTransaction? tx)
+    private static void AddRankWishes(SqliteCommand cmd, IReadOnlyList<string> rankNames)
     {
-        using var cmd = Command("""
-            SELECT uids, nicknames, score, score_text, data, city, region, country, post_order
-            FROM scores WHERE level_name = $level AND level_version = $version
-            """, tx);
-        cmd.Parameters.AddWithValue("$level", levelName);
-        cmd.Parameters.AddWithValue("$version", levelVersion);
-        var board = new List<ScoreEntry>();
-        using var rows = cmd.ExecuteReader();
-        while (rows.Read())
-        {
-            board.Add(new ScoreEntry(
-                levelName,
-                levelVersion,
-                StringsOf(rows.GetString(0)),
-                StringsOf(rows.GetString(1)),
-                rows.GetDouble(2),
-                rows.IsDBNull(3) ? null : rows.GetString(3),
-                rows.IsDBNull(4) ? null : JsonValue.Parse(rows.GetString(4)),
-                new HubLocation(rows.GetString(5), rows.GetString(6), rows.GetString(7)),
-                rows.GetInt64(8)));
-        }
-        return board;
+        foreach (var (name, wanted) in BoardSql.RankWishes(rankNames)) cmd.Parameters.AddWithValue("@" + name, wanted);
     }
 
     private static List<string> StringsOf(string jsonArray) =>

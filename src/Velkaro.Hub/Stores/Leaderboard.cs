@@ -22,7 +22,7 @@ public static class Leaderboard
     public static JsonValue Reply(IReadOnlyList<ScoreEntry> sortedBoard, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top)
     {
         var requested = new HashSet<string>(uids ?? [], StringComparer.Ordinal);
-        var rankNames = ranks is { Count: > 0 } ? ranks.Where(RankNames.Contains).Distinct().ToList() : RankNames;
+        var rankNames = RankNamesOf(ranks);
         total = Math.Max(0, total);
         top = Math.Clamp(top, 0, total);
 
@@ -38,16 +38,19 @@ public static class Leaderboard
     }
 
     /// <summary>The entry at <paramref name="index"/> of a sorted board as the game reads it.</summary>
-    public static JsonValue EntryJson(IReadOnlyList<ScoreEntry> sortedBoard, int index, IReadOnlyList<string> rankNames, bool requested)
+    public static JsonValue EntryJson(IReadOnlyList<ScoreEntry> sortedBoard, int index, IReadOnlyList<string> rankNames, bool requested) =>
+        EntryJson(sortedBoard[index], name => RankIn(sortedBoard, index, name), rankNames, requested);
+
+    /// <summary>An entry whose ranks are already known (a store that ranks by itself).</summary>
+    public static JsonValue EntryJson(ScoreEntry e, Func<string, int> rankOf, IReadOnlyList<string> rankNames, bool requested)
     {
-        var e = sortedBoard[index];
         var json = JsonValue.NewObject();
         json["level_name"] = e.LevelName;
         json["level_version"] = e.LevelVersion;
         json["score"] = e.Score;
         if (e.ScoreText is not null) json["score_text"] = e.ScoreText;
         var ranks = JsonValue.NewObject();
-        foreach (var name in rankNames) ranks[name] = RankIn(sortedBoard, index, name);
+        foreach (var name in rankNames) ranks[name] = rankOf(name);
         json["ranks"] = ranks;
         json["uids"] = JsonValue.ArrayOf(e.Uids);
         json["nicknames"] = JsonValue.ArrayOf(e.Nicknames);
@@ -58,6 +61,10 @@ public static class Leaderboard
         if (e.Data is not null) json["data"] = e.Data.Clone();
         return json;
     }
+
+    /// <summary>The known rank tables a request asks for, in the asked order; none asked means all.</summary>
+    public static IReadOnlyList<string> RankNamesOf(IReadOnlyList<string>? ranks) =>
+        ranks is { Count: > 0 } ? ranks.Where(RankNames.Contains).Distinct().ToList() : RankNames;
 
     private static bool IsRequested(ScoreEntry e, HashSet<string> requested)
     {

@@ -38,6 +38,20 @@ internal static class StoreSchema
           ORDER BY score DESC, post_order LIMIT 1;
         DELETE FROM scores WHERE level_name = 'WorldTotal' AND level_version = 'OneVersion';
         """,
+        // 3: ranks counted in SQL: each team's members (for the friends table), and the entries by score within
+        // each place, so that every rank is one range of an index.
+        """
+        CREATE TABLE score_members (
+          level_name TEXT NOT NULL, level_version TEXT NOT NULL, uid TEXT NOT NULL, team TEXT NOT NULL,
+          PRIMARY KEY (level_name, level_version, uid, team)) WITHOUT ROWID;
+        INSERT OR IGNORE INTO score_members (level_name, level_version, uid, team)
+          SELECT s.level_name, s.level_version, u.value, s.team FROM scores s, json_each(s.uids) u;
+        CREATE INDEX scores_by_country ON scores (level_name, level_version, country, score DESC);
+        CREATE INDEX scores_by_region ON scores (level_name, level_version, country, region, score DESC);
+        CREATE INDEX scores_by_city ON scores (level_name, level_version, country, region, city, score DESC);
+        CREATE INDEX scores_by_rank ON scores (level_name, level_version, score DESC, post_order);
+        DROP INDEX scores_by_board;
+        """,
     ];
 
     public static int Latest => Steps.Length;

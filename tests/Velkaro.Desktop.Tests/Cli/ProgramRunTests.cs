@@ -7,10 +7,15 @@ namespace Velkaro.Desktop.Tests.Cli;
 [Collection(Window.WindowCollection.Name)]
 public class ProgramRunTests
 {
-    private static (int code, string output, string error) Run(params string[] args) => Run(asNobody: false, args);
+    private static (int code, string output, string error) Run(params string[] args) => Run(asNobody: false, new Dictionary<string, string?>(), args);
+
+    private static (int code, string output, string error) Run(bool asNobody, params string[] args) => Run(asNobody, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the program with these environment variables set (null removes one) until it stops by itself.</summary>
+    internal static (int code, string output, string error) Run(Dictionary<string, string?> environment, params string[] args) => Run(asNobody: false, environment, args);
 
     /// <param name="asNobody">Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop.</param>
-    private static (int code, string output, string error) Run(bool asNobody, params string[] args)
+    private static (int code, string output, string error) Run(bool asNobody, Dictionary<string, string?> environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
         var drop = asNobody && Environment.UserName == "root";
@@ -21,6 +26,7 @@ public class ProgramRunTests
             start.Environment["HOME"] = Path.GetTempPath();
             start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
         }
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -1,0 +1,227 @@
+using System.Security.Cryptography;
+using Npgsql;
+using NpgsqlTypes;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub;
+
+/// <summary>
+/// User data, leaderboards and running totals in a PostgreSQL database that several screens share. Ranks,
+/// ties and the best entry per team are worked out by the server, each request in one round trip; adds to a
+/// total are one atomic statement. Only parameterised SQL.
+/// </summary>
+internal sealed class PostgresHubStore : IHubStore
+{
+    private static readonly string RankColumns = BoardSql.RankColumns("m.uid = ANY (r.uids)");
+
+    private readonly NpgsqlDataSource source;
+
+    public PostgresHubStore(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // A rank count looks costly to the planner but is one short index range: compiling the query would take
+        // far longer than running it.
+        builder.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c jit=off").Trim();
+        source = builder.Build();
+        try
+        {
+            using var db = source.OpenConnection();
+            PostgresSchema.Migrate(db);
+            SchemaVersion = PostgresSchema.VersionOf(db);
+            ScreenUid = LoadOrCreateScreenUid(db);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public string ScreenUid { get; }
+
+    public int SchemaVersion { get; }
+
+    /// <summary>The connection string without its password, for logs and messages.</summary>
+    public static string Describe(string connectionString)
+    {
+        var safe = new NpgsqlConnectionStringBuilder(connectionString) { Password = null };
+        return safe.ConnectionString;
+    }
+
+    public void StoreUserData(string uid, string key, JsonValue value)
+    {
+        using var cmd = source.CreateCommand("""
+            INSERT INTO user_data (uid, key, value, updated_at) VALUES (@uid, @key, @value, now())
+            ON CONFLICT (uid, key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+            """);
+        cmd.Parameters.AddWithValue("uid", uid);
+        cmd.Parameters.AddWithValue("key", key);
+        cmd.Parameters.AddWithValue("value", value.ToJson());
+        cmd.ExecuteNonQuery();
+    }
+
+    public JsonValue LoadUserData(IReadOnlyList<string> uids)
+    {
+        var reply = JsonValue.NewObject();
+        // Users in the asked order and keys in byte order, as the SQLite store answers, whatever the server's collation.
+        using var cmd = source.CreateCommand("SELECT uid, key, value FROM user_data WHERE uid = ANY (@uids) ORDER BY array_position(@uids, uid), key COLLATE \"C\"");
+        cmd.Parameters.AddWithValue("uids", uids.Distinct(StringComparer.Ordinal).ToArray());
+        using var rows = cmd.ExecuteReader();
+        while (rows.Read())
+        {
+            var uid = rows.GetString(0);
+            if (reply[uid] is not { } record) reply[uid] = record = JsonValue.NewObject();
+            record[rows.GetString(1)] = JsonValue.Parse(rows.GetString(2)) ?? JsonValue.Null;
+        }
+        return reply;
+    }
+
+    public JsonValue PostScore(ScoreEntry posted)
+    {
+        // The ranks are counted in the statement's snapshot, which holds the team's old row at most: never a
+        // better score than the one kept, so the team does not outrank itself.
+        using var cmd = source.CreateCommand($"""
+            WITH r AS (
+              INSERT INTO scores AS s (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
+              VALUES (@level, @version, @team, @uids, @nicknames, @score, @text, @data, @city, @region, @country, nextval('score_order'))
+              ON CONFLICT (level_name, level_version, team) DO UPDATE SET
+                uids = excluded.uids, nicknames = excluded.nicknames,
+                city = excluded.city, region = excluded.region, country = excluded.country,
+                score = GREATEST(s.score, excluded.score),
+                score_text = CASE WHEN excluded.score > s.score THEN excluded.score_text ELSE s.score_text END,
+                data = CASE WHEN excluded.score > s.score THEN excluded.data ELSE s.data END,
+                post_order = CASE WHEN excluded.score > s.score THEN excluded.post_order ELSE s.post_order END
+              RETURNING *
+            ), members AS (
+              INSERT INTO score_members (level_name, level_version, uid, team)
+              SELECT @level, @version, u, @team FROM unnest(@uids) AS u
+              ON CONFLICT DO NOTHING
+            )
+            SELECT {BoardSql.RowColumns}, {RankColumns}, true FROM r
+            """);
+        var p = cmd.Parameters;
+        p.AddWithValue("level", posted.LevelName);
+        p.AddWithValue("version", posted.LevelVersion);
+        p.AddWithValue("team", posted.Team);
+        p.AddWithValue("uids", posted.Uids.ToArray());
+        p.AddWithValue("nicknames", posted.Nicknames.ToArray());
+        p.AddWithValue("score", posted.Score);
+        p.Add(new NpgsqlParameter("text", NpgsqlDbType.Text) { Value = (object?)posted.ScoreText ?? DBNull.Value });
+        p.Add(new NpgsqlParameter("data", NpgsqlDbType.Text) { Value = (object?)posted.Data?.ToJson() ?? DBNull.Value });
+        p.AddWithValue("city", posted.Location.City);
+        p.AddWithValue("region", posted.Location.Region);
+        p.AddWithValue("country", posted.Location.Country);
+        AddRankWishes(p, Leaderboard.RankNames);
+        using var rows = cmd.ExecuteReader();
+        rows.Read();
+        return BoardSql.EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames, rows.GetFieldValue<string[]>);
+    }
+
+    public JsonValue AddToTotal(TotalAdd add)
+    {
+        using var cmd = source.CreateCommand("""
+            WITH fresh AS (
+              INSERT INTO total_adds (id, added_at) VALUES (@id, now()) ON CONFLICT (id) DO NOTHING RETURNING id
+            ), pruned AS (
+              -- a retry only needs recognising within the retry window; a day is far beyond it
+              DELETE FROM total_adds WHERE added_at < now() - interval '1 day'
+            )
+            INSERT INTO totals AS t (level_name, level_version, total, uid, nickname, city, region, country)
+            VALUES (@level, @version, CASE WHEN EXISTS (SELECT 1 FROM fresh) THEN @amount ELSE 0 END, @uid, @nickname, @city, @region, @country)
+            ON CONFLICT (level_name, level_version) DO UPDATE SET
+              total = t.total + excluded.total, uid = excluded.uid, nickname = excluded.nickname,
+              city = excluded.city, region = excluded.region, country = excluded.country
+            RETURNING total
+            """);
+        var p = cmd.Parameters;
+        p.AddWithValue("id", add.Id);
+        p.AddWithValue("level", add.LevelName);
+        p.AddWithValue("version", add.LevelVersion);
+        p.AddWithValue("amount", add.Amount);
+        p.AddWithValue("uid", add.Uid);
+        p.AddWithValue("nickname", add.Nickname);
+        p.AddWithValue("city", add.Location.City);
+        p.AddWithValue("region", add.Location.Region);
+        p.AddWithValue("country", add.Location.Country);
+        var total = (long)cmd.ExecuteScalar()!;
+        var entry = new ScoreEntry(add.LevelName, add.LevelVersion, [add.Uid], [add.Nickname], total, null, null, add.Location, 0);
+        return Leaderboard.EntryJson([entry], 0, Leaderboard.RankNames, requested: true);
+    }
+
+    public JsonValue LoadBoard(BoardRequest request)
+    {
+        var total = Math.Max(0, request.Total);
+        var top = Math.Clamp(request.Top, 0, total);
+        var rankNames = Leaderboard.RankNamesOf(request.Ranks);
+        var uids = (request.Uids ?? []).Distinct(StringComparer.Ordinal).ToArray();
+
+        // A running total answers alone; otherwise the top entries, then the requested users' entries, ranked.
+        using var batch = source.CreateBatch();
+        var running = new NpgsqlBatchCommand("SELECT total, uid, nickname, city, region, country FROM totals WHERE level_name = @level AND level_version = @version");
+        running.Parameters.AddWithValue("level", request.LevelName);
+        running.Parameters.AddWithValue("version", request.LevelVersion);
+        var board = new NpgsqlBatchCommand($"""
+            WITH chosen AS (
+              (SELECT team FROM scores
+               WHERE level_name = @level AND level_version = @version
+               ORDER BY score DESC, post_order LIMIT @top)
+              UNION
+              (SELECT team FROM (SELECT DISTINCT s.team, s.score, s.post_order FROM score_members m
+                                 JOIN scores s ON s.level_name = m.level_name AND s.level_version = m.level_version AND s.team = m.team
+                                 WHERE m.level_name = @level AND m.level_version = @version AND m.uid = ANY (@uids)
+                                 ORDER BY s.score DESC, s.post_order LIMIT @total) AS requested)
+            )
+            SELECT {BoardSql.RowColumns}, {RankColumns}, r.uids && @uids
+            FROM scores r JOIN chosen c ON c.team = r.team
+            WHERE r.level_name = @level AND r.level_version = @version
+            ORDER BY r.score DESC, r.post_order LIMIT @total
+            """);
+        var p = board.Parameters;
+        p.AddWithValue("level", request.LevelName);
+        p.AddWithValue("version", request.LevelVersion);
+        p.AddWithValue("top", (long)top);
+        p.AddWithValue("total", (long)total);
+        p.AddWithValue("uids", uids);
+        AddRankWishes(p, rankNames);
+        batch.BatchCommands.Add(running);
+        batch.BatchCommands.Add(board);
+
+        using var rows = batch.ExecuteReader();
+        if (rows.Read())
+        {
+            var entry = new ScoreEntry(request.LevelName, request.LevelVersion, [rows.GetString(1)], [rows.GetString(2)], rows.GetInt64(0), null, null,
+                new HubLocation(rows.GetString(3), rows.GetString(4), rows.GetString(5)), 0);
+            return Leaderboard.Reply([entry], request.Uids, request.Ranks, request.Total, request.Top);
+        }
+        rows.NextResult();
+        var reply = JsonValue.NewArray();
+        while (rows.Read()) reply.Add(BoardSql.EntryOf(rows, request.LevelName, request.LevelVersion, rankNames, rows.GetFieldValue<string[]>));
+        return reply;
+    }
+
+    public bool IsTransient(Exception e) => e switch
+    {
+        // Shut down by an administrator, or not taking connections yet while it starts.
+        PostgresException pg => pg.IsTransient || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow,
+        // No answer from the server at all: refused, reset, timed out.
+        NpgsqlException => true,
+        _ => false,
+    };
+
+    private static void AddRankWishes(NpgsqlParameterCollection p, IReadOnlyList<string> rankNames)
+    {
+        foreach (var (name, wanted) in BoardSql.RankWishes(rankNames)) p.AddWithValue(name, wanted);
+    }
+
+    private static string LoadOrCreateScreenUid(NpgsqlConnection db)
+    {
+        using var cmd = new NpgsqlCommand("""
+            INSERT INTO meta (key, value) VALUES ('screen_uid', @uid) ON CONFLICT (key) DO NOTHING;
+            SELECT value FROM meta WHERE key = 'screen_uid';
+            """, db);
+        cmd.Parameters.AddWithValue("uid", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
+        return (string)cmd.ExecuteScalar()!;
+    }
+
+    public void Dispose() => source.Dispose();
+}
