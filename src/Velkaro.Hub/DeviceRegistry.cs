@@ -3,13 +3,18 @@ namespace Velkaro.Hub;
 /// <summary>
 /// Which phone holds which number. Phones are numbered from 1 in order of arrival; a uid that comes back
 /// gets its old number while nobody else holds it. The master is the earliest-connected phone still
-/// connected. Not thread-safe: the hub calls it under its own lock.
+/// connected. The numbers of departed uids are remembered up to a bound, the oldest forgotten first, so
+/// thousands of fresh tokens cannot grow it without end. Not thread-safe: the hub calls it under its own lock.
 /// </summary>
-internal sealed class DeviceRegistry
+internal sealed class DeviceRegistry(int rememberedUids = 1024)
 {
     private readonly List<PhoneConnection> inOrder = new();
     private readonly Dictionary<string, int> lastDeviceOfUid = new(StringComparer.Ordinal);
+    private readonly Queue<string> uidsInOrder = new();
     private int nextDevice = 1;
+
+    /// <summary>A uid connected now or remembered from earlier.</summary>
+    public bool Knows(string uid) => lastDeviceOfUid.ContainsKey(uid);
 
     public IReadOnlyList<PhoneConnection> Connected => inOrder;
 
@@ -27,12 +32,26 @@ internal sealed class DeviceRegistry
     /// <summary>Gives the connection its number and adds it last.</summary>
     public int Add(PhoneConnection connection, string uid)
     {
-        var device = lastDeviceOfUid.TryGetValue(uid, out var old) && FindByDevice(old) is null ? old : nextDevice++;
+        var known = lastDeviceOfUid.TryGetValue(uid, out var old);
+        var device = known && FindByDevice(old) is null ? old : nextDevice++;
         lastDeviceOfUid[uid] = device;
         connection.Device = device;
         connection.Uid = uid;
         inOrder.Add(connection);
+        if (!known) Remember(uid);
         return device;
+    }
+
+    // The oldest departed uids go first; connected ones are kept and go to the back.
+    private void Remember(string uid)
+    {
+        uidsInOrder.Enqueue(uid);
+        for (var tries = uidsInOrder.Count; uidsInOrder.Count > rememberedUids && tries > 0; tries--)
+        {
+            var oldest = uidsInOrder.Dequeue();
+            if (FindByUid(oldest) is not null) uidsInOrder.Enqueue(oldest);
+            else lastDeviceOfUid.Remove(oldest);
+        }
     }
 
     public bool Remove(PhoneConnection connection) => inOrder.Remove(connection);

@@ -100,6 +100,8 @@ public sealed partial class LocalHub
             if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return;
             phone.CountRead();
 
+            phone.Heard(time.GetTimestamp());
+            using var heartbeat = StartHeartbeat(phone);
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
             long? lastFloodLog = null;
@@ -107,6 +109,7 @@ public sealed partial class LocalHub
             {
                 var received = await ReceiveAsync(phone.Socket, buffer);
                 if (received.MessageType == WebSocketMessageType.Close) return;
+                phone.Heard(time.GetTimestamp());
                 if (!limiter.TryTake())
                 {
                     Counters.Count(DropReason.RateLimited);
@@ -196,6 +199,7 @@ public sealed partial class LocalHub
     {
         // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
         // and its last frames must not reach the game as the newer phone's.
+        if (frame.Kind == PhoneFrameKind.Pong) return;
         if (frame.Kind == PhoneFrameKind.Message)
         {
             lock (gate)
@@ -310,6 +314,12 @@ public sealed partial class LocalHub
         Counters.Count(DropReason.WrongRoom);
         if (repeatedLines.Count("room misses from " + address, out var count))
             log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
+    }
+
+    private bool KnowsUid(string uid)
+    {
+        if (uid == Screen.Uid) return true;
+        lock (gate) return registry.Knows(uid);
     }
 
     private bool IsOwnOrigin(string origin) =>

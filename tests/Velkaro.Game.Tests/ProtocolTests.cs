@@ -23,6 +23,38 @@ public class ProtocolTests
     }
 
     [Fact]
+    public void A_phone_cannot_write_lines_into_the_log_and_its_repeats_are_counted_not_repeated()
+    {
+        var s = new WorldHarness();
+        var phone = s.Join();
+        var forged = "\nhub: device 1 joined as \"admin\"\n\u001b[31mred\u001b[0m\u202e" + new string('x', 3900);
+        var message = JsonValue.NewObject();
+        message["Joystick"] = JsonValue.NewObject();
+        message["Joystick"]!["position"] = JsonValue.From(forged);
+        var before = s.Lines.Count;
+
+        for (var i = 0; i < 25; i++)
+        {
+            s.Fake.SendFromPhone(phone, message);
+            s.Frame();
+        }
+
+        var lines = s.Lines.Skip(before).Where(l => l.Contains("cut short", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.EndsWith("(10 such messages so far)", lines[1]);
+        Assert.DoesNotContain(s.Lines, l => l.StartsWith("hub: device 1 joined as", StringComparison.Ordinal));
+        Assert.All(lines, l =>
+        {
+            Assert.DoesNotContain('\n', l);
+            Assert.DoesNotContain('\u001b', l);
+            Assert.DoesNotContain('\u202e', l);
+            Assert.InRange(l.Length, 1, 200);
+        });
+        Assert.Contains("\"\\nhub: device 1 joined as \\\"admin\\\"\\n\\u001b[31m", lines[0]);
+        Assert.Contains("… (", lines[0]);
+    }
+
+    [Fact]
     public void Views_go_to_one_device_or_to_every_admitted_device()
     {
         var s = new WorldHarness();

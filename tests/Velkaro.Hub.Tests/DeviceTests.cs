@@ -79,4 +79,25 @@ public sealed class DeviceTests
         Assert.DoesNotContain(h.LogLines, line => line.Contains(token));
         Assert.DoesNotContain(token, h.Hub.ProfilePictureUrl(1, 128));
     }
+
+    [Fact]
+    public void Departed_uids_are_remembered_up_to_a_bound_the_oldest_forgotten_first()
+    {
+        var registry = new DeviceRegistry(rememberedUids: 3);
+        var stays = new PhoneConnection("127.0.0.1");
+        registry.Add(stays, "stays");
+        for (var i = 0; i < 5; i++)
+        {
+            var phone = new PhoneConnection("127.0.0.1");
+            registry.Add(phone, "gone" + i);
+            registry.Remove(phone);
+        }
+
+        Assert.True(registry.Knows("stays"));
+        Assert.Equal(["gone3", "gone4"], Enumerable.Range(0, 5).Select(i => "gone" + i).Where(registry.Knows));
+        var back = new PhoneConnection("127.0.0.1");
+        Assert.Equal(6, registry.Add(back, "gone4"));
+        var forgotten = new PhoneConnection("127.0.0.1");
+        Assert.Equal(7, registry.Add(forgotten, "gone0"));
+    }
 }

@@ -83,6 +83,12 @@ public sealed class SessionTests
         Assert.Equal((32, 32), SizeOf(await http.GetByteArrayAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=1"))));
         Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=big"))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(h.Address, "/avatar/..%2Fhub.db.png"))).StatusCode);
+        // Only users the hub knows get a picture: endless made-up ids paint nothing.
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(h.Address, "/avatar/0123456789abcdef0123456789abcdef.png"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(h.Hub.ProfilePictureUrl(0, 64))).StatusCode);
+        await a.DisposeAsync();
+        h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 1);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(url)).StatusCode);
         Assert.Null(h.Hub.ProfilePictureUrl(9, 128));
     }
 

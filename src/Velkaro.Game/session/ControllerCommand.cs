@@ -60,7 +60,7 @@ public static class ControllerCommands
             {
                 if (!TryNumber(position["x"], out var x) || !TryNumber(position["y"], out var y))
                 {
-                    problem = "joystick position is not a pair of numbers: " + position.ValueText;
+                    problem = "joystick position is not a pair of numbers: " + LogText.Quote(position.ValueText);
                     return false;
                 }
                 into.Add(new(ControllerCommandKind.RotateTo, X: x, Y: y));

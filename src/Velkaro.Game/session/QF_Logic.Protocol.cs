@@ -6,13 +6,16 @@ namespace Velkaro.Game;
 public sealed partial class QF_Logic
 {
     private readonly List<ControllerCommand> commands = new();
+    private readonly RepeatedLines badMessages = new(capacity: 64);
 
     public void OnMessage(int from, JsonValue data)
     {
         if (!players.ContainsKey(from)) return;
         commands.Clear();
-        if (!ControllerCommands.Read(data, commands, out var problem))
-            Log.Info("message from device " + from + " cut short: " + problem);
+        // What the phone sent is quoted and cut short in the problem; a phone that keeps sending it is
+        // counted, not logged each time.
+        if (!ControllerCommands.Read(data, commands, out var problem) && badMessages.Count("device " + from, out var times))
+            Log.Info("message from device " + from + " cut short: " + problem + (times > 1 ? " (" + times + " such messages so far)" : ""));
         foreach (var command in commands) Dispatch(from, command);
     }
 

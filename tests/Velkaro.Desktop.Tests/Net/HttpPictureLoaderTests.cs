@@ -4,7 +4,7 @@ using Velkaro.Platform;
 
 namespace Velkaro.Desktop.Tests.Net;
 
-/// <summary>Downloads from a real hub on loopback, which serves generated avatar pictures.</summary>
+/// <summary>Downloads from a real hub on loopback, which serves generated avatar pictures of the users it knows (the screen among them).</summary>
 public sealed class HttpPictureLoaderTests : IAsyncLifetime, IAsyncDisposable
 {
     private const string Uid = "0123456789abcdef0123456789abcdef";
@@ -32,7 +32,7 @@ public sealed class HttpPictureLoaderTests : IAsyncLifetime, IAsyncDisposable
     public async Task A_picture_from_the_hub_is_downloaded_and_decoded()
     {
         using var loader = new HttpPictureLoader(origin, log);
-        var picture = await loader.LoadAsync($"{origin}avatar/{Uid}.png?size=64", CancellationToken.None);
+        var picture = await loader.LoadAsync($"{origin}avatar/{hub.UidOf(0)}.png?size=64", CancellationToken.None);
         Assert.NotNull(picture);
         Assert.Equal(64, picture.Width);
         Assert.Equal(64, picture.Height);
@@ -60,7 +60,7 @@ public sealed class HttpPictureLoaderTests : IAsyncLifetime, IAsyncDisposable
     {
         var lines = log.Capture();
         using var loader = new HttpPictureLoader(origin, log, maxBytes: 200);
-        Assert.Null(await loader.LoadAsync($"{origin}avatar/{Uid}.png?size=256", CancellationToken.None));
+        Assert.Null(await loader.LoadAsync($"{origin}avatar/{hub.UidOf(0)}.png?size=256", CancellationToken.None));
         Assert.Contains("larger than 200 bytes", Assert.Single(lines));
     }
 
