@@ -7,6 +7,8 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
 {
     public NavMeshAgent? agent;
     public ZombieScript_Boss? boss;
+    /// <summary>How long a roar shakes the camera, in seconds.</summary>
+    public float cameraShake = 1.2f;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -15,6 +17,7 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
         if (agent is not null) agent.IsStopped = true;
         boss = animator.GetComponent<ZombieScript_Boss>();
         boss?.RageSound();
+        QF_CameraShake.ShakeMain(animator.Engine, cameraShake);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)

@@ -14,6 +14,8 @@ public sealed class ZombieExplode : Behaviour
     public ParticleSystem? explodeParticle;
     public float radius = 1.5f;
     public float power = 300;
+    /// <summary>How long the blast shakes the camera, in seconds.</summary>
+    public float cameraShake = 0.6f;
 
     private readonly List<Collider> inReach = new();
 
@@ -27,6 +29,7 @@ public sealed class ZombieExplode : Behaviour
         Log.Info("Explode");
         var centre = Transform.Position + new Vector3(0, 1, 0);
         ApplyExplosionForce(centre);
+        QF_CameraShake.ShakeMain(Engine, cameraShake);
         particle = PlayEffect(particleGO, centre);
         explodeParticle = PlayEffect(explodeParticleGO, centre);
         GetComponent<ZombieScript>()?.Kill();

@@ -37,6 +37,8 @@ public class MapPictureTests(WindowThread window)
         engine.Frame(1f / 60);
 
         var camera = Camera.Main(engine)!;
+        var glide = camera.GetComponentInParent<CameraScript>()!;
+        Assert.True(engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, 1f / 60));
         var root = engine.FindObjectOfType<LevelScript>()!.WeatherGO!;
         var variants = root.Transform.Children.Select(c => c.GameObject).Where(g => g.Name is not ("Rain" or "Snow")).ToList();
         var means = new List<Color>();
@@ -87,7 +89,7 @@ public class MapInPlayPictureTests(WindowThread window)
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void In_play_the_map_camera_shows_every_character_clear_of_the_panels(int buildIndex)
+    public void In_play_the_map_camera_shows_every_character_clear_of_the_panels_once_it_has_glided_in(int buildIndex)
     {
         var world = new WorldHarness(seed: 2, step: 1f / 60);
         var (engine, hub, logic) = (world.Engine, world.Fake, world.Logic);
@@ -98,9 +100,9 @@ public class MapInPlayPictureTests(WindowThread window)
         engine.Frame(1f / 60);
         foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
         Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5, 1f / 60));
-        engine.RunSeconds(7, 1f / 60);
-
         var camera = Camera.Main(engine)!;
+        var glide = camera.GetComponentInParent<CameraScript>()!;
+        Assert.True(engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, 1f / 60));
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
             GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-in-play.png"));

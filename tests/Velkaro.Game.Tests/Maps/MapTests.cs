@@ -64,11 +64,16 @@ public class MapTests
 
     [Theory]
     [MemberData(nameof(MapWorld.MapNumbers), MemberType = typeof(MapWorld))]
-    public void The_camera_sees_every_spawn_point_and_the_corners_of_the_play_area(int map)
+    public void The_camera_glides_in_from_its_own_start_and_ends_seeing_every_spawn_point_and_the_corners_of_the_play_area(int map)
     {
         var world = new MapWorld(map);
         var camera = Camera.Main(world.Engine)!;
         Assert.True(camera.Depth > 0, "the map's camera must outrank the lobby's");
+        var glide = camera.GetComponentInParent<CameraScript>()!;
+        Assert.True(glide.IsGliding);
+        Assert.True(Vector3.Distance(camera.Transform.Position, glide.zoomTo) > 10, $"{camera.Transform.Position} is no glide away from {glide.zoomTo}");
+        Assert.True(world.Engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f));
+        Assert.Equal(glide.zoomTo, glide.Transform.Position);
         var area = world.Engine.FindObjectOfType<NavMeshSurface>()!;
         var points = world.PlayerSpawns.Concat(world.ZombieSpawns).Select(p => (p.Name, p.Transform.Position)).ToList();
         var half = area.Size / 2;

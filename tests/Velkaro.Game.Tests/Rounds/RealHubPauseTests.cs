@@ -24,6 +24,8 @@ public sealed class RealHubPauseTests
         var b = await lobby.JoinAsync("bo");
         lobby.RunUntil(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
         await a.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
+        // A ready sent before the phone shows the ready screen is ignored, and the two phones' sockets race.
+        lobby.RunUntil(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
         await a.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
         await b.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
         lobby.RunUntil(() => lobby.Engine.FindGameObjectsWithTag("Zombie").Count >= 2, "zombies on the map");

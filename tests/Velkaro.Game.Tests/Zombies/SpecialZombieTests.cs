@@ -5,10 +5,19 @@ namespace Velkaro.Game.Tests.Zombies;
 
 public class SpecialZombieTests
 {
-    [Fact]
-    public void A_bullet_of_no_damage_sets_off_a_boomer_whose_blast_kills_players_within_reach_and_pushes_without_setting_off_a_neighbour()
+    private static void AShakenCamera(SceneBuilder s)
     {
-        var w = new ZombieWorld().LoadMap();
+        var camera = s.Create("Main Camera");
+        camera.AddComponent<Camera>(c => c.Depth = MapCamera.Depth);
+        camera.AddComponent<QF_CameraShake>();
+    }
+
+    private static QF_CameraShake Shake(ZombieWorld w) => Camera.Main(w.Engine)!.GetComponent<QF_CameraShake>()!;
+
+    [Fact]
+    public void A_bullet_of_no_damage_sets_off_a_boomer_whose_blast_kills_players_within_reach_pushes_without_setting_off_a_neighbour_and_shakes_the_camera()
+    {
+        var w = new ZombieWorld(AShakenCamera).LoadMap();
         var near = w.SpawnPlayer(new Vector3(1.2f, 0, 0));
         var far = w.SpawnPlayer(new Vector3(4f, 0, 0));
         w.Engine.Frame(0.02f);
@@ -22,6 +31,7 @@ public class SpecialZombieTests
         Assert.True(far.alive);
         Assert.False(neighbour.isDead);
         Assert.Contains("Explode", w.Lines);
+        Assert.Equal(boomer.GetComponent<ZombieExplode>()!.cameraShake, Shake(w).shakeDuration);
         w.Engine.Frame(0.02f);
         Assert.True(neighbour.GetComponent<Rigidbody>()!.Velocity.X < 0);
         w.Run(0.2f);
@@ -50,16 +60,18 @@ public class SpecialZombieTests
     }
 
     [Fact]
-    public void The_boss_stands_from_its_attack_through_its_rage()
+    public void The_boss_stands_from_its_attack_through_its_rage_which_shakes_the_camera()
     {
-        var w = new ZombieWorld().LoadMap();
+        var w = new ZombieWorld(AShakenCamera).LoadMap();
         var player = w.SpawnPlayer(new Vector3(0, 0, 6));
         var boss = w.SpawnZombie<ZombieScript_Boss>(ZombieWorld.Content.Boss[0], Vector3.Zero);
         boss.playerInTrigger = player.GameObject;
         boss.Attack();
         w.Engine.Run(3);
         Assert.True(boss.agent!.IsStopped);
+        Assert.Equal(0, Shake(w).shakeDuration);
         Assert.True(w.Engine.RunUntil(() => boss.anim!.GetCurrentAnimatorStateInfo(0).Name == "Rage", 3f));
+        Assert.True(Shake(w).shakeDuration > 0);
         Assert.True(boss.agent.IsStopped);
         Assert.True(w.Engine.RunUntil(() => !boss.agent.IsStopped, 3f));
         Assert.True(boss.anim!.GetBool("walking"));

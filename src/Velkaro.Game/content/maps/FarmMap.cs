@@ -38,8 +38,8 @@ public static class FarmMap
     private static void Build(MapScene scene, MapLevel level)
     {
         var sunny = new MoodLook(Hex("#9cc7e8"), new Color(0.45f, 0.45f, 0.42f), new Color(1f, 0.95f, 0.82f), 1.1f, 55, -40);
-        var camera = MapCamera.Build(scene, Area, 56, sunny.Sky);
-        var lighting = MapLights.Build(scene, camera, sunny);
+        var cameras = MapCamera.Build(scene, Area, 56, sunny.Sky, new Vector3(26, 9, -22));
+        var lighting = MapLights.Build(scene, cameras, sunny);
 
         var ground = scene.Create("Ground");
         Fields(ground);

@@ -34,8 +34,8 @@ public static class HarbourMap
     private static void Build(MapScene scene, MapLevel level)
     {
         var day = new MoodLook(Hex("#8ec5ea"), new Color(0.44f, 0.46f, 0.5f), new Color(1f, 0.97f, 0.9f), 1.1f, 52, 25);
-        var camera = MapCamera.Build(scene, Area, 56, day.Sky);
-        var lighting = MapLights.Build(scene, camera, day);
+        var cameras = MapCamera.Build(scene, Area, 56, day.Sky, new Vector3(0, 40, -34));
+        var lighting = MapLights.Build(scene, cameras, day);
 
         var ground = scene.Create("Ground");
         QuayAndBasin(ground);

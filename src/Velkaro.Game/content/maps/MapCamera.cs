@@ -18,21 +18,47 @@ public static class MapCamera
 
     private const float HeadHeight = 2f;
 
-    public static Camera Build(MapScene scene, PlayArea area, float pitch, Color sky)
+    /// <summary>
+    /// The overview camera, placed where its opening glide ends and gliding in from <paramref name="glideFrom"/>
+    /// (in the map's coordinates), and the follow camera that C switches to. Each camera sits on a shake
+    /// node of its own under the rig that glides or follows, so a shake never stops a move.
+    /// </summary>
+    public static MapCameras Build(MapScene scene, PlayArea area, float pitch, Color sky, Vector3 glideFrom)
     {
-        var go = scene.Create("Main Camera");
-        var camera = go.AddComponent<Camera>(c =>
+        var rig = scene.Create("Camera Rig");
+        var overview = ShakenCamera(rig, "Main Camera", Depth, sky);
+        Frame(rig.Transform, overview, area, pitch);
+        var start = scene.Create("Camera Start", glideFrom);
+        rig.AddComponent<CameraScript>(c => c.zoomFrom = start.Transform);
+
+        var followRig = scene.Create("Follow Camera Rig", area.Centre);
+        var follow = ShakenCamera(followRig, "Follow Camera", Depth + 1, sky);
+        follow.Enabled = false;
+        followRig.AddComponent<CameraController>(c =>
         {
-            c.Depth = Depth;
+            c.rotateSpeed = 2;
+            c.offsetDistance = 8;
+            c.offsetHeight = 7;
+            c.smoothing = 4;
+        });
+        rig.AddComponent<FollowCameraSwitch>(s => s.followCamera = follow);
+        return new MapCameras(overview, follow);
+    }
+
+    private static Camera ShakenCamera(GameObject rig, string name, float depth, Color sky)
+    {
+        var go = rig.CreateChild(name, Vector3.Zero);
+        go.AddComponent<QF_CameraShake>();
+        return go.AddComponent<Camera>(c =>
+        {
+            c.Depth = depth;
             c.FieldOfView = 50;
             c.ClearColor = sky;
         });
-        Frame(camera, area, pitch);
-        return camera;
     }
 
     /// <summary>Places the camera: first far enough back that every point fits, then shifted so they sit in the middle of the safe area.</summary>
-    public static void Frame(Camera camera, PlayArea area, float pitch)
+    public static void Frame(Transform rig, Camera camera, PlayArea area, float pitch)
     {
         var rotation = Rotation.Euler(pitch, 0, 0);
         var back = -Vector3.Transform(Vector3.UnitZ, rotation);
@@ -45,12 +71,12 @@ public static class MapCamera
             for (var i = 0; i < 40; i++)
             {
                 distance = (near + far) / 2;
-                camera.Transform.SetPositionAndRotation(target + back * distance, rotation);
+                rig.SetPositionAndRotation(target + back * distance, rotation);
                 if (Fits(camera, points)) far = distance;
                 else near = distance;
             }
             distance = far;
-            camera.Transform.SetPositionAndRotation(target + back * distance, rotation);
+            rig.SetPositionAndRotation(target + back * distance, rotation);
 
             // Centre the points vertically in the safe area by sliding the look-at point along the ground.
             var (low, high) = ScreenSpan(camera, points);
@@ -58,7 +84,7 @@ public static class MapCamera
             var pixelsPerMetre = (camera.WorldToScreenPoint(target + Vector3.UnitZ).Y - camera.WorldToScreenPoint(target).Y);
             target.Z -= offset / pixelsPerMetre;
         }
-        camera.Transform.SetPositionAndRotation(target + back * distance, rotation);
+        rig.SetPositionAndRotation(target + back * distance, rotation);
     }
 
     private static Vector3[] Points(PlayArea area, Vector3 origin)
@@ -94,4 +120,10 @@ public static class MapCamera
         }
         return (low, high);
     }
+}
+
+/// <summary>A map's two cameras: the overview drawn by default and the follow camera.</summary>
+public readonly record struct MapCameras(Camera Overview, Camera Follow)
+{
+    public Camera[] All => [Overview, Follow];
 }

@@ -11,7 +11,7 @@ namespace Velkaro.Game;
 public sealed class MapLighting : Behaviour
 {
     public Light? sun;
-    public Camera? sky;
+    public Camera[] skies = [];
     public MoodLook baseLook;
 
     private readonly List<Light> silenced = new();
@@ -54,7 +54,7 @@ public sealed class MapLighting : Behaviour
             settings.FogStart = look.FogStart;
             settings.FogEnd = look.FogEnd;
         }
-        if (sky is not null) sky.ClearColor = look.Sky;
+        foreach (var sky in skies) sky.ClearColor = look.Sky;
         if (sun is not null)
         {
             sun.Color = look.Sun;

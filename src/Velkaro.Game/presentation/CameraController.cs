@@ -1,0 +1,51 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// A keyboard-steered follow camera: it follows the first player, turns around it with Q and E and
+/// stands still (still looking at it) after F. Characters are made anew at every round's end, so a
+/// target that is gone is looked up again.
+/// </summary>
+public sealed class CameraController : Behaviour
+{
+    public GameObject? cameraTarget;
+    public float rotateSpeed = 2;
+    public float rotate;
+    public float offsetDistance = 8;
+    public float offsetHeight = 7;
+    public float smoothing = 4;
+    public Vector3 offset;
+    public bool following = true;
+    public Vector3 lastPosition;
+
+    protected override void Start()
+    {
+        offset = new Vector3(0, offsetHeight, -offsetDistance);
+        cameraTarget = FindWithTag(Tags.Player);
+        lastPosition = cameraTarget is null ? Transform.Position : cameraTarget.Transform.Position + offset;
+    }
+
+    protected override void Update()
+    {
+        if (Keyboard.WasPressed(Key.F)) following = !following;
+        rotate = Keyboard.IsHeld(Key.Q) ? -1 : Keyboard.IsHeld(Key.E) ? 1 : 0;
+        if (!Component.Exists(cameraTarget)) cameraTarget = FindWithTag(Tags.Player);
+        if (cameraTarget is null) return;
+
+        var target = cameraTarget.Transform.Position;
+        if (following)
+        {
+            offset = Vector3.Transform(offset, Rotation.Yaw(rotate * rotateSpeed));
+            Transform.Position = Vector3.Lerp(lastPosition, target + offset, smoothing * Time.DeltaTime);
+        }
+        else
+        {
+            Transform.Position = lastPosition;
+        }
+        Transform.LookAt(target);
+    }
+
+    protected override void LateUpdate() => lastPosition = Transform.Position;
+}

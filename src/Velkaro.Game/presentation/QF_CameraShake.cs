@@ -1,0 +1,45 @@
+using System.Numerics;
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+/// <summary>
+/// Shakes a camera by jittering its local position around its resting point. It holds that node at
+/// rest every frame it is not shaking, so it sits on a node of its own under whatever moves the camera.
+/// </summary>
+public sealed class QF_CameraShake : Behaviour
+{
+    public Transform? camNode;
+    public float shakeDuration;
+    public float shakeAmount = 0.7f;
+    public float decreaseFactor = 1.0f;
+    public Vector3 originalPos;
+
+    protected override void Awake() => camNode ??= Transform;
+
+    protected override void OnEnable() => originalPos = camNode!.LocalPosition;
+
+    public void ShakeForDuration(float duration) => shakeDuration = duration;
+
+    public void ShakeStart() => shakeDuration = 10;
+
+    public void ShakeStop() => shakeDuration = 0;
+
+    /// <summary>Shakes the camera the screen is drawn with, when it has a shake.</summary>
+    public static void ShakeMain(Engine engine, float duration) =>
+        Camera.Main(engine)?.GetComponent<QF_CameraShake>()?.ShakeForDuration(duration);
+
+    protected override void Update()
+    {
+        if (shakeDuration > 0)
+        {
+            camNode!.LocalPosition = originalPos + Random.InsideUnitSphere() * shakeAmount;
+            shakeDuration -= Time.DeltaTime * decreaseFactor;
+        }
+        else
+        {
+            shakeDuration = 0;
+            camNode!.LocalPosition = originalPos;
+        }
+    }
+}
