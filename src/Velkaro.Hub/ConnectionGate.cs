@@ -12,11 +12,18 @@ namespace Velkaro.Hub;
 internal sealed class ConnectionGate(HubSettings settings, HubCounters counters, RepeatedLines lines, Log log)
 {
     private readonly Dictionary<IPAddress, int> open = new();
+    private readonly HashSet<IPAddress> own = new();
     private int total;
+
+    /// <summary>The hub's own addresses: the program downloads its players' pictures from them, so they have no per-address limit.</summary>
+    public void TrustOwn(IEnumerable<IPAddress> addresses)
+    {
+        lock (open) own.UnionWith(addresses.Select(Plain));
+    }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
-        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        var address = Plain((connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None);
         if (!TryEnter(address, out var why))
         {
             counters.Count(DropReason.ConnectionLimit);
@@ -49,7 +56,7 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
         {
             var mine = open.GetValueOrDefault(address);
             why = total >= settings.MaxHttpConnections ? $"{settings.MaxHttpConnections} connections are open"
-                : mine >= settings.MaxConnectionsPerAddress ? $"{settings.MaxConnectionsPerAddress} connections from that address are open"
+                : mine >= settings.MaxConnectionsPerAddress && !own.Contains(address) ? $"{settings.MaxConnectionsPerAddress} connections from that address are open"
                 : "";
             if (why.Length > 0) return false;
             open[address] = mine + 1;
@@ -57,6 +64,8 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
             return true;
         }
     }
+
+    private static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     private void Leave(IPAddress address)
     {

@@ -3,7 +3,7 @@ using Velkaro.Platform;
 
 namespace Velkaro.Hub;
 
-public enum PhoneFrameKind { Refused, Hello, Message, Nickname }
+public enum PhoneFrameKind { Refused, Hello, Message, Nickname, Pong }
 
 /// <summary>
 /// What the hub makes of one frame from a phone. A refused frame carries the reason the phone is told and
@@ -61,6 +61,7 @@ public static class FrameReader
         "nickname" when value.IsString => new PhoneFrame(PhoneFrameKind.Nickname, value, value.ValueText),
         "nickname" => PhoneFrame.Refuse(DropReason.BadFrame, "nickname is not a string"),
         "hello" => PhoneFrame.Refuse(DropReason.BadFrame, "a second hello"),
+        "pong" => new PhoneFrame(PhoneFrameKind.Pong, value),
         _ => PhoneFrame.Refuse(DropReason.BadFrame, "unknown frame " + LogText.Quote(key)),
     };
 }

@@ -100,6 +100,8 @@ public sealed partial class LocalHub
             if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return;
             phone.CountRead();
 
+            phone.Heard(time.GetTimestamp());
+            using var heartbeat = StartHeartbeat(phone);
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
             long? lastFloodLog = null;
@@ -107,6 +109,7 @@ public sealed partial class LocalHub
             {
                 var received = await ReceiveAsync(phone.Socket, buffer);
                 if (received.MessageType == WebSocketMessageType.Close) return;
+                phone.Heard(time.GetTimestamp());
                 if (!limiter.TryTake())
                 {
                     Counters.Count(DropReason.RateLimited);
@@ -196,6 +199,7 @@ public sealed partial class LocalHub
     {
         // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
         // and its last frames must not reach the game as the newer phone's.
+        if (frame.Kind == PhoneFrameKind.Pong) return;
         if (frame.Kind == PhoneFrameKind.Message)
         {
             lock (gate)

@@ -23,6 +23,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
+    private readonly ConnectionGate connectionGate;
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
     private IHubStore? store;
@@ -41,6 +42,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.log = log;
         this.time = time ?? TimeProvider.System;
         guesses = new RoomGuesses(this.time);
+        connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 
@@ -90,6 +92,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         join = new JoinInfo(urls, RoomCode);
         foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
             ownOrigins.Add($"{host}:{Port}");
+        connectionGate.TrustOwn(urls.Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
         pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
         log.Info($"hub: room {RoomCode}");
         foreach (var url in urls) log.Info("hub: join at " + url);
@@ -116,15 +119,14 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
             // The gate counts and closes connections over the limits itself; the server's own limit is the backstop.
             kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
-            var gate = new ConnectionGate(settings, Counters, repeatedLines, log);
-            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(gate.Wrap));
-            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(gate.Wrap));
+            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(connectionGate.Wrap));
+            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(connectionGate.Wrap));
         });
         var web = builder.Build();
 
-        // A phone that stops answering pings (gone from the network) is dropped instead of holding its
-        // player until TCP gives up.
-        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval, KeepAliveTimeout = settings.PingTimeout });
+        // The socket layer's own pings keep idle connections open through routers; whether a phone is
+        // still there is the heartbeat's to say (LocalHub.Heartbeat), on the hub's clock.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);
 

@@ -30,6 +30,9 @@ public sealed class PhoneClient : IAsyncDisposable
     public JsonValue State { get; private set; } = JsonValue.NewObject();
     public bool AdvertShowing { get; private set; }
 
+    /// <summary>Answers the hub's heartbeat as the controller page does; off, the phone seems gone from the network.</summary>
+    public bool AnswersPings { get; set; } = true;
+
     /// <summary>The reason of the last {"error":…} the hub sent.</summary>
     public string? Error { get; private set; }
 
@@ -122,6 +125,18 @@ public sealed class PhoneClient : IAsyncDisposable
         var frame = JsonValue.NewObject();
         frame[key] = value;
         return SendTextAsync(frame.ToJson());
+    }
+
+    // A socket that breaks meanwhile is seen as closed; the answer's own error is not news.
+    private async Task AnswerAsync(JsonValue ping)
+    {
+        try
+        {
+            await SendFrameAsync("pong", ping);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
     }
 
     /// <summary>Any text as one frame, well-formed or not.</summary>
@@ -223,6 +238,7 @@ public sealed class PhoneClient : IAsyncDisposable
         if (frame["master"] is { } master) Master = master.AsInt;
         if (frame["advert"] is { } advert) AdvertShowing = advert.ValueText == "start";
         if (frame["error"] is { } error) Error = error.ValueText;
+        if (frame["ping"] is { } ping && AnswersPings) _ = AnswerAsync(ping);
         if (frame.Has("message"))
         {
             var value = frame["message"]!;

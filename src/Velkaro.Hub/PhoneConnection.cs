@@ -49,6 +49,13 @@ internal sealed class PhoneConnection(string peer)
 
     public void CountRead() => Interlocked.Increment(ref framesRead);
 
+    private long lastHeard;
+
+    /// <summary>The hub clock's timestamp of the last frame the phone sent.</summary>
+    public long LastHeard => Interlocked.Read(ref lastHeard);
+
+    public void Heard(long timestamp) => Interlocked.Exchange(ref lastHeard, timestamp);
+
     /// <summary>Queues a frame; false when the queue is full or the connection is closing.</summary>
     public bool Send(byte[] frame)
     {

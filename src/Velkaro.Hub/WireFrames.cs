@@ -18,6 +18,8 @@ internal static class WireFrames
     public static readonly byte[] AdvertStart = Utf8("{\"advert\":\"start\"}");
     public static readonly byte[] AdvertEnd = Utf8("{\"advert\":\"end\"}");
 
+    public static byte[] Ping(long number) => Utf8($"{{\"ping\":{number}}}");
+
     public static byte[] Error(string reason) => Utf8("{\"error\":" + JsonValue.From(reason).ToJson() + "}");
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

@@ -24,6 +24,26 @@ public class ScreenStateTests
     }
 
     [Fact]
+    public void Only_the_latest_departed_devices_keep_their_entries_and_the_oldest_go_first()
+    {
+        var s = new WorldHarness();
+        var stays = s.Join();
+        var gone = new List<int>();
+        for (var i = 0; i < QF_Logic.MaxDepartedEntries + 10; i++)
+        {
+            var d = s.Join();
+            s.Hub.SetCustomStateProperty("buttons", QF_Logic.UpdatePlayerData(s.ScreenState, d, "buttons", ["A"]));
+            s.Leave(d);
+            gone.Add(d);
+        }
+
+        var colours = s.ScreenState["playerColors"]!;
+        Assert.NotNull(colours[stays.ToString()]);
+        Assert.Equal(gone.TakeLast(QF_Logic.MaxDepartedEntries).Select(d => d.ToString()).Prepend(stays.ToString()).Order(), colours.Members.Select(m => m.Key).Order());
+        Assert.Equal(gone.TakeLast(QF_Logic.MaxDepartedEntries).Select(d => d.ToString()).Order(), s.ScreenState["buttons"]!.Members.Select(m => m.Key).Order());
+    }
+
+    [Fact]
     public void Button_labels_of_device_3_are_a_string_under_buttons_3_that_parses_to_an_array_of_strings()
     {
         var s = new WorldHarness();

@@ -137,7 +137,8 @@ public sealed class BadInputTests
     public async Task A_flood_above_the_rate_is_dropped_and_counted_the_rate_refills_with_time_and_the_phone_stays()
     {
         var clock = new ManualClock();
-        await using var h = await HubHarness.StartAsync(time: clock);
+        // No heartbeat inside the run: its answers would take tokens from the counted flood.
+        await using var h = await HubHarness.StartAsync(s => s.PingInterval = s.PingTimeout = TimeSpan.FromHours(1), time: clock);
         await using var phone = await h.ConnectAsync();
         var next = 0;
         async Task<(int Delivered, int Dropped)> FloodAsync(int count)
@@ -186,15 +187,62 @@ public sealed class BadInputTests
 
 public sealed class VanishedPhoneTests
 {
-    [Fact]
-    public async Task A_phone_that_stops_answering_pings_is_disconnected_without_counting_bad_input()
+    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private static Task<HubHarness> StartAsync(ManualClock clock) => HubHarness.StartAsync(s =>
     {
-        await using var h = await HubHarness.StartAsync(s =>
-        {
-            s.PingInterval = TimeSpan.FromMilliseconds(200);
-            s.PingTimeout = TimeSpan.FromMilliseconds(300);
-        });
-        // A bare socket that joins and then never reads again, as a phone that left the network.
+        s.PingInterval = Interval;
+        s.PingTimeout = Timeout;
+    }, time: clock);
+
+    // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.
+    private static async Task BeatAsync(ManualClock clock, HubHarness h, PhoneClient answering)
+    {
+        var before = h.Hub.TrafficOf(answering.Device)!.Value.Queued;
+        clock.Advance(Interval);
+        await Waiting.UntilAsync(() => answering.FramesReceived > before, "the ping to arrive");
+        await Waiting.UntilAsync(() => h.Hub.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
+    }
+
+    [Fact]
+    public async Task A_phone_that_answers_the_heartbeat_stays_and_one_that_stops_is_dropped_as_gone_once_the_timeout_has_passed()
+    {
+        var clock = new ManualClock();
+        await using var h = await StartAsync(clock);
+        await using var answering = await h.ConnectAsync();
+        await using var silent = await h.ConnectAsync();
+        silent.AnswersPings = false;
+        h.PumpUntil(() => h.Events.Contains("connected 2"));
+        await Waiting.UntilAsync(() => clock.TimersCreated >= 2, "both heartbeats to start");
+
+        // A ping each interval; the answering phone replies, the silent one says nothing.
+        await BeatAsync(clock, h, answering);
+        var ping = await silent.WaitForFrameAsync(f => f.Has("ping"), HubHarness.Timeout);
+        Assert.True(ping["ping"]!.IsNumber);
+        h.Hub.Pump();
+        Assert.DoesNotContain("disconnected 2", h.Events);
+
+        // The timeout counts from the last frame heard: the silent phone goes at the next beat past it.
+        await BeatAsync(clock, h, answering);
+        await silent.Closed.WaitAsync(HubHarness.Timeout);
+        h.PumpUntil(() => h.Events.Contains("disconnected 2"), "the silent phone to be dropped");
+        Assert.Contains(h.LogLines, l => l.Contains("device 2 sent nothing for 20 s; dropped as gone"));
+
+        for (var beat = 0; beat < 5; beat++) await BeatAsync(clock, h, answering);
+        h.Hub.Pump();
+        Assert.False(answering.Closed.IsCompleted);
+        Assert.DoesNotContain("disconnected 1", h.Events);
+        // Gone from the network is not bad input.
+        Assert.Equal(0, h.Hub.Counters.Total);
+    }
+
+    [Fact]
+    public async Task A_bare_socket_that_joins_and_never_reads_again_is_dropped_on_the_hubs_clock()
+    {
+        var clock = new ManualClock();
+        await using var h = await StartAsync(clock);
+        // As a phone that left the network: joined, then nothing, not even the socket's own answers.
         using var tcp = new System.Net.Sockets.TcpClient();
         await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
         var stream = tcp.GetStream();
@@ -207,6 +255,11 @@ public sealed class VanishedPhoneTests
         await stream.WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]); // masked with a zero key
 
         h.PumpUntil(() => h.Events.Contains("connected 1"));
+        await Waiting.UntilAsync(() => clock.TimersCreated >= 2, "the heartbeat to start");
+        clock.Advance(Timeout - TimeSpan.FromSeconds(1));
+        h.Hub.Pump();
+        Assert.DoesNotContain("disconnected 1", h.Events);
+        clock.Advance(Interval);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the silent phone to be dropped");
         Assert.Equal(0, h.Hub.Counters.Total);
     }

@@ -115,6 +115,7 @@ public sealed partial class QF_Logic
         }
         if (playerUIIG.TryGetValue(device, out var inGamePanel)) Destroy(inGamePanel);
         RemovePlayer(device);
+        RememberDeparted(device);
 
         if (Hub.ControllerDeviceIds().Count <= 1) Log.Info("No Players - Back to Main Menu");
         AllPlayersReady();

@@ -9,6 +9,7 @@ namespace Velkaro.Game;
 //   session/QF_Logic.Colors.cs              player colours: the pool, the screen state's "playerColors", panel tints
 //   session/QF_Logic.Panels.cs              profile panels: nickname, pictures, the lobby line-up under the panels
 //   session/QF_Logic.Protocol.cs            the controller protocol: inbound messages, views sent, the screen state
+//   session/QF_Logic.Departed.cs            departed devices' screen-state entries, kept for the latest few
 //   session/QF_Logic.Lobby.cs               mode select, the ready screen, the map choice and load, the round's controls
 //   session/QF_Logic.Rounds.cs              round sequencing: start and game-over texts, summary, bunker, round end
 //   session/QF_Logic.Pause.cs               pause, adverts, the pause menu's return to the lobby, the session's end

@@ -32,6 +32,33 @@ public class CharacterContentTests
         Assert.Equal([91, 92, 93, 94], ids[8]);
     }
 
+    /// <summary>The controls of each type as the controller page's convention lists them, by type number.</summary>
+    public static TheoryData<int, string[], string[]> Controls() => new()
+    {
+        { 0, ["SHOOT"], ["Fire your gun"] },
+        { 1, ["SHOOT"], ["Fire a volley"] },
+        { 2, ["FIRE", "TURN"], ["Hold to keep firing", "Turn the gun"] },
+        { 3, ["SLASH"], ["Swing your sword"] },
+        { 4, ["SLASH", "HEAL"], ["Swing your blade", "Revive a friend"] },
+        { 5, ["FLAME"], ["Hold to burn"] },
+        { 6, ["HOWL"], ["Stun the zombies"] },
+        { 7, ["YELL"], ["Stun the zombies"] },
+        { 8, ["SHOOT", "FORWARD", "TURN"], ["Fire your gun", "Roll forward", "Turn the chair"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void Every_variation_of_a_type_publishes_the_types_controls(int type, string[] names, string[] descriptions)
+    {
+        var engine = PlayerRig.World();
+        Assert.All(CharacterRoster.All[type].Variations, v =>
+        {
+            var p = engine.Instantiate(v, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
+            Assert.Equal(names, p.buttonsNames);
+            Assert.Equal(descriptions, p.buttonsDesc);
+        });
+    }
+
     [Theory]
     [MemberData(nameof(AllVariations))]
     public void Every_variation_is_a_complete_character(int type, int variation)

@@ -24,7 +24,9 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
-    private Task<PhoneClient> Phone(string nickname) => PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), nickname);
+    private Task<PhoneClient> Phone(string nickname) => Phone(hub, nickname);
+
+    private static Task<PhoneClient> Phone(LocalHub on, string nickname) => PhoneClient.ConnectAsync(on.LocalAddress, on.RoomCode, PhoneToken.NewToken(), nickname);
 
     /// <summary>
     /// A round as the phones and the level script play it: the master's "OK", everybody "Ready", the map's
@@ -109,5 +111,58 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         // The store holds the sum: a fresh read answers 12 and, with nothing pending, adds nothing more.
         logic.RequestWorldTotalZombieKilled();
         world.RunUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
+    }
+
+    /// <summary>
+    /// A screen on a shared PostgreSQL store that goes away as a round ends: the frames go on, the summary opens
+    /// on time without a world total, and once the server is back the round's kills and score are stored and the
+    /// next round adds to them.
+    /// </summary>
+    [RestartablePostgresFact]
+    public async Task A_round_that_ends_while_the_shared_store_is_down_shows_its_summary_and_is_stored_once_the_store_is_back()
+    {
+        var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory, StoreConnection = TestPostgres.NewSchema(TestPostgres.Restartable!) };
+        await using var shared = new LocalHub(settings, Log.Silent());
+        await shared.StartAsync();
+        var world = ScoreWorld.Create(shared);
+        var logic = world.Logic;
+        await using var ana = await Phone(shared, "ANA");
+        world.RunUntil(() => logic.players.Count == 1 && logic.totalNumberOfWorldKilledZombies == 0, "ANA in the lobby and the total read");
+
+        await ana.SendMessageAsync(Message("Select", "OK"));
+        await Answered(world, ana.WaitForMessageAsync(PhoneViews.MenuChangeCharacter, Patience));
+        await ana.SendMessageAsync(Message("Ready", "true"));
+        await Answered(world, ana.WaitForMessageAsync(PhoneViews.LoadingView, Patience));
+        world.PlayOpening();
+        for (var i = 0; i < 5; i++) logic.IncreaseScore(60);
+
+        TestPostgres.Control("stop");
+        try
+        {
+            world.EndRound(5);
+            // The whole summary plays on the game's clock while the add and the post wait for the store.
+            world.Seconds(1f + 4f + 0.5f + 2.1f);
+            Assert.True(world.SummaryOverlay().ActiveSelf);
+            Assert.Equal("", logic.summaryWorldZombieUI!.Text);
+            Assert.Equal(0, logic.totalNumberOfWorldKilledZombies);
+            Assert.Equal(8, logic.cellForCurrentScore);
+            Assert.Equal("?|YOUR SCORE|300", world.RowText(8));
+        }
+        finally
+        {
+            TestPostgres.Control("resume");
+        }
+
+        world.RunUntil(() => logic.totalNumberOfWorldKilledZombies == 5 && logic.cellForCurrentScore == 0, "the round stored once the store is back");
+        Assert.Equal("1|ANA|300", world.RowText(0));
+        await Answered(world, ana.WaitForMessageAsync(PhoneViews.ContinueView, Patience));
+        await ana.SendMessageAsync(Message("pause", "continue"));
+        world.WaitForHub(() => world.Level() is { wasContinuePreesed: true }, "the master's continue");
+        world.Seconds(QF_SceneFader.fadeSpeed + 0.1f);
+        await Answered(world, ana.WaitForMessageAsync(PhoneViews.ModeSelectMaster, Patience));
+
+        await PlayRound(world, ana, [ana], kills: 7, scorePerKill: 10);
+        Assert.Equal(12, logic.totalNumberOfWorldKilledZombies);
+        Assert.Equal("12", logic.summaryWorldZombieUI.Text);
     }
 }

@@ -92,6 +92,23 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
         await phone.ExpectScreenAsync("mode-wait");
     }
 
+    [Fact]
+    public async Task The_page_answers_the_hubs_heartbeat_and_keeps_its_seat_past_the_timeout()
+    {
+        var phone = await PhoneInViewAsync("ModeSelect");
+        var settings = new HubSettings();
+        for (var beat = 1; beat <= 3; beat++)
+        {
+            var read = Game.Hub.TrafficOf(phone.Device)!.Value.Read;
+            clock.Advance(settings.PingInterval);
+            await PumpUntilAsync(() => Game.Hub.TrafficOf(phone.Device)?.Read > read, "the page's answer to ping " + beat);
+        }
+        // Three intervals are past the ping timeout: only the answers kept the phone in.
+        Assert.True(3 * settings.PingInterval > settings.PingTimeout);
+        Assert.Contains(phone.Device, Game.Hub.ControllerDeviceIds());
+        Assert.DoesNotContain("disconnected " + phone.Device, Game.Events);
+    }
+
     private static readonly TimeSpan AdvertDuration = TimeSpan.FromSeconds(5);
 
     // Adverts end when the test moves this clock, however long the page takes to draw; the message rate

@@ -113,6 +113,9 @@ export class HubConnection extends EventTarget {
       this.emit('master', frame.master);
     } else if ('advert' in frame) {
       this.emit('advert', frame.advert);
+    } else if ('ping' in frame) {
+      // The hub's heartbeat: an answer tells it this phone is still there.
+      this.send({ pong: frame.ping });
     } else if ('error' in frame) {
       this.lastError = String(frame.error);
       console.warn('hub error:', this.lastError);

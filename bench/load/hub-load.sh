@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Starts the program headless on a free loopback port with a scratch data folder, runs hub-load.py
+# against it (loopback only, bounded), then stops it and shows the hub's log lines about bad input.
+# Usage: bench/load/hub-load.sh [PROGRAM_DLL] [hub-load.py options…]
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+root=$(cd "$here/../.." && pwd)
+dll=${1:-}
+if [ -z "$dll" ] || [[ "$dll" == --* ]]; then
+  dll="$root/src/Velkaro.Desktop/bin/Release/net10.0/velkaro.dll"
+  [ -f "$dll" ] || dotnet build "$root/src/Velkaro.Desktop" -c Release -v quiet >/dev/null
+else
+  shift
+fi
+ulimit -n 65536 2>/dev/null || true
+data=$(mktemp -d)
+log=$(mktemp)
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+dotnet "$dll" --headless --seconds 300 --port "$port" --room LOAD --data "$data" >"$log" 2>&1 &
+pid=$!
+trap 'kill $pid 2>/dev/null || true; wait $pid 2>/dev/null || true; rm -rf "$data"' EXIT
+for _ in $(seq 100); do grep -q "hub: room" "$log" && break; sleep 0.1; done
+python3 "$here/hub-load.py" "$port" LOAD "$pid" "$@" || echo "load: the program stopped answering"
+sleep 0.5
+if kill -0 $pid 2>/dev/null; then echo "program: still running"; else wait $pid; echo "program: exited with $?"; fi
+echo "log: $(wc -l <"$log") lines, $(wc -c <"$log") bytes; the hub's lines about bad input:"
+grep -aE "dropped input|refused a connection|cut short|joined as \"admin\"" "$log" | head -n 12 | cut -c1-200 | cat -v
