@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld
                     var target = PlaneSpace.ToPlane(rb.MoveTarget);
                     rb.SavedVelocity = velocity;
                     body.LinearVelocity = new AVector2((target.X - body.Position.X) / dt, (target.Y - body.Position.Y) / dt);
+                    // Drag would slow the move itself and leave it short of the target; it comes back after.
+                    body.LinearDamping = 0;
                 }
             }
 
@@ -108,6 +110,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 if (rb.HasMoveTarget || rb.Swept) body.LinearVelocity = rb.SavedVelocity;
+                if (rb.HasMoveTarget) body.LinearDamping = rb.Drag;
                 if (rb.IsFast) RecordSweep(rb, body);
                 WriteBack(t, body.Position);
             }

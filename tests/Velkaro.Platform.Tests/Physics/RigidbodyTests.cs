@@ -44,13 +44,15 @@ public class RigidbodyTests
         Assert.True(left.Body().Velocity.X < 0 && left.Body().Velocity.Z < 0);
     }
 
-    [Fact]
-    public void Move_position_reaches_its_target_in_one_step_but_is_stopped_by_a_wall()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]
+    public void Move_position_reaches_its_target_in_one_step_but_is_stopped_by_a_wall(float drag)
     {
         var engine = TestWorld.Create();
         engine.Wall(new Vector3(3, 0, 0), new Vector3(1, 2, 6));
         var player = engine.CreateObject("player");
-        player.AddComponent<Rigidbody>();
+        player.AddComponent<Rigidbody>(b => b.Drag = drag);
         player.AddComponent<CapsuleCollider>(c => c.Radius = 0.5f);
         var body = player.Body();
 
