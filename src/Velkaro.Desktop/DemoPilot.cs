@@ -28,8 +28,6 @@ internal sealed class DemoPilot(Engine engine) : IFramePump
     {
         logic ??= engine.FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         if (logic is null) return;
-        zombies.Clear();
-        engine.FindGameObjectsWithTag(Tags.Zombie, zombies);
         foreach (var (device, player) in logic.players)
         {
             if (!Component.Exists(player) || !player!.alive)
@@ -43,19 +41,7 @@ internal sealed class DemoPilot(Engine engine) : IFramePump
 
     private DemoAim Decide(Vector3 at, Vector3 facing, int device)
     {
-        GameObject? nearest = null;
-        var best = float.MaxValue;
-        foreach (var z in zombies)
-        {
-            var script = z.GetComponent<ZombieScript>();
-            if (script is null || script.isDead) continue;
-            var d = Vector3.DistanceSquared(z.Transform.Position, at);
-            if (d < best)
-            {
-                best = d;
-                nearest = z;
-            }
-        }
+        var nearest = QF_Player_AI.ClosestLivingZombie(engine, at, zombies);
 
         if (nearest is null)
         {

@@ -86,6 +86,13 @@ public sealed class QF_AAGun : QF_Player
         else if (currentAngle < -10) SetTurnBools(rotating: true, left: true, right: false);
     }
 
+    /// <summary>The turret turns only while a turn is on, and ends it itself once close.</summary>
+    public override void FaceTowards(Vector3 direction)
+    {
+        base.FaceTowards(direction);
+        joystickIsPressed = true;
+    }
+
     protected override void FixedUpdate()
     {
         if (!alive)

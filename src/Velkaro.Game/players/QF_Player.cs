@@ -121,6 +121,16 @@ public abstract partial class QF_Player : Behaviour
 
     public virtual void JoystickTouch(bool isPressed) => joystickIsPressed = isPressed;
 
+    /// <summary>
+    /// Points the character's own steering along a world direction, flat on the ground, without a stick:
+    /// its physics step then turns it there. The bot steers with it.
+    /// </summary>
+    public virtual void FaceTowards(Vector3 direction)
+    {
+        var flat = direction with { Y = 0 };
+        if (flat.LengthSquared() > 1e-8f) lookRot = Rotation.LookRotation(flat, Vector3.UnitY);
+    }
+
     /// <summary>Maps the phone's button words to the actions; the words are exact and case-sensitive.</summary>
     public virtual void ButtonInput(string input)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkaro.Platform;
 
 namespace Velkaro.Game;
@@ -129,6 +130,14 @@ public sealed class QF_WheelChairPlayer : QF_Player
     public override void RotateTo(float x, float y)
     {
         base.RotateTo(x, y);
+        rotationDuration = wheelRotationDuration;
+    }
+
+    /// <summary>The chair turns only for its short moment after a heading, as after a stick position.</summary>
+    public override void FaceTowards(Vector3 direction)
+    {
+        base.FaceTowards(direction);
+        joystickIsPressed = true;
         rotationDuration = wheelRotationDuration;
     }
 

@@ -230,4 +230,31 @@ public class CameraTests
         engine.RunSeconds(4, 1f / 60);
         Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(12, 7, 4)) < 0.01f, $"{camera.Transform.Position}");
     }
+
+    [Fact]
+    public void C_switches_a_map_between_its_overview_and_its_follow_camera()
+    {
+        var keys = new HeldKeys();
+        var world = new Maps.MapWorld(Maps.MapWorld.Definitions[0].BuildIndex);
+        world.Engine.Keyboard.Backend = keys;
+        var overview = Camera.Main(world.Engine)!;
+        Assert.NotNull(overview.GetComponentInParent<CameraScript>());
+
+        void Tap()
+        {
+            keys.Down.Add(FollowCameraSwitch.SwitchKey);
+            world.Engine.Frame(0.02f);
+            keys.Down.Clear();
+            world.Engine.Frame(0.02f);
+        }
+
+        Tap();
+        var follow = Camera.Main(world.Engine)!;
+        Assert.NotSame(overview, follow);
+        Assert.NotNull(follow.GetComponentInParent<CameraController>());
+        Assert.NotNull(follow.GetComponent<QF_CameraShake>());
+        Assert.Equal(overview.ClearColor, follow.ClearColor);
+        Tap();
+        Assert.Same(overview, Camera.Main(world.Engine));
+    }
 }

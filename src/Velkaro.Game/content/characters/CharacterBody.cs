@@ -33,6 +33,8 @@ public static class CharacterBody
             c.Center = new Vector3(0, capsuleHeight / 2, 0);
         });
         root.AddComponent<AudioSource>();
+        // Every character can fight by itself; the bot stays off until something hands it the character.
+        root.AddComponent<QF_Player_AI>(b => b.enableAI = false);
         if (controller is not null) root.AddComponent<Animator>(a => a.Controller = controller);
 
         var disk = root.CreateChild("Disk", new Vector3(0, 0.02f, 0));

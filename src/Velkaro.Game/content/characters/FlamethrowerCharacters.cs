@@ -30,6 +30,8 @@ public static class FlamethrowerCharacters
     {
         p.canisterGO = Canister;
         p.canisterTran = Humanoid.Find(root.Transform, "CanisterDrop");
+        // A bot holds the flame only at what it can reach, so the tank is full when the horde arrives.
+        root.GetComponent<QF_Player_AI>()!.attackRange = 4.5f;
     });
 
     private static QF_Weapon Arm(GameObject root, GameObject chest, Outfit outfit)
