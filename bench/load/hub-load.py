@@ -118,7 +118,7 @@ def flood(port, pid, count):
         if time.time() > deadline:
             break
         try:
-            held.append(tcp(port, f"127.0.{1 + i % 100 // 250}.{2 + i % 100}", timeout=2))
+            held.append(tcp(port, f"127.0.1.{2 + i % 100}", timeout=2))
         except OSError:
             refused += 1
     time.sleep(1.0)

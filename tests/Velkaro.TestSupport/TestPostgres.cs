@@ -42,6 +42,27 @@ public static class TestPostgres
         return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, Pooling = true }.ConnectionString;
     }
 
+    /// <summary>
+    /// Holds the restartable server for one test until disposed: tests of every test project share it, and one
+    /// that stops it must not pull it away from another. A lock file that only one holder can open.
+    /// </summary>
+    public static IDisposable HoldRestartable()
+    {
+        var path = Path.Combine(Environment.GetEnvironmentVariable(RestartableDirectoryVariable)!, "held-by-a-test");
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
     /// <summary>Stops (<c>stop</c>) or starts again (<c>resume</c>) the restartable server.</summary>
     public static void Control(string command)
     {

@@ -16,7 +16,8 @@ public sealed record ProgramOptions
     public string? DataDirectory { get; init; }
 
     /// <summary>A PostgreSQL connection string; null keeps the SQLite store under the data folder.</summary>
-    public string? Store { get; init; }
+    /// <remarks>Not public, so a printed options record never shows the password it may hold.</remarks>
+    internal string? Store { get; init; }
     public int Demo { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }

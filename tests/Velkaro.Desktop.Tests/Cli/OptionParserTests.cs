@@ -10,13 +10,14 @@ public class OptionParserTests
     {
         var ok = OptionParser.TryParse(
             ["--headless", "--fast", "--seconds", "2.5", "--port", "0", "--room", "ABCD", "--data", "/tmp/v", "--demo", "3",
-             "--seed", "-7", "--mute", "--adverts", "--location", "Lyon,Rhône,France"], out var o, out var error);
+             "--seed", "-7", "--mute", "--adverts", "--location", "Lyon,Rhône,France", "--store", "Host=db;Password=hunter2-secret"], out var o, out var error);
         Assert.True(ok, error);
         Assert.Equal(new ProgramOptions
         {
             Headless = true, Fast = true, Seconds = 2.5f, Port = 0, Room = "ABCD", DataDirectory = "/tmp/v", Demo = 3, Seed = -7,
-            Mute = true, Adverts = true, Location = new HubLocation("Lyon", "Rhône", "France"),
+            Mute = true, Adverts = true, Location = new HubLocation("Lyon", "Rhône", "France"), Store = "Host=db;Password=hunter2-secret",
         }, o);
+        Assert.DoesNotContain("hunter2-secret", o.ToString(), StringComparison.Ordinal);
         Assert.True(OptionParser.TryParse(["--frames", "10", "--screenshot", "a.png"], out o, out _));
         Assert.Equal((10, "a.png", false), (o.Frames, o.Screenshot, o.Headless));
     }

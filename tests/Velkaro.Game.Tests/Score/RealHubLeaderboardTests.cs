@@ -121,6 +121,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
     [RestartablePostgresFact]
     public async Task A_round_that_ends_while_the_shared_store_is_down_shows_its_summary_and_is_stored_once_the_store_is_back()
     {
+        using var held = TestPostgres.HoldRestartable();
         var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory, StoreConnection = TestPostgres.NewSchema(TestPostgres.Restartable!) };
         await using var shared = new LocalHub(settings, Log.Silent());
         await shared.StartAsync();

@@ -9,6 +9,7 @@ public sealed class PostgresRestartTests
     [RestartablePostgresFact]
     public async Task Writes_made_while_the_server_is_down_are_stored_once_it_is_back_and_later_writes_too()
     {
+        using var held = TestPostgres.HoldRestartable();
         await using var h = await HubHarness.StartAsync(s => s.StoreRetryFor = TimeSpan.FromSeconds(60), store: TestPostgres.NewSchema(TestPostgres.Restartable!));
         h.Hub.AddToTotal("WorldTotal", "OneVersion", 100, "u1");
         h.Hub.PostScore("Velkaro", "V0.8", 40, ["u1"], null, null);
@@ -50,6 +51,7 @@ public sealed class PostgresRestartTests
     [RestartablePostgresFact]
     public async Task A_write_to_a_server_that_stays_down_is_given_up_after_its_retry_time_with_one_line()
     {
+        using var held = TestPostgres.HoldRestartable();
         await using var h = await HubHarness.StartAsync(s => s.StoreRetryFor = TimeSpan.FromSeconds(1), store: TestPostgres.NewSchema(TestPostgres.Restartable!));
         TestPostgres.Control("stop");
         try
