@@ -52,7 +52,11 @@ public sealed class FlameTriggerScript : Behaviour
                 inFlame.Remove(body);
                 continue;
             }
-            if (contact.Zombie is { isDead: false } zombie) zombie.FireDamage(1);
+            if (contact.Zombie is { isDead: false } zombie)
+            {
+                zombie.lastAttacker = carrier;
+                zombie.FireDamage(1);
+            }
             else contact.Player?.MurderWithFire(carrier);
         }
     }

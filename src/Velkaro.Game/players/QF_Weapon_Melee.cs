@@ -74,7 +74,11 @@ public sealed class QF_Weapon_Melee : QF_Weapon
                 player.Murder(Wielder);
                 break;
             case Tags.Zombie:
-                go.GetComponent<ZombieScript>()?.Damage(weaponDamage);
+                if (go.GetComponent<ZombieScript>() is { } zombie)
+                {
+                    zombie.lastAttacker = Wielder;
+                    zombie.Damage(weaponDamage);
+                }
                 break;
         }
     }

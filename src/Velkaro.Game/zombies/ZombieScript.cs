@@ -202,6 +202,7 @@ public class ZombieScript : Behaviour
         if (other.CompareTag(Tags.Bullet))
         {
             var bullet = other.GetComponent<BulletScript>();
+            lastAttacker = bullet?.shooter ?? lastAttacker;
             Damage(bullet?.bulletDamage ?? 0);
             Destroy(other);
         }
@@ -272,9 +273,14 @@ public class ZombieScript : Behaviour
         zombieManager?.ZombieDied();
     }
 
+    /// <summary>The character whose bullet, blade or flame hit last: the line of the zombie's death names it.</summary>
+    public QF_Player? lastAttacker;
+
     public void AddScore()
     {
         logicScript?.IncreaseScore(ZombieScore);
+        if (Exists(lastAttacker))
+            Log.Info("zombie killed by device " + lastAttacker!.deviceID + " (" + lastAttacker.GetType().Name + " " + lastAttacker.characterID + ")");
         WorldPopups.Of(Engine)?.Pop(Transform.Position + new Vector3(0, 2.2f, 0), "+" + ZombieScore.ToString(System.Globalization.CultureInfo.InvariantCulture), ScorePopColor);
     }
 

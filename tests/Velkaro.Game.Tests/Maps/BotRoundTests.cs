@@ -27,7 +27,9 @@ public class BotRoundTests(ITestOutputHelper output)
     [MemberData(nameof(Types))]
     public void A_bot_alone_on_a_real_map_faces_the_zombies_and_fights_them(int type, int characterID, int kills)
     {
-        var engine = new Engine(new EngineOptions { Seed = 19, Log = Log.Silent() });
+        var log = Log.Silent();
+        var lines = log.Capture();
+        var engine = new Engine(new EngineOptions { Seed = 19, Log = log });
         var hub = new FakeHub();
         GameSetup.Start(engine, hub, hub.JoinInfo);
         var logic = engine.FindWithTag(Tags.QFLogic)!.GetComponent<QF_Logic>()!;
@@ -73,11 +75,15 @@ public class BotRoundTests(ITestOutputHelper output)
         }, 120, Step);
         output.WriteLine($"type {type} ({player.GetType().Name} {characterID}): {targetKills} targets killed, team score {logic.score}, " +
             $"best aim {bestAim:0.0}°, stunned frames {stuns}, alive {player.alive}, game time {engine.Time.ScaledTime:0} s");
+        foreach (var line in lines.Where(l => l.StartsWith("zombie killed by", StringComparison.Ordinal))) output.WriteLine("  log: " + line);
         Assert.True(played, "the round ran out of time");
         Assert.True(bestAim < 10, $"never faced its target: best {bestAim:0.0}°");
         if (kills > 0)
         {
             Assert.True(targetKills >= kills, $"{targetKills} targets killed before it fell");
+            // The log names the killer: this phone's character, by its class and id.
+            var killedBy = $"zombie killed by device {phone} ({player.GetType().Name} {characterID})";
+            Assert.True(lines.Count(l => l == killedBy) >= kills, $"the log names {lines.Count(l => l == killedBy)} kills by {player.GetType().Name}");
             Assert.True(logic.score >= 10 * targetKills, $"team score {logic.score}");
         }
         else
