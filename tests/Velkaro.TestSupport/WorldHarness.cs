@@ -59,14 +59,14 @@ public sealed class WorldHarness : IAsyncDisposable
     /// A given <paramref name="dataDirectory"/> is the caller's and outlives the harness, as across a restart.
     /// </summary>
     public static async Task<WorldHarness> StartRealHubAsync(int seed = 1, Action<QF_Logic>? beforeReady = null, string? dataDirectory = null,
-        Action<HubSettings>? configure = null, IEnumerable<SceneDefinition>? maps = null)
+        Action<HubSettings>? configure = null, IEnumerable<SceneDefinition>? maps = null, TimeProvider? hubTime = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-world-test-" + Guid.NewGuid().ToString("N"));
         var log = Log.Silent();
         var settings = new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = dataDirectory };
         configure?.Invoke(settings);
-        var hub = new LocalHub(settings, log);
+        var hub = new LocalHub(settings, log, hubTime);
         await hub.StartAsync();
         var world = new WorldHarness(hub, seed, maps, beforeReady, Dt, log, dataDirectory, ownsData);
         world.RunUntil(hub.IsHubReady, "the hub to be ready");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velkaro.Hub;
 using Velkaro.Platform;
@@ -15,11 +14,13 @@ public sealed class RealHubPauseTests
     [Fact]
     public async Task A_pause_freezes_the_horde_and_back_to_menu_brings_mode_select_and_the_advert()
     {
+        // The hub's clock moves only when the test moves it, so the advert lasts exactly its length.
+        var hubClock = new ManualClock();
         await using var lobby = await WorldHarness.StartRealHubAsync(seed: 9, configure: s =>
         {
             s.AdvertsEnabled = true;
             s.AdvertDuration = AdvertLength;
-        });
+        }, hubTime: hubClock);
         var a = await lobby.JoinAsync("ada");
         var b = await lobby.JoinAsync("bo");
         lobby.RunUntil(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
@@ -41,10 +42,13 @@ public sealed class RealHubPauseTests
         await b.SendMessageAsync(JsonValue.Parse("""{"pause":"backToMenu"}""")!);
         lobby.RunUntil(() => Got(a, "ModeSelectMaster") && Got(b, "ModeSelect"), "mode select");
         lobby.RunUntil(() => a.AdvertShowing && b.AdvertShowing, "the advert cover");
-        var shown = Stopwatch.StartNew();
         lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 0, "the advert to stop time");
+        hubClock.Advance(AdvertLength - TimeSpan.FromMilliseconds(1));
+        lobby.Frame(20);
+        Assert.True(a.AdvertShowing && b.AdvertShowing, "the cover stays for the advert's length");
+        Assert.Equal(0, lobby.Engine.Time.TimeScale);
+        hubClock.Advance(TimeSpan.FromMilliseconds(1));
         lobby.RunUntil(() => !a.AdvertShowing && !b.AdvertShowing, "the advert's end");
-        Assert.True(shown.Elapsed >= AdvertLength * 0.8, "the cover came down after " + shown.Elapsed);
         lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 1, "time to run again");
         Assert.False(lobby.Engine.GetSystem<AudioSystem>().Paused);
         Assert.Equal(1, lobby.Engine.Scenes.LoadedCount);

@@ -37,7 +37,7 @@ public static class StreetMap
     private static void Build(MapScene scene, MapLevel level)
     {
         var day = new MoodLook(Hex("#8fa3b5"), new Color(0.42f, 0.43f, 0.46f), new Color(1f, 0.96f, 0.9f), 1.05f);
-        var cameras = MapCamera.Build(scene, Area, 56, day.Sky, new Vector3(-24, 6, -16));
+        var cameras = MapCamera.Build(scene, Area, 56, day.Sky, new Vector3(-20, 14, -9));
         var lighting = MapLights.Build(scene, cameras, day);
 
         var ground = scene.Create("Ground");
