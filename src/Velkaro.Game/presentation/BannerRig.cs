@@ -9,12 +9,12 @@ public sealed class BannerRig : Behaviour
     public Graphic[] graphics = [];
 
     private Animator? animator;
-    private Color[] baseColors = [];
+    private GraphicsFade? fade;
 
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        baseColors = graphics.Select(g => g.Color).ToArray();
+        fade = new GraphicsFade(graphics);
         Apply(0, 0);
     }
 
@@ -37,7 +37,6 @@ public sealed class BannerRig : Behaviour
     private void Apply(float opacity, float size)
     {
         Transform.LocalScale = new Vector3(size, size, 1);
-        for (var i = 0; i < graphics.Length && i < baseColors.Length; i++)
-            graphics[i].Color = baseColors[i].WithAlpha(baseColors[i].A * opacity);
+        fade?.Apply(opacity);
     }
 }

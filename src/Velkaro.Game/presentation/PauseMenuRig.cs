@@ -13,13 +13,13 @@ public sealed class PauseMenuRig : Behaviour
     public Graphic[] graphics = [];
 
     private Animator? animator;
-    private Color[] baseColors = [];
+    private GraphicsFade? fade;
 
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        baseColors = graphics.Select(g => g.Color).ToArray();
-        Apply(0);
+        fade = new GraphicsFade(graphics);
+        fade.Apply(0, hideAtZero: true);
     }
 
     protected override void LateUpdate()
@@ -27,21 +27,12 @@ public sealed class PauseMenuRig : Behaviour
         if (!Exists(animator)) return;
         var state = animator!.GetCurrentAnimatorStateInfo(0);
         var t = Math.Clamp(state.NormalizedTime, 0, 1);
-        Apply(state.Name switch
+        fade?.Apply(state.Name switch
         {
             Showing => t,
             Shown => 1,
             Hiding => 1 - t,
             _ => 0,
-        });
-    }
-
-    private void Apply(float opacity)
-    {
-        for (var i = 0; i < graphics.Length && i < baseColors.Length; i++)
-        {
-            graphics[i].Color = baseColors[i].WithAlpha(baseColors[i].A * opacity);
-            graphics[i].Enabled = opacity > 0;
-        }
+        }, hideAtZero: true);
     }
 }
