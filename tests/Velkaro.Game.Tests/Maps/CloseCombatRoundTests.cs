@@ -3,31 +3,14 @@ using Velkaro.Game.Tests.Players;
 using Velkaro.Platform;
 using Velkaro.TestSupport;
 
+using static Velkaro.Game.Tests.Maps.StickMessages;
+
 namespace Velkaro.Game.Tests.Maps;
 
 /// <summary>A round on a real map, played from three phones: the nurse revives a downed gunner, the flame-thrower burns the horde.</summary>
 public class CloseCombatRoundTests
 {
     private const float Step = 0.02f;
-
-    private static string Stick(float x, float y)
-    {
-        var position = JsonValue.NewObject();
-        position["x"] = JsonValue.From(x);
-        position["y"] = JsonValue.From(y);
-        var stick = JsonValue.NewObject();
-        stick["position"] = position;
-        var message = JsonValue.NewObject();
-        message["Joystick"] = stick;
-        return message.ToJson();
-    }
-
-    /// <summary>The stick position that points a character along the ground direction, at the given deflection.</summary>
-    private static string StickTowards(Vector3 direction, float deflection)
-    {
-        var d = Vector3.Normalize(direction with { Y = 0 }) * deflection;
-        return Stick(d.X, -d.Z);
-    }
 
     /// <summary>
     /// The game on a FakeHub with one phone per wanted type; each chooses its type with "next" in the lobby,

@@ -2,24 +2,14 @@ using System.Numerics;
 using Velkaro.Game.Tests.Players;
 using Velkaro.Platform;
 
+using static Velkaro.Game.Tests.Maps.StickMessages;
+
 namespace Velkaro.Game.Tests.Maps;
 
 /// <summary>A round on a real map played by a dog: its howl stuns the zombie that comes for it.</summary>
 public class DogRoundTests
 {
     private const float Step = 0.02f;
-
-    private static string Stick(float x, float y)
-    {
-        var position = JsonValue.NewObject();
-        position["x"] = JsonValue.From(x);
-        position["y"] = JsonValue.From(y);
-        var stick = JsonValue.NewObject();
-        stick["position"] = position;
-        var message = JsonValue.NewObject();
-        message["Joystick"] = stick;
-        return message.ToJson();
-    }
 
     [Fact]
     public void On_a_real_map_the_dogs_howl_stuns_a_zombie_about_to_bite_it()
