@@ -49,6 +49,34 @@ public sealed class FakeHubTests
     }
 
     [Fact]
+    public void An_away_device_keeps_its_seat_is_never_master_and_comes_back_last_in_order()
+    {
+        var hub = new FakeHub();
+        var seen = new List<string>();
+        hub.DeviceAway += d => seen.Add($"away {d} master {hub.MasterControllerId()} ids {string.Join(",", hub.ControllerDeviceIds())}");
+        hub.DeviceBack += d => seen.Add($"back {d} master {hub.MasterControllerId()} ids {string.Join(",", hub.ControllerDeviceIds())}");
+        hub.DeviceDisconnected += d => seen.Add($"disconnected {d} master {hub.MasterControllerId()}");
+        var a = hub.ConnectPhone(uid: "ua");
+        var b = hub.ConnectPhone(uid: "ub");
+        hub.Pump();
+
+        hub.DropPhone(a);
+        hub.Pump();
+        Assert.True(hub.IsDeviceAway(a));
+        Assert.Equal("ua", hub.UidOf(a));
+        hub.SendToDevice(a, "InGame");
+        Assert.Empty(hub.SentTo(a));
+
+        Assert.Equal(a, hub.ReturnPhone(a));
+        hub.DropPhone(b);
+        hub.DisconnectPhone(b);
+        hub.Pump();
+        Assert.Equal(["away 1 master 2 ids 1,2", "back 1 master 2 ids 2,1", "away 2 master 1 ids 2,1", "disconnected 2 master 1"], seen);
+        Assert.False(hub.IsDeviceAway(a));
+        Assert.False(hub.IsDeviceAway(b));
+    }
+
+    [Fact]
     public void A_returning_uid_gets_its_old_number_when_free()
     {
         var hub = new FakeHub();

@@ -11,6 +11,7 @@ namespace Velkaro.TestSupport;
 public sealed class FakeHub : ControllerHubBase
 {
     private readonly List<int> connected = new();
+    private readonly HashSet<int> dropped = new();
     private readonly Dictionary<string, int> lastDeviceOfUid = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonValue> userData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ScoreEntry> scores = new(StringComparer.Ordinal);
@@ -49,9 +50,17 @@ public sealed class FakeHub : ControllerHubBase
 
     public void MakeReady() => QueueReady("TEST");
 
-    /// <summary>Connects a phone; a uid that comes back gets its old number when it is free.</summary>
+    /// <summary>
+    /// Connects a phone; a uid that comes back gets its old number when it is free. A uid whose phone was
+    /// dropped and not yet let go comes back onto its held seat (<c>DeviceBack</c>).
+    /// </summary>
     public int ConnectPhone(string nickname = "", string? uid = null)
     {
+        if (uid is not null && lastDeviceOfUid.TryGetValue(uid, out var held) && dropped.Remove(held))
+        {
+            QueueBack(held);
+            return held;
+        }
         var device = uid is not null && lastDeviceOfUid.TryGetValue(uid, out var old) && !connected.Contains(old) ? old : nextDevice++;
         uid ??= "uid" + device;
         lastDeviceOfUid[uid] = device;
@@ -60,10 +69,21 @@ public sealed class FakeHub : ControllerHubBase
         return device;
     }
 
+    /// <summary>A clean leave, or the end of a dropped phone's grace: the seat is let go.</summary>
     public void DisconnectPhone(int device)
     {
+        dropped.Remove(device);
         if (connected.Remove(device)) QueueDisconnected(device);
     }
+
+    /// <summary>The phone's connection breaks without a goodbye; its seat is held until it comes back or is let go.</summary>
+    public void DropPhone(int device)
+    {
+        if (connected.Contains(device) && dropped.Add(device)) QueueAway(device);
+    }
+
+    /// <summary>A dropped phone comes back with its uid (same number, <c>DeviceBack</c>).</summary>
+    public int ReturnPhone(int device) => ConnectPhone(uid: UidOf(device) ?? throw new ArgumentException("unknown device " + device, nameof(device)));
 
     public void SendFromPhone(int device, JsonValue message) => QueueMessage(device, message);
 
@@ -84,7 +104,7 @@ public sealed class FakeHub : ControllerHubBase
 
     public override void SendToDevice(int deviceId, JsonValue message)
     {
-        if (connected.Contains(deviceId)) sent.Add(new SentMessage(deviceId, message.Clone()));
+        if (connected.Contains(deviceId) && !dropped.Contains(deviceId)) sent.Add(new SentMessage(deviceId, message.Clone()));
     }
 
     public override void ShowAdvert()

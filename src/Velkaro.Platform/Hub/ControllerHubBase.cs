@@ -11,6 +11,7 @@ public abstract class ControllerHubBase : IControllerHub
 {
     private readonly HubEventQueue queue = new();
     private readonly List<DeviceProfile> devices = new();
+    private readonly HashSet<int> away = new();
     private JsonValue screenState = JsonValue.NewObject();
     private bool ready;
     private bool pumping;
@@ -19,6 +20,8 @@ public abstract class ControllerHubBase : IControllerHub
     public event Action<int, JsonValue>? HubMessage;
     public event Action<int>? DeviceConnected;
     public event Action<int>? DeviceDisconnected;
+    public event Action<int>? DeviceAway;
+    public event Action<int>? DeviceBack;
     public event Action<int>? ProfileChanged;
     public event Action? AdvertShown;
     public event Action<bool>? AdvertCompleted;
@@ -89,7 +92,22 @@ public abstract class ControllerHubBase : IControllerHub
                 var gone = IndexOf(e.Device);
                 if (gone < 0) break;
                 devices.RemoveAt(gone);
+                away.Remove(e.Device);
                 DeviceDisconnected?.Invoke(e.Device);
+                break;
+            case HubEventKind.DeviceAway:
+                if (IndexOf(e.Device) < 0 || !away.Add(e.Device)) break;
+                DeviceAway?.Invoke(e.Device);
+                break;
+            case HubEventKind.DeviceBack:
+                var back = IndexOf(e.Device);
+                if (back < 0) break;
+                away.Remove(e.Device);
+                // A new connection: last in order, as the hub counts it for the master.
+                var profile = devices[back];
+                devices.RemoveAt(back);
+                devices.Add(profile);
+                DeviceBack?.Invoke(e.Device);
                 break;
             case HubEventKind.ProfileChanged:
                 var changed = IndexOf(e.Device);
@@ -136,6 +154,10 @@ public abstract class ControllerHubBase : IControllerHub
 
     protected void QueueDisconnected(int device) => queue.Enqueue(new HubEvent(HubEventKind.DeviceDisconnected, device));
 
+    protected void QueueAway(int device) => queue.Enqueue(new HubEvent(HubEventKind.DeviceAway, device));
+
+    protected void QueueBack(int device) => queue.Enqueue(new HubEvent(HubEventKind.DeviceBack, device));
+
     protected void QueueMessage(int device, JsonValue message) => queue.Enqueue(new HubEvent(HubEventKind.HubMessage, device, message));
 
     protected void QueueProfileChanged(int device, string nickname) => queue.Enqueue(new HubEvent(HubEventKind.ProfileChanged, device, Text: nickname));
@@ -163,7 +185,14 @@ public abstract class ControllerHubBase : IControllerHub
         return ids;
     }
 
-    public int MasterControllerId() => devices.Count > 0 ? devices[0].Device : 0;
+    public int MasterControllerId()
+    {
+        foreach (var profile in devices)
+            if (!away.Contains(profile.Device)) return profile.Device;
+        return 0;
+    }
+
+    public bool IsDeviceAway(int deviceId) => away.Contains(deviceId);
 
     public string? UidOf(int deviceId) => ProfileOf(deviceId)?.Uid;
 

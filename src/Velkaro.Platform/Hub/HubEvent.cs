@@ -6,6 +6,8 @@ public enum HubEventKind
     HubMessage,
     DeviceConnected,
     DeviceDisconnected,
+    DeviceAway,
+    DeviceBack,
     ProfileChanged,
     AdvertShown,
     AdvertCompleted,

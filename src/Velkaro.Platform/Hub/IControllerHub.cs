@@ -18,8 +18,15 @@ public interface IControllerHub : IFramePump
     /// <summary>The connected phones in connection order (never the screen).</summary>
     IReadOnlyList<int> ControllerDeviceIds();
 
-    /// <summary>The earliest-connected phone still connected; 0 (the screen) while no phone is.</summary>
+    /// <summary>The earliest-connected phone still connected and not away; 0 (the screen) while no phone is.</summary>
     int MasterControllerId();
+
+    /// <summary>
+    /// True while the device's connection is broken without a goodbye and its seat is held for the hub's
+    /// grace time: it stays among <see cref="ControllerDeviceIds"/> with its uid and nickname, is never the
+    /// master, and what is sent to it is dropped.
+    /// </summary>
+    bool IsDeviceAway(int deviceId);
 
     /// <summary>Sends a value to one phone; a string arrives as a JSON string. Unknown devices are ignored.</summary>
     void SendToDevice(int deviceId, JsonValue message);
@@ -74,6 +81,15 @@ public interface IControllerHub : IFramePump
     event Action<int, JsonValue>? HubMessage;
     event Action<int>? DeviceConnected;
     event Action<int>? DeviceDisconnected;
+
+    /// <summary>A phone's connection broke without a goodbye; its seat is held (see <see cref="IsDeviceAway"/>).</summary>
+    event Action<int>? DeviceAway;
+
+    /// <summary>
+    /// The same user is on the device's number again, on a new connection: back within the grace time, or a
+    /// reload that replaced a connection the hub still held. It is now last in connection order.
+    /// </summary>
+    event Action<int>? DeviceBack;
     event Action<int>? ProfileChanged;
     event Action? AdvertShown;
 
