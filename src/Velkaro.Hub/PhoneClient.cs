@@ -274,6 +274,9 @@ public sealed class PhoneClient : IAsyncDisposable
         if (socket.State != WebSocketState.Closed) socket.Abort();
     }
 
+    /// <summary>Ends the connection without a goodbye, as a phone that loses its network or is killed.</summary>
+    public void Abort() => socket.Abort();
+
     public async ValueTask DisposeAsync()
     {
         await CloseAsync();
