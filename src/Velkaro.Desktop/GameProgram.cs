@@ -194,6 +194,7 @@ public sealed class GameProgram(ProgramOptions options)
             StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
+        if (options.Grace is { } grace) settings.Grace = grace;
         return settings;
     }
 }
