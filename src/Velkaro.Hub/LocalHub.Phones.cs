@@ -102,7 +102,7 @@ public sealed partial class LocalHub
             if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return false;
             phone.CountRead();
 
-            phone.Heard(time.GetTimestamp());
+            phone.Heard(heartbeatTime.GetTimestamp());
             using var heartbeat = StartHeartbeat(phone);
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
@@ -113,7 +113,7 @@ public sealed partial class LocalHub
                 // A page that lost the hub says so in its close; it is coming back, not leaving.
                 if (received.MessageType == WebSocketMessageType.Close)
                     return !phone.ClosedByHub && phone.Socket.CloseStatus == PageReconnecting;
-                phone.Heard(time.GetTimestamp());
+                phone.Heard(heartbeatTime.GetTimestamp());
                 if (!limiter.TryTake())
                 {
                     Counters.Count(DropReason.RateLimited);

@@ -55,7 +55,7 @@ internal sealed class PhoneConnection(string peer)
 
     private long lastHeard;
 
-    /// <summary>The hub clock's timestamp of the last frame the phone sent.</summary>
+    /// <summary>The heartbeat clock's timestamp of the last frame the phone sent.</summary>
     public long LastHeard => Interlocked.Read(ref lastHeard);
 
     public void Heard(long timestamp) => Interlocked.Exchange(ref lastHeard, timestamp);
