@@ -17,7 +17,8 @@ internal static class PhoneCommand
         {
             case "press" or "release" when args.Length == 2 && args[0] == "Attack" && long.TryParse(args[1], CultureInfo.InvariantCulture, out var seq):
                 var button = JsonValue.NewObject();
-                button["Attack"] = verb == "press" ? "pressedAction1" : "releasedAction1";
+                // The words the controller page sends for its main action.
+                button["Attack"] = verb == "press" ? "true" : "false";
                 button["seq"] = seq;
                 return button;
             case "stick" when args.Length == 2 && TryFloat(args[0], out var x) && TryFloat(args[1], out var y):

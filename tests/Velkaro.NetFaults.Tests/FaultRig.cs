@@ -35,7 +35,7 @@ internal sealed class FaultRig : IAsyncDisposable
         hub.HubMessage += (_, m) =>
         {
             if (m["Attack"] is { } word && m["seq"] is { IsNumber: true } seq)
-                Attacks.Add(new Arrival(seq.AsLong, word.ValueText == "pressedAction1", clock.Elapsed));
+                Attacks.Add(new Arrival(seq.AsLong, word.ValueText == "true", clock.Elapsed));
         };
     }
 

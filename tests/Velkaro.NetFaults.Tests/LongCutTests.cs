@@ -24,8 +24,9 @@ public sealed class LongCutTests(ITestOutputHelper output)
         Assert.False(Velkaro.Platform.Component.Exists(character));
         var mark = rig.Phone.Count;
         var eventsBefore = rig.HubEvents.Count;
-        rig.Lab.Restore();
+        // The link is back somewhere within the call; timed from its start, the figure is never too kind.
         var back = rig.Clock.Elapsed;
+        rig.Lab.Restore();
         rig.RunUntil(() => rig.Phone.First("rejoined", mark) is not null, "the phone's return", TimeSpan.FromSeconds(20));
         var returned = FaultRig.DeviceIn(rig.Phone.First("rejoined", mark)!.Text);
         rig.RunUntil(() => rig.Logic.players.ContainsKey(returned), "the game to take the phone in again", WorldHarness.Timeout);

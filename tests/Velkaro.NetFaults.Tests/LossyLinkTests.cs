@@ -56,7 +56,7 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
         var delays = rig.Attacks.Where(a => a.Seq is >= 1 && a.Seq <= words).Select(a => (a.At - sentAt[a.Seq]).TotalMilliseconds).Order().ToList();
         Report($"{rig.Lab.Description}: {Presses} presses and {Presses} releases sent, {arrived.Count} arrived, lost {lost}, reordered {reordered}, "
             + $"duplicated {duplicated}; phone to game median {Percentile(delays, 0.5):0} ms, p99 {Percentile(delays, 0.99):0} ms, max {delays.LastOrDefault():0} ms; "
-            + $"{framesAfterRelease} frames of the {character.GetType().Name} checked after a release, firing in {firingAfterRelease}; the phone joined again {rig.Phone.All("rejoined").Count} times");
+            + $"{character.GetType().Name} firing in {firingAfterPress} frames after a press, in {firingAfterRelease} of the {framesAfterRelease} frames after a release; the phone joined again {rig.Phone.All("rejoined").Count} times");
 
         Assert.Equal(0, lost);
         Assert.Equal(0, reordered);
