@@ -13,6 +13,12 @@ internal static class Figures
     public static void Report(ITestOutputHelper output, string line)
     {
         output.WriteLine(line);
+        Line(line);
+    }
+
+    /// <summary>A line outside any one test's output (why they were skipped, say).</summary>
+    public static void Line(string line)
+    {
         Console.WriteLine("netfaults: " + line);
         if (Environment.GetEnvironmentVariable("VELKARO_NETFAULTS_REPORT") is not { Length: > 0 } file) return;
         lock (Writing) File.AppendAllText(file, "netfaults: " + line + "\n");

@@ -6,6 +6,6 @@ public sealed class NetLabFactAttribute : FactAttribute
 {
     public NetLabFactAttribute()
     {
-        if (Tools.Missing is { } why) Skip = "needs root and the network tools: " + why;
+        if (Tools.Missing is { } why) Skip = Tools.SkipReason;
     }
 }

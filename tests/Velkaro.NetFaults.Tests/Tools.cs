@@ -6,10 +6,18 @@ namespace Velkaro.NetFaults.Tests;
 /// </summary>
 internal static class Tools
 {
-    private static readonly Lazy<string?> missing = new(FindMissing);
+    private static readonly Lazy<string?> missing = new(() =>
+    {
+        var gaps = FindMissing();
+        // A skip's reason is shown only at higher verbosity; the figures' report always says it.
+        if (gaps is not null) Figures.Line("the network-fault tests are skipped: needs root and the network tools: " + gaps);
+        return gaps;
+    });
 
     /// <summary>Null when everything is here, else what is missing, in words.</summary>
     public static string? Missing => missing.Value;
+
+    public static string SkipReason => "needs root and the network tools: " + Missing;
 
     public static string Path(string program) => Commands.Find(program) ?? throw new InvalidOperationException(program + " is not installed");
 
