@@ -38,6 +38,13 @@ public sealed partial class LocalHub
         {
             // Came back (or was let go) first: nothing left to do.
             if (!registry.Held.Contains(seat)) return;
+            // The system's timers count whole milliseconds and may fire a moment early: never let go before the grace.
+            var left = settings.Grace - time.GetElapsedTime(seat.Since);
+            if (left > TimeSpan.Zero)
+            {
+                seat.Timer?.Change(left, Timeout.InfiniteTimeSpan);
+                return;
+            }
             timer = LetGoLocked(seat, $"did not come back within {settings.Grace.TotalSeconds:0.#} s; seat let go");
         }
         timer?.Dispose();
