@@ -23,6 +23,9 @@ public sealed class LevelScript : Behaviour
     private readonly List<GameObject> playersScratch = new();
     private Routine? opening;
 
+    // Set at the game over: a recount after it (a phone leaving during the summary) must not end the round again.
+    private bool roundOver;
+
     protected override void OnEnable()
     {
         var fader = FindObjectOfType<QF_SceneFader>();
@@ -94,9 +97,9 @@ public sealed class LevelScript : Behaviour
         var alive = 0;
         foreach (var go in alivePlayers)
             if (go.GetComponent<QF_Player>() is { alive: true }) alive++;
-        numberOfAlivePlayers = alive;
-        Log.Info("-- Alive Players Now: " + numberOfAlivePlayers);
-        return numberOfAlivePlayers;
+        Log.Info("-- Alive Players Now: " + alive);
+        if (!roundOver) numberOfAlivePlayers = alive;
+        return alive;
     }
 
     public void DecreasePlayersInLevel()
@@ -119,6 +122,7 @@ public sealed class LevelScript : Behaviour
         logicScript.SetScoreActive(false);
         logicScript.SetBunkerActive(true);
         numberOfAlivePlayers = 100;
+        roundOver = true;
 
         // A round lost during the opening is over: no zombies start after the game over, and
         // nobody has killed anything yet.
