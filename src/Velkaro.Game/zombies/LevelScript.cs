@@ -23,7 +23,8 @@ public sealed class LevelScript : Behaviour
     private readonly List<GameObject> playersScratch = new();
     private Routine? opening;
 
-    // Set at the game over: a recount after it (a phone leaving during the summary) must not end the round again.
+    // Set at the game over until somebody lives again: a recount that still finds nobody (a phone leaving
+    // during the summary) must not end the round a second time; a revival and a new death do.
     private bool roundOver;
 
     protected override void OnEnable()
@@ -98,7 +99,9 @@ public sealed class LevelScript : Behaviour
         foreach (var go in alivePlayers)
             if (go.GetComponent<QF_Player>() is { alive: true }) alive++;
         Log.Info("-- Alive Players Now: " + alive);
-        if (!roundOver) numberOfAlivePlayers = alive;
+        if (roundOver && alive == 0) return alive;
+        roundOver = false;
+        numberOfAlivePlayers = alive;
         return alive;
     }
 
