@@ -23,8 +23,8 @@ public sealed class LevelScript : Behaviour
     private readonly List<GameObject> playersScratch = new();
     private Routine? opening;
 
-    // Set at the game over until somebody lives again: a recount that still finds nobody (a phone leaving
-    // during the summary) must not end the round a second time; a revival and a new death do.
+    // Set by the game over until somebody is alive again: a recount that finds nobody alive (a phone
+    // leaving during the summary) must not end the same round a second time.
     private bool roundOver;
 
     protected override void OnEnable()
@@ -98,11 +98,10 @@ public sealed class LevelScript : Behaviour
         var alive = 0;
         foreach (var go in alivePlayers)
             if (go.GetComponent<QF_Player>() is { alive: true }) alive++;
-        Log.Info("-- Alive Players Now: " + alive);
-        if (roundOver && alive == 0) return alive;
-        roundOver = false;
         numberOfAlivePlayers = alive;
-        return alive;
+        if (alive > 0) roundOver = false;
+        Log.Info("-- Alive Players Now: " + numberOfAlivePlayers);
+        return numberOfAlivePlayers;
     }
 
     public void DecreasePlayersInLevel()
@@ -120,12 +119,12 @@ public sealed class LevelScript : Behaviour
     protected override void Update()
     {
         // While the session moves to the next map everyone is held not alive: that is no game over.
-        if (numberOfAlivePlayers > 0 || logicScript is null || logicScript.IsChangingMap) return;
+        if (roundOver || numberOfAlivePlayers > 0 || logicScript is null || logicScript.IsChangingMap) return;
+        roundOver = true;
         Log.Info("-- No players - level");
         logicScript.SetScoreActive(false);
         logicScript.SetBunkerActive(true);
         numberOfAlivePlayers = 100;
-        roundOver = true;
 
         // A round lost during the opening is over: no zombies start after the game over, and
         // nobody has killed anything yet.

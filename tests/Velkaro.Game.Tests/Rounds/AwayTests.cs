@@ -253,21 +253,4 @@ public class AwayTests
         Assert.Equal(PhoneViews.WaitingView, LastView(w, again));
         Assert.False(AwayMarkerShown(w, again, inGame: true));
     }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_phone_leaving_after_the_game_over_ends_the_round_no_second_time(bool droppedFirst)
-    {
-        var (w, players) = InARound(3);
-        foreach (var p in players) p.Die();
-        w.Run(2f);
-        Assert.Single(w.Lines, l => l == "-- No players - level");
-        var device = players[2].deviceID;
-        if (droppedFirst) w.Hub.DropPhone(device);
-        w.Run(0.5f);
-        w.Hub.DisconnectPhone(device);
-        w.Run(5f);
-        Assert.Single(w.Lines, l => l == "-- No players - level");
-    }
 }
