@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
@@ -16,6 +17,9 @@ namespace Velkaro.Desktop;
 /// plays whole rounds many times faster than real time without racing ahead of the sockets, and a real
 /// clock plays as before. After every round one phone hands its seat to a newcomer, so the teams differ;
 /// now and then a phone changes character before it is ready, and it taps fire as a thumb does.
+/// Asked to, phones also lose their connection at random (no goodbye, as a phone whose network goes) and
+/// come back with the same token, mostly within the hub's hold on their seat, sometimes after it; back,
+/// they do what the view they are shown asks. Every choice comes from the run's seed.
 /// </summary>
 internal sealed class DemoPhones : IFramePump, IDisposable
 {
@@ -28,6 +32,12 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     private const float ContinueAfter = 9f;
     private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
 
+    // A join the hub turned down is tried again this much later, not every frame.
+    private const float RetryJoinAfter = 5f;
+
+    // One drop in five lasts past the hub's hold on the seat.
+    private const double LongAwayShare = 0.2;
+
     private readonly LocalHub hub;
     private readonly Log log;
     private readonly DemoPilot pilot;
@@ -35,28 +45,36 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     private readonly Uri address;
     private readonly List<Phone> phones = new();
     private readonly List<Task> leaving = new();
+    private readonly Random random;
+    private readonly float? dropEvery;
+    private readonly float grace;
     private int joined;
     private int modeChoices;
     private bool roundOn;
     private float handOverAt = float.MaxValue;
     private int nextToHandOver;
 
-    private DemoPhones(LocalHub hub, int count, Log log, DemoPilot pilot, Engine engine)
+    private DemoPhones(LocalHub hub, DemoSettings settings, Log log, DemoPilot pilot, Engine engine)
     {
         this.hub = hub;
         this.log = log;
         this.pilot = pilot;
         this.engine = engine;
+        random = new Random(settings.Seed);
+        dropEvery = settings.DropEvery;
+        grace = settings.Grace;
+        var count = settings.Phones;
         address = new Uri($"http://127.0.0.1:{hub.Port}/");
         for (var seat = 1; seat <= count; seat++) phones.Add(NewPhone(seat, 0.3f * seat));
     }
 
     /// <summary>The phones, joining one after another from the game's first frames; pumped after the hub.</summary>
-    public static DemoPhones Start(LocalHub hub, int count, Log log, DemoPilot pilot, Engine engine)
+    public static DemoPhones Start(LocalHub hub, DemoSettings settings, Log log, DemoPilot pilot, Engine engine)
     {
-        var demo = new DemoPhones(hub, count, log, pilot, engine);
+        var demo = new DemoPhones(hub, settings, log, pilot, engine);
         engine.AddPump(demo);
-        log.Info($"demo: {count} simulated phones joining");
+        log.Info($"demo: {settings.Phones} simulated phones joining");
+        if (settings.DropEvery is { } every) log.Info($"demo: each phone drops about once in {every:0} s of game time");
         return demo;
     }
 
@@ -80,6 +98,11 @@ internal sealed class DemoPhones : IFramePump, IDisposable
                 continue;
             }
             if (phone.Client.Closed.IsCompleted) continue;
+            if (now >= phone.DropAt)
+            {
+                Drop(phone, now);
+                continue;
+            }
             while (phone.Views.TryDequeue(out var view)) React(phone, view.ValueText, now);
             for (var i = 0; i < phone.Due.Count; i++)
             {
@@ -141,7 +164,9 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     private void HandOverSeat(float now)
     {
         handOverAt = float.MaxValue;
+        // A phone that is away keeps its seat for its return; the next one that is here hands over.
         var i = nextToHandOver++ % phones.Count;
+        for (var tried = 1; tried < phones.Count && phones[i].LastDevice != 0 && phones[i].Client is null; tried++) i = nextToHandOver++ % phones.Count;
         var old = phones[i];
         var newcomer = NewPhone(old.Seat, now + 0.5f);
         log.Info($"demo: {old.Nickname} hands seat {old.Seat} to {newcomer.Nickname}");
@@ -149,6 +174,32 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         if (old.Client is { } client) Leave(client);
         else if (old.Joining is { } joining) leaving.Add(joining.ContinueWith(t => t.Result.DisposeAsync().AsTask(), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap());
     }
+
+    /// <summary>The phone's connection ends without a goodbye; the same phone joins again later.</summary>
+    private void Drop(Phone phone, float now)
+    {
+        var client = phone.Client!;
+        var away = random.NextDouble() < LongAwayShare
+            ? grace + 2 + (float)random.NextDouble() * 20
+            : 1 + (float)random.NextDouble() * Math.Max(0, grace - 4);
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"demo: {phone.Nickname} on device {client.Device} drops at {now:0.0} s, back in {away:0.0} s"));
+        client.Abort();
+        leaving.Add(client.DisposeAsync().AsTask());
+        // The hub hears of the drop in a known frame: the next one, once it has let go of the socket.
+        WaitFor(() => hub.TrafficOf(client.Device) is null, "the drop of device " + client.Device);
+        phone.Client = null;
+        phone.LastDevice = client.Device;
+        phone.JoinAt = now + away;
+        phone.DropAt = float.MaxValue;
+        // What the phone was about to do, and what it was shown, went with the connection.
+        phone.Due.Clear();
+        phone.Views.Clear();
+        phone.Playing = false;
+        phone.Firing = false;
+    }
+
+    private float NextDrop(float now) =>
+        dropEvery is { } every ? now + (float)(-Math.Log(1 - random.NextDouble()) * every) : float.MaxValue;
 
     private void Leave(PhoneClient client)
     {
@@ -203,8 +254,15 @@ internal sealed class DemoPhones : IFramePump, IDisposable
                     phone.Client = joining.Result;
                     var views = phone.Views;
                     phone.Client.MessageReceived += views.Enqueue;
+                    var now = engine.Time.UnscaledTime;
+                    phone.DropAt = NextDrop(now);
+                    if (phone.LastDevice != 0) log.Info($"demo: {phone.Nickname} is back on device {phone.Client.Device}{(phone.Client.Device == phone.LastDevice ? "" : $" (was {phone.LastDevice})")}");
                 }
-                else log.Info($"demo: {phone.Nickname} could not join: {joining.Exception?.GetBaseException().Message ?? "gave up"}");
+                else
+                {
+                    log.Info($"demo: {phone.Nickname} could not join: {joining.Exception?.GetBaseException().Message ?? "gave up"}");
+                    phone.JoinAt = engine.Time.UnscaledTime + RetryJoinAfter;
+                }
             }
             if (phone.Client is not { } client || client.Closed.IsCompleted) continue;
             WaitFor(() => Delivered(client), phone.Nickname + "'s frames");
@@ -254,7 +312,6 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     private sealed class Phone(int seat, int number, float joinAt)
     {
         public readonly int Seat = seat;
-        public readonly float JoinAt = joinAt;
         public readonly string Nickname = $"Demo {number}";
         public readonly string Token = $"demo-phone-{number:000}-0123456789abcdef";
         public readonly ConcurrentQueue<JsonValue> Views = new();
@@ -262,6 +319,11 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         public readonly List<(float At, JsonValue? Message)> Due = new();
         public Task<PhoneClient>? Joining;
         public PhoneClient? Client;
+        public float JoinAt = joinAt;
+        public float DropAt = float.MaxValue;
+
+        /// <summary>The device it had before its last drop; 0 before any.</summary>
+        public int LastDevice;
         public float ChoosingUntil = float.MinValue;
         public float NextStick;
         public float NextTap;
@@ -272,3 +334,6 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         public void Later(float at, JsonValue? message) => Due.Add((at, message));
     }
 }
+
+/// <summary>How many simulated phones, their seed, and how often they drop (null: never) against the hub's hold on a seat.</summary>
+internal readonly record struct DemoSettings(int Phones, int Seed, float? DropEvery = null, float Grace = 20f);

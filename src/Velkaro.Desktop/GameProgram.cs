@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velkaro.Desktop.Audio;
 using Velkaro.Desktop.Cli;
 using Velkaro.Desktop.Net;
+using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
@@ -39,6 +40,8 @@ public sealed class GameProgram(ProgramOptions options)
             log.Info($"demo: scores and unlocks go to a temporary store in {demoData}; give --data to keep them");
         }
 
+        // Counts from here, so faults while the hub starts count too.
+        using var report = options.ReportEvery is { } every ? new RunReport(log, every) : null;
         Console.CancelKeyPress += OnCancel;
         // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
@@ -46,9 +49,10 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run.
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; only
+        // its heartbeat stays in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
-        var hub = new LocalHub(settings, log, gameTime);
+        var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -63,7 +67,8 @@ public sealed class GameProgram(ProgramOptions options)
             }
             hubStart.GetAwaiter().GetResult();
 
-            var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log, Seed = options.Seed ?? Environment.TickCount });
+            var seed = options.Seed ?? Environment.TickCount;
+            var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log, Seed = seed });
             if (window is not null) engine.Keyboard.Backend = window.Keyboard;
             sound = OpenSound();
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
@@ -71,11 +76,12 @@ public sealed class GameProgram(ProgramOptions options)
             PictureDownloads.Of(engine).Loader = pictures;
             gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
+            report?.Watch(engine, hub);
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, options.Demo, log, pilot, engine);
+                demo = DemoPhones.Start(hub, new DemoSettings(options.Demo, seed, options.DemoDrops), log, pilot, engine);
             }
 
             var sessionEnded = false;
@@ -94,6 +100,7 @@ public sealed class GameProgram(ProgramOptions options)
                 frames += closing.FrameCount;
                 seconds += closing.Seconds;
             }
+            report?.Write();
             log.Info($"velkaro: {frames} frames, {seconds:0.0} s");
             return 0;
         }
@@ -194,6 +201,7 @@ public sealed class GameProgram(ProgramOptions options)
             StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
+        if (options.Grace is { } grace) settings.Grace = grace;
         return settings;
     }
 }

@@ -8,7 +8,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
-        "[--demo N] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -25,7 +25,11 @@ public static class OptionParser
         "  --data DIR                 where scores, unlocks and the room code are kept",
         "  --store CONNECTION         keep scores and unlocks in this PostgreSQL database, shared with other screens",
         "                             (an Npgsql connection string; the password may come from PGPASSWORD)",
+        "  --grace SECONDS            how long a phone that drops without a goodbye keeps its seat (default 20; 0: none)",
         "  --demo N                   N simulated phones (1 to 6) join and play",
+        "  --demo-drops S             with --demo: each simulated phone loses its connection at random, about once",
+        "                             in S seconds of game time, and comes back after a while",
+        "  --report-every S           a line every S seconds of game time: rounds, exceptions, frame times, memory",
         "  --seed S                   seed the game's randomness, for a repeatable run",
         "  --screenshot PATH          save the last frame drawn as a PNG",
         "  --mute                     no sound",
@@ -60,8 +64,7 @@ public static class OptionParser
                     options = options with { Frames = frames };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || float.IsInfinity(seconds))
-                        return Fail(out error, "--seconds needs a positive number");
+                    if (!TryPositive(Value(), out var seconds)) return Fail(out error, "--seconds needs a positive number");
                     options = options with { Seconds = seconds };
                     break;
                 case "--port":
@@ -83,9 +86,22 @@ public static class OptionParser
                     if (string.IsNullOrWhiteSpace(store)) return Fail(out error, "--store needs an Npgsql connection string");
                     options = options with { Store = store };
                     break;
+                case "--grace":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var grace) || !(grace >= 0) || grace > TimeSpan.MaxValue.TotalSeconds / 2)
+                        return Fail(out error, "--grace needs a number of seconds, 0 or more");
+                    options = options with { Grace = TimeSpan.FromSeconds(grace) };
+                    break;
                 case "--demo":
                     if (!TryInt(Value(), 0, 6, out var demo)) return Fail(out error, "--demo needs a number of phones from 0 to 6");
                     options = options with { Demo = demo };
+                    break;
+                case "--demo-drops":
+                    if (!TryPositive(Value(), out var drops)) return Fail(out error, "--demo-drops needs a positive number of seconds");
+                    options = options with { DemoDrops = drops };
+                    break;
+                case "--report-every":
+                    if (!TryPositive(Value(), out var every)) return Fail(out error, "--report-every needs a positive number of seconds");
+                    options = options with { ReportEvery = every };
                     break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, int.MaxValue, out var seed)) return Fail(out error, "--seed needs a whole number");
@@ -108,12 +124,16 @@ public static class OptionParser
         if (options.Fast && !options.Headless) return Fail(out error, "--fast runs headless only");
         if (options.Screenshot is not null && options.Headless) return Fail(out error, "--screenshot needs the window, not --headless");
         if (options.Fullscreen && options.Headless) return Fail(out error, "--fullscreen needs the window, not --headless");
+        if (options.DemoDrops is not null && options.Demo == 0) return Fail(out error, "--demo-drops needs --demo");
         if (options.Frames is not null && options.Seconds is not null) return Fail(out error, "--frames and --seconds do not go together");
         return true;
     }
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TryPositive(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && !float.IsInfinity(value);
 
     private static bool Fail(out string? error, string message)
     {

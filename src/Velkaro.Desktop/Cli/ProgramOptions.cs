@@ -19,10 +19,19 @@ public sealed record ProgramOptions
     /// <remarks>Not public, so a printed options record never shows the password it may hold.</remarks>
     internal string? Store { get; init; }
     public int Demo { get; init; }
+
+    /// <summary>Mean game seconds between one simulated phone's drops; null: they never drop.</summary>
+    public float? DemoDrops { get; init; }
+
+    /// <summary>Game seconds between report lines; null: no report.</summary>
+    public float? ReportEvery { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Mute { get; init; }
     public bool Fullscreen { get; init; }
     public bool Adverts { get; init; }
+
+    /// <summary>How long a phone that drops without a goodbye keeps its seat; null keeps the hub's default.</summary>
+    public TimeSpan? Grace { get; init; }
     public HubLocation Location { get; init; } = HubLocation.None;
 }

@@ -15,7 +15,11 @@ public static class PlayerPanels
 
     private static readonly Color Card = new(0.93f, 0.93f, 0.9f, 0.92f);
 
-    /// <summary>The lobby panel: a card behind the picture, colour stripe, nickname and ready marker.</summary>
+    // Dark enough that the picture reads as out of play from across the room, light enough to still tell who it is.
+    private static readonly Color AwayDim = new(0.08f, 0.08f, 0.1f, 0.72f);
+    private static readonly Color AwayText = new(1f, 0.86f, 0.3f, 1f);
+
+    /// <summary>The lobby panel: a card behind the picture, colour stripe, nickname, ready marker and away marker.</summary>
     public static Prefab Lobby { get; } = new("PlayerProfile", engine =>
     {
         var root = new GameObject(engine, "PlayerProfile");
@@ -37,14 +41,17 @@ public static class PlayerPanels
         Ui.Text(Ui.Fill(ready, "Label"), "READY", 18, Color.White).Outline = new Color(0, 0, 0, 0.6f);
         ready.SetActive(false);
 
+        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -12), new(126, 126), pivot: new(0.5f, 1)), 30);
+
         Place(picture.GameObject, ProfilePanelChildren.LobbyPicture);
         Place(stripe, ProfilePanelChildren.LobbyTint);
         Place(nickname.GameObject, ProfilePanelChildren.LobbyNickname);
         Place(ready, ProfilePanelChildren.LobbyReadyMarker);
+        Place(away, ProfilePanelChildren.LobbyAwayMarker);
         return root;
     });
 
-    /// <summary>The in-game panel: colour frame, picture, dead marker, waiting marker and a name plate in the player's colour.</summary>
+    /// <summary>The in-game panel: colour frame, picture, dead and waiting markers, a name plate in the player's colour, the away marker.</summary>
     public static Prefab InGame { get; } = new("PlayerProfileInGame", engine =>
     {
         var root = new GameObject(engine, "PlayerProfileInGame");
@@ -72,13 +79,26 @@ public static class PlayerPanels
         Ui.Text(Ui.Fill(waiting, "Label"), "NEXT\nROUND", 12, Color.White);
         waiting.SetActive(false);
 
+        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1)), 17);
+
         Place(frame, ProfilePanelChildren.InGameTint);
         Place(picture, ProfilePanelChildren.InGamePicture);
         Place(dead, ProfilePanelChildren.InGameDeadMarker);
         Place(waiting, ProfilePanelChildren.InGameWaitingMarker);
         Place(plate, ProfilePanelChildren.InGameNamePlate);
+        Place(away, ProfilePanelChildren.InGameAwayMarker);
         return root;
     });
+
+    // Over the picture, drawn after everything else of the panel: the picture dimmed and "AWAY" across it.
+    private static GameObject AwayMarker(GameObject marker, float fontSize)
+    {
+        Ui.Image(marker, AwayDim);
+        var label = Ui.Text(Ui.Fill(marker, "Label"), "AWAY", fontSize, AwayText);
+        label.Outline = new Color(0, 0, 0, 0.8f);
+        marker.SetActive(false);
+        return marker;
+    }
 
     // Placed in rising position order, each move leaves the earlier ones where they are.
     private static void Place(GameObject child, int position) => child.Transform.SetSiblingIndex(position);

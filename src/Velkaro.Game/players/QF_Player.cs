@@ -155,6 +155,15 @@ public abstract partial class QF_Player : Behaviour
 
     public virtual void LeftRightButtons(string input) { }
 
+    /// <summary>Lets go of all a phone can hold: the stick, both actions and the turn buttons.</summary>
+    public void ReleaseHeldControls()
+    {
+        JoystickTouch(false);
+        HandleActionRelease();
+        HandleAction2Release();
+        LeftRightButtons("stop");
+    }
+
     /// <summary>The steering of the characters that have no physics step of their own.</summary>
     protected override void FixedUpdate()
     {

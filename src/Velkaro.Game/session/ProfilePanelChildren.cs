@@ -10,6 +10,7 @@ public static class ProfilePanelChildren
     public const int LobbyTint = 2;
     public const int LobbyNickname = 3;
     public const int LobbyReadyMarker = 4;
+    public const int LobbyAwayMarker = 5;
 
     public const int InGameTint = 0;
     public const int InGamePicture = 1;
@@ -18,4 +19,7 @@ public static class ProfilePanelChildren
 
     /// <summary>A strip in the player's colour whose first child is the nickname label.</summary>
     public const int InGameNamePlate = 4;
+
+    /// <summary>Over the picture while the player's phone is away.</summary>
+    public const int InGameAwayMarker = 5;
 }

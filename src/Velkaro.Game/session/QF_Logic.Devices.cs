@@ -15,6 +15,8 @@ public sealed partial class QF_Logic
             AddNewPlayer(deviceID);
             // Phones that were there before the session was ready have records too.
             RequestPersistentList(deviceID);
+            // Its away event came before it was admitted.
+            if (Hub.IsDeviceAway(deviceID)) OnDeviceAway(deviceID);
         }
         Log.Info("Ready 2");
 
@@ -103,6 +105,7 @@ public sealed partial class QF_Logic
         playersUnlockedChacacters.Remove(device);
         ForgetStoredDataOf(device);
         phoneScreens.Remove(device);
+        ForgetAway(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
         playersChacacterType.Remove(device);
@@ -126,7 +129,8 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
-        if (gameView == GameView.InGame && playerPauseHolds && device == pausedID)
+        // The menu may have been handed on already: a master holding it leaving must hand it on again.
+        if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
             RePauseGame();
@@ -150,12 +154,14 @@ public sealed partial class QF_Logic
 
     /// <summary>
     /// The device that chooses the mode and continues: the hub's master when the game admitted it, else the
-    /// earliest admitted device (the hub may name a phone it turned away); 0 when none is admitted.
+    /// earliest admitted device that is not away (the hub may name a phone it turned away); 0 when there is none.
     /// </summary>
     public int MasterDevice()
     {
         var master = Hub.MasterControllerId();
         if (players.ContainsKey(master)) return master;
-        return admissionOrder.Count > 0 ? admissionOrder[0] : 0;
+        foreach (var device in admissionOrder)
+            if (!awayDevices.Contains(device)) return device;
+        return 0;
     }
 }

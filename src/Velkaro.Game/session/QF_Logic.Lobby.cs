@@ -190,6 +190,7 @@ public sealed partial class QF_Logic
             spawnScratch.RemoveAt(i);
         }
         spawnScratch.Clear();
+        DriveAwayCharactersByBot();
     }
 
     public void PlayLobbyMusic() => lobbySoundGO?.GetComponent<AudioSource>()?.Play();

@@ -18,6 +18,9 @@ public sealed partial class QF_Logic
     // that ends while it holds must not lift it.
     private bool playerPauseHolds;
 
+    // The device showing the pause menu now: the one that paused, or the master it was handed to.
+    private int pauseMenuHolder;
+
     // The screen each phone showed before a pause, so a resume puts every phone back where it was.
     private readonly Dictionary<int, string> phoneScreens = new();
 
@@ -116,6 +119,7 @@ public sealed partial class QF_Logic
 
     private void SendPauseViews(int holder)
     {
+        pauseMenuHolder = holder;
         foreach (var id in players.Keys) SetViewForDevice(id == holder ? PhoneViews.PauseView : PhoneViews.PausedView, id);
     }
 

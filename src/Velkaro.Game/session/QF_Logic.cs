@@ -6,6 +6,7 @@ namespace Velkaro.Game;
 // The session controller is one class in partial files, one concern each (add a line for a new one):
 //   session/QF_Logic.cs                     fields, the hub's handlers, start-up
 //   session/QF_Logic.Devices.cs             joining and leaving: the hub's session and device events, the registry
+//   session/QF_Logic.Away.cs                phones away for a while: seat held, controls released, the bot, the return
 //   session/QF_Logic.Colors.cs              player colours: the pool, the screen state's "playerColors", panel tints
 //   session/QF_Logic.Panels.cs              profile panels: nickname, pictures, the lobby line-up under the panels
 //   session/QF_Logic.Protocol.cs            the controller protocol: inbound messages, views sent, the screen state
@@ -120,6 +121,8 @@ public sealed partial class QF_Logic : Behaviour
         registeredHub.HubReady -= OnReady;
         registeredHub.DeviceConnected -= OnConnect;
         registeredHub.DeviceDisconnected -= OnDisconect;
+        registeredHub.DeviceAway -= OnDeviceAway;
+        registeredHub.DeviceBack -= OnDeviceBack;
         registeredHub.LeaderboardReceived -= OnHighScores;
         registeredHub.ScorePosted -= OnHighScoreStored;
         registeredHub.UserDataLoaded -= OnPersistentDataLoaded;
@@ -138,6 +141,8 @@ public sealed partial class QF_Logic : Behaviour
         Hub.HubReady += OnReady;
         Hub.DeviceConnected += OnConnect;
         Hub.DeviceDisconnected += OnDisconect;
+        Hub.DeviceAway += OnDeviceAway;
+        Hub.DeviceBack += OnDeviceBack;
         Hub.LeaderboardReceived += OnHighScores;
         Hub.ScorePosted += OnHighScoreStored;
         Hub.UserDataLoaded += OnPersistentDataLoaded;

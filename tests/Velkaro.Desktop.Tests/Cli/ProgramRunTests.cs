@@ -193,6 +193,8 @@ public class ProgramRunTests
             Assert.Contains(lines, l => l.StartsWith("demo: ", StringComparison.Ordinal) && l.Contains(" hands seat ", StringComparison.Ordinal));
             // Nothing was lost between the phones and the hub.
             Assert.DoesNotContain(lines, l => l.StartsWith("demo: gave up", StringComparison.Ordinal) || l.Contains("dropping frames", StringComparison.Ordinal));
+            // Without --demo-drops no phone loses its connection, and without --report-every nothing reports.
+            Assert.DoesNotContain(lines, l => l.Contains(" drops at ", StringComparison.Ordinal) || l.StartsWith("report: ", StringComparison.Ordinal));
             Assert.True(TeamScores(data) >= 2, "team scores in the store");
         }
         finally

@@ -1,0 +1,132 @@
+using Velkaro.Platform;
+
+namespace Velkaro.Game;
+
+// Phones whose connection broke without a goodbye: the hub holds their seat for a while, so the player
+// keeps colour, character, ready state and score, and comes back to the screen the round calls for.
+public sealed partial class QF_Logic
+{
+    private readonly HashSet<int> awayDevices = new();
+
+    // The characters this session handed to their bot while the phone was away, and whether the bot was
+    // on before (a demo's bot stays on when its phone comes back).
+    private readonly Dictionary<int, (QF_Player Character, bool WasOn)> awayBots = new();
+
+    /// <summary>Whether the device's phone is away and its seat held.</summary>
+    public bool IsAway(int device) => awayDevices.Contains(device);
+
+    public void OnDeviceAway(int device)
+    {
+        if (!players.ContainsKey(device))
+        {
+            Log.Info("Device:" + device + " away, not admitted");
+            return;
+        }
+        if (!awayDevices.Add(device)) return;
+        Log.Info("Device:" + device + " away, its seat is held");
+        // Nothing the phone held stays applied: it cannot let go any more.
+        CharacterOf(device)?.ReleaseHeldControls();
+        if (isGameStarted) DriveByBot(device);
+        SetAwayMarkers(device, true);
+
+        var screen = phoneScreens.GetValueOrDefault(device);
+        if (gameView == GameView.ModeSelect && screen == PhoneViews.ModeSelectMaster) ShowModeSelectScreen();
+        if (screen == PhoneViews.ContinueView && MasterDevice() is var master and not 0) SetViewForDevice(PhoneViews.ContinueView, master);
+        if (playerPauseHolds && device == pauseMenuHolder)
+        {
+            Log.Info("paused id");
+            RePauseGame();
+        }
+    }
+
+    public void OnDeviceBack(int device)
+    {
+        if (!players.ContainsKey(device))
+        {
+            Log.Info("Device:" + device + " back, not admitted");
+            return;
+        }
+        // The hub counts the return as a new connection, last in line for the master.
+        admissionOrder.Remove(device);
+        admissionOrder.Add(device);
+        var wasAway = awayDevices.Remove(device);
+        Log.Info("Device:" + device + (wasAway ? " back on its held seat" : " back on a new connection"));
+        LetBotGo(device);
+        SetAwayMarkers(device, false);
+        SendViewOnReturn(device);
+    }
+
+    /// <summary>A round starts with a player still away: its character is the bot's from the start.</summary>
+    private void DriveAwayCharactersByBot()
+    {
+        foreach (var device in awayDevices) DriveByBot(device);
+    }
+
+    private void DriveByBot(int device)
+    {
+        if (CharacterOf(device) is not { } character || character.GetComponent<QF_Player_AI>() is not { } bot) return;
+        if (awayBots.TryGetValue(device, out var held) && held.Character == character) return;
+        awayBots[device] = (character, bot.enableAI);
+        bot.enableAI = true;
+        Log.Info("Device:" + device + " away, its bot drives " + character.GetType().Name);
+    }
+
+    private void LetBotGo(int device)
+    {
+        if (!awayBots.Remove(device, out var held) || !Component.Exists(held.Character) || held.Character != CharacterOf(device)) return;
+        if (held.Character.GetComponent<QF_Player_AI>() is not { } bot || held.WasOn) return;
+        bot.enableAI = false;
+        // The phone's page comes back with nothing pressed; what the bot held goes.
+        held.Character.ReleaseHeldControls();
+    }
+
+    /// <summary>The device left for good: nothing of its time away is kept.</summary>
+    private void ForgetAway(int device)
+    {
+        awayDevices.Remove(device);
+        awayBots.Remove(device);
+    }
+
+    private void SetAwayMarkers(int device, bool away)
+    {
+        PanelChild(playerUI, device, ProfilePanelChildren.LobbyAwayMarker)?.SetActive(away);
+        PanelChild(playerUIIG, device, ProfilePanelChildren.InGameAwayMarker)?.SetActive(away);
+    }
+
+    // What was sent while it was away was dropped by the hub; the screen the session last chose for it
+    // stands, with the roles that may have moved on meanwhile (the pause menu, the master's screens).
+    private void SendViewOnReturn(int device)
+    {
+        if (playerPauseHolds)
+        {
+            if (pauseMenuHolder != device && IsPresent(pauseMenuHolder))
+            {
+                SetViewForDevice(PhoneViews.PausedView, device);
+                return;
+            }
+            Log.Info("Device:" + device + " takes the pause menu, nobody held it");
+            pauseMenuHolder = device;
+            SetViewForDevice(PhoneViews.PauseView, device);
+            return;
+        }
+        var master = MasterDevice();
+        switch (phoneScreens.GetValueOrDefault(device))
+        {
+            case PhoneViews.ModeSelect or PhoneViews.ModeSelectMaster when gameView == GameView.ModeSelect:
+                if (device == master) ShowModeSelectScreen();
+                else SetViewForDevice(PhoneViews.ModeSelect, device);
+                break;
+            case PhoneViews.ContinueView when device != master:
+                SetViewForDevice(CharacterOf(device) is null ? PhoneViews.WaitingView : PhoneViews.Dead, device);
+                break;
+            case { } view:
+                SetViewForDevice(view, device);
+                break;
+            default:
+                Log.Info("Device:" + device + " back before any screen was chosen for it");
+                break;
+        }
+    }
+
+    private bool IsPresent(int device) => players.ContainsKey(device) && !awayDevices.Contains(device);
+}
