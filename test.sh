@@ -5,8 +5,10 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests need: a virtual X server and GL for the window tests,
-# Chromium for the controller-page tests, fonts for readable text, PostgreSQL for the shared-store tests.
-packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql)
+# Chromium for the controller-page tests, fonts for readable text, PostgreSQL for the shared-store tests,
+# namespaces, nftables and vde switches for the network-fault tests.
+packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql
+  iproute2 nftables vde2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -41,6 +43,9 @@ export VELKARO_TEST_POSTGRES VELKARO_TEST_POSTGRES_RESTARTABLE
 export VELKARO_TEST_POSTGRES_CONTROL="$PWD/tools/throwaway-postgres.sh" VELKARO_TEST_POSTGRES_RESTARTABLE_DIR="$pgroot/restartable"
 
 log=$(mktemp)
+# The network-fault tests write their figures here; they are printed after the run.
+VELKARO_NETFAULTS_REPORT=$(mktemp)
+export VELKARO_NETFAULTS_REPORT
 status=0
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Velkaro.slnx -c Release --no-build 2>&1 | tee "$log" || status=$?
@@ -48,5 +53,7 @@ passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
+cat "$VELKARO_NETFAULTS_REPORT"
+rm -f "$VELKARO_NETFAULTS_REPORT"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi

@@ -79,7 +79,7 @@ public static class PlayerPanels
         Ui.Text(Ui.Fill(waiting, "Label"), "NEXT\nROUND", 12, Color.White);
         waiting.SetActive(false);
 
-        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1)), 15);
+        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1)), 17);
 
         Place(frame, ProfilePanelChildren.InGameTint);
         Place(picture, ProfilePanelChildren.InGamePicture);

@@ -23,6 +23,10 @@ public sealed class LevelScript : Behaviour
     private readonly List<GameObject> playersScratch = new();
     private Routine? opening;
 
+    // Set by the game over until somebody is alive again: a recount that finds nobody alive (a phone
+    // leaving during the summary) must not end the same round a second time.
+    private bool roundOver;
+
     protected override void OnEnable()
     {
         var fader = FindObjectOfType<QF_SceneFader>();
@@ -95,6 +99,7 @@ public sealed class LevelScript : Behaviour
         foreach (var go in alivePlayers)
             if (go.GetComponent<QF_Player>() is { alive: true }) alive++;
         numberOfAlivePlayers = alive;
+        if (alive > 0) roundOver = false;
         Log.Info("-- Alive Players Now: " + numberOfAlivePlayers);
         return numberOfAlivePlayers;
     }
@@ -114,7 +119,8 @@ public sealed class LevelScript : Behaviour
     protected override void Update()
     {
         // While the session moves to the next map everyone is held not alive: that is no game over.
-        if (numberOfAlivePlayers > 0 || logicScript is null || logicScript.IsChangingMap) return;
+        if (roundOver || numberOfAlivePlayers > 0 || logicScript is null || logicScript.IsChangingMap) return;
+        roundOver = true;
         Log.Info("-- No players - level");
         logicScript.SetScoreActive(false);
         logicScript.SetBunkerActive(true);

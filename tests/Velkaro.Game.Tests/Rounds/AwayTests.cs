@@ -174,6 +174,54 @@ public class AwayTests
         Assert.Equal(PhoneViews.MenuChangeCharacter, LastView(w, a));
     }
 
+    [Fact]
+    public void A_player_who_readied_and_dropped_counts_as_there_and_its_bot_plays_the_round_it_returns_into()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var b = w.JoinWithCharacter("b");
+        w.Send(a.deviceID, """{"Select":"OK"}""");
+        w.Send(b.deviceID, """{"Ready":"true"}""");
+        w.Hub.DropPhone(b.deviceID);
+        w.Run(0.1f);
+        Assert.Equal(0, w.LoadedMap);
+
+        w.Send(a.deviceID, """{"Ready":"true"}""");
+        w.Run(3f);
+        Assert.NotEqual(0, w.LoadedMap);
+        Assert.True(b.GetComponent<QF_Player_AI>()!.enableAI);
+        Assert.False(a.GetComponent<QF_Player_AI>()!.enableAI);
+
+        // The round's controls were published while it was away; it gets them on its return.
+        w.Hub.ReturnPhone(b.deviceID);
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.InGame, LastView(w, b.deviceID));
+        Assert.False(b.GetComponent<QF_Player_AI>()!.enableAI);
+    }
+
+    [Fact]
+    public void The_master_dropping_at_the_game_over_hands_the_continue_on_and_comes_back_dead()
+    {
+        var (w, players) = InARound(3);
+        var (a, b) = (players[0].deviceID, players[1].deviceID);
+        foreach (var p in players) p.Die();
+        w.Run(1.5f);
+        Assert.Equal(PhoneViews.ContinueView, LastView(w, a));
+
+        w.Hub.DropPhone(a);
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.ContinueView, LastView(w, b));
+        w.Hub.ReturnPhone(a);
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.Dead, LastView(w, a));
+
+        w.Send(b, """{"pause":"continue"}""");
+        w.Run(6f);
+        Assert.Equal(0, w.LoadedMap);
+        Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
+        Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
+    }
+
     /// <summary>The grace running out after a drop, and a clean close, end the same way: the leave of today.</summary>
     [Theory]
     [InlineData(true)]

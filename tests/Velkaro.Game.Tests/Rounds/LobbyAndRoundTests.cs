@@ -216,6 +216,27 @@ public class LobbyAndRoundTests
     }
 
     [Fact]
+    public void A_phone_leaving_during_the_summary_does_not_end_the_round_a_second_time()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var b = w.JoinWithCharacter("b");
+        w.StartRound(GameMode.Endless, a, b);
+        w.Run(13f);
+        a.Die();
+        b.Die();
+        w.Run(2f);
+        Assert.Equal(1, w.Lines.Count(l => l == "-- No players - level"));
+        var postedAfterTheLeave = 0;
+        w.Hub.ScorePosted += _ => postedAfterTheLeave++;
+
+        w.Hub.DisconnectPhone(b.deviceID);
+        w.Run(2f);
+        Assert.Equal(1, w.Lines.Count(l => l == "-- No players - level"));
+        Assert.Equal(0, postedAfterTheLeave);
+    }
+
+    [Fact]
     public void Continue_before_the_summary_ends_the_level_and_the_summary_never_shows()
     {
         var w = new RoundWorld();
