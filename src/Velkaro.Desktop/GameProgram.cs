@@ -49,9 +49,10 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run.
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; only
+        // its heartbeat stays in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
-        var hub = new LocalHub(settings, log, gameTime);
+        var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -200,6 +201,7 @@ public sealed class GameProgram(ProgramOptions options)
             StoreConnection = options.Store,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
+        if (options.Grace is { } grace) settings.Grace = grace;
         return settings;
     }
 }

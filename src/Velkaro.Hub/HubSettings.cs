@@ -67,10 +67,16 @@ public sealed class HubSettings
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How often the hub pings each phone.</summary>
-    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>How long a ping may go unanswered before the phone counts as gone.</summary>
-    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>How long a phone may send nothing at all before it counts as gone (then its seat is held for <see cref="Grace"/>).</summary>
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// How long the seat of a phone whose connection broke without a goodbye is held for its return;
+    /// zero lets it go at once, as a clean leave.
+    /// </summary>
+    public TimeSpan Grace { get; set; } = TimeSpan.FromSeconds(20);
 
     private static bool IsConnectionString(string text)
     {
@@ -105,6 +111,7 @@ public sealed class HubSettings
         if (MaxNicknameLength < 1) return "the nickname limit is below 1";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
+        if (Grace < TimeSpan.Zero) return "the grace time is negative";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
         if (StoreConnection is not null && !IsConnectionString(StoreConnection))
             return "--store is not an Npgsql connection string (Host=…;Username=…;Database=…)";

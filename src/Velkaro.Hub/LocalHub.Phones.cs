@@ -51,6 +51,7 @@ public sealed partial class LocalHub
             return;
         }
         PhoneConnection? phone = null;
+        var abrupt = false;
         var peer = address.ToString();
         lock (gate)
         {
@@ -72,16 +73,17 @@ public sealed partial class LocalHub
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             phone.Attach(socket);
-            await RunPhoneAsync(phone);
+            abrupt = await RunPhoneAsync(phone);
         }
         finally
         {
-            Leave(phone);
+            Leave(phone, abrupt);
             lock (gate) sockets.Remove(phone);
         }
     }
 
-    private async Task RunPhoneAsync(PhoneConnection phone)
+    /// <summary>Serves the phone until its connection ends; true when it ended without a goodbye.</summary>
+    private async Task<bool> RunPhoneAsync(PhoneConnection phone)
     {
         var buffer = new byte[settings.MaxFrameBytes + 1];
         try
@@ -95,12 +97,12 @@ public sealed partial class LocalHub
             {
                 Reject(phone, DropReason.NoHello, $"no hello within {settings.HelloTimeout.TotalSeconds:0.#} s");
                 await phone.FinishAsync(first);
-                return;
+                return false;
             }
-            if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return;
+            if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return false;
             phone.CountRead();
 
-            phone.Heard(time.GetTimestamp());
+            phone.Heard(heartbeatTime.GetTimestamp());
             using var heartbeat = StartHeartbeat(phone);
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             long floodDropped = 0;
@@ -108,8 +110,10 @@ public sealed partial class LocalHub
             while (true)
             {
                 var received = await ReceiveAsync(phone.Socket, buffer);
-                if (received.MessageType == WebSocketMessageType.Close) return;
-                phone.Heard(time.GetTimestamp());
+                // A page that lost the hub says so in its close; it is coming back, not leaving.
+                if (received.MessageType == WebSocketMessageType.Close)
+                    return !phone.ClosedByHub && phone.Socket.CloseStatus == PageReconnecting;
+                phone.Heard(heartbeatTime.GetTimestamp());
                 if (!limiter.TryTake())
                 {
                     Counters.Count(DropReason.RateLimited);
@@ -122,7 +126,7 @@ public sealed partial class LocalHub
                     phone.CountRead();
                     continue;
                 }
-                if (ReadFrame(phone, received, buffer, helloDone: true) is not { } frame) return;
+                if (ReadFrame(phone, received, buffer, helloDone: true) is not { } frame) return false;
                 Handle(phone, frame);
                 phone.CountRead();
             }
@@ -132,10 +136,12 @@ public sealed partial class LocalHub
             // The socket layer itself refused the frame (text that is not UTF-8, a broken frame) and closed;
             // a lost connection comes with the network error inside and is no drop.
             Drop(DropReason.NotJson, phone.Device > 0 ? "device " + phone.Device : "a phone at " + phone.Peer, "frame is not valid WebSocket text; closed the connection");
+            return false;
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            // The phone went away mid-frame; leaving is handled by the caller.
+            // The socket broke, or the hub cut it (silent, or not reading): no goodbye, unless the hub had said one.
+            return !phone.ClosedByHub;
         }
         finally
         {
@@ -173,25 +179,42 @@ public sealed partial class LocalHub
     private bool TryAdmit(PhoneConnection phone, PhoneFrame hello)
     {
         var uid = PhoneToken.UidOf(hello.Value.ValueText);
+        ITimer? graceTimer = null;
         lock (gate)
         {
             if (closingPhones) return false;
             var masterBefore = registry.Master;
             var replaced = registry.FindByUid(uid);
+            var held = registry.HeldFor(uid);
+            // With a grace, the same user on a new connection keeps the seat: the game sees it come back.
+            var back = settings.Grace > TimeSpan.Zero && (replaced is not null || held is not null);
             if (replaced is not null)
             {
                 registry.Remove(replaced);
                 replaced.Close(WebSocketCloseStatus.NormalClosure, "replaced");
-                QueueDisconnected(replaced.Device);
+                if (!back) QueueDisconnected(replaced.Device);
+            }
+            if (held is not null)
+            {
+                registry.Release(held);
+                graceTimer = held.Timer;
             }
             var device = registry.Add(phone, uid);
             phone.Nickname = Nickname.Clean(hello.Text, device, settings.MaxNicknameLength);
-            QueueConnected(device, uid, phone.Nickname);
-            phone.Send(WireFrames.Welcome(device, uid, registry.Master, stateJson));
+            if (back)
+            {
+                QueueBack(device);
+                if (phone.Nickname != (replaced?.Nickname ?? held!.Nickname)) QueueProfileChanged(device, phone.Nickname);
+            }
+            else QueueConnected(device, uid, phone.Nickname);
+            phone.Send(WireFrames.Welcome(device, uid, registry.Master, stateJson, PageWatchdog));
             if (advertRunning) phone.Send(WireFrames.AdvertStart);
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: phone);
-            log.Info($"hub: device {device} joined as {LogText.Quote(phone.Nickname)}" + (replaced is null ? "" : " (replacing its older connection)"));
+            log.Info(held is not null ? $"hub: device {device} is back after {time.GetElapsedTime(held.Since).TotalSeconds:0.#} s away"
+                : $"hub: device {device} joined as {LogText.Quote(phone.Nickname)}" + (replaced is null ? "" : " (replacing its older connection)"));
         }
+        // Out of the lock: a timer due right now may be waiting for it in its callback.
+        graceTimer?.Dispose();
         return true;
     }
 
@@ -215,16 +238,22 @@ public sealed partial class LocalHub
         }
     }
 
-    private void Leave(PhoneConnection phone)
+    private void Leave(PhoneConnection phone, bool abrupt)
     {
+        ITimer? evicted = null;
         lock (gate)
         {
             var masterBefore = registry.Master;
             if (!registry.Remove(phone)) return;
-            QueueDisconnected(phone.Device);
-            log.Info($"hub: device {phone.Device} left");
+            if (abrupt && settings.Grace > TimeSpan.Zero && !closingPhones) evicted = HoldSeatLocked(phone);
+            else
+            {
+                QueueDisconnected(phone.Device);
+                log.Info($"hub: device {phone.Device} left");
+            }
             if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: null);
         }
+        evicted?.Dispose();
     }
 
     /// <summary>
@@ -291,6 +320,7 @@ public sealed partial class LocalHub
             closingPhones = true;
             foreach (var phone in sockets) phone.Close(WebSocketCloseStatus.EndpointUnavailable, "hub_stopped");
         }
+        LetGoHeldSeats();
     }
 
     /// <summary>Counts and logs a drop, tells the phone why and closes it. Always false, for the callers' returns.</summary>

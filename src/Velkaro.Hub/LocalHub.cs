@@ -21,6 +21,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly HubSettings settings;
     private readonly Log log;
     private readonly TimeProvider time;
+    private readonly TimeProvider heartbeatTime;
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
@@ -33,14 +34,19 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private string pictureBase = "";
     private int stopped;
 
-    /// <param name="time">The clock of the hello timeout, the message rate and adverts; tests hand in one they step.</param>
-    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null)
+    /// <param name="time">The clock of the hello timeout, the message rate, adverts and the grace; tests hand in one they step.</param>
+    /// <param name="heartbeatTime">
+    /// The clock of the pings and the ping timeout; <paramref name="time"/> when not given. Whether a phone is
+    /// still on the network is a matter of real time even when the game's clock runs many times faster.
+    /// </param>
+    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null, TimeProvider? heartbeatTime = null)
     {
         var problem = settings.Validate();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         this.settings = settings;
         this.log = log;
         this.time = time ?? TimeProvider.System;
+        this.heartbeatTime = heartbeatTime ?? this.time;
         guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();

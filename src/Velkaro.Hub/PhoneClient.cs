@@ -21,6 +21,7 @@ public sealed class PhoneClient : IAsyncDisposable
     private Task reader = Task.CompletedTask;
     private long framesSent;
     private long framesReceived;
+    private long lastHeard;
 
     private PhoneClient() { }
 
@@ -40,6 +41,15 @@ public sealed class PhoneClient : IAsyncDisposable
 
     /// <summary>Frames handed to the socket, counted when each send is asked for.</summary>
     public long FramesSent => Interlocked.Read(ref framesSent);
+
+    /// <summary>
+    /// How long the hub says a phone may hear nothing from it before it should give the socket up and connect
+    /// again (from the welcome); zero before the welcome.
+    /// </summary>
+    public TimeSpan Watchdog { get; private set; }
+
+    /// <summary>Stopwatch timestamp of the last frame read from the hub (0 before the first), for a watchdog.</summary>
+    public long LastHeard => Interlocked.Read(ref lastHeard);
 
     /// <summary>Frames read from the hub and dealt with (what they say kept, events raised).</summary>
     public long FramesReceived => Interlocked.Read(ref framesReceived);
@@ -204,6 +214,7 @@ public sealed class PhoneClient : IAsyncDisposable
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
                     return;
                 }
+                Interlocked.Exchange(ref lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
                 var frame = JsonValue.Parse(Encoding.UTF8.GetString(buffer, 0, count));
                 if (frame is { IsObject: true })
                 {
@@ -232,6 +243,7 @@ public sealed class PhoneClient : IAsyncDisposable
             Uid = welcome["uid"]?.ValueText ?? "";
             Master = welcome["master"]?.AsInt ?? 0;
             State = welcome["state"] ?? JsonValue.NewObject();
+            Watchdog = TimeSpan.FromMilliseconds(welcome["watchdog"]?.AsInt ?? 0);
             welcomed.TrySetResult(welcome);
         }
         if (frame["state"] is { } state) State = state;
@@ -248,7 +260,13 @@ public sealed class PhoneClient : IAsyncDisposable
     }
 
     /// <summary>Closes politely and waits briefly for the hub's reply.</summary>
-    public async Task CloseAsync()
+    public Task CloseAsync() => CloseAsync(WebSocketCloseStatus.NormalClosure);
+
+    /// <summary>
+    /// Closes with the given status: 4000 is what the controller page sends when it gave up on a quiet hub
+    /// and is connecting again, which the hub does not take for a leave.
+    /// </summary>
+    public async Task CloseAsync(WebSocketCloseStatus status)
     {
         try
         {
@@ -258,7 +276,7 @@ public sealed class PhoneClient : IAsyncDisposable
                 await sending.WaitAsync(timeout.Token);
                 try
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
+                    await socket.CloseOutputAsync(status, "", timeout.Token);
                 }
                 finally
                 {

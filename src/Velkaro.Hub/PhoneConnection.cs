@@ -18,6 +18,7 @@ internal sealed class PhoneConnection(string peer)
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeText = "";
     private int closing;
+    private int closedByHub;
     private long framesRead;
     private long framesQueued;
 
@@ -35,6 +36,9 @@ internal sealed class PhoneConnection(string peer)
 
     public bool IsClosing => Volatile.Read(ref closing) != 0;
 
+    /// <summary>The hub said goodbye (<see cref="Close"/>): however the socket then ends, the end is a clean one.</summary>
+    public bool ClosedByHub => Volatile.Read(ref closedByHub) != 0;
+
     public void Attach(WebSocket accepted)
     {
         socket = accepted;
@@ -51,7 +55,7 @@ internal sealed class PhoneConnection(string peer)
 
     private long lastHeard;
 
-    /// <summary>The hub clock's timestamp of the last frame the phone sent.</summary>
+    /// <summary>The heartbeat clock's timestamp of the last frame the phone sent.</summary>
     public long LastHeard => Interlocked.Read(ref lastHeard);
 
     public void Heard(long timestamp) => Interlocked.Exchange(ref lastHeard, timestamp);
@@ -68,12 +72,14 @@ internal sealed class PhoneConnection(string peer)
     public void Close(WebSocketCloseStatus status, string? errorReason)
     {
         if (Interlocked.Exchange(ref closing, 1) != 0) return;
+        Volatile.Write(ref closedByHub, 1);
         closeStatus = status;
         closeText = errorReason ?? "";
         if (errorReason is not null) outgoing.Writer.TryWrite(WireFrames.Error(errorReason));
         outgoing.Writer.TryComplete();
     }
 
+    /// <summary>Cuts the socket without a goodbye: the phone is gone or does not read, so its end counts as abrupt.</summary>
     public void Abort()
     {
         Interlocked.Exchange(ref closing, 1);

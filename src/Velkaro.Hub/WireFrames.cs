@@ -6,8 +6,9 @@ namespace Velkaro.Hub;
 /// <summary>The frames the hub sends, as UTF-8 bytes ready for the socket.</summary>
 internal static class WireFrames
 {
-    public static byte[] Welcome(int device, string uid, int master, string stateJson) =>
-        Utf8($"{{\"welcome\":{{\"device\":{device},\"uid\":\"{uid}\",\"master\":{master},\"state\":{stateJson}}}}}");
+    /// <param name="watchdog">How long the page may hear nothing from the hub before it connects again.</param>
+    public static byte[] Welcome(int device, string uid, int master, string stateJson, TimeSpan watchdog) =>
+        Utf8($"{{\"welcome\":{{\"device\":{device},\"uid\":\"{uid}\",\"master\":{master},\"watchdog\":{(long)watchdog.TotalMilliseconds},\"state\":{stateJson}}}}}");
 
     public static byte[] Message(JsonValue value) => Utf8("{\"message\":" + value.ToJson() + ",\"from\":0}");
 

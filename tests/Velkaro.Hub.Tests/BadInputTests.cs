@@ -190,10 +190,12 @@ public sealed class VanishedPhoneTests
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
+    // No grace: the drop is the leave itself (with one, the seat is held first; see GraceTests).
     private static Task<HubHarness> StartAsync(ManualClock clock) => HubHarness.StartAsync(s =>
     {
         s.PingInterval = Interval;
         s.PingTimeout = Timeout;
+        s.Grace = TimeSpan.Zero;
     }, time: clock);
 
     // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.

@@ -47,21 +47,30 @@ public sealed class DeviceTests
         Assert.Equal(2, h.Hub.MasterControllerId());
     }
 
-    [Fact]
-    public async Task A_second_connection_with_the_same_token_replaces_the_first()
+    // With a grace the same user on a new connection keeps the seat (a page that reconnected before the
+    // hub saw its old socket break); without one it is a leave and a join, as it always was.
+    [Theory]
+    [InlineData(0, new[] { "connected 1", "connected 2", "disconnected 1", "connected 1" })]
+    [InlineData(20, new[] { "connected 1", "connected 2", "back 1" })]
+    public async Task A_second_connection_with_the_same_token_replaces_the_first(int graceSeconds, string[] events)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(s => s.Grace = TimeSpan.FromSeconds(graceSeconds));
         var token = PhoneToken.NewToken();
         await using var first = await h.ConnectAsync(token);
         await using var other = await h.ConnectAsync();
+        h.Hub.SetCustomStateProperty("view", "lobby");
         await using var second = await h.ConnectAsync(token);
 
         await first.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Equal("replaced", first.Error);
         Assert.Equal(1, second.Device);
-        h.PumpUntil(() => h.Events.Count(e => e == "connected 1") == 2);
-        Assert.Equal(["connected 1", "connected 2", "disconnected 1", "connected 1"], h.Events.Where(e => e.StartsWith("connected") || e.StartsWith("disconnected")));
+        Assert.Equal("lobby", second.State["view"]?.ValueText);
+        IEnumerable<string> Seats() => h.Events.Where(e => e.Split(' ')[0] is "connected" or "disconnected" or "away" or "back");
+        h.PumpUntil(() => Seats().Count() >= events.Length, "the replacement to reach the game");
+        h.Hub.Pump();
+        Assert.Equal(events, Seats());
         Assert.Equal([2, 1], h.Hub.ControllerDeviceIds());
+        Assert.Equal(2, h.Hub.MasterControllerId());
     }
 
     [Fact]
@@ -78,6 +87,29 @@ public sealed class DeviceTests
         Assert.DoesNotContain(token, phone.Uid);
         Assert.DoesNotContain(h.LogLines, line => line.Contains(token));
         Assert.DoesNotContain(token, h.Hub.ProfilePictureUrl(1, 128));
+    }
+
+    [Fact]
+    public void A_held_seat_keeps_its_number_and_its_uid_is_not_forgotten_while_fresh_uids_come_and_go()
+    {
+        var registry = new DeviceRegistry(rememberedUids: 2);
+        var dropped = new PhoneConnection("127.0.0.1");
+        registry.Add(dropped, "dropped");
+        registry.Remove(dropped);
+        var seat = registry.Hold(dropped, since: 0);
+        for (var i = 0; i < 5; i++)
+        {
+            var phone = new PhoneConnection("127.0.0.1");
+            Assert.NotEqual(1, registry.Add(phone, "fresh" + i));
+            registry.Remove(phone);
+        }
+
+        Assert.True(registry.Knows("dropped"));
+        Assert.Same(seat, registry.HeldFor("dropped"));
+        Assert.Equal(0, registry.Master);
+        Assert.True(registry.Release(seat));
+        Assert.False(registry.Release(seat));
+        Assert.Equal(1, registry.Add(new PhoneConnection("127.0.0.1"), "dropped"));
     }
 
     [Fact]

@@ -23,6 +23,8 @@ internal sealed class HubHarness : IAsyncDisposable
         hub.HubReady += code => Events.Add("ready " + code);
         hub.DeviceConnected += d => Events.Add("connected " + d);
         hub.DeviceDisconnected += d => Events.Add("disconnected " + d);
+        hub.DeviceAway += d => Events.Add("away " + d);
+        hub.DeviceBack += d => Events.Add("back " + d);
         hub.ProfileChanged += d => Events.Add("profile " + d);
         hub.HubMessage += (d, m) => Messages.Add((d, m));
         hub.AdvertShown += () => Events.Add("advert shown");

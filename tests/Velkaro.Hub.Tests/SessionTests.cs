@@ -27,6 +27,8 @@ public sealed class SessionTests
         {
             s.AdvertsEnabled = true;
             s.AdvertDuration = duration;
+            // The advert's five seconds pass in one step, with no time for the phones to answer pings.
+            s.PingInterval = s.PingTimeout = TimeSpan.FromHours(1);
         }, time: clock);
         await using var a = await h.ConnectAsync();
         await using var b = await h.ConnectAsync();

@@ -36,8 +36,10 @@ public sealed class LongCutTests(ITestOutputHelper output)
 
         Assert.Contains(since, e => e.EndsWith(" connected " + returned, StringComparison.Ordinal));
         Assert.DoesNotContain(since, e => e.Contains(" back ", StringComparison.Ordinal));
-        // A seat held away from the game is let go only when the grace has run out.
-        if (away is { } held) Assert.True(left - held >= Grace, $"the seat went {(left - held).TotalSeconds:0.0} s after the phone was away");
+        // A seat held away from the game is let go only when the grace has run out; the game hears both at a
+        // frame, so the gap it sees is the grace give or take one frame.
+        if (away is { } held)
+            Assert.True(left - held >= Grace - TimeSpan.FromSeconds(rig.World.Step), $"the seat went {(left - held).TotalSeconds:0.000} s after the phone was away");
     }
 
     private void Report(string line) => Figures.Report(output, line);

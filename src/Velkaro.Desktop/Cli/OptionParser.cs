@@ -8,7 +8,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
-        "[--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -25,6 +25,7 @@ public static class OptionParser
         "  --data DIR                 where scores, unlocks and the room code are kept",
         "  --store CONNECTION         keep scores and unlocks in this PostgreSQL database, shared with other screens",
         "                             (an Npgsql connection string; the password may come from PGPASSWORD)",
+        "  --grace SECONDS            how long a phone that drops without a goodbye keeps its seat (default 20; 0: none)",
         "  --demo N                   N simulated phones (1 to 6) join and play",
         "  --demo-drops S             with --demo: each simulated phone loses its connection at random, about once",
         "                             in S seconds of game time, and comes back after a while",
@@ -84,6 +85,11 @@ public static class OptionParser
                     var store = Value();
                     if (string.IsNullOrWhiteSpace(store)) return Fail(out error, "--store needs an Npgsql connection string");
                     options = options with { Store = store };
+                    break;
+                case "--grace":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var grace) || !(grace >= 0) || grace > TimeSpan.MaxValue.TotalSeconds / 2)
+                        return Fail(out error, "--grace needs a number of seconds, 0 or more");
+                    options = options with { Grace = TimeSpan.FromSeconds(grace) };
                     break;
                 case "--demo":
                     if (!TryInt(Value(), 0, 6, out var demo)) return Fail(out error, "--demo needs a number of phones from 0 to 6");

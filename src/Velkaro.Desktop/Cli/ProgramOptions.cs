@@ -30,5 +30,8 @@ public sealed record ProgramOptions
     public bool Mute { get; init; }
     public bool Fullscreen { get; init; }
     public bool Adverts { get; init; }
+
+    /// <summary>How long a phone that drops without a goodbye keeps its seat; null keeps the hub's default.</summary>
+    public TimeSpan? Grace { get; init; }
     public HubLocation Location { get; init; } = HubLocation.None;
 }

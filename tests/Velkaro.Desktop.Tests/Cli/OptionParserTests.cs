@@ -10,16 +10,20 @@ public class OptionParserTests
     {
         var ok = OptionParser.TryParse(
             ["--headless", "--fast", "--seconds", "2.5", "--port", "0", "--room", "ABCD", "--data", "/tmp/v", "--demo", "3", "--demo-drops", "90",
-             "--report-every", "600", "--seed", "-7", "--mute", "--adverts", "--location", "Lyon,Rhône,France", "--store", "Host=db;Password=hunter2-secret"], out var o, out var error);
+             "--report-every", "600", "--seed", "-7", "--mute", "--adverts", "--location", "Lyon,Rhône,France", "--store", "Host=db;Password=hunter2-secret", "--grace", "7.5"], out var o, out var error);
         Assert.True(ok, error);
         Assert.Equal(new ProgramOptions
         {
             Headless = true, Fast = true, Seconds = 2.5f, Port = 0, Room = "ABCD", DataDirectory = "/tmp/v", Demo = 3, DemoDrops = 90, ReportEvery = 600, Seed = -7,
             Mute = true, Adverts = true, Location = new HubLocation("Lyon", "Rhône", "France"), Store = "Host=db;Password=hunter2-secret",
+            Grace = TimeSpan.FromSeconds(7.5),
         }, o);
         Assert.DoesNotContain("hunter2-secret", o.ToString(), StringComparison.Ordinal);
         Assert.True(OptionParser.TryParse(["--frames", "10", "--screenshot", "a.png"], out o, out _));
         Assert.Equal((10, "a.png", false), (o.Frames, o.Screenshot, o.Headless));
+        Assert.True(OptionParser.TryParse(["--grace", "0"], out o, out _));
+        Assert.Equal(TimeSpan.Zero, o.Grace);
+        Assert.Equal(TimeSpan.Zero, GameProgram.HubSettingsFrom(o).Grace);
     }
 
     [Fact]
@@ -47,6 +51,9 @@ public class OptionParserTests
     [InlineData("--demo", "7")]
     [InlineData("--seed", "1.5")]
     [InlineData("--location", "a,b,c,d")]
+    [InlineData("--grace", "-1")]
+    [InlineData("--grace", "soon")]
+    [InlineData("--grace", "Infinity")]
     [InlineData("--fast")]
     [InlineData("--demo-drops", "60")]
     [InlineData("--demo", "2", "--demo-drops", "0")]

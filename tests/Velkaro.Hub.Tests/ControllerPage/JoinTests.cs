@@ -114,13 +114,16 @@ public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(brows
 
         var second = await OpenPageAsync(first.Context);
         await second.Page.ClickAsync("#join-button");
-        await PumpUntilAsync(() => Game.Events.Count(e => e.StartsWith("connected ", StringComparison.Ordinal)) == 2, "the second tab to join");
+        // Same user, new connection: the seat carries over to the second tab.
+        await PumpUntilAsync(() => Game.Events.Contains("back " + first.Device), "the second tab to take the seat");
         await first.ExpectScreenAsync("elsewhere");
         await first.ScreenshotAsync("elsewhere");
 
         await first.Page.ClickAsync("[data-action=take-over]");
         await second.ExpectScreenAsync("elsewhere");
         await first.ExpectScreenAsync("mode-wait");
+        await PumpUntilAsync(() => Game.Events.Count(e => e == "back " + first.Device) == 2, "the first tab to take the seat back");
         Assert.Single(Game.Hub.ControllerDeviceIds());
+        Assert.Equal(["connected 1", "back 1", "back 1"], Game.Events.Where(e => e.EndsWith(" 1", StringComparison.Ordinal)));
     }
 }

@@ -96,20 +96,25 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
     public async Task The_page_answers_the_hubs_heartbeat_and_keeps_its_seat_past_the_timeout()
     {
         var phone = await PhoneInViewAsync("ModeSelect");
-        var settings = new HubSettings();
         for (var beat = 1; beat <= 3; beat++)
         {
             var read = Game.Hub.TrafficOf(phone.Device)!.Value.Read;
-            clock.Advance(settings.PingInterval);
+            clock.Advance(PingInterval);
             await PumpUntilAsync(() => Game.Hub.TrafficOf(phone.Device)?.Read > read, "the page's answer to ping " + beat);
         }
         // Three intervals are past the ping timeout: only the answers kept the phone in.
-        Assert.True(3 * settings.PingInterval > settings.PingTimeout);
+        Assert.True(3 * PingInterval > PingTimeout);
         Assert.Contains(phone.Device, Game.Hub.ControllerDeviceIds());
         Assert.DoesNotContain("disconnected " + phone.Device, Game.Events);
+        Assert.DoesNotContain("away " + phone.Device, Game.Events);
     }
 
     private static readonly TimeSpan AdvertDuration = TimeSpan.FromSeconds(5);
+
+    // The hub's beat runs on the stepped clock, the page's watchdog in real time: a beat this long on the
+    // hub's clock gives the page a watchdog (timeout plus a beat) no test here comes near.
+    private static readonly TimeSpan PingInterval = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan PingTimeout = TimeSpan.FromMinutes(25);
 
     // Adverts end when the test moves this clock, however long the page takes to draw; the message rate
     // refills only when it moves too, so a test here sends at most a second's burst per phone.
@@ -121,6 +126,8 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
     {
         settings.AdvertsEnabled = true;
         settings.AdvertDuration = AdvertDuration;
+        settings.PingInterval = PingInterval;
+        settings.PingTimeout = PingTimeout;
     }
 
     [Fact]

@@ -1,8 +1,15 @@
 // The phone's socket to the hub: says hello, turns frames into events, and when
-// the socket drops it tries again with a growing pause until it is back.
+// the socket drops it tries again with a growing pause until it is back. The hub
+// pings every half second or so; when nothing at all comes for the watchdog time,
+// the socket is taken for dead (a Wi-Fi that went away under it) and replaced.
 
 const RETRY_DELAYS_MS = [500, 1000, 2000, 4000, 8000];
+// From opening the socket: a connection attempt into a dead network hangs, not fails.
 const WELCOME_TIMEOUT_MS = 8000;
+// Until the welcome says the hub's own figure.
+const DEFAULT_WATCHDOG_MS = 3500;
+// Our close when we gave up on a quiet hub: the hub holds the seat instead of letting it go.
+const RECONNECTING = 4000;
 // The hub closed this socket because the same phone connected again (another tab):
 // knocking again would only throw that one out in turn.
 const REPLACED = 'replaced';
@@ -25,6 +32,8 @@ export class HubConnection extends EventTarget {
     this.failures = 0;
     this.retryTimer = 0;
     this.welcomeTimer = 0;
+    this.watchdogTimer = 0;
+    this.watchdogMs = DEFAULT_WATCHDOG_MS;
     this.stopped = true;
     this.lastError = null;
   }
@@ -77,15 +86,33 @@ export class HubConnection extends EventTarget {
       return;
     }
     this.socket = socket;
-    socket.addEventListener('open', () => {
-      socket.send(JSON.stringify({ hello: this.hello() }));
-      this.welcomeTimer = setTimeout(() => {
-        console.warn('no welcome from the hub; trying again');
-        socket.close();
-      }, WELCOME_TIMEOUT_MS);
-    });
-    socket.addEventListener('message', event => this.receive(event.data));
+    this.welcomeTimer = setTimeout(() => {
+      console.warn('no welcome from the hub; trying again');
+      socket.close();
+    }, WELCOME_TIMEOUT_MS);
+    socket.addEventListener('open', () => socket.send(JSON.stringify({ hello: this.hello() })));
+    // A socket given up by the watchdog may still deliver late frames: only the current one counts.
+    socket.addEventListener('message', event => { if (socket === this.socket) this.receive(event.data); });
     socket.addEventListener('close', () => this.closed(socket));
+  }
+
+  heard() {
+    clearTimeout(this.watchdogTimer);
+    const socket = this.socket;
+    this.watchdogTimer = setTimeout(() => this.quiet(socket), this.watchdogMs);
+  }
+
+  // Nothing from the hub for the watchdog time: the socket is dead, though the browser has not noticed.
+  quiet(socket) {
+    if (socket !== this.socket || this.stopped) return;
+    console.warn(`nothing from the hub for ${this.watchdogMs / 1000} s; connecting again`);
+    this.socket = null;
+    this.welcomed = false;
+    clearTimeout(this.welcomeTimer);
+    socket.close(RECONNECTING, 'reconnecting');
+    this.emit('down', { reason: null });
+    this.failures = 0;
+    this.open();
   }
 
   receive(text) {
@@ -100,9 +127,13 @@ export class HubConnection extends EventTarget {
       console.warn('hub frame is not an object, dropped:', text);
       return;
     }
+    if (this.welcomed) this.heard();
     if ('welcome' in frame) {
       clearTimeout(this.welcomeTimer);
+      const watchdog = frame.welcome?.watchdog;
+      this.watchdogMs = Number.isFinite(watchdog) && watchdog > 0 ? watchdog : DEFAULT_WATCHDOG_MS;
       this.welcomed = true;
+      this.heard();
       this.failures = 0;
       this.emit('welcome', frame.welcome);
     } else if ('message' in frame) {
@@ -127,6 +158,7 @@ export class HubConnection extends EventTarget {
   closed(socket) {
     if (socket !== this.socket) return;
     clearTimeout(this.welcomeTimer);
+    clearTimeout(this.watchdogTimer);
     this.socket = null;
     this.welcomed = false;
     if (this.stopped) return;
@@ -150,6 +182,7 @@ export class HubConnection extends EventTarget {
 
   closeSocket() {
     clearTimeout(this.welcomeTimer);
+    clearTimeout(this.watchdogTimer);
     const socket = this.socket;
     this.socket = null;
     this.welcomed = false;

@@ -1,0 +1,242 @@
+using System.Net.WebSockets;
+using Velkaro.Platform;
+
+namespace Velkaro.Hub.Tests;
+
+/// <summary>A phone that drops without a goodbye keeps its seat for the grace time, on the hub's clock.</summary>
+public sealed class GraceTests
+{
+    private static readonly TimeSpan Grace = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(1);
+
+    private readonly ManualClock clock = new();
+
+    // The beat far off, so stepping through a grace does not also drop every phone as silent.
+    private Task<HubHarness> StartAsync(Action<HubSettings>? configure = null) => HubHarness.StartAsync(s =>
+    {
+        s.PingInterval = s.PingTimeout = TimeSpan.FromHours(1);
+        s.Grace = Grace;
+        configure?.Invoke(s);
+    }, time: clock);
+
+    private static IEnumerable<string> SeatEvents(HubHarness h, int device) =>
+        h.Events.Where(e => e.Split(' ') is [("connected" or "disconnected" or "away" or "back"), var d] && d == device.ToString());
+
+    [Fact]
+    public async Task A_phone_that_drops_is_away_the_master_moves_and_its_token_comes_back_onto_the_same_seat()
+    {
+        await using var h = await StartAsync();
+        var token = PhoneToken.NewToken();
+        var first = await h.ConnectAsync(token, "Ann");
+        await using var second = await h.ConnectAsync(nickname: "Bob");
+        h.PumpUntil(() => h.Events.Contains("connected 2"));
+
+        first.Abort();
+        await second.WaitForFrameAsync(f => f["master"]?.AsInt == 2, HubHarness.Timeout);
+        h.PumpUntil(() => h.Events.Contains("away 1"), "the dropped phone to be away");
+        Assert.True(h.Hub.IsDeviceAway(1));
+        Assert.Equal([1, 2], h.Hub.ControllerDeviceIds());
+        Assert.Equal(2, h.Hub.MasterControllerId());
+        Assert.Equal("Ann", h.Hub.NicknameOf(1));
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped without a goodbye; its seat is held for 20 s"));
+        h.Hub.SendToDevice(1, "InGame");
+        Assert.Null(h.Hub.TrafficOf(1));
+
+        // A newcomer meanwhile does not get the held number.
+        await using var third = await h.ConnectAsync();
+        Assert.Equal(3, third.Device);
+
+        h.Hub.SetCustomStateProperty("view", "round");
+        clock.Advance(TimeSpan.FromSeconds(2));
+        await first.DisposeAsync();
+        await using var again = await h.ConnectAsync(token, "Ann again");
+        Assert.Equal((1, 2), (again.Device, again.Master));
+        Assert.Equal("round", again.State["view"]?.ValueText);
+        h.PumpUntil(() => h.Events.Contains("back 1"), "the phone to be back");
+        h.PumpUntil(() => h.Events.Contains("profile 1"), "the new nickname");
+        Assert.Equal(["connected 1", "away 1", "back 1"], SeatEvents(h, 1));
+        Assert.False(h.Hub.IsDeviceAway(1));
+        Assert.Equal([2, 3, 1], h.Hub.ControllerDeviceIds());
+        Assert.Equal("Ann again", h.Hub.NicknameOf(1));
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 is back after 2 s away"));
+
+        // The grace timer of that drop is gone: its time passing lets nothing go.
+        clock.Advance(Grace);
+        h.Hub.SendToDevice(1, "InGame");
+        await again.WaitForMessageAsync("InGame", HubHarness.Timeout);
+        h.Hub.Pump();
+        Assert.Equal(["connected 1", "away 1", "back 1"], SeatEvents(h, 1));
+    }
+
+    [Fact]
+    public async Task The_seat_is_let_go_on_the_tick_the_grace_runs_out_and_a_later_return_is_a_fresh_join()
+    {
+        await using var h = await StartAsync();
+        var token = PhoneToken.NewToken();
+        var phone = await h.ConnectAsync(token);
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Contains("away 1"));
+
+        clock.Advance(Grace - Tick);
+        h.Hub.Pump();
+        Assert.DoesNotContain("disconnected 1", h.Events);
+        clock.Advance(Tick);
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the held seat to be let go");
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 did not come back within 20 s; seat let go"));
+        Assert.Empty(h.Hub.ControllerDeviceIds());
+
+        await phone.DisposeAsync();
+        await using var late = await h.ConnectAsync(token);
+        Assert.Equal(1, late.Device);
+        h.PumpUntil(() => h.Events.Count(e => e == "connected 1") == 2);
+        Assert.Equal(["connected 1", "away 1", "disconnected 1", "connected 1"], SeatEvents(h, 1));
+    }
+
+    [Fact]
+    public async Task A_second_drop_after_a_return_holds_the_seat_for_a_whole_new_grace()
+    {
+        await using var h = await StartAsync();
+        var token = PhoneToken.NewToken();
+        var phone = await h.ConnectAsync(token);
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Contains("away 1"));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        await phone.DisposeAsync();
+        phone = await h.ConnectAsync(token);
+        h.PumpUntil(() => h.Events.Contains("back 1"));
+
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Count(e => e == "away 1") == 2);
+        // Past the end of the first grace, not of the second.
+        clock.Advance(Grace - Tick);
+        h.Hub.Pump();
+        Assert.DoesNotContain("disconnected 1", h.Events);
+        clock.Advance(Tick);
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
+        Assert.Equal(["connected 1", "away 1", "back 1", "away 1", "disconnected 1"], SeatEvents(h, 1));
+        await phone.DisposeAsync();
+    }
+
+    public static TheoryData<string, bool> Ends => new()
+    {
+        { "close", false },
+        { "bad frame", false },
+        { "close reconnecting", true },
+        { "abort", true },
+    };
+
+    // A goodbye (the page's close, or the hub closing it for bad input) is a leave at once; a broken
+    // socket, or a page saying it is coming back, holds the seat.
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public async Task Only_an_end_without_a_goodbye_holds_the_seat(string end, bool held)
+    {
+        await using var h = await StartAsync();
+        await using var phone = await h.ConnectAsync();
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+        switch (end)
+        {
+            case "close": await phone.CloseAsync(); break;
+            case "bad frame": await phone.SendFrameAsync("bogus", true); break;
+            case "close reconnecting": await phone.CloseAsync((WebSocketCloseStatus)4000); break;
+            case "abort": phone.Abort(); break;
+        }
+
+        h.PumpUntil(() => h.Events.Contains("disconnected 1") || h.Events.Contains("away 1"), "the phone's end");
+        Assert.Equal(held ? ["connected 1", "away 1"] : ["connected 1", "disconnected 1"], SeatEvents(h, 1));
+        Assert.Equal(held, h.Hub.IsDeviceAway(1));
+    }
+
+    [Fact]
+    public async Task Without_a_grace_a_drop_is_a_leave_at_once_as_it_always_was()
+    {
+        await using var h = await StartAsync(s => s.Grace = TimeSpan.Zero);
+        var token = PhoneToken.NewToken();
+        var phone = await h.ConnectAsync(token);
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
+        await phone.DisposeAsync();
+        await using var again = await h.ConnectAsync(token);
+        h.PumpUntil(() => h.Events.Count(e => e == "connected 1") == 2);
+        Assert.Equal(["connected 1", "disconnected 1", "connected 1"], SeatEvents(h, 1));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("held"));
+    }
+
+    [Fact]
+    public async Task A_silent_phone_is_dropped_after_three_seconds_of_silence_and_its_seat_is_held()
+    {
+        var defaults = new HubSettings();
+        await using var h = await HubHarness.StartAsync(time: clock);
+        await using var answering = await h.ConnectAsync();
+        await using var silent = await h.ConnectAsync();
+        silent.AnswersPings = false;
+        h.PumpUntil(() => h.Events.Contains("connected 2"));
+        await Waiting.UntilAsync(() => clock.TimersCreated >= 4, "both heartbeats to start");
+
+        var pings = 0;
+        for (var at = defaults.PingInterval; at < defaults.PingTimeout; at += defaults.PingInterval)
+        {
+            await BeatAsync(h, answering, defaults.PingInterval);
+            // The hub pinged the silent phone this beat: it looked and kept it.
+            await silent.WaitForFrameAsync(f => f.Has("ping"), HubHarness.Timeout);
+            pings++;
+        }
+        h.Hub.Pump();
+        Assert.DoesNotContain("away 2", h.Events);
+
+        await BeatAsync(h, answering, defaults.PingInterval);
+        h.PumpUntil(() => h.Events.Contains("away 2"), "the silent phone to be dropped");
+        Assert.Equal(5, pings);
+        Assert.Equal(TimeSpan.FromSeconds(3), defaults.PingTimeout);
+        Assert.Contains(h.LogLines, l => l.Contains("device 2 sent nothing for 3 s; dropped as gone"));
+        Assert.True(h.Hub.IsDeviceAway(2));
+        Assert.DoesNotContain("away 1", h.Events);
+        Assert.Equal(0, h.Hub.Counters.Total);
+    }
+
+    // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.
+    private async Task BeatAsync(HubHarness h, PhoneClient answering, TimeSpan interval)
+    {
+        var before = h.Hub.TrafficOf(answering.Device)!.Value.Queued;
+        clock.Advance(interval);
+        await Waiting.UntilAsync(() => answering.FramesReceived > before, "the ping to arrive");
+        await Waiting.UntilAsync(() => h.Hub.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
+    }
+
+    [Fact]
+    public async Task Held_seats_are_bounded_the_oldest_let_go_first()
+    {
+        await using var h = await StartAsync(s => s.MaxConnections = 2);
+        for (var i = 1; i <= 3; i++)
+        {
+            var phone = await h.ConnectAsync();
+            phone.Abort();
+            h.PumpUntil(() => h.Events.Contains("away " + i));
+            await phone.DisposeAsync();
+        }
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
+        Assert.Equal([2, 3], h.Hub.ControllerDeviceIds());
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 had its seat let go: 2 seats are held"));
+    }
+
+    [Fact]
+    public async Task Stopping_the_hub_lets_held_seats_go_and_leaves_no_grace_running()
+    {
+        var h = await StartAsync();
+        var phone = await h.ConnectAsync();
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Contains("away 1"));
+
+        await h.StopAsync();
+        h.PumpUntil(() => h.Events.Contains("session ended"));
+        Assert.Equal(["disconnected 1", "session ended"], h.Events.Where(e => e is "disconnected 1" or "session ended"));
+        var lines = h.LogLines.Count;
+        clock.Advance(Grace);
+        h.Hub.Pump();
+        Assert.Equal(["connected 1", "away 1", "disconnected 1"], SeatEvents(h, 1));
+        Assert.Equal(lines, h.LogLines.Count);
+        await phone.DisposeAsync();
+        await h.DisposeAsync();
+    }
+}
