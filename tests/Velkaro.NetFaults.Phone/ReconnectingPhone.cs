@@ -18,6 +18,7 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
     // From opening the socket: a connection attempt into a dead network hangs, not fails.
     private static readonly TimeSpan WelcomeTimeout = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(50);
+    private const WebSocketCloseStatus Reconnecting = (WebSocketCloseStatus)4000;
 
     private volatile PhoneClient? open;
     private int failures;
@@ -38,6 +39,12 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
             open = client;
             var quiet = await WatchAsync(client, stop);
             open = null;
+            if (quiet)
+            {
+                // The next socket opens at once; the old one is closed on the side, as the page does.
+                _ = LetGoAsync(client);
+                continue;
+            }
             var error = client.Error;
             await client.DisposeAsync();
             if (error is "replaced" or "full")
@@ -45,8 +52,15 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
                 report.Line("not joining again: " + error);
                 return;
             }
-            if (!quiet) await RetryPause(stop);
+            await RetryPause(stop);
         }
+    }
+
+    // The page's "reconnecting" close, which the hub takes as a drop (the seat is held), not as a leave.
+    private static async Task LetGoAsync(PhoneClient client)
+    {
+        await client.CloseAsync(Reconnecting);
+        await client.DisposeAsync();
     }
 
     private async Task<PhoneClient?> JoinAsync(CancellationToken stop)
@@ -79,6 +93,7 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
     /// <summary>Watches the connection until it ends (false) or the hub has gone quiet (true).</summary>
     private async Task<bool> WatchAsync(PhoneClient client, CancellationToken stop)
     {
+        var watchdog = client.Watchdog > TimeSpan.Zero ? client.Watchdog : options.Silence;
         var heard = client.FramesReceived;
         var lastHeard = DateTime.UtcNow;
         while (!stop.IsCancellationRequested)
@@ -93,10 +108,9 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
                 heard = client.FramesReceived;
                 lastHeard = DateTime.UtcNow;
             }
-            else if (DateTime.UtcNow - lastHeard > options.Silence)
+            else if (DateTime.UtcNow - lastHeard > watchdog)
             {
                 report.Line("silent " + (DateTime.UtcNow - lastHeard).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s: joining again");
-                client.Abort();
                 return true;
             }
             try { await Task.Delay(WatchEvery, stop); }
