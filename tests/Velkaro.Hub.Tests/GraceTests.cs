@@ -149,6 +149,63 @@ public sealed class GraceTests
     }
 
     [Fact]
+    public async Task A_phone_that_does_not_read_is_cut_off_and_its_seat_is_held()
+    {
+        await using var h = await StartAsync();
+        // Joined, then reads nothing: its socket's buffers fill, then the hub's queue for it.
+        using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        var stream = tcp.GetStream();
+        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                      "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
+        var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Deaf\"}}");
+        await stream.WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]); // masked with a zero key
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+
+        var state = JsonValue.NewObject();
+        state["filler"] = new string('x', 64 * 1024);
+        for (var i = 0; i < 2000 && h.Hub.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
+
+        h.PumpUntil(() => h.Events.Contains("away 1"), "the deaf phone to be cut off");
+        Assert.Equal(1, h.Hub.Counters[DropReason.TooSlow]);
+        Assert.Equal(["connected 1", "away 1"], SeatEvents(h, 1));
+    }
+
+    [Fact]
+    public async Task A_return_at_the_moment_the_grace_runs_out_is_either_back_or_a_fresh_join_never_both()
+    {
+        await using var h = await StartAsync();
+        for (var round = 0; round < 20; round++)
+        {
+            var token = PhoneToken.NewToken();
+            var phone = await h.ConnectAsync(token);
+            var device = phone.Device;
+            phone.Abort();
+            h.PumpUntil(() => h.Events.Contains("away " + device));
+            await phone.DisposeAsync();
+
+            clock.Advance(Grace - Tick);
+            var hello = h.ConnectAsync(token);
+            // A little later each round, so the hello and the end of the grace meet in either order.
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.Elapsed < TimeSpan.FromMicroseconds(150 * round)) Thread.SpinWait(10);
+            clock.Advance(Tick);
+            await using var again = await hello;
+
+            Assert.Equal(device, again.Device);
+            h.PumpUntil(() => SeatEvents(h, device).Last() is var e && (e == "back " + device || e == "connected " + device && SeatEvents(h, device).Count() == 4), "the return");
+            h.Hub.Pump();
+            var seen = SeatEvents(h, device).Select(e => e.Split(' ')[0]).ToList();
+            Assert.True(seen.SequenceEqual(["connected", "away", "back"]) || seen.SequenceEqual(["connected", "away", "disconnected", "connected"]), string.Join(", ", seen));
+            Assert.False(h.Hub.IsDeviceAway(device));
+            Assert.NotNull(h.Hub.TrafficOf(device));
+            await again.CloseAsync();
+            h.PumpUntil(() => SeatEvents(h, device).Last() == "disconnected " + device);
+        }
+    }
+
+    [Fact]
     public async Task Without_a_grace_a_drop_is_a_leave_at_once_as_it_always_was()
     {
         await using var h = await StartAsync(s => s.Grace = TimeSpan.Zero);

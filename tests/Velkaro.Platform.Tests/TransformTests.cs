@@ -66,4 +66,44 @@ public class TransformTests
         Near(dir, Vector3.Transform(Vector3.UnitZ, Rotation.LookRotation(dir)));
         Assert.Equal(45f, Rotation.ToEuler(Rotation.LookRotation(dir)).Y, 3);
     }
+
+    [Fact]
+    public void Version_is_new_after_every_change_up_the_chain_and_stays_without_one()
+    {
+        var engine = TestWorld.Create();
+        var root = engine.CreateObject("root").Transform;
+        var mid = engine.CreateObject("mid", root).Transform;
+        var leaf = engine.CreateObject("leaf", mid).Transform;
+        var sibling = engine.CreateObject("sibling", root).Transform;
+        var bare = engine.CreateObject("bare").Transform;
+        for (var i = 0; i < 50; i++) mid.LocalPosition = new Vector3(i, 0, 0);
+
+        var seen = new HashSet<int> { leaf.Version };
+        (string What, Action Do, bool Changes)[] steps =
+        [
+            ("the root moves", () => root.Position += Vector3.UnitX, true),
+            ("the parent turns", () => mid.LocalRotation = Rotation.Yaw(30), true),
+            ("it grows", () => leaf.LocalScale = new Vector3(2, 2, 2), true),
+            ("a sibling moves", () => sibling.LocalPosition = new Vector3(0, 0, 3), false),
+            ("a child of its own moves", () => engine.CreateObject("below", leaf).Transform.LocalPosition = Vector3.One, false),
+            ("it moves under a parent with fewer changes", () => leaf.SetParent(bare, keepWorld: false), true),
+            ("that parent moves", () => bare.Position += Vector3.UnitZ, true),
+            ("that parent moves again", () => bare.Position += Vector3.UnitZ, true),
+            ("its old parent moves", () => mid.LocalPosition += Vector3.UnitX, false),
+            ("it moves to the top", () => leaf.SetParent(null), true),
+            ("the parent it left moves", () => bare.Position += Vector3.UnitZ, false),
+            ("it moves back under its first parent, keeping its place", () => leaf.SetParent(mid), true),
+        ];
+        // Each step a few times over, so versions counted on another chain would run into the ones seen.
+        for (var round = 0; round < 40; round++)
+        {
+            foreach (var (what, step, changes) in steps)
+            {
+                var before = leaf.Version;
+                step();
+                if (changes) Assert.True(seen.Add(leaf.Version), $"round {round}, {what}: version {leaf.Version} was seen before");
+                else Assert.True(before == leaf.Version, $"round {round}, {what}: version went from {before} to {leaf.Version}");
+            }
+        }
+    }
 }

@@ -12,6 +12,7 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private int changes;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -25,8 +26,20 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Incremented on every change of this transform or an ancestor, so caches can tell when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change of this transform or an ancestor, so caches can tell when to refresh.</summary>
+    /// <remarks>
+    /// The sum of the changes counted up the chain: a change costs one increment instead of a walk over every
+    /// descendant, and a reading walks only the few parents.
+    /// </remarks>
+    public int Version
+    {
+        get
+        {
+            var v = changes;
+            for (var p = Parent; p is not null; p = p.Parent) v += p.changes;
+            return v;
+        }
+    }
 
     public Transform Root
     {
@@ -136,9 +149,13 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
+        var before = Version;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        // A new chain may count fewer changes than the old one; the version still has to grow.
+        var after = Version;
+        if (after <= before) changes += before - after;
 
         if (keepWorld)
         {
@@ -178,15 +195,14 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        var before = Version;
         Parent?.children.Remove(this);
         Parent = null;
+        // It keeps the version it had, as nothing of its placement changed.
+        changes = before;
     }
 
-    private void Touch()
-    {
-        Version++;
-        foreach (var c in children) c.Touch();
-    }
+    private void Touch() => changes++;
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

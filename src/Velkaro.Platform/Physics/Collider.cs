@@ -21,8 +21,10 @@ public abstract class Collider : Behaviour, ISystemMember
     internal int FilterLayer = -1;
     internal long Id;
     internal ShapePlacement Placement;
-    internal List<Collider>? Overlaps;
-    internal List<Collider>? InTriggers;
+    // A trigger's run of held colliders in the trigger pass; for any collider, how many triggers hold it.
+    internal int OverlapStart;
+    internal int OverlapCount;
+    internal int TriggerCount;
     // Where the trigger pass binned it this step.
     internal int CellEntry;
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -17,11 +18,7 @@ internal static class ShapeMath
             case CircleShape circle:
                 return ClosestOnCircle(ATransform.Multiply(circle.Position, ref xf), circle.Radius, p);
             case PolygonShape polygon:
-            {
-                var local = ATransform.Divide(p, ref xf);
-                var closest = ClosestOnPolygon(polygon, local);
-                return ATransform.Multiply(closest, ref xf);
-            }
+                return ClosestOnPolygon(in xf, CollectionsMarshal.AsSpan(polygon.Vertices), CollectionsMarshal.AsSpan(polygon.Normals), p);
             default:
                 return p;
         }
@@ -82,7 +79,21 @@ internal static class ShapeMath
     public static bool CirclesMeet(AVector2 centre, float radius, AVector2 otherCentre, float otherRadius) =>
         Reaches(ClosestOnCircle(otherCentre, otherRadius, centre), centre, radius);
 
+    /// <summary>
+    /// Whether a circle meets a polygon given by its corners and edge normals in the frame <paramref name="xf"/>:
+    /// what <see cref="Overlap"/> answers for a circle and that polygon's fixture.
+    /// </summary>
+    public static bool PolygonWithin(in ATransform xf, ReadOnlySpan<AVector2> corners, ReadOnlySpan<AVector2> normals, AVector2 centre, float radius) =>
+        Reaches(ClosestOnPolygon(in xf, corners, normals, centre), centre, radius);
+
     private static bool Within(Fixture f, AVector2 centre, float radius) => Reaches(ClosestPoint(f, centre), centre, radius);
+
+    private static AVector2 ClosestOnPolygon(in ATransform xf, ReadOnlySpan<AVector2> corners, ReadOnlySpan<AVector2> normals, AVector2 p)
+    {
+        var frame = xf;
+        var closest = ClosestOnPolygon(corners, normals, ATransform.Divide(p, ref frame));
+        return ATransform.Multiply(closest, ref frame);
+    }
 
     private static bool Reaches(AVector2 c, AVector2 centre, float radius)
     {
@@ -124,12 +135,10 @@ internal static class ShapeMath
         return false;
     }
 
-    private static AVector2 ClosestOnPolygon(PolygonShape polygon, AVector2 p)
+    private static AVector2 ClosestOnPolygon(ReadOnlySpan<AVector2> verts, ReadOnlySpan<AVector2> normals, AVector2 p)
     {
-        var verts = polygon.Vertices;
-        var normals = polygon.Normals;
         var inside = true;
-        for (var i = 0; i < verts.Count; i++)
+        for (var i = 0; i < verts.Length; i++)
         {
             var n = normals[i];
             var v = verts[i];
@@ -139,10 +148,10 @@ internal static class ShapeMath
 
         var best = p;
         var bestD = float.PositiveInfinity;
-        for (var i = 0; i < verts.Count; i++)
+        for (var i = 0; i < verts.Length; i++)
         {
             var a = verts[i];
-            var b = verts[(i + 1) % verts.Count];
+            var b = verts[(i + 1) % verts.Length];
             var ex = b.X - a.X;
             var ey = b.Y - a.Y;
             var len2 = ex * ex + ey * ey;

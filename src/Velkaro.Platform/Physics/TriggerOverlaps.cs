@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -18,13 +19,22 @@ internal sealed class TriggerOverlaps
     // The exact shape test decides; the cells' boxes only need to hold everything it could accept.
     private const float Margin = 0.01f; // plane units
 
-    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
     private readonly ContactReports reports;
     private readonly List<Collider> triggers = new(128);
-    private readonly List<Collider> now = new(32);
+    // What each trigger holds, sorted by id, in one run per trigger (OverlapStart, OverlapCount): the step
+    // writes the new runs into the other buffer and swaps, so storage grows to the world's peak, not each trigger's.
+    private Held[] held = new Held[1024];
+    private Held[] next = new Held[1024];
+    // This step's overlaps of one trigger, sorted by id.
+    private long[] nowIds = new long[32];
+    private Collider[] nowColliders = new Collider[32];
+    private int nowCount;
     private readonly List<int> near = new(64);
     private readonly PlaneCells cells = new(0.25f, 4096); // one-metre cells, about a trigger's size
     private Entry[] entries = new Entry[512];
+    // Polygon outlines in their bodies' frames, copied while binning so the pairing reads no shape again.
+    private AVector2[] outlines = new AVector2[1024];
+    private int outlineCount;
     // The fast colliders' ways through the step, in cells of their own.
     private readonly List<SweptCollider> swept = new(64);
     private readonly PlaneCells sweptCells = new(0.5f, 256);
@@ -33,35 +43,37 @@ internal sealed class TriggerOverlaps
 
     public void Add(Collider trigger)
     {
-        trigger.Overlaps ??= new List<Collider>(4);
+        trigger.OverlapCount = 0;
         triggers.Add(trigger);
     }
 
     /// <summary>Ends every overlap the collider takes part in, reporting the exits; used when it leaves the world.</summary>
     public void Remove(Collider c)
     {
-        if (c.Overlaps is { } overlaps)
+        if (triggers.Remove(c))
         {
-            if (triggers.Remove(c))
+            for (var i = c.OverlapStart; i < c.OverlapStart + c.OverlapCount; i++)
             {
-                for (var i = 0; i < overlaps.Count; i++)
-                {
-                    var other = overlaps[i];
-                    other.InTriggers?.Remove(c);
-                    Exit(c, other);
-                }
-                overlaps.Clear();
+                var other = held[i].Collider;
+                other.TriggerCount--;
+                Exit(c, other);
             }
+            c.OverlapCount = 0;
         }
-        if (c.InTriggers is { Count: > 0 } inside)
+        for (var t = 0; t < triggers.Count && c.TriggerCount > 0; t++)
         {
-            for (var i = 0; i < inside.Count; i++)
+            var trigger = triggers[t];
+            var start = trigger.OverlapStart;
+            var end = start + trigger.OverlapCount;
+            for (var i = start; i < end; i++)
             {
-                var trigger = inside[i];
-                trigger.Overlaps?.Remove(c);
+                if (held[i].Collider != c) continue;
+                Array.Copy(held, i + 1, held, i, end - i - 1);
+                trigger.OverlapCount--;
+                c.TriggerCount--;
                 Exit(trigger, c);
+                break;
             }
-            inside.Clear();
         }
     }
 
@@ -80,38 +92,66 @@ internal sealed class TriggerOverlaps
             BinColliders(colliders);
             sweptCells.Bin();
         }
+        var written = 0;
         for (var t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
-            var fixture = trigger.Fixture;
-            if (fixture is null) continue;
-            Find(trigger, layers);
-            var before = trigger.Overlaps!;
-            for (var i = before.Count - 1; i >= 0; i--)
+            var start = trigger.OverlapStart;
+            var count = trigger.OverlapCount;
+            if (trigger.Fixture is null)
             {
-                var other = before[i];
-                if (now.Contains(other)) continue;
-                before.RemoveAt(i);
-                other.InTriggers?.Remove(trigger);
-                Exit(trigger, other);
+                nowCount = 0;
+                for (var i = start; i < start + count; i++) Keep(held[i].Id, held[i].Collider);
             }
-            for (var i = 0; i < now.Count; i++)
+            else
             {
-                var other = now[i];
-                if (before.Contains(other)) continue;
-                before.Add(other);
-                (other.InTriggers ??= new List<Collider>(2)).Add(trigger);
-                reports.Add(ReportKind.TriggerEnter, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
+                Find(trigger, layers);
+                Compare(trigger, start, start + count);
             }
+            if (next.Length < written + nowCount) Array.Resize(ref next, Math.Max(next.Length * 2, written + nowCount));
+            for (var i = 0; i < nowCount; i++) next[written + i] = new Held(nowIds[i], nowColliders[i]);
+            trigger.OverlapStart = written;
+            trigger.OverlapCount = nowCount;
+            written += nowCount;
         }
+        (held, next) = (next, held);
         swept.Clear();
         sweptCells.Clear();
+    }
+
+    /// <summary>Reports what left and what came into the trigger: a walk over two lists sorted by id.</summary>
+    private void Compare(Collider trigger, int from, int to)
+    {
+        var i = from;
+        var j = 0;
+        while (i < to || j < nowCount)
+        {
+            var order = i == to ? 1 : j == nowCount ? -1 : held[i].Id.CompareTo(nowIds[j]);
+            if (order < 0)
+            {
+                var other = held[i++].Collider;
+                other.TriggerCount--;
+                Exit(trigger, other);
+            }
+            else if (order > 0)
+            {
+                var other = nowColliders[j++];
+                other.TriggerCount++;
+                reports.Add(ReportKind.TriggerEnter, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
     }
 
     /// <summary>Every collider in the world, placed where its body ended the step, with what the pairing tests read.</summary>
     private void BinColliders(IReadOnlyList<Collider> colliders)
     {
         cells.Clear();
+        outlineCount = 0;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -121,15 +161,29 @@ internal sealed class TriggerOverlaps
             f.Shape.ComputeAABB(out var box, ref xf, 0);
             var at = cells.Add(box);
             if (at == entries.Length) Array.Resize(ref entries, at * 2);
-            entries[at] = Entry.Of(c, f, ref xf);
+            var outline = f.Shape is PolygonShape polygon ? CopyOutline(polygon) : -1;
+            entries[at] = Entry.Of(c, f, ref xf, outline);
             c.CellEntry = at;
         }
         cells.Bin();
     }
 
+    /// <summary>Copies a polygon's corners, then its edge normals; returns where they start.</summary>
+    private int CopyOutline(PolygonShape polygon)
+    {
+        var corners = CollectionsMarshal.AsSpan(polygon.Vertices);
+        var normals = CollectionsMarshal.AsSpan(polygon.Normals);
+        var start = outlineCount;
+        if (outlines.Length < start + corners.Length * 2) Array.Resize(ref outlines, Math.Max(outlines.Length * 2, start + corners.Length * 2));
+        corners.CopyTo(outlines.AsSpan(start));
+        normals.CopyTo(outlines.AsSpan(start + corners.Length));
+        outlineCount += corners.Length * 2;
+        return start;
+    }
+
     private void Find(Collider trigger, PhysicsLayers layers)
     {
-        now.Clear();
+        nowCount = 0;
         // The trigger's own entry, binned with the rest: nothing of it is read from the objects again.
         ref readonly var self = ref entries[trigger.CellEntry];
         var fixture = self.Fixture;
@@ -144,12 +198,40 @@ internal sealed class TriggerOverlaps
             if (e.IsTrigger && e.Id < self.Id) continue;
             if (!self.HasRigidbody && !e.HasRigidbody) continue;
             if ((mask & e.LayerBit) == 0) continue;
-            // Two circles (the usual pair: a reach volume and a character) are met without touching either fixture again.
-            var meets = self.IsCircle && e.IsCircle ? ShapeMath.CirclesMeet(self.Centre, self.Radius, e.Centre, e.Radius) : ShapeMath.Overlap(fixture, e.Fixture);
-            if (meets) now.Add(e.Collider);
+            if (Meets(in self, in e)) Keep(e.Id, e.Collider);
         }
         if (swept.Count > 0) FindSwept(fixture, mask, box);
-        if (now.Count > 1) now.Sort(ById);
+        if (nowCount > 1) Array.Sort(nowIds, nowColliders, 0, nowCount);
+    }
+
+    /// <summary>What <see cref="ShapeMath.Overlap"/> answers for the two fixtures, from the copies where it can.</summary>
+    private bool Meets(in Entry a, in Entry b)
+    {
+        if (a.IsCircle)
+        {
+            if (b.IsCircle) return ShapeMath.CirclesMeet(a.Centre, a.Radius, b.Centre, b.Radius);
+            if (b.Outline >= 0) return ShapeMath.PolygonWithin(in b.Frame, Corners(in b), Normals(in b), a.Centre, a.Radius);
+        }
+        else if (b.IsCircle && a.Outline >= 0)
+        {
+            return ShapeMath.PolygonWithin(in a.Frame, Corners(in a), Normals(in a), b.Centre, b.Radius);
+        }
+        return ShapeMath.Overlap(a.Fixture, b.Fixture);
+    }
+
+    private ReadOnlySpan<AVector2> Corners(in Entry e) => outlines.AsSpan(e.Outline, e.Corners);
+
+    private ReadOnlySpan<AVector2> Normals(in Entry e) => outlines.AsSpan(e.Outline + e.Corners, e.Corners);
+
+    private void Keep(long id, Collider c)
+    {
+        if (nowCount == nowIds.Length)
+        {
+            Array.Resize(ref nowIds, nowCount * 2);
+            Array.Resize(ref nowColliders, nowCount * 2);
+        }
+        nowIds[nowCount] = id;
+        nowColliders[nowCount++] = c;
     }
 
     private void FindSwept(Fixture fixture, int mask, AABB box)
@@ -160,14 +242,14 @@ internal sealed class TriggerOverlaps
             var s = swept[i];
             var other = s.Collider;
             var f = other.Fixture;
-            if (f is null || f.Body == fixture.Body || now.Contains(other)) continue;
+            if (f is null || f.Body == fixture.Body || Array.IndexOf(nowColliders, other, 0, nowCount) >= 0) continue;
             if ((mask & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
-            if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) now.Add(other);
+            if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) Keep(other.Id, other);
         }
     }
 
     /// <summary>What pairing reads of a collider, copied side by side once per step so the tests stay in one array.</summary>
-    private readonly struct Entry(Collider collider, Fixture fixture, long id, int layer, bool isTrigger, bool hasRigidbody, bool isCircle, AVector2 centre, float radius)
+    private readonly struct Entry(Collider collider, Fixture fixture, long id, int layer, bool isTrigger, bool hasRigidbody, bool isCircle, AVector2 centre, float radius, ATransform frame, int outline, int corners)
     {
         public readonly Collider Collider = collider;
         public readonly Fixture Fixture = fixture;
@@ -180,14 +262,22 @@ internal sealed class TriggerOverlaps
         public readonly bool IsCircle = isCircle;
         public readonly AVector2 Centre = centre;
         public readonly float Radius = radius;
+        // The body's frame, and a polygon's copied outline (-1 for other shapes).
+        public readonly ATransform Frame = frame;
+        public readonly int Outline = outline;
+        public readonly int Corners = corners;
 
-        public static Entry Of(Collider c, Fixture f, ref ATransform xf)
+        public static Entry Of(Collider c, Fixture f, ref ATransform xf, int outline)
         {
             var circle = f.Shape as CircleShape;
+            var corners = outline >= 0 ? ((PolygonShape)f.Shape).Vertices.Count : 0;
             return new Entry(c, f, c.Id, PhysicsLayers.Clamp(c.GameObject.Layer), c.IsTrigger, c.AttachedRigidbody is not null,
-                circle is not null, circle is null ? default : ATransform.Multiply(circle.Position, ref xf), circle?.Radius ?? 0);
+                circle is not null, circle is null ? default : ATransform.Multiply(circle.Position, ref xf), circle?.Radius ?? 0, xf, outline, corners);
         }
     }
+
+    /// <summary>A collider a trigger holds, with its id so the comparison reads no collider.</summary>
+    private readonly record struct Held(long Id, Collider Collider);
 
     /// <summary>A fast collider's way: from where it started the step to where it ended it.</summary>
     private readonly record struct SweptCollider(Collider Collider, AVector2 Start, AVector2 End, float Radius);
