@@ -15,7 +15,7 @@ internal readonly record struct Arrival(long Seq, bool Press, TimeSpan At);
 /// </summary>
 internal sealed class FaultRig : IAsyncDisposable
 {
-    /// <summary>How long a phone hears nothing from the hub before it joins again, as the controller page does.</summary>
+    /// <summary>How long a phone hears nothing from the hub before it joins again, until the welcome says the hub's own figure.</summary>
     public static readonly TimeSpan PhoneSilence = TimeSpan.FromSeconds(3.5);
 
     private readonly List<string> hubEvents = new();
@@ -68,12 +68,8 @@ internal sealed class FaultRig : IAsyncDisposable
 
     public static async Task<FaultRig> StartAsync(NetLab lab, int seed = 1)
     {
-        var world = await WorldHarness.StartRealHubAsync(seed, maps: CalmMap.Maps, configure: s =>
-        {
-            s.BindAddress = lab.HostAddress;
-            // Often enough that a phone which hears nothing for a few seconds is right to think its link gone.
-            s.PingInterval = TimeSpan.FromSeconds(1);
-        });
+        // The hub's own keep-alive and grace, as a player gets them.
+        var world = await WorldHarness.StartRealHubAsync(seed, maps: CalmMap.Maps, configure: s => s.BindAddress = lab.HostAddress);
         var rig = new FaultRig(lab, world, Stopwatch.StartNew());
         var hub = new Uri($"http://{lab.HostAddress}:{world.RealHub.LocalAddress.Port}/");
         rig.Phone = PhoneProcess.Start(lab, hub, world.RealHub.RoomCode, rig.Clock, PhoneSilence);
