@@ -31,7 +31,8 @@ for line in open(log_path, encoding="utf-8", errors="replace"):
     if "Exception" in line:
         exception_lines.append(line)
     for key, pattern in (("drops", " drops at "), ("backs", " is back on device "), ("moved", " (was "),
-                         ("no join", " could not join: "), ("gave up", "demo: gave up ")):
+                         ("no join", " could not join: "), ("gave up", "demo: gave up "),
+                         ("held", " is back after "), ("let go", " seat let go")):
         if pattern in line:
             counts[key] = counts.get(key, 0) + 1
 
@@ -49,8 +50,8 @@ first, last = reports[0], reports[-1]
 rounds, repeats = int(last[1]), int(last[2])
 exceptions = max(int(last[3]), len(exception_lines))
 print(f"game time {last[0]} s, rounds played {rounds}")
-print(f"drops {counts.get('drops', 0)}, returns {counts.get('backs', 0)} ({counts.get('moved', 0)} on another device), "
-      f"joins turned down {counts.get('no join', 0)}, socket waits given up {counts.get('gave up', 0)}")
+print(f"drops {counts.get('drops', 0)}, returns {counts.get('backs', 0)} ({counts.get('held', 0)} onto their held seat, "
+      f"{counts.get('moved', 0)} on another device), joins turned down {counts.get('no join', 0)}, socket waits given up {counts.get('gave up', 0)}")
 check(exceptions == 0, f"exceptions logged: {exceptions}")
 for line in exception_lines[:5]:
     print("      " + line[:300])
@@ -59,6 +60,9 @@ growth = (rss_end - rss_first) / rss_first * 100
 check(abs(growth) <= 10, f"rss {rss_first:.1f} MB after the first {first[0]} s, {rss_end:.1f} MB at the end ({growth:+.1f} %; within 10 %)")
 print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB")
 check(rounds > 0, f"{rounds} rounds played")
+# A room that can no longer leave a screen plays no more rounds: every stretch between reports must end one.
+stalled = [f"{prev[0]}-{cur[0]} s" for prev, cur in zip(reports, reports[1:]) if int(cur[1]) == int(prev[1])]
+check(not stalled, f"stretches without a round ended: {len(stalled)}" + (f" ({', '.join(stalled[:5])})" if stalled else ""))
 check(repeats == 0, f"game overs of a round already over: {repeats}")
 
 best = {}

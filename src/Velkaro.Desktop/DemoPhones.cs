@@ -181,7 +181,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         var client = phone.Client!;
         var away = random.NextDouble() < LongAwayShare
             ? grace + 2 + (float)random.NextDouble() * 20
-            : 1 + (float)random.NextDouble() * Math.Max(0, grace - 4);
+            : 1 + (float)random.NextDouble() * Math.Max(3, grace - 4);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"demo: {phone.Nickname} on device {client.Device} drops at {now:0.0} s, back in {away:0.0} s"));
         client.Abort();
         leaving.Add(client.DisposeAsync().AsTask());
@@ -336,4 +336,4 @@ internal sealed class DemoPhones : IFramePump, IDisposable
 }
 
 /// <summary>How many simulated phones, their seed, and how often they drop (null: never) against the hub's hold on a seat.</summary>
-internal readonly record struct DemoSettings(int Phones, int Seed, float? DropEvery = null, float Grace = 20f);
+internal readonly record struct DemoSettings(int Phones, int Seed, float? DropEvery = null, float Grace = 0);

@@ -126,6 +126,8 @@ public sealed partial class QF_Logic
                 Log.Info("Device:" + device + " back before any screen was chosen for it");
                 break;
         }
+        // A page that was reloaded meanwhile starts with the skin button on; the lobby tells it again.
+        if (!isGameStarted && CharacterOf(device) is not null) SkinBottonBeEnabled(device);
     }
 
     private bool IsPresent(int device) => players.ContainsKey(device) && !awayDevices.Contains(device);

@@ -12,7 +12,8 @@ public class AwayTests
     private const int Gunner = 1;
     private const int Flamethrower = 51;
 
-    private static string LastView(RoundWorld w, int device) => w.ViewsOf(device).Last(v => v != PhoneViews.FakeMessage);
+    private static string LastView(RoundWorld w, int device) =>
+        w.ViewsOf(device).Last(v => v is not (PhoneViews.FakeMessage or PhoneViews.SkinEnable or PhoneViews.SkinDisable));
 
     private static bool AwayMarkerShown(RoundWorld w, int device, bool inGame) =>
         inGame
@@ -32,17 +33,20 @@ public class AwayTests
 
     public enum WhileAway { Nothing, Dies }
 
-    /// <summary>Where the drop happens, what happens while away, and the screen the phone gets back.</summary>
-    public static TheoryData<bool, WhileAway, string> Returns() => new()
+    /// <summary>
+    /// Where the drop happens, what happens while away, and what the phone gets back; in the lobby its skin
+    /// button too (off: the default unlocks hold one skin of each type).
+    /// </summary>
+    public static TheoryData<bool, WhileAway, string[]> Returns() => new()
     {
-        { true, WhileAway.Nothing, PhoneViews.InGame },
-        { true, WhileAway.Dies, PhoneViews.Dead },
-        { false, WhileAway.Nothing, PhoneViews.MenuChangeCharacter },
+        { true, WhileAway.Nothing, [PhoneViews.InGame] },
+        { true, WhileAway.Dies, [PhoneViews.Dead] },
+        { false, WhileAway.Nothing, [PhoneViews.MenuChangeCharacter, PhoneViews.SkinDisable] },
     };
 
     [Theory]
     [MemberData(nameof(Returns))]
-    public void A_phone_back_within_the_grace_has_its_seat_colour_character_and_the_screen_the_round_calls_for(bool inRound, WhileAway whileAway, string view)
+    public void A_phone_back_within_the_grace_has_its_seat_colour_character_and_the_screen_the_round_calls_for(bool inRound, WhileAway whileAway, string[] sentBack)
     {
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
@@ -72,7 +76,7 @@ public class AwayTests
         w.Run(0.1f);
         Assert.False(w.Logic.IsAway(device));
         Assert.False(AwayMarkerShown(w, device, inRound));
-        Assert.Equal([view], w.ViewsOf(device).Skip(sent));
+        Assert.Equal(sentBack, w.ViewsOf(device).Skip(sent));
         Assert.Same(b, w.Logic.players[device]);
         Assert.Equal(colour, w.Logic.playerColors[device]);
         Assert.DoesNotContain(colour, w.Logic.colorList);
