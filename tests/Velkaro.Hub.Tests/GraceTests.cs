@@ -118,20 +118,21 @@ public sealed class GraceTests
         await phone.DisposeAsync();
     }
 
-    public static TheoryData<string, bool> Ends => new()
+    public static TheoryData<string, string?> Ends => new()
     {
-        { "close", false },
-        { "bad frame", false },
-        { "close reconnecting", true },
-        { "abort", true },
+        { "close", null },
+        { "bad frame", null },
+        { "close reconnecting", "hub: device 1 heard nothing from the hub and is connecting again; its seat is held for 20 s" },
+        { "abort", "hub: device 1 dropped without a goodbye; its seat is held for 20 s" },
     };
 
     // A goodbye (the page's close, or the hub closing it for bad input) is a leave at once; a broken
     // socket, or a page saying it is coming back, holds the seat.
     [Theory]
     [MemberData(nameof(Ends))]
-    public async Task Only_an_end_without_a_goodbye_holds_the_seat(string end, bool held)
+    public async Task Only_an_end_without_a_goodbye_holds_the_seat(string end, string? heldLine)
     {
+        var held = heldLine is not null;
         await using var h = await StartAsync();
         await using var phone = await h.ConnectAsync();
         h.PumpUntil(() => h.Events.Contains("connected 1"));
@@ -146,6 +147,15 @@ public sealed class GraceTests
         h.PumpUntil(() => h.Events.Contains("disconnected 1") || h.Events.Contains("away 1"), "the phone's end");
         Assert.Equal(held ? ["connected 1", "away 1"] : ["connected 1", "disconnected 1"], SeatEvents(h, 1));
         Assert.Equal(held, h.Hub.IsDeviceAway(1));
+        Assert.Equal(heldLine, h.LogLines.SingleOrDefault(l => l.Contains("seat is held")));
+    }
+
+    [Fact]
+    public void A_negative_grace_is_refused()
+    {
+        var settings = new HubSettings { Grace = TimeSpan.FromSeconds(-1) };
+        Assert.Equal("the grace time is negative", settings.Validate());
+        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Log.Silent()));
     }
 
     [Fact]
