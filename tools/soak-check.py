@@ -60,6 +60,7 @@ for line in exception_lines[:5]:
 rss_first, rss_end = float(first[9]), float(last[9])
 growth = (rss_end - rss_first) / rss_first * 100
 check(abs(growth) <= 10, f"rss {rss_first:.1f} MB after the first {first[0]} s, {rss_end:.1f} MB at the end ({growth:+.1f} %; within 10 %)")
+print("rss by report: " + " ".join(f"{float(r[9]):.0f}" for r in reports) + " MB; gc committed: " + " ".join(f"{float(r[11]):.0f}" for r in reports if r[11]) + " MB")
 print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB, gc committed {last[11] or '?'} MB (first report: {first[11] or '?'} MB)")
 check(rounds > 0, f"{rounds} rounds played")
 # A room that can no longer leave a screen plays no more rounds: every stretch between reports must end one.
