@@ -203,8 +203,11 @@ public class AwayTests
         Assert.False(b.GetComponent<QF_Player_AI>()!.enableAI);
     }
 
-    [Fact]
-    public void The_master_dropping_at_the_game_over_hands_the_continue_on_and_comes_back_dead()
+    /// <summary>The master goes after the game over, away or for good: the next phone holds the continue, or the room would wait.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_master_going_at_the_game_over_hands_the_continue_on(bool away)
     {
         var (w, players) = InARound(3);
         var (a, b) = (players[0].deviceID, players[1].deviceID);
@@ -212,18 +215,23 @@ public class AwayTests
         w.Run(1.5f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, a));
 
-        w.Hub.DropPhone(a);
+        if (away) w.Hub.DropPhone(a);
+        else w.Hub.DisconnectPhone(a);
         w.Run(0.1f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, b));
-        w.Hub.ReturnPhone(a);
-        w.Run(0.1f);
-        Assert.Equal(PhoneViews.Dead, LastView(w, a));
+        Assert.Equal(PhoneViews.Dead, LastView(w, players[2].deviceID));
+        if (away)
+        {
+            w.Hub.ReturnPhone(a);
+            w.Run(0.1f);
+            Assert.Equal(PhoneViews.Dead, LastView(w, a));
+        }
 
         w.Send(b, """{"pause":"continue"}""");
         w.Run(6f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
-        Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
+        if (away) Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
     }
 
     /// <summary>The grace running out after a drop, and a clean close, end the same way: the leave of today.</summary>

@@ -43,4 +43,29 @@ public sealed class RealHubAwayTests
         Assert.False(character.GetComponent<QF_Player_AI>()!.enableAI);
         Assert.DoesNotContain(lobby.LinesNow(), l => l == "Device:" + device + " disconected");
     }
+
+    [Fact]
+    public async Task A_page_that_reconnects_before_the_hub_saw_its_old_connection_break_does_not_keep_firing()
+    {
+        await using var lobby = await WorldHarness.StartRealHubAsync(seed: 6, hubTime: new ManualClock(),
+            beforeReady: l => l.defaultUnlockedCharactersIDs = [51]);
+        var token = PhoneToken.NewToken();
+        var old = await lobby.JoinAsync("bo", token);
+        lobby.RunUntil(() => lobby.Logic.players.Values.Any(p => p is not null), "a character");
+        await old.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
+        lobby.RunUntil(() => Got(old, PhoneViews.MenuChangeCharacter), "the ready screen");
+        await old.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
+        lobby.RunUntil(() => Got(old, PhoneViews.InGame), "the round's controls");
+        var flamer = Assert.IsType<QF_Flamethrower>(lobby.Logic.players[old.Device]);
+        await old.SendMessageAsync(JsonValue.Parse("""{"Attack":"true"}""")!);
+        lobby.RunUntil(() => flamer.actionPressed, "the flame");
+
+        // The old socket is still open as far as the hub knows: the new one takes the seat over.
+        var page = await lobby.JoinAsync("bo", token);
+        lobby.RunUntil(() => Got(page, PhoneViews.InGame), "the page back in the round");
+        Assert.Equal(old.Device, page.Device);
+        Assert.Same(flamer, lobby.Logic.players[page.Device]);
+        Assert.False(flamer.actionPressed);
+        Assert.Contains("Device:" + page.Device + " back on a new connection", lobby.LinesNow());
+    }
 }
