@@ -33,13 +33,13 @@ public class RunReportTests
         // The end of the run writes the frames since the last line.
         report.Write();
 
-        Assert.Contains("round 1 over: team score unknown by Ann, Bob", lines);
+        Assert.Contains("round 1 over at 0.5 s: team score unknown by Ann, Bob", lines);
         var reports = lines.Where(l => l.StartsWith("report: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, reports.Count);
         Assert.StartsWith("report: 1 s of game time, 1 rounds, 0 ended again, 1 exceptions, 60 frames in the last 1 s: p50 ", reports[0]);
         Assert.StartsWith("report: 2 s of game time, 1 rounds, 0 ended again, 1 exceptions, 60 frames in the last 1 s: ", reports[1]);
         Assert.StartsWith("report: 3 s of game time, 1 rounds, 0 ended again, 1 exceptions, 59 frames in the last 1 s: ", reports[2]);
-        Assert.Matches(@"rss [\d.]+ MB, heap [\d.]+ MB$", reports[2]);
+        Assert.Matches(@"rss [\d.]+ MB, heap [\d.]+ MB, gc committed [\d.]+ MB$", reports[2]);
 
         // Between lines a frame's share is a timestamp and a count.
         report.Pump();
@@ -63,7 +63,7 @@ public class RunReportTests
         log.Info(RoundTally.GameOverLine);
         log.Info(RoundTally.GameOverLine);
         Assert.Equal((1, 1), (tally.Rounds, tally.Repeats));
-        Assert.Equal(["round 1 over: team score unknown by nobody (not posted)", "round 1 over again: team score unknown by nobody (not posted)"],
+        Assert.Equal(["round 1 over at 0.0 s: team score unknown by nobody (not posted)", "round 1 over again at 0.0 s: team score unknown by nobody (not posted)"],
             lines.Where(l => l.StartsWith("round ", StringComparison.Ordinal)));
     }
 }
