@@ -15,23 +15,26 @@ import sys
 log_path, db_path, exit_code = sys.argv[1], sys.argv[2], int(sys.argv[3])
 REPORT = re.compile(r"^report: (\d+) s of game time, (\d+) rounds, (\d+) ended again, (\d+) exceptions, "
                     r"(\d+) frames in the last (\d+) s: p50 ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms, "
-                    r"rss ([\d.]+) MB, heap ([\d.]+) MB$")
-ROUND = re.compile(r"^round (\d+) over( again)?: team score (-?\d+|unknown) by (.*)$")
+                    r"rss ([\d.]+) MB, heap ([\d.]+) MB(?:, gc committed ([\d.]+) MB)?$")
+ROUND = re.compile(r"^round (\d+) over( again)?(?: at ([\d.]+) s)?: team score (-?\d+|unknown) by (.*)$")
 
-reports, posts, unposted, exception_lines, counts = [], [], 0, [], {}
+reports, posts, unposted, exception_lines, counts, ends = [], [], 0, [], {}, []
 for line in open(log_path, encoding="utf-8", errors="replace"):
     line = line.rstrip("\n")
     if m := REPORT.match(line):
         reports.append(m.groups())
     elif m := ROUND.match(line):
-        if m.group(4) == "nobody (not posted)":
+        if m.group(3) and not m.group(2):
+            ends.append(float(m.group(3)))
+        if m.group(5) == "nobody (not posted)":
             unposted += 1
         else:
-            posts.append((frozenset(m.group(4).split(", ")), float(m.group(3)) if m.group(3) != "unknown" else None, bool(m.group(2))))
+            posts.append((frozenset(m.group(5).split(", ")), float(m.group(4)) if m.group(4) != "unknown" else None, bool(m.group(2))))
     if "Exception" in line:
         exception_lines.append(line)
     for key, pattern in (("drops", " drops at "), ("backs", " is back on device "), ("moved", " (was "),
-                         ("no join", " could not join: "), ("gave up", "demo: gave up ")):
+                         ("no join", " could not join: "), ("gave up", "demo: gave up "),
+                         ("held", " is back after "), ("let go", " seat let go")):
         if pattern in line:
             counts[key] = counts.get(key, 0) + 1
 
@@ -49,16 +52,24 @@ first, last = reports[0], reports[-1]
 rounds, repeats = int(last[1]), int(last[2])
 exceptions = max(int(last[3]), len(exception_lines))
 print(f"game time {last[0]} s, rounds played {rounds}")
-print(f"drops {counts.get('drops', 0)}, returns {counts.get('backs', 0)} ({counts.get('moved', 0)} on another device), "
-      f"joins turned down {counts.get('no join', 0)}, socket waits given up {counts.get('gave up', 0)}")
+print(f"drops {counts.get('drops', 0)}, returns {counts.get('backs', 0)} ({counts.get('held', 0)} onto their held seat, "
+      f"{counts.get('moved', 0)} on another device), joins turned down {counts.get('no join', 0)}, socket waits given up {counts.get('gave up', 0)}")
 check(exceptions == 0, f"exceptions logged: {exceptions}")
 for line in exception_lines[:5]:
     print("      " + line[:300])
 rss_first, rss_end = float(first[9]), float(last[9])
 growth = (rss_end - rss_first) / rss_first * 100
 check(abs(growth) <= 10, f"rss {rss_first:.1f} MB after the first {first[0]} s, {rss_end:.1f} MB at the end ({growth:+.1f} %; within 10 %)")
-print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB")
+print("rss by report: " + " ".join(f"{float(r[9]):.0f}" for r in reports) + " MB; gc committed: " + " ".join(f"{float(r[11]):.0f}" for r in reports if r[11]) + " MB")
+print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB, gc committed {last[11] or '?'} MB (first report: {first[11] or '?'} MB)")
 check(rounds > 0, f"{rounds} rounds played")
+# A room that can no longer leave a screen plays no more rounds: every stretch between reports must end one.
+stalled = [f"{prev[0]}-{cur[0]} s" for prev, cur in zip(reports, reports[1:]) if int(cur[1]) == int(prev[1])]
+check(not stalled, f"stretches without a round ended: {len(stalled)}" + (f" ({', '.join(stalled[:5])})" if stalled else ""))
+if ends:
+    marks = [0.0] + ends + [float(last[0])]
+    gap, since = max((b - a, a) for a, b in zip(marks, marks[1:]))
+    print(f"longest time without a round ending: {gap:.0f} s (from {since:.0f} s); median round {sorted(b - a for a, b in zip(marks, marks[1:]))[len(marks) // 2 - 1]:.0f} s")
 check(repeats == 0, f"game overs of a round already over: {repeats}")
 
 best = {}

@@ -172,7 +172,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         log.Info($"demo: {old.Nickname} hands seat {old.Seat} to {newcomer.Nickname}");
         phones[i] = newcomer;
         if (old.Client is { } client) Leave(client);
-        else if (old.Joining is { } joining) leaving.Add(joining.ContinueWith(t => t.Result.DisposeAsync().AsTask(), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap());
+        else if (old.Joining is { } joining) Leaving(joining.ContinueWith(t => t.Result.DisposeAsync().AsTask(), TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap());
     }
 
     /// <summary>The phone's connection ends without a goodbye; the same phone joins again later.</summary>
@@ -181,10 +181,10 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         var client = phone.Client!;
         var away = random.NextDouble() < LongAwayShare
             ? grace + 2 + (float)random.NextDouble() * 20
-            : 1 + (float)random.NextDouble() * Math.Max(0, grace - 4);
+            : 1 + (float)random.NextDouble() * Math.Max(3, grace - 4);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"demo: {phone.Nickname} on device {client.Device} drops at {now:0.0} s, back in {away:0.0} s"));
         client.Abort();
-        leaving.Add(client.DisposeAsync().AsTask());
+        Leaving(client.DisposeAsync().AsTask());
         // The hub hears of the drop in a known frame: the next one, once it has let go of the socket.
         WaitFor(() => hub.TrafficOf(client.Device) is null, "the drop of device " + client.Device);
         phone.Client = null;
@@ -198,12 +198,19 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         phone.Firing = false;
     }
 
+    // Only the closes still under way are kept for the end: a done one would keep its client and all it was sent.
+    private void Leaving(Task closing)
+    {
+        leaving.RemoveAll(static t => t.IsCompleted);
+        leaving.Add(closing);
+    }
+
     private float NextDrop(float now) =>
         dropEvery is { } every ? now + (float)(-Math.Log(1 - random.NextDouble()) * every) : float.MaxValue;
 
     private void Leave(PhoneClient client)
     {
-        leaving.Add(client.DisposeAsync().AsTask());
+        Leaving(client.DisposeAsync().AsTask());
         // The leave reaches the game in a known frame: the next one, once the hub has let the device go.
         WaitFor(() => hub.TrafficOf(client.Device) is null, "the leave of device " + client.Device);
     }
@@ -336,4 +343,4 @@ internal sealed class DemoPhones : IFramePump, IDisposable
 }
 
 /// <summary>How many simulated phones, their seed, and how often they drop (null: never) against the hub's hold on a seat.</summary>
-internal readonly record struct DemoSettings(int Phones, int Seed, float? DropEvery = null, float Grace = 20f);
+internal readonly record struct DemoSettings(int Phones, int Seed, float? DropEvery = null, float Grace = 0);

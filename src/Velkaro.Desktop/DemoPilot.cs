@@ -28,6 +28,8 @@ internal sealed class DemoPilot(Engine engine) : IFramePump
     {
         logic ??= engine.FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
         if (logic is null) return;
+        // Only the devices playing now: a long run sees hundreds come and go.
+        aims.Clear();
         foreach (var (device, player) in logic.players)
         {
             if (!Component.Exists(player) || !player!.alive)

@@ -81,7 +81,7 @@ public sealed class GameProgram(ProgramOptions options)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, new DemoSettings(options.Demo, seed, options.DemoDrops), log, pilot, engine);
+                demo = DemoPhones.Start(hub, new DemoSettings(options.Demo, seed, options.DemoDrops, (float)settings.Grace.TotalSeconds), log, pilot, engine);
             }
 
             var sessionEnded = false;

@@ -27,7 +27,8 @@ public sealed partial class LocalHub
         var seat = registry.Hold(phone, time.GetTimestamp());
         seat.Timer = time.CreateTimer(s => GraceOver((HeldSeat)s!), seat, settings.Grace, Timeout.InfiniteTimeSpan);
         QueueAway(seat.Device);
-        log.Info($"hub: device {seat.Device} dropped without a goodbye; its seat is held for {settings.Grace.TotalSeconds:0.#} s");
+        var how = phone.Socket.CloseStatus == PageReconnecting ? "heard nothing from the hub and is connecting again" : "dropped without a goodbye";
+        log.Info($"hub: device {seat.Device} {how}; its seat is held for {settings.Grace.TotalSeconds:0.#} s");
         return evicted;
     }
 

@@ -118,20 +118,21 @@ public sealed class GraceTests
         await phone.DisposeAsync();
     }
 
-    public static TheoryData<string, bool> Ends => new()
+    public static TheoryData<string, string?> Ends => new()
     {
-        { "close", false },
-        { "bad frame", false },
-        { "close reconnecting", true },
-        { "abort", true },
+        { "close", null },
+        { "bad frame", null },
+        { "close reconnecting", "hub: device 1 heard nothing from the hub and is connecting again; its seat is held for 20 s" },
+        { "abort", "hub: device 1 dropped without a goodbye; its seat is held for 20 s" },
     };
 
     // A goodbye (the page's close, or the hub closing it for bad input) is a leave at once; a broken
     // socket, or a page saying it is coming back, holds the seat.
     [Theory]
     [MemberData(nameof(Ends))]
-    public async Task Only_an_end_without_a_goodbye_holds_the_seat(string end, bool held)
+    public async Task Only_an_end_without_a_goodbye_holds_the_seat(string end, string? heldLine)
     {
+        var held = heldLine is not null;
         await using var h = await StartAsync();
         await using var phone = await h.ConnectAsync();
         h.PumpUntil(() => h.Events.Contains("connected 1"));
@@ -146,6 +147,72 @@ public sealed class GraceTests
         h.PumpUntil(() => h.Events.Contains("disconnected 1") || h.Events.Contains("away 1"), "the phone's end");
         Assert.Equal(held ? ["connected 1", "away 1"] : ["connected 1", "disconnected 1"], SeatEvents(h, 1));
         Assert.Equal(held, h.Hub.IsDeviceAway(1));
+        Assert.Equal(heldLine, h.LogLines.SingleOrDefault(l => l.Contains("seat is held")));
+    }
+
+    [Fact]
+    public void A_negative_grace_is_refused()
+    {
+        var settings = new HubSettings { Grace = TimeSpan.FromSeconds(-1) };
+        Assert.Equal("the grace time is negative", settings.Validate());
+        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Log.Silent()));
+    }
+
+    [Fact]
+    public async Task A_phone_that_does_not_read_is_cut_off_and_its_seat_is_held()
+    {
+        await using var h = await StartAsync();
+        // Joined, then reads nothing: its socket's buffers fill, then the hub's queue for it.
+        using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        var stream = tcp.GetStream();
+        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                      "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
+        var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Deaf\"}}");
+        await stream.WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]); // masked with a zero key
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+
+        var state = JsonValue.NewObject();
+        state["filler"] = new string('x', 64 * 1024);
+        for (var i = 0; i < 2000 && h.Hub.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
+
+        h.PumpUntil(() => h.Events.Contains("away 1"), "the deaf phone to be cut off");
+        Assert.Equal(1, h.Hub.Counters[DropReason.TooSlow]);
+        Assert.Equal(["connected 1", "away 1"], SeatEvents(h, 1));
+    }
+
+    [Fact]
+    public async Task A_return_at_the_moment_the_grace_runs_out_is_either_back_or_a_fresh_join_never_both()
+    {
+        await using var h = await StartAsync();
+        for (var round = 0; round < 20; round++)
+        {
+            var token = PhoneToken.NewToken();
+            var phone = await h.ConnectAsync(token);
+            var device = phone.Device;
+            phone.Abort();
+            h.PumpUntil(() => h.Events.Contains("away " + device));
+            await phone.DisposeAsync();
+
+            clock.Advance(Grace - Tick);
+            var hello = h.ConnectAsync(token);
+            // A little later each round, so the hello and the end of the grace meet in either order.
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.Elapsed < TimeSpan.FromMicroseconds(150 * round)) Thread.SpinWait(10);
+            clock.Advance(Tick);
+            await using var again = await hello;
+
+            Assert.Equal(device, again.Device);
+            h.PumpUntil(() => SeatEvents(h, device).Last() is var e && (e == "back " + device || e == "connected " + device && SeatEvents(h, device).Count() == 4), "the return");
+            h.Hub.Pump();
+            var seen = SeatEvents(h, device).Select(e => e.Split(' ')[0]).ToList();
+            Assert.True(seen.SequenceEqual(["connected", "away", "back"]) || seen.SequenceEqual(["connected", "away", "disconnected", "connected"]), string.Join(", ", seen));
+            Assert.False(h.Hub.IsDeviceAway(device));
+            Assert.NotNull(h.Hub.TrafficOf(device));
+            await again.CloseAsync();
+            h.PumpUntil(() => SeatEvents(h, device).Last() == "disconnected " + device);
+        }
     }
 
     [Fact]

@@ -15,10 +15,9 @@ internal readonly record struct Arrival(long Seq, bool Press, TimeSpan At);
 /// </summary>
 internal sealed class FaultRig : IAsyncDisposable
 {
-    /// <summary>How long a phone hears nothing from the hub before it joins again, as the controller page does.</summary>
+    /// <summary>How long a phone hears nothing from the hub before it joins again, until the welcome says the hub's own figure.</summary>
     public static readonly TimeSpan PhoneSilence = TimeSpan.FromSeconds(3.5);
 
-    private readonly List<string> hubEvents = new();
     private readonly List<(TimeSpan At, string What, int Device)> events = new();
     private TimeSpan nextFrame;
 
@@ -49,7 +48,8 @@ internal sealed class FaultRig : IAsyncDisposable
     public List<Arrival> Attacks { get; } = new();
 
     /// <summary>The hub's device events as the game heard them ("12.345 away 1").</summary>
-    public IReadOnlyList<string> HubEvents => hubEvents;
+    public IReadOnlyList<string> HubEvents =>
+        events.Select(e => e.At.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " " + e.What + " " + e.Device).ToList();
 
     /// <summary>Runs after every frame: the place for checks that must hold frame by frame.</summary>
     public Action? AfterFrame { get; set; }
@@ -58,26 +58,27 @@ internal sealed class FaultRig : IAsyncDisposable
     public TimeSpan? EventAt(string what, int device) =>
         events.Where(e => e.What == what && e.Device == device).Select(e => (TimeSpan?)e.At).FirstOrDefault();
 
-    private void Heard(string what, int device)
-    {
-        events.Add((Clock.Elapsed, what, device));
-        hubEvents.Add($"{Now} {what} {device}");
-    }
+    private void Heard(string what, int device) => events.Add((Clock.Elapsed, what, device));
 
-    private string Now => Clock.Elapsed.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
-
+    /// <summary>Starts the game, the hub and the phone on the lab, which the rig then owns (and removes, even when the start fails).</summary>
     public static async Task<FaultRig> StartAsync(NetLab lab, int seed = 1)
     {
-        var world = await WorldHarness.StartRealHubAsync(seed, maps: CalmMap.Maps, configure: s =>
+        WorldHarness? world = null;
+        try
         {
-            s.BindAddress = lab.HostAddress;
-            // Often enough that a phone which hears nothing for a few seconds is right to think its link gone.
-            s.PingInterval = TimeSpan.FromSeconds(1);
-        });
-        var rig = new FaultRig(lab, world, Stopwatch.StartNew());
-        var hub = new Uri($"http://{lab.HostAddress}:{world.RealHub.LocalAddress.Port}/");
-        rig.Phone = PhoneProcess.Start(lab, hub, world.RealHub.RoomCode, rig.Clock, PhoneSilence);
-        return rig;
+            // The hub's own keep-alive and grace, as a player gets them.
+            world = await WorldHarness.StartRealHubAsync(seed, maps: CalmMap.Maps, configure: s => s.BindAddress = lab.HostAddress);
+            var rig = new FaultRig(lab, world, Stopwatch.StartNew());
+            var hub = new Uri($"http://{lab.HostAddress}:{world.RealHub.LocalAddress.Port}/");
+            rig.Phone = PhoneProcess.Start(lab, hub, world.RealHub.RoomCode, rig.Clock, PhoneSilence);
+            return rig;
+        }
+        catch
+        {
+            if (world is not null) await world.DisposeAsync();
+            lab.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -113,7 +114,7 @@ internal sealed class FaultRig : IAsyncDisposable
         var end = Clock.Elapsed + timeout;
         while (!done())
         {
-            if (Clock.Elapsed > end) throw new TimeoutException($"waited in vain for {what}\nphone:\n{Phone.Transcript()}\nhub: {string.Join(", ", hubEvents)}");
+            if (Clock.Elapsed > end) throw new TimeoutException($"waited in vain for {what}\nphone:\n{Phone.Transcript()}\nhub: {string.Join(", ", HubEvents)}");
             Tick();
         }
     }
@@ -136,8 +137,15 @@ internal sealed class FaultRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Phone?.Dispose();
-        await World.DisposeAsync();
-        Lab.Dispose();
+        try
+        {
+            Phone?.Dispose();
+            await World.DisposeAsync();
+        }
+        finally
+        {
+            // The namespace, taps and switches go whatever happened above.
+            Lab.Dispose();
+        }
     }
 }

@@ -38,8 +38,9 @@ public sealed class LongCutTests(ITestOutputHelper output)
         Assert.DoesNotContain(since, e => e.Contains(" back ", StringComparison.Ordinal));
         // A seat held away from the game is let go only when the grace has run out; the game hears both at a
         // frame, so the gap it sees is the grace give or take one frame.
-        if (away is { } held)
-            Assert.True(left - held >= Grace - TimeSpan.FromSeconds(rig.World.Step), $"the seat went {(left - held).TotalSeconds:0.000} s after the phone was away");
+        var held = away ?? throw new Xunit.Sdk.XunitException("the seat was never held; hub: " + string.Join(", ", rig.HubEvents));
+        Assert.True(left - held >= Grace - TimeSpan.FromSeconds(rig.World.Step), $"the seat went {(left - held).TotalSeconds:0.000} s after the phone was away");
+        Assert.True(left - held < Grace + TimeSpan.FromSeconds(1), $"the seat was kept {(left - held).TotalSeconds:0.000} s after the phone was away");
     }
 
     private void Report(string line) => Figures.Report(output, line);

@@ -52,7 +52,7 @@ internal sealed class RoundTally : IDisposable
         foreach (var device in hub.ControllerDeviceIds())
             if (hub.NicknameOf(device) is { } nickname) team.Add(nickname);
         var by = team.Count > 0 ? "by " + string.Join(", ", team) : "by nobody (not posted)";
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"round {round} over{(again ? " again" : "")}: team score {logic?.score.ToString(CultureInfo.InvariantCulture) ?? "unknown"} {by}"));
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"round {round} over{(again ? " again" : "")} at {engine.Time.UnscaledTime:0.0} s: team score {logic?.score.ToString(CultureInfo.InvariantCulture) ?? "unknown"} {by}"));
     }
 
     public void Dispose() => log.Written -= OnLine;

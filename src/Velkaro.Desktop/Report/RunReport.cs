@@ -7,7 +7,8 @@ namespace Velkaro.Desktop.Report;
 /// <summary>
 /// A line every so many seconds of game time on how a long run is doing: game time, rounds ended,
 /// exceptions logged so far, the stretch's frame times (real time from one frame's start to the next),
-/// resident memory and the managed heap. Each frame costs it a timestamp and a count, nothing allocated.
+/// resident memory, the managed heap and what the collector holds from the system (the rest of resident
+/// memory is native). Each frame costs it a timestamp and a count, nothing allocated.
 /// </summary>
 internal sealed class RunReport : IFramePump, IDisposable
 {
@@ -59,7 +60,7 @@ internal sealed class RunReport : IFramePump, IDisposable
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"report: {time:0} s of game time, {rounds?.Rounds ?? 0} rounds, {rounds?.Repeats ?? 0} ended again, {Exceptions} exceptions, " +
             $"{frames.Count} frames in the last {time - stretchStart:0} s: p50 {frames.Percentile(0.5) * 1000:0.00} ms, p99 {frames.Percentile(0.99) * 1000:0.00} ms, max {frames.Max * 1000:0.00} ms, " +
-            $"rss {Environment.WorkingSet / MB:0.0} MB, heap {GC.GetTotalMemory(false) / MB:0.0} MB"));
+            $"rss {Environment.WorkingSet / MB:0.0} MB, heap {GC.GetTotalMemory(false) / MB:0.0} MB, gc committed {GC.GetGCMemoryInfo().TotalCommittedBytes / MB:0.0} MB"));
         frames.Clear();
         stretchStart = time;
     }

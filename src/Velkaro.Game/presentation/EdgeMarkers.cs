@@ -37,6 +37,8 @@ public sealed class EdgeMarkers : Behaviour
             Engine.FindGameObjectsWithTag(Tags.Zombie, zombies);
             foreach (var z in zombies)
                 if (z.GetComponent<ZombieScript>() is { isDead: false }) MarkIfOutside(camera, z.Transform.Position, zombieColor);
+            // Held past the frame, the list would keep the last round's zombies, and their map, alive.
+            zombies.Clear();
         }
         for (var i = used; i < pool.Count; i++) pool[i].Enabled = false;
     }

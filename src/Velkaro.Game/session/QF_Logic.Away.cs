@@ -31,7 +31,7 @@ public sealed partial class QF_Logic
 
         var screen = phoneScreens.GetValueOrDefault(device);
         if (gameView == GameView.ModeSelect && screen == PhoneViews.ModeSelectMaster) ShowModeSelectScreen();
-        if (screen == PhoneViews.ContinueView && MasterDevice() is var master and not 0) SetViewForDevice(PhoneViews.ContinueView, master);
+        HandOnContinue(screen);
         if (playerPauseHolds && device == pauseMenuHolder)
         {
             Log.Info("paused id");
@@ -51,7 +51,8 @@ public sealed partial class QF_Logic
         admissionOrder.Add(device);
         var wasAway = awayDevices.Remove(device);
         Log.Info("Device:" + device + (wasAway ? " back on its held seat" : " back on a new connection"));
-        LetBotGo(device);
+        // Back before the hub saw the old connection break, the old page's releases may never have come.
+        if (!LetBotGo(device)) CharacterOf(device)?.ReleaseHeldControls();
         SetAwayMarkers(device, false);
         SendViewOnReturn(device);
     }
@@ -71,13 +72,15 @@ public sealed partial class QF_Logic
         Log.Info("Device:" + device + " away, its bot drives " + character.GetType().Name);
     }
 
-    private void LetBotGo(int device)
+    /// <summary>Hands the character back from the bot it was given to; false when it had none to give back.</summary>
+    private bool LetBotGo(int device)
     {
-        if (!awayBots.Remove(device, out var held) || !Component.Exists(held.Character) || held.Character != CharacterOf(device)) return;
-        if (held.Character.GetComponent<QF_Player_AI>() is not { } bot || held.WasOn) return;
+        if (!awayBots.Remove(device, out var held) || !Component.Exists(held.Character) || held.Character != CharacterOf(device)) return false;
+        if (held.Character.GetComponent<QF_Player_AI>() is not { } bot || held.WasOn) return true;
         bot.enableAI = false;
         // The phone's page comes back with nothing pressed; what the bot held goes.
         held.Character.ReleaseHeldControls();
+        return true;
     }
 
     /// <summary>The device left for good: nothing of its time away is kept.</summary>
@@ -85,6 +88,12 @@ public sealed partial class QF_Logic
     {
         awayDevices.Remove(device);
         awayBots.Remove(device);
+    }
+
+    /// <summary>Whoever held the game over's continue is gone or away: the master holds it now, or nobody would.</summary>
+    private void HandOnContinue(string? screenOfGone)
+    {
+        if (screenOfGone == PhoneViews.ContinueView && MasterDevice() is var master and not 0) SetViewForDevice(PhoneViews.ContinueView, master);
     }
 
     private void SetAwayMarkers(int device, bool away)
@@ -126,6 +135,8 @@ public sealed partial class QF_Logic
                 Log.Info("Device:" + device + " back before any screen was chosen for it");
                 break;
         }
+        // A page that was reloaded meanwhile starts with the skin button on; the lobby tells it again.
+        if (!isGameStarted && CharacterOf(device) is not null) SkinBottonBeEnabled(device);
     }
 
     private bool IsPresent(int device) => players.ContainsKey(device) && !awayDevices.Contains(device);

@@ -104,7 +104,7 @@ public sealed partial class QF_Logic
 
         playersUnlockedChacacters.Remove(device);
         ForgetStoredDataOf(device);
-        phoneScreens.Remove(device);
+        phoneScreens.Remove(device, out var screen);
         ForgetAway(device);
         if (playerColors.TryGetValue(device, out var color)) colorList.Add(color);
         if (CharacterOf(device) is { playerTemplate: { } template }) tempPlayerTemplates.Add(template);
@@ -135,6 +135,7 @@ public sealed partial class QF_Logic
             Log.Info("paused id");
             RePauseGame();
         }
+        HandOnContinue(screen);
 
         var level = FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
         if (level is null || IsChangingMap) return;

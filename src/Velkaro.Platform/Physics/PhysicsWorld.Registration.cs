@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
             if (colliders.Contains(c)) QueueAttach(c);
         }
         world.Remove(rb.Body);
+        // The solver's scratch arrays keep removed bodies until overwritten; without the tag they keep nothing of ours.
+        rb.Body.Tag = null;
         rb.Body = null;
         rb.SyncedVersion = int.MinValue;
     }
@@ -110,6 +112,7 @@ public sealed partial class PhysicsWorld
             Detach(c);
             QueueAttach(c);
         }
+        subtreeScratch.Clear();
     }
 
     private static void CollectColliders(GameObject go, Rigidbody owner, List<Collider> into)
@@ -183,5 +186,7 @@ public sealed partial class PhysicsWorld
             UpdateExtent(rb);
         }
         c.AttachedRigidbody = null;
+        // Read by the end-contact callbacks of the removal above; after it, it would only pin the collider.
+        fixture.Tag = null;
     }
 }

@@ -32,6 +32,8 @@ internal sealed class TriggerOverlaps
     private readonly List<int> near = new(64);
     private readonly PlaneCells cells = new(0.25f, 4096); // one-metre cells, about a trigger's size
     private Entry[] entries = new Entry[512];
+    private int binned;
+    private int heldCount;
     // Polygon outlines in their bodies' frames, copied while binning so the pairing reads no shape again.
     private AVector2[] outlines = new AVector2[1024];
     private int outlineCount;
@@ -110,11 +112,15 @@ internal sealed class TriggerOverlaps
             }
             if (next.Length < written + nowCount) Array.Resize(ref next, Math.Max(next.Length * 2, written + nowCount));
             for (var i = 0; i < nowCount; i++) next[written + i] = new Held(nowIds[i], nowColliders[i]);
+            Array.Clear(nowColliders, 0, nowCount);
             trigger.OverlapStart = written;
             trigger.OverlapCount = nowCount;
             written += nowCount;
         }
         (held, next) = (next, held);
+        // Scratch that outlives the step must not hold colliders that have left the world (and their maps).
+        Array.Clear(next, 0, heldCount);
+        heldCount = written;
         swept.Clear();
         sweptCells.Clear();
     }
@@ -165,6 +171,9 @@ internal sealed class TriggerOverlaps
             entries[at] = Entry.Of(c, f, ref xf, outline);
             c.CellEntry = at;
         }
+        var count = cells.Count;
+        if (count < binned) Array.Clear(entries, count, binned - count);
+        binned = count;
         cells.Bin();
     }
 

@@ -56,7 +56,7 @@ public partial class DemoDropsRunTests
             Assert.Equal(3, reports.Count);
             Assert.StartsWith($"report: {Seconds} s of game time, ", reports[^1]);
             Assert.Contains(" 0 exceptions, ", reports[^1]);
-            var rounds = lines.Count(l => l.StartsWith("round ", StringComparison.Ordinal) && l.Contains(" over: team score ", StringComparison.Ordinal));
+            var rounds = lines.Count(l => l.StartsWith("round ", StringComparison.Ordinal) && l.Contains(" s: team score ", StringComparison.Ordinal) && !l.Contains(" over again ", StringComparison.Ordinal));
             Assert.Contains($", {rounds} rounds, ", reports[^1]);
         }
         finally

@@ -12,7 +12,8 @@ public class AwayTests
     private const int Gunner = 1;
     private const int Flamethrower = 51;
 
-    private static string LastView(RoundWorld w, int device) => w.ViewsOf(device).Last(v => v != PhoneViews.FakeMessage);
+    private static string LastView(RoundWorld w, int device) =>
+        w.ViewsOf(device).Last(v => v is not (PhoneViews.FakeMessage or PhoneViews.SkinEnable or PhoneViews.SkinDisable));
 
     private static bool AwayMarkerShown(RoundWorld w, int device, bool inGame) =>
         inGame
@@ -32,17 +33,20 @@ public class AwayTests
 
     public enum WhileAway { Nothing, Dies }
 
-    /// <summary>Where the drop happens, what happens while away, and the screen the phone gets back.</summary>
-    public static TheoryData<bool, WhileAway, string> Returns() => new()
+    /// <summary>
+    /// Where the drop happens, what happens while away, and what the phone gets back; in the lobby its skin
+    /// button too (off: the default unlocks hold one skin of each type).
+    /// </summary>
+    public static TheoryData<bool, WhileAway, string[]> Returns() => new()
     {
-        { true, WhileAway.Nothing, PhoneViews.InGame },
-        { true, WhileAway.Dies, PhoneViews.Dead },
-        { false, WhileAway.Nothing, PhoneViews.MenuChangeCharacter },
+        { true, WhileAway.Nothing, [PhoneViews.InGame] },
+        { true, WhileAway.Dies, [PhoneViews.Dead] },
+        { false, WhileAway.Nothing, [PhoneViews.MenuChangeCharacter, PhoneViews.SkinDisable] },
     };
 
     [Theory]
     [MemberData(nameof(Returns))]
-    public void A_phone_back_within_the_grace_has_its_seat_colour_character_and_the_screen_the_round_calls_for(bool inRound, WhileAway whileAway, string view)
+    public void A_phone_back_within_the_grace_has_its_seat_colour_character_and_the_screen_the_round_calls_for(bool inRound, WhileAway whileAway, string[] sentBack)
     {
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
@@ -72,7 +76,7 @@ public class AwayTests
         w.Run(0.1f);
         Assert.False(w.Logic.IsAway(device));
         Assert.False(AwayMarkerShown(w, device, inRound));
-        Assert.Equal([view], w.ViewsOf(device).Skip(sent));
+        Assert.Equal(sentBack, w.ViewsOf(device).Skip(sent));
         Assert.Same(b, w.Logic.players[device]);
         Assert.Equal(colour, w.Logic.playerColors[device]);
         Assert.DoesNotContain(colour, w.Logic.colorList);
@@ -199,8 +203,11 @@ public class AwayTests
         Assert.False(b.GetComponent<QF_Player_AI>()!.enableAI);
     }
 
-    [Fact]
-    public void The_master_dropping_at_the_game_over_hands_the_continue_on_and_comes_back_dead()
+    /// <summary>The master goes after the game over, away or for good: the next phone holds the continue, or the room would wait.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_master_going_at_the_game_over_hands_the_continue_on(bool away)
     {
         var (w, players) = InARound(3);
         var (a, b) = (players[0].deviceID, players[1].deviceID);
@@ -208,18 +215,23 @@ public class AwayTests
         w.Run(1.5f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, a));
 
-        w.Hub.DropPhone(a);
+        if (away) w.Hub.DropPhone(a);
+        else w.Hub.DisconnectPhone(a);
         w.Run(0.1f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, b));
-        w.Hub.ReturnPhone(a);
-        w.Run(0.1f);
-        Assert.Equal(PhoneViews.Dead, LastView(w, a));
+        Assert.Equal(PhoneViews.Dead, LastView(w, players[2].deviceID));
+        if (away)
+        {
+            w.Hub.ReturnPhone(a);
+            w.Run(0.1f);
+            Assert.Equal(PhoneViews.Dead, LastView(w, a));
+        }
 
         w.Send(b, """{"pause":"continue"}""");
         w.Run(6f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
-        Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
+        if (away) Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
     }
 
     /// <summary>The grace running out after a drop, and a clean close, end the same way: the leave of today.</summary>
