@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 
 namespace Velkaro.Platform;
@@ -20,6 +21,7 @@ internal sealed class PlaneCells
     private int[] binned = new int[512];
     private int[] seen = new int[256];
     private int[] wide = new int[16];
+    private int[] answer = new int[64];
     private int count, wideCount, stamp;
 
     /// <param name="cell">Side of a cell in plane units; about the size of the boxes asked about.</param>
@@ -128,21 +130,29 @@ internal sealed class PlaneCells
                 if (Meets(i, query)) into.Add(i);
             return;
         }
+        var n = 0;
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
             {
                 var k = Bucket(x, z);
-                var end = bucketStart[k] + bucketFill[k];
-                for (var j = bucketStart[k]; j < end; j++)
+                var start = bucketStart[k];
+                var end = start + bucketFill[k];
+                if (answer.Length < n + end - start) Array.Resize(ref answer, Math.Max(answer.Length * 2, n + end - start));
+                // Without branches: in a crowd whether a box is new or met is a coin toss, and a guess that
+                // misses costs more than the test.
+                for (var j = start; j < end; j++)
                 {
                     var i = binned[j];
-                    if (seen[i] == stamp) continue;
+                    var fresh = seen[i] != stamp;
                     seen[i] = stamp;
-                    if (Meets(i, query)) into.Add(i);
+                    answer[n] = i;
+                    n += fresh & Meets(i, query) ? 1 : 0;
                 }
             }
         }
+        CollectionsMarshal.SetCount(into, n);
+        answer.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(into));
         for (var w = 0; w < wideCount; w++)
             if (Meets(wide[w], query)) into.Add(wide[w]);
     }
@@ -150,7 +160,7 @@ internal sealed class PlaneCells
     private bool Meets(int i, in AABB q)
     {
         ref readonly var b = ref boxes[i];
-        return !(b.LowerBound.X > q.UpperBound.X || b.UpperBound.X < q.LowerBound.X || b.LowerBound.Y > q.UpperBound.Y || b.UpperBound.Y < q.LowerBound.Y);
+        return !(b.LowerBound.X > q.UpperBound.X | b.UpperBound.X < q.LowerBound.X | b.LowerBound.Y > q.UpperBound.Y | b.UpperBound.Y < q.LowerBound.Y);
     }
 
     private int CellOf(float v) => (int)MathF.Floor(v / cell);
