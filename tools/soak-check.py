@@ -60,6 +60,9 @@ for line in exception_lines[:5]:
 rss_first, rss_end = float(first[9]), float(last[9])
 growth = (rss_end - rss_first) / rss_first * 100
 check(abs(growth) <= 10, f"rss {rss_first:.1f} MB after the first {first[0]} s, {rss_end:.1f} MB at the end ({growth:+.1f} %; within 10 %)")
+# A leak keeps climbing; a run that has met everything by half time holds still in its second half.
+half = reports[len(reports) // 2 - 1]
+print(f"rss over the second half: {float(half[9]):.1f} MB at {half[0]} s -> {rss_end:.1f} MB ({(rss_end - float(half[9])) / float(half[9]) * 100:+.1f} %)")
 print("rss by report: " + " ".join(f"{float(r[9]):.0f}" for r in reports) + " MB; gc committed: " + " ".join(f"{float(r[11]):.0f}" for r in reports if r[11]) + " MB")
 print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB, gc committed {last[11] or '?'} MB (first report: {first[11] or '?'} MB)")
 check(rounds > 0, f"{rounds} rounds played")

@@ -40,6 +40,11 @@ public class ZombieScript : Behaviour
 
     private readonly List<GameObject> playersScratch = new();
 
+    // How often a zombie under way checks that its chase still makes sense.
+    private const float RethinkInterval = 1f;
+    private float rethinkTimer = RethinkInterval;
+    private float rethinkRemaining = float.PositiveInfinity;
+
     protected override void Start()
     {
         agent = GetComponent<NavMeshAgent>();
@@ -110,11 +115,8 @@ public class ZombieScript : Behaviour
         if (!isDead && Exists(agent))
         {
             if (!agent!.IsOnNavMesh) return;
-            if (agent.RemainingDistance <= agent.StoppingDistance)
-            {
-                hTarget = false;
-                CheckForTarget();
-            }
+            if (agent.RemainingDistance <= agent.StoppingDistance) Retarget();
+            else if ((rethinkTimer -= dt) <= 0) Rethink();
         }
         if (shouldVanish) Transform.Position += new Vector3(0, -0.05f * dt, 0);
         if (isDead) return;
@@ -129,6 +131,31 @@ public class ZombieScript : Behaviour
         }
         if (playerInTrigger is not null)
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, lookRot, Math.Min(1f, 10 * dt));
+    }
+
+    private void Retarget()
+    {
+        hTarget = false;
+        CheckForTarget();
+        rethinkTimer = RethinkInterval;
+        rethinkRemaining = agent!.RemainingDistance;
+    }
+
+    /// <summary>
+    /// Picks again when the chased player is down or gone, or when the last second brought it no nearer
+    /// (a spot it cannot get to): otherwise it would walk there for ever while the living go unchased.
+    /// </summary>
+    private void Rethink()
+    {
+        var remaining = agent!.RemainingDistance;
+        var stalled = !agent.IsStopped && remaining > rethinkRemaining - 0.1f;
+        var chaseOver = numberOfAlivePlayers > 0 && (!Exists(currentTarget) || currentTarget!.GetComponent<QF_Player>() is not { alive: true });
+        if (stalled || chaseOver) Retarget();
+        else
+        {
+            rethinkTimer = RethinkInterval;
+            rethinkRemaining = remaining;
+        }
     }
 
     public void FreezeFor(float time)

@@ -29,6 +29,10 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     private float bestRemaining;
     private Rigidbody? body;
     private NavMeshSystem? system;
+    // Index of the corner added past the walkable cells (-1: none), and the walkable spot it leaves from.
+    private int stretchCorner = -1;
+    private Vector3 stretchFrom;
+    private bool offStretch;
 
     private int systemSlot = -1;
 
@@ -51,6 +55,13 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     /// <summary>The agent stops once the rest of its path is this short.</summary>
     public float StoppingDistance { get; set; }
+
+    /// <summary>
+    /// How far past the end of a path that stops short of its destination the agent walks straight on to it,
+    /// leaving solid things to physics: a target in a nook the walkable cells do not reach is still reached.
+    /// 0: the agent stops where the path ends.
+    /// </summary>
+    public float LastStretch { get; set; }
 
     /// <summary>Radius used to keep agents apart.</summary>
     public float Radius { get; set; } = 0.4f;
@@ -83,7 +94,14 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     {
         destination = target;
         var nav = System();
-        hasPath = nav.FindPath(Transform.Position, target, corners);
+        var position = Transform.Position;
+        // Not yet back on the cells it left for a last stretch: plan from where it left them, as the nearest
+        // cell may be a nook that leads nowhere.
+        var fromStretch = offStretch && !nav.InOneRegion(position, stretchFrom);
+        hasPath = nav.FindPath(fromStretch ? stretchFrom : position, target, corners);
+        if (hasPath && fromStretch) corners.Insert(0, position with { Y = corners[0].Y });
+        stretchCorner = -1;
+        if (hasPath && LastStretch > 0) AddLastStretch(nav, target);
         nextCorner = 1;
         recheckTimer = RecheckInterval;
         if (!hasPath) corners.Clear();
@@ -93,9 +111,21 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         return hasPath;
     }
 
+    private void AddLastStretch(NavMeshSystem nav, Vector3 target)
+    {
+        var end = corners[^1];
+        var gap = (target - end).Flat().Length();
+        if (gap < 0.05f || gap > LastStretch || !nav.NearWalkableAllAlong(end, target)) return;
+        stretchFrom = end;
+        offStretch = true;
+        stretchCorner = corners.Count;
+        corners.Add(target with { Y = end.Y });
+    }
+
     public void ResetPath()
     {
         hasPath = false;
+        stretchCorner = -1;
         corners.Clear();
         RemainingDistance = 0;
     }
@@ -104,6 +134,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     public bool Warp(Vector3 position)
     {
         Transform.Position = position;
+        offStretch = false;
         velocity = Vector3.Zero;
         if (body is not null) body.Velocity = Vector3.Zero;
         ResetPath();
@@ -131,6 +162,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var onMesh = grid is not null && NavMeshSystem.StartCell(grid, position) >= 0;
 
         var desired = Vector3.Zero;
+        if (offStretch && stretchCorner < 0 && System().InOneRegion(position, stretchFrom)) offStretch = false;
         if (onMesh && hasPath && !IsStopped)
         {
             AdvanceCorners(position);
@@ -191,7 +223,8 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         recheckTimer -= dt;
         if (recheckTimer > 0) return;
         recheckTimer = RecheckInterval;
-        if (nextCorner < corners.Count && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
+        // The last stretch leaves the walkable cells on purpose.
+        if (nextCorner < corners.Count && nextCorner != stretchCorner && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
     }
 
     private Vector3 Separation(Vector3 position, AgentGrid crowd)

@@ -137,6 +137,28 @@ public sealed class NavMeshSystem : EngineSystem
         }
     }
 
+    /// <summary>Whether both points lie in walkable cells themselves (not just near them) of one region.</summary>
+    internal bool InOneRegion(Vector3 a, Vector3 b)
+    {
+        if (GridAt(a) is not { } grid || !grid.Contains(b)) return false;
+        int x = grid.CellX(a.X), z = grid.CellZ(a.Z), bx = grid.CellX(b.X), bz = grid.CellZ(b.Z);
+        return grid.IsWalkable(x, z) && grid.IsWalkable(bx, bz) && grid.Region[z * grid.Width + x] == grid.Region[bz * grid.Width + bx];
+    }
+
+    /// <summary>Whether every point of the segment stays near enough to walkable cells to count as on them.</summary>
+    internal bool NearWalkableAllAlong(Vector3 a, Vector3 b)
+    {
+        var grid = GridAt(a);
+        if (grid is null || !grid.Contains(b)) return false;
+        var length = (b - a).Flat().Length();
+        var steps = Math.Max(1, (int)MathF.Ceiling(length / (grid.CellSize * 0.5f)));
+        for (var i = 1; i <= steps; i++)
+        {
+            if (StartCell(grid, Vector3.Lerp(a, b, i / (float)steps)) < 0) return false;
+        }
+        return true;
+    }
+
     internal static int StartCell(NavGrid grid, Vector3 p)
     {
         var x = grid.CellX(p.X);

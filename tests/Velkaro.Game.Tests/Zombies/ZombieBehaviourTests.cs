@@ -37,6 +37,25 @@ public class ZombieBehaviourTests
         Assert.True(Vector3.Distance(zombie.agent!.Destination, player.GetPlayerPosition()) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zombie_whose_target_dies_or_goes_on_its_way_turns_to_the_other_living_player_within_two_seconds(bool gone)
+    {
+        var w = new ZombieWorld().LoadMap();
+        var first = w.SpawnPlayer(new Vector3(0, 0, 8));
+        var other = w.SpawnPlayer(new Vector3(-8, 0, -8));
+        w.Engine.Frame(0.02f);
+        var zombie = Walker(w, new Vector3(0, 0, -2));
+        Assert.Same(first.GameObject, zombie.currentTarget);
+        w.Run(0.5f);
+
+        if (gone) w.Engine.Destroy(first.GameObject);
+        else first.Die();
+        Assert.True(w.Engine.RunUntil(() => zombie.currentTarget == other.GameObject, 2f), "still heading for the first player's spot");
+        Assert.True(Vector3.Distance(zombie.agent!.Destination, other.GetPlayerPosition()) < 0.01f);
+    }
+
     [Fact]
     public void A_hit_during_an_attack_replaces_the_standing_time_and_fire_resumes_movement_a_tenth_later()
     {

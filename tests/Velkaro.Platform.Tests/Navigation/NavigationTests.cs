@@ -99,6 +99,37 @@ public class NavigationTests
         Assert.True(agent.RemainingDistance < 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(2f, true)]
+    public void With_a_last_stretch_an_agent_walks_into_a_slot_too_narrow_for_the_walkable_cells_and_out_again(float stretch, bool reaches)
+    {
+        var engine = TestWorld.Create();
+        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
+        // A slot 0.75 m wide: a 0.7 m body fits, but no cell keeps 0.4 m from both sides.
+        foreach (var (x, z, sx, sz) in new[] { (-0.875f, 4.75f, 1f, 1.5f), (0.875f, 4.75f, 1f, 1.5f), (0f, 6f, 2.75f, 1f) })
+        {
+            var wall = engine.CreateObject("slot");
+            wall.Transform.Position = new Vector3(x, 0, z);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
+        }
+        engine.Frame(0.02f);
+        var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
+        agent.StoppingDistance = 0.3f;
+        agent.LastStretch = stretch;
+        var inSlot = new Vector3(0, 0, 4.3f);
+        Assert.True(agent.SetDestination(inSlot));
+        engine.Run(300);
+        var gap = Vector3.Distance(agent.Transform.Position.Flat(), inSlot);
+        if (reaches) Assert.True(gap < 0.4f, $"stopped {gap} m short");
+        else Assert.True(gap > 0.9f, $"came {gap} m near without a stretch");
+
+        var away = new Vector3(-5, 0, -5);
+        Assert.True(agent.SetDestination(away));
+        engine.Run(400);
+        Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), away) < 0.4f, $"stuck at {agent.Transform.Position}");
+    }
+
     [Fact]
     public void On_mesh_stop_flag_warp_and_remaining_distance_behave_as_a_zombie_expects()
     {

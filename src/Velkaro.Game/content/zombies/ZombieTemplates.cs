@@ -89,6 +89,8 @@ public sealed class ZombieTemplates
             a.Speed = speed;
             a.StoppingDistance = 0.6f + radius;
             a.Radius = radius;
+            // A player in a nook the walkable cells miss (a character is slimmer than their margin) is still caught.
+            a.LastStretch = 3f;
         });
         var isBoss = typeof(T) == typeof(ZombieScript_Boss);
         root.AddComponent<Animator>(a => a.Controller = isBoss ? boss : explodes ? boomer : common);
