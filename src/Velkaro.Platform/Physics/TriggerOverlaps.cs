@@ -200,7 +200,7 @@ internal sealed class TriggerOverlaps
         var wider = new AABB(new AVector2(box.LowerBound.X - Margin, box.LowerBound.Y - Margin), new AVector2(box.UpperBound.X + Margin, box.UpperBound.Y + Margin));
         cells.Gather(wider, near);
         var mask = layers.CollisionMaskOf(self.Layer);
-        foreach (var i in near)
+        foreach (var i in CollectionsMarshal.AsSpan(near))
         {
             ref readonly var e = ref entries[i];
             if (e.Fixture == fixture || e.Body == self.Body) continue;
@@ -210,7 +210,20 @@ internal sealed class TriggerOverlaps
             if (Meets(in self, in e)) Keep(e.Id, e.Collider);
         }
         if (swept.Count > 0) FindSwept(fixture, mask, box);
-        if (nowCount > 1) Array.Sort(nowIds, nowColliders, 0, nowCount);
+        // Few at a time: an insertion sort.
+        for (var k = 1; k < nowCount; k++)
+        {
+            var id = nowIds[k];
+            var c = nowColliders[k];
+            var j = k - 1;
+            for (; j >= 0 && nowIds[j] > id; j--)
+            {
+                nowIds[j + 1] = nowIds[j];
+                nowColliders[j + 1] = nowColliders[j];
+            }
+            nowIds[j + 1] = id;
+            nowColliders[j + 1] = c;
+        }
     }
 
     /// <summary>What <see cref="ShapeMath.Overlap"/> answers for the two fixtures, from the copies where it can.</summary>
