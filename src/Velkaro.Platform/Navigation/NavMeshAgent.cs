@@ -95,13 +95,13 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         destination = target;
         var nav = System();
         var position = Transform.Position;
-        // Not yet back on the cells it left for a last stretch: plan from where it left them, as the nearest
-        // cell may be a nook that leads nowhere.
-        var fromStretch = offStretch && !nav.InOneRegion(position, stretchFrom);
-        hasPath = nav.FindPath(fromStretch ? stretchFrom : position, target, corners);
-        if (hasPath && fromStretch) corners.Insert(0, position with { Y = corners[0].Y });
         stretchCorner = -1;
-        if (hasPath && LastStretch > 0) AddLastStretch(nav, target);
+        if (offStretch && !nav.InOneRegion(position, stretchFrom)) PlanFromStretch(nav, position, target);
+        else
+        {
+            hasPath = nav.FindPath(position, target, corners);
+            if (hasPath && LastStretch > 0) AddLastStretch(nav, target);
+        }
         nextCorner = 1;
         recheckTimer = RecheckInterval;
         if (!hasPath) corners.Clear();
@@ -109,6 +109,28 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         stuckTimer = 0;
         bestRemaining = RemainingDistance;
         return hasPath;
+    }
+
+    /// <summary>
+    /// Still off the cells it left for a last stretch: straight on while the target is in reach, else back by
+    /// where it left them, as the nearest cell may be a nook that leads nowhere.
+    /// </summary>
+    private void PlanFromStretch(NavMeshSystem nav, Vector3 position, Vector3 target)
+    {
+        var y = stretchFrom.Y;
+        corners.Clear();
+        corners.Add(position with { Y = y });
+        if ((target - position).Flat().Length() <= LastStretch && nav.NearWalkableAllAlong(position, target))
+        {
+            hasPath = true;
+            stretchCorner = 1;
+            corners.Add(target with { Y = y });
+            return;
+        }
+        hasPath = nav.FindPath(stretchFrom, target, corners);
+        if (!hasPath) return;
+        corners.Insert(0, position with { Y = y });
+        AddLastStretch(nav, target);
     }
 
     private void AddLastStretch(NavMeshSystem nav, Vector3 target)
