@@ -88,6 +88,9 @@ internal sealed class PlaneCells
         }
         bucketStart[bucketMask + 1] = at;
         if (binned.Length < total) binned = new int[total * 2];
+        // A question holds at most every box once plus one bucket's worth being tested: sized here, with the rest,
+        // so that a crowd packing more boxes into one cell than ever before does not make a question allocate.
+        if (answer.Length < count + total) answer = new int[(count + total) * 2];
         var w = 0;
         for (var i = 0; i < count; i++)
         {
@@ -138,7 +141,6 @@ internal sealed class PlaneCells
                 var k = Bucket(x, z);
                 var start = bucketStart[k];
                 var end = start + bucketFill[k];
-                if (answer.Length < n + end - start) Array.Resize(ref answer, Math.Max(answer.Length * 2, n + end - start));
                 // Without branches: in a crowd whether a box is new or met is a coin toss, and a guess that
                 // misses costs more than the test.
                 for (var j = start; j < end; j++)

@@ -175,6 +175,14 @@ internal sealed class TriggerOverlaps
         if (count < binned) Array.Clear(entries, count, binned - count);
         binned = count;
         cells.Bin();
+        // One trigger may meet every collider (a zone over the whole crowd): its scratch is sized to the world
+        // here, so a crowd setting a new peak inside one trigger does not make the pass allocate.
+        if (nowIds.Length < count)
+        {
+            nowIds = new long[count * 2];
+            nowColliders = new Collider[count * 2];
+        }
+        near.EnsureCapacity(count);
     }
 
     /// <summary>Copies a polygon's corners, then its edge normals; returns where they start.</summary>
