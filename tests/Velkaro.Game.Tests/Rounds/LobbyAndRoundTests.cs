@@ -195,46 +195,51 @@ public class LobbyAndRoundTests
     [Fact]
     public void The_round_ends_once_when_all_are_down_and_again_after_a_revival_and_a_second_death()
     {
-        var w = new RoundWorld();
-        var a = w.JoinWithCharacter("a");
-        var b = w.JoinWithCharacter("b");
-        w.StartRound(GameMode.Endless, a, b);
-        w.Run(13f);
+        var (w, a, b) = TwoPlayingEndless();
         a.Die();
         w.Run(0.1f);
-        Assert.Equal(0, w.Lines.Count(l => l == "-- No players - level"));
+        Assert.Equal(0, GameOvers(w));
         b.Die();
         w.Run(0.5f);
-        Assert.Equal(1, w.Lines.Count(l => l == "-- No players - level"));
+        Assert.Equal(1, GameOvers(w));
         Assert.True(w.Logic.GameOverText!.ActiveSelf);
 
         b.Revive();
         w.Run(0.1f);
         b.Die();
         w.Run(0.1f);
-        Assert.Equal(2, w.Lines.Count(l => l == "-- No players - level"));
+        Assert.Equal(2, GameOvers(w));
     }
 
     [Fact]
     public void A_phone_leaving_during_the_summary_does_not_end_the_round_a_second_time()
+    {
+        var (w, a, b) = TwoPlayingEndless();
+        a.Die();
+        b.Die();
+        w.Run(2f);
+        Assert.Equal(1, GameOvers(w));
+        var postedAfterTheLeave = 0;
+        w.Hub.ScorePosted += _ => postedAfterTheLeave++;
+
+        w.Hub.DisconnectPhone(b.deviceID);
+        w.Run(2f);
+        Assert.Equal(1, GameOvers(w));
+        Assert.Equal(0, postedAfterTheLeave);
+    }
+
+    /// <summary>Two players in an Endless round, past its opening.</summary>
+    private static (RoundWorld World, QF_Player A, QF_Player B) TwoPlayingEndless()
     {
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         w.StartRound(GameMode.Endless, a, b);
         w.Run(13f);
-        a.Die();
-        b.Die();
-        w.Run(2f);
-        Assert.Equal(1, w.Lines.Count(l => l == "-- No players - level"));
-        var postedAfterTheLeave = 0;
-        w.Hub.ScorePosted += _ => postedAfterTheLeave++;
-
-        w.Hub.DisconnectPhone(b.deviceID);
-        w.Run(2f);
-        Assert.Equal(1, w.Lines.Count(l => l == "-- No players - level"));
-        Assert.Equal(0, postedAfterTheLeave);
+        return (w, a, b);
     }
+
+    private static int GameOvers(RoundWorld w) => w.Lines.Count(l => l == "-- No players - level");
 
     [Fact]
     public void Continue_before_the_summary_ends_the_level_and_the_summary_never_shows()
