@@ -149,8 +149,12 @@ public class ZombieScript : Behaviour
     {
         var remaining = agent!.RemainingDistance;
         var stalled = !agent.IsStopped && remaining > rethinkRemaining - 0.1f;
-        var chaseOver = numberOfAlivePlayers > 0 && (!Exists(currentTarget) || currentTarget!.GetComponent<QF_Player>() is not { alive: true });
-        if (stalled || chaseOver) Retarget();
+        var chased = Exists(currentTarget) ? currentTarget!.GetComponent<QF_Player>() : null;
+        var chaseOver = numberOfAlivePlayers > 0 && chased is not { alive: true };
+        // In a crowd piled on a player most zombies get no nearer for a while: a path to where that player
+        // still stands is right, and asking again would find the same one.
+        var pathStillRight = chased is { alive: true } && Vector3.DistanceSquared(agent.Destination, chased.GetPlayerPosition()) < 1f;
+        if (chaseOver || (stalled && !pathStillRight)) Retarget();
         else
         {
             rethinkTimer = RethinkInterval;
