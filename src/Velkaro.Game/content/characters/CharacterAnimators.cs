@@ -40,11 +40,7 @@ public static class CharacterAnimators
     public static AnimatorController Shotgunner()
     {
         var c = Base("Shotgunner", c => c.AddBool("run").AddTrigger("fire"), addRun: true);
-        var shooting = c.AddLayer("Shooting", weight: 0);
-        var steady = shooting.AddState(Steady, 1f, loop: true);
-        var fire = shooting.AddState(Fire, 0.35f);
-        shooting.AddAnyStateTransition(fire).If("fire");
-        fire.AddTransition(steady).AfterExitTime(1);
+        OneShotLayer(c, "Shooting", 0, Fire, 0.35f, "fire");
         return c;
     }
 
@@ -103,6 +99,17 @@ public static class CharacterAnimators
         return c;
     }
 
+    /// <summary>A layer that stands steady until its trigger plays one state once; returns that state.</summary>
+    private static AnimatorState OneShotLayer(AnimatorController c, string layerName, float weight, string state, float length, string trigger)
+    {
+        var layer = c.AddLayer(layerName, weight);
+        var steady = layer.AddState(Steady, 1f, loop: true);
+        var shot = layer.AddState(state, length);
+        layer.AddAnyStateTransition(shot).If(trigger);
+        shot.AddTransition(steady).AfterExitTime(1);
+        return shot;
+    }
+
     /// <summary>A swing that switches the blade on at <see cref="BladeOn"/> and off at <see cref="BladeOff"/>.</summary>
     private static AnimatorState Swing(AnimatorLayer layer, string name, float length, string hitEvent, AnimatorState back)
     {
@@ -159,11 +166,7 @@ public static class CharacterAnimators
         layer.AddAnyStateTransition(die).If("die");
         die.AddTransition(revive).If("revive");
         revive.AddTransition(idle).AfterExitTime(1);
-        var hawl = c.AddLayer(QF_DogPlayer.HawlLayer, weight: 0);
-        var quiet = hawl.AddState(Steady, 1f, loop: true);
-        var bark = hawl.AddState(Bark, 0.45f);
-        hawl.AddAnyStateTransition(bark).If("hawlMoving");
-        bark.AddTransition(quiet).AfterExitTime(1);
+        OneShotLayer(c, QF_DogPlayer.HawlLayer, 0, Bark, 0.45f, "hawlMoving");
         return c;
     }
 
@@ -171,11 +174,7 @@ public static class CharacterAnimators
     public static AnimatorController Child()
     {
         var c = Base("Child", c => c.AddBool("run").AddTrigger("yell"), addRun: true);
-        var voice = c.AddLayer("Voice");
-        var quiet = voice.AddState(Steady, 1f, loop: true);
-        var yell = voice.AddState(Yell, 0.9f);
-        voice.AddAnyStateTransition(yell).If("yell");
-        yell.AddTransition(quiet).AfterExitTime(1);
+        OneShotLayer(c, "Voice", 1, Yell, 0.9f, "yell");
         return c;
     }
 
@@ -200,11 +199,7 @@ public static class CharacterAnimators
         turnRight.AddTransition(idle).AfterExitTime(1);
         idle.AddTransition(roll).If("isMovingForward").WithDuration(0.1f);
         roll.AddTransition(idle).IfNot("isMovingForward").WithDuration(0.2f);
-        var arms = c.AddLayer("Arms");
-        var rest = arms.AddState(Steady, 1f, loop: true);
-        var push = arms.AddState(Push, 0.35f).AddBehaviour<WheelPushState>();
-        arms.AddAnyStateTransition(push).If("speedUp");
-        push.AddTransition(rest).AfterExitTime(1);
+        OneShotLayer(c, "Arms", 1, Push, 0.35f, "speedUp").AddBehaviour<WheelPushState>();
         var death = c.AddLayer("Death", weight: 0);
         var alive = death.AddState(Steady, 1f, loop: true);
         var slumped = death.AddState(Slumped, 1f, loop: true);
