@@ -18,8 +18,8 @@ public sealed class DogRig : Behaviour
     private static readonly string[] PartNames = ["Body", "Torso", "LegFL", "LegFR", "LegBL", "LegBR", "Neck", "Head", "Jaw", "Tail"];
 
     private Transform body = null!, torso = null!, legFL = null!, legFR = null!, legBL = null!, legBR = null!, neck = null!, head = null!, jaw = null!, tail = null!;
-    private Vector3 lastPosition;
-    private float groundSpeed, phase, wag;
+    private GroundSpeed groundSpeed;
+    private float phase, wag;
     private int hawlLayer = -1;
 
     protected override void Start()
@@ -34,16 +34,14 @@ public sealed class DogRig : Behaviour
         (body, torso, legFL, legFR, legBL, legBR, neck) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
         (head, jaw, tail) = (parts[7]!, parts[8]!, parts[9]!);
         hawlLayer = animator?.GetLayerIndex(QF_DogPlayer.HawlLayer) ?? -1;
-        lastPosition = Transform.Position;
+        groundSpeed.StartAt(Transform.Position);
     }
 
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
         if (dt <= 0) return;
-        var moved = (Transform.Position - lastPosition).Flat().Length();
-        lastPosition = Transform.Position;
-        groundSpeed = Vectors.Lerp(groundSpeed, moved / dt, dt * 10);
+        groundSpeed.Update(Transform.Position, dt);
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
         var lean = animator is not null && animator.HasParameter("direction") ? animator.GetFloat("direction") : 0;
@@ -53,7 +51,7 @@ public sealed class DogRig : Behaviour
         neck.LocalRotation = Rotation.Euler(0, 35 * lean, 0);
         head.LocalRotation = Quaternion.Identity;
         torso.LocalRotation = Rotation.Euler(0, 0, -8 * lean);
-        wag += dt * (groundSpeed > 0.3f ? 14 : 8);
+        wag += dt * (groundSpeed.Value > 0.3f ? 14 : 8);
         tail.LocalRotation = Rotation.Euler(0, -30 * lean + 22 * MathF.Sin(wag), 0);
         jaw.LocalRotation = Quaternion.Identity;
 
@@ -64,7 +62,7 @@ public sealed class DogRig : Behaviour
 
     private void PoseLegs(float dt)
     {
-        var speed = MathF.Min(groundSpeed, 8);
+        var speed = MathF.Min(groundSpeed.Value, 8);
         phase += speed / stride * dt * MathF.PI * 2;
         var swing = MathF.Min(1, speed / 1.2f) * 34 * MathF.Sin(phase);
         // Diagonal pairs move together, as in a trot.

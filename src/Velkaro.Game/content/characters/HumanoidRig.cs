@@ -23,8 +23,8 @@ public sealed class HumanoidRig : Behaviour
     private Transform body = null!, hips = null!, chest = null!, legL = null!, legR = null!, armL = null!, armR = null!;
     private Transform? weapon, head;
     private Vector3 weaponRest, weaponRaised;
-    private Vector3 lastPosition;
-    private float groundSpeed, phase, kick;
+    private GroundSpeed groundSpeed;
+    private float phase, kick;
     private bool wasFiring;
 
     protected override void Start()
@@ -44,16 +44,14 @@ public sealed class HumanoidRig : Behaviour
             weaponRest = weapon.LocalPosition;
             weaponRaised = weaponRest + new Vector3(-0.04f, 0.24f, 0.08f);
         }
-        lastPosition = Transform.Position;
+        groundSpeed.StartAt(Transform.Position);
     }
 
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
         if (dt <= 0) return;
-        var moved = (Transform.Position - lastPosition).Flat().Length();
-        lastPosition = Transform.Position;
-        groundSpeed = Vectors.Lerp(groundSpeed, moved / dt, dt * 10);
+        groundSpeed.Update(Transform.Position, dt);
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
         var running = Bool("run");
@@ -139,7 +137,7 @@ public sealed class HumanoidRig : Behaviour
 
     private void PoseLegs(float dt, bool running)
     {
-        var speed = MathF.Min(groundSpeed, 8);
+        var speed = MathF.Min(groundSpeed.Value, 8);
         phase += speed / stride * dt * MathF.PI * 2;
         var swing = MathF.Min(1, speed / 1.5f) * (running ? 40 : 28) * MathF.Sin(phase);
         legL.LocalRotation = Rotation.Euler(swing, 0, 0);
@@ -156,7 +154,7 @@ public sealed class HumanoidRig : Behaviour
     private void PoseArms(bool aiming)
     {
         var reach = aiming ? -82f : -35f;
-        var swing = aiming ? 0 : 12 * MathF.Sin(phase) * MathF.Min(1, groundSpeed / 1.5f);
+        var swing = aiming ? 0 : 12 * MathF.Sin(phase) * MathF.Min(1, groundSpeed.Value / 1.5f);
         armR.LocalRotation = Rotation.Euler(reach + swing - kick * 10, 0, 0);
         armL.LocalRotation = Rotation.Euler(reach - swing - kick * 10, 18, 0);
         if (weapon is null) return;
