@@ -33,13 +33,13 @@ public class FarmNookTests
     [InlineData(-2.36f, 109.48f)]
     [InlineData(-2.34f, 109.65f)]
     [InlineData(-2.3f, 109.1f)]
-    public void A_dog_backed_into_the_wedge_by_the_barn_is_bitten_by_every_kind_of_zombie_but_the_boss(float x, float z)
+    public void A_dog_backed_into_the_wedge_by_the_barn_is_bitten_by_every_kind_of_zombie(float x, float z)
     {
         var map = new MapWorld(MapWorld.Definitions.Single(d => d.Name == FarmMap.Name).BuildIndex);
         var engine = map.Engine;
         var templates = new ZombieTemplates();
         var from = map.ZombieSpawns.MinBy(s => Vector3.Distance(s.Transform.Position, new Vector3(x, 0, z)))!.Transform.Position;
-        foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard))
+        foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
         {
             var dog = engine.Instantiate(DogCharacters.Variations[0], new Vector3(x, 0, z), Quaternion.Identity).GetComponent<QF_Player>()!;
             engine.Run(2);

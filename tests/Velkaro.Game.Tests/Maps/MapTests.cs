@@ -133,25 +133,25 @@ public class MapTests
         }
     }
 
-    public static TheoryData<int, string> MapsAndZombiesButTheBoss()
+    public static TheoryData<int, string> MapsAndZombies()
     {
         var data = new TheoryData<int, string>();
         var templates = new ZombieTemplates();
         foreach (var d in MapWorld.Definitions)
-            foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard))
+            foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
                 data.Add(d.BuildIndex, kind.Name);
         return data;
     }
 
     // Zombies are as wide as their bodies (a boomer 1.1 m), wider than most gaps a slim walker takes.
     [Theory]
-    [MemberData(nameof(MapsAndZombiesButTheBoss))]
+    [MemberData(nameof(MapsAndZombies))]
     public void Each_kind_of_zombie_walks_from_each_spawn_to_a_player_at_the_farthest_player_spawn_and_bites(int map, string kind)
     {
         var world = new MapWorld(map);
         var e = world.Engine;
         var templates = new ZombieTemplates();
-        var template = templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Single(t => t.Name == kind);
+        var template = templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss).Single(t => t.Name == kind);
         foreach (var spawn in world.ZombieSpawns)
         {
             var from = spawn.Transform.Position;
