@@ -18,11 +18,13 @@ REPORT = re.compile(r"^report: (\d+) s of game time, (\d+) rounds, (\d+) ended a
                     r"rss ([\d.]+) MB, heap ([\d.]+) MB(?:, gc committed ([\d.]+) MB)?$")
 ROUND = re.compile(r"^round (\d+) over( again)?(?: at ([\d.]+) s)?: team score (-?\d+|unknown) by (.*)$")
 
-reports, posts, unposted, exception_lines, counts, ends = [], [], 0, [], {}, []
+reports, posts, unposted, exception_lines, counts, ends, memory = [], [], 0, [], {}, [], []
 for line in open(log_path, encoding="utf-8", errors="replace"):
     line = line.rstrip("\n")
     if m := REPORT.match(line):
         reports.append(m.groups())
+    elif line.startswith("memory: "):
+        memory.append(line)
     elif m := ROUND.match(line):
         if m.group(3) and not m.group(2):
             ends.append(float(m.group(3)))
@@ -65,6 +67,10 @@ half = reports[len(reports) // 2 - 1]
 print(f"rss over the second half: {float(half[9]):.1f} MB at {half[0]} s -> {rss_end:.1f} MB ({(rss_end - float(half[9])) / float(half[9]) * 100:+.1f} %)")
 print("rss by report: " + " ".join(f"{float(r[9]):.0f}" for r in reports) + " MB; gc committed: " + " ".join(f"{float(r[11]):.0f}" for r in reports if r[11]) + " MB")
 print(f"frame time over the last {last[5]} s ({last[4]} frames): p50 {last[6]} ms, p99 {last[7]} ms, max {last[8]} ms; heap {last[10]} MB, gc committed {last[11] or '?'} MB (first report: {first[11] or '?'} MB)")
+# Where the memory was in the first hour and at the end: the collector's holes and generations, the C library's heap.
+if memory:
+    print("first " + memory[0])
+    print("end   " + memory[-1])
 check(rounds > 0, f"{rounds} rounds played")
 # A room that can no longer leave a screen plays no more rounds: every stretch between reports must end one.
 stalled = [f"{prev[0]}-{cur[0]} s" for prev, cur in zip(reports, reports[1:]) if int(cur[1]) == int(prev[1])]

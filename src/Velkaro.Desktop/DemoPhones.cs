@@ -252,29 +252,35 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     {
         foreach (var phone in phones)
         {
-            if (phone.Joining is { } joining)
-            {
-                WaitFor(() => joining.IsCompleted, phone.Nickname + "'s join");
-                phone.Joining = null;
-                if (joining.IsCompletedSuccessfully)
-                {
-                    phone.Client = joining.Result;
-                    var views = phone.Views;
-                    phone.Client.MessageReceived += views.Enqueue;
-                    var now = engine.Time.UnscaledTime;
-                    phone.DropAt = NextDrop(now);
-                    if (phone.LastDevice != 0) log.Info($"demo: {phone.Nickname} is back on device {phone.Client.Device}{(phone.Client.Device == phone.LastDevice ? "" : $" (was {phone.LastDevice})")}");
-                }
-                else
-                {
-                    log.Info($"demo: {phone.Nickname} could not join: {joining.Exception?.GetBaseException().Message ?? "gave up"}");
-                    phone.JoinAt = engine.Time.UnscaledTime + RetryJoinAfter;
-                }
-            }
+            if (phone.Joining is not null) Joined(phone);
             if (phone.Client is not { } client || client.Closed.IsCompleted) continue;
-            WaitFor(() => Delivered(client), phone.Nickname + "'s frames");
+            // Nearly always all is there already; only a wait builds its closure and its text.
+            if (!Delivered(client)) WaitForDelivery(phone, client);
         }
     }
+
+    private void Joined(Phone phone)
+    {
+        var joining = phone.Joining!;
+        WaitFor(() => joining.IsCompleted, phone.Nickname + "'s join");
+        phone.Joining = null;
+        if (joining.IsCompletedSuccessfully)
+        {
+            phone.Client = joining.Result;
+            var views = phone.Views;
+            phone.Client.MessageReceived += views.Enqueue;
+            var now = engine.Time.UnscaledTime;
+            phone.DropAt = NextDrop(now);
+            if (phone.LastDevice != 0) log.Info($"demo: {phone.Nickname} is back on device {phone.Client.Device}{(phone.Client.Device == phone.LastDevice ? "" : $" (was {phone.LastDevice})")}");
+        }
+        else
+        {
+            log.Info($"demo: {phone.Nickname} could not join: {joining.Exception?.GetBaseException().Message ?? "gave up"}");
+            phone.JoinAt = engine.Time.UnscaledTime + RetryJoinAfter;
+        }
+    }
+
+    private void WaitForDelivery(Phone phone, PhoneClient client) => WaitFor(() => Delivered(client), phone.Nickname + "'s frames");
 
     private bool Delivered(PhoneClient client)
     {

@@ -76,7 +76,9 @@ public sealed class GameProgram(ProgramOptions options)
             PictureDownloads.Of(engine).Loader = pictures;
             gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
-            report?.Watch(engine, hub);
+            var collector = new RoundChangeCollector(engine);
+            engine.AddPump(collector);
+            report?.Watch(engine, hub, collector);
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);

@@ -8,7 +8,8 @@ namespace Velkaro.Desktop.Report;
 /// A line every so many seconds of game time on how a long run is doing: game time, rounds ended,
 /// exceptions logged so far, the stretch's frame times (real time from one frame's start to the next),
 /// resident memory, the managed heap and what the collector holds from the system (the rest of resident
-/// memory is native). Each frame costs it a timestamp and a count, nothing allocated.
+/// memory is native); then a line on where the memory is: the collector's holes and generations, the C
+/// library's heap, threads and compiled methods. Each frame costs it a timestamp and a count, nothing allocated.
 /// </summary>
 internal sealed class RunReport : IFramePump, IDisposable
 {
@@ -17,6 +18,7 @@ internal sealed class RunReport : IFramePump, IDisposable
     private readonly FrameTimes frames = new();
     private Engine? engine;
     private RoundTally? rounds;
+    private RoundChangeCollector? collector;
     private float nextAt;
     private long lastFrame;
     private float stretchStart;
@@ -34,9 +36,10 @@ internal sealed class RunReport : IFramePump, IDisposable
 
     public int Exceptions => Volatile.Read(ref exceptions);
 
-    public void Watch(Engine watched, IControllerHub hub)
+    public void Watch(Engine watched, IControllerHub hub, RoundChangeCollector? between = null)
     {
         engine = watched;
+        collector = between;
         rounds = new RoundTally(log, watched, hub);
         watched.AddPump(this);
     }
@@ -61,8 +64,23 @@ internal sealed class RunReport : IFramePump, IDisposable
             $"report: {time:0} s of game time, {rounds?.Rounds ?? 0} rounds, {rounds?.Repeats ?? 0} ended again, {Exceptions} exceptions, " +
             $"{frames.Count} frames in the last {time - stretchStart:0} s: p50 {frames.Percentile(0.5) * 1000:0.00} ms, p99 {frames.Percentile(0.99) * 1000:0.00} ms, max {frames.Max * 1000:0.00} ms, " +
             $"rss {Environment.WorkingSet / MB:0.0} MB, heap {GC.GetTotalMemory(false) / MB:0.0} MB, gc committed {GC.GetGCMemoryInfo().TotalCommittedBytes / MB:0.0} MB"));
+        log.Info(MemoryLine());
         frames.Clear();
         stretchStart = time;
+    }
+
+    private string MemoryLine()
+    {
+        const double MB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        var native = NativeHeap.Usage() is { } heap
+            ? string.Create(CultureInfo.InvariantCulture, $"native heap {heap.InUse / MB:0.0} MB in use, {heap.Free / MB:0.0} MB free")
+            : "native heap unknown";
+        using var process = Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"memory: gc fragmented {gc.FragmentedBytes / MB:0.0} MB, oldest generation {gc.GenerationInfo[2].SizeAfterBytes / MB:0.0} MB, large objects {gc.GenerationInfo[3].SizeAfterBytes / MB:0.0} MB, " +
+            $"{GC.GetTotalAllocatedBytes() / MB:0} MB allocated in all, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ({collector?.Collections ?? 0} between rounds), " +
+            $"{native}, {process.Threads.Count} threads, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
     }
 
     // Any line that carries an exception's text: the engine's caught faults, the hub's, and lost task faults.

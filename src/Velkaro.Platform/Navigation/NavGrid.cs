@@ -27,6 +27,8 @@ internal sealed class NavGrid
     public int Width { get; }
     public int Height { get; }
     public float Y { get; }
+    /// <summary>How far the centre of an agent standing in a walkable cell keeps from obstacles.</summary>
+    public float AgentRadius { get; init; }
     public bool[] Walkable { get; }
     public int[] Region { get; }
 

@@ -63,7 +63,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     /// </summary>
     public float LastStretch { get; set; }
 
-    /// <summary>Radius used to keep agents apart.</summary>
+    /// <summary>Radius used to keep agents apart; an agent wider than its surface's agent radius walks on cells kept that far from obstacles.</summary>
     public float Radius { get; set; } = 0.4f;
 
     /// <summary>While true the agent brakes and stands; its path is kept.</summary>
@@ -96,10 +96,10 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var nav = System();
         var position = Transform.Position;
         stretchCorner = -1;
-        if (offStretch && !nav.InOneRegion(position, stretchFrom)) PlanFromStretch(nav, position, target);
+        if (offStretch && !nav.InOneRegion(position, stretchFrom, Radius)) PlanFromStretch(nav, position, target);
         else
         {
-            hasPath = nav.FindPath(position, target, corners);
+            hasPath = nav.FindPath(position, target, corners, Radius);
             if (hasPath && LastStretch > 0) AddLastStretch(nav, target);
         }
         nextCorner = 1;
@@ -120,14 +120,14 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var y = stretchFrom.Y;
         corners.Clear();
         corners.Add(position with { Y = y });
-        if ((target - position).Flat().Length() <= LastStretch && nav.NearWalkableAllAlong(position, target))
+        if ((target - position).Flat().Length() <= LastStretch && nav.NearWalkableAllAlong(position, target, Radius))
         {
             hasPath = true;
             stretchCorner = 1;
             corners.Add(target with { Y = y });
             return;
         }
-        hasPath = nav.FindPath(stretchFrom, target, corners);
+        hasPath = nav.FindPath(stretchFrom, target, corners, Radius);
         if (!hasPath) return;
         corners.Insert(0, position with { Y = y });
         AddLastStretch(nav, target);
@@ -137,7 +137,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     {
         var end = corners[^1];
         var gap = (target - end).Flat().Length();
-        if (gap < 0.05f || gap > LastStretch || !nav.NearWalkableAllAlong(end, target)) return;
+        if (gap < 0.05f || gap > LastStretch || !nav.NearWalkableAllAlong(end, target, Radius)) return;
         stretchFrom = end;
         offStretch = true;
         stretchCorner = corners.Count;
@@ -173,7 +173,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     private NavMeshSystem System() => system ??= Engine.GetSystem<NavMeshSystem>();
 
-    private NavGrid? Grid() => System().GridAt(Transform.Position);
+    private NavGrid? Grid() => System().GridAt(Transform.Position, Radius);
 
     internal void Step(float dt, AgentGrid crowd)
     {
@@ -184,7 +184,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var onMesh = grid is not null && NavMeshSystem.StartCell(grid, position) >= 0;
 
         var desired = Vector3.Zero;
-        if (offStretch && stretchCorner < 0 && System().InOneRegion(position, stretchFrom)) offStretch = false;
+        if (offStretch && stretchCorner < 0 && System().InOneRegion(position, stretchFrom, Radius)) offStretch = false;
         if (onMesh && hasPath && !IsStopped)
         {
             AdvanceCorners(position);

@@ -7,7 +7,8 @@ namespace Velkaro.Platform;
 /// height. When the map has loaded (at the end of the frame it went live, or at the first path asked for
 /// before that) the floor is rasterised into cells and every static solid collider on
 /// <see cref="ObstacleLayers"/> is cut out, grown by <see cref="AgentRadius"/>, as is a band of that width
-/// along the floor's edge.
+/// along the floor's edge. Agents wider than that radius walk on cells of their own, kept as far from obstacles
+/// as their radius.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
@@ -21,6 +22,12 @@ public sealed class NavMeshSurface : Behaviour
 
     public int ObstacleLayers { get; set; } = PhysicsLayers.Everything;
 
+    // Agents wider than AgentRadius get cells of their own, in steps of this many metres of radius.
+    private const float WiderStep = 0.05f;
+
+    private readonly List<NavGrid> wider = new(2);
+
+    /// <summary>The cells for agents up to <see cref="AgentRadius"/>.</summary>
     internal NavGrid? Grid { get; private set; }
 
     internal bool NeedsBake { get; private set; } = true;
@@ -56,12 +63,35 @@ public sealed class NavMeshSurface : Behaviour
     public void Bake()
     {
         NeedsBake = false;
+        wider.Clear();
+        var grid = BakeGrid(MathF.Max(0, AgentRadius));
+        WalkableCellCount = grid.Walkable.Count(w => w);
+        Grid = grid;
+    }
+
+    /// <summary>
+    /// The cells for an agent of <paramref name="radius"/>: <see cref="Grid"/> up to <see cref="AgentRadius"/>, else
+    /// cells kept that far from obstacles (in 5 cm steps, baked when first asked for), so a wide body is not led
+    /// into a gap it cannot pass.
+    /// </summary>
+    internal NavGrid? GridFor(float radius)
+    {
+        if (Grid is null || !(radius > AgentRadius)) return Grid;
+        var stepped = MathF.Ceiling(radius / WiderStep - 1e-3f) * WiderStep;
+        foreach (var g in wider)
+            if (g.AgentRadius == stepped) return g;
+        var grid = BakeGrid(stepped);
+        wider.Add(grid);
+        return grid;
+    }
+
+    private NavGrid BakeGrid(float radius)
+    {
         var cell = MathF.Max(CellSize, 0.05f);
         var centre = Transform.Position;
         var width = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(Size.X) / cell));
         var height = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(Size.Z) / cell));
-        var grid = new NavGrid(centre.X - width * cell / 2, centre.Z - height * cell / 2, cell, width, height, centre.Y);
-        var radius = MathF.Max(0, AgentRadius);
+        var grid = new NavGrid(centre.X - width * cell / 2, centre.Z - height * cell / 2, cell, width, height, centre.Y) { AgentRadius = radius };
 
         // The floor, less a band along its edge where an agent would stick out.
         var minX = centre.X - MathF.Abs(Size.X) / 2 + radius;
@@ -95,7 +125,6 @@ public sealed class NavMeshSurface : Behaviour
 
         grid.NumberRegions();
         grid.BuildJumpTables();
-        WalkableCellCount = grid.Walkable.Count(w => w);
-        Grid = grid;
+        return grid;
     }
 }

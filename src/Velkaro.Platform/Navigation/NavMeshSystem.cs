@@ -50,13 +50,19 @@ public sealed class NavMeshSystem : EngineSystem
         }
     }
 
-    /// <summary>The surface whose floor holds <paramref name="p"/>, baked if it was not yet.</summary>
-    internal NavGrid? GridAt(Vector3 p)
+    /// <summary>
+    /// The cells, for an agent of <paramref name="radius"/>, of the surface whose floor holds <paramref name="p"/>
+    /// (baked if it was not yet). An agent standing off the cells of its width (spawned or pushed into a tight
+    /// spot) gets the narrowest agents' cells, so it can still walk out.
+    /// </summary>
+    internal NavGrid? GridAt(Vector3 p, float radius = 0)
     {
         foreach (var s in surfaces)
         {
             if (s.NeedsBake) s.Bake();
-            if (s.Grid is { } g && g.Contains(p)) return g;
+            if (s.Grid is not { } g || !g.Contains(p)) continue;
+            var own = s.GridFor(radius);
+            return own == g || StartCell(own!, p) >= 0 ? own : g;
         }
         return null;
     }
@@ -85,10 +91,13 @@ public sealed class NavMeshSystem : EngineSystem
     /// reached the path ends at the reachable point nearest to it. False when <paramref name="origin"/> is off every
     /// walkable area.
     /// </summary>
-    public bool FindPath(Vector3 origin, Vector3 target, List<Vector3> corners)
+    public bool FindPath(Vector3 origin, Vector3 target, List<Vector3> corners) => FindPath(origin, target, corners, 0);
+
+    /// <summary>As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/>, on the cells for an agent of <paramref name="radius"/>.</summary>
+    internal bool FindPath(Vector3 origin, Vector3 target, List<Vector3> corners, float radius)
     {
         corners.Clear();
-        var grid = GridAt(origin);
+        var grid = GridAt(origin, radius);
         if (grid is null) return false;
         var start = StartCell(grid, origin);
         if (start < 0) return false;
@@ -138,17 +147,17 @@ public sealed class NavMeshSystem : EngineSystem
     }
 
     /// <summary>Whether both points lie in walkable cells themselves (not just near them) of one region.</summary>
-    internal bool InOneRegion(Vector3 a, Vector3 b)
+    internal bool InOneRegion(Vector3 a, Vector3 b, float radius)
     {
-        if (GridAt(a) is not { } grid || !grid.Contains(b)) return false;
+        if (GridAt(a, radius) is not { } grid || !grid.Contains(b)) return false;
         int x = grid.CellX(a.X), z = grid.CellZ(a.Z), bx = grid.CellX(b.X), bz = grid.CellZ(b.Z);
         return grid.IsWalkable(x, z) && grid.IsWalkable(bx, bz) && grid.Region[z * grid.Width + x] == grid.Region[bz * grid.Width + bx];
     }
 
     /// <summary>Whether every point of the segment stays near enough to walkable cells to count as on them.</summary>
-    internal bool NearWalkableAllAlong(Vector3 a, Vector3 b)
+    internal bool NearWalkableAllAlong(Vector3 a, Vector3 b, float radius)
     {
-        var grid = GridAt(a);
+        var grid = GridAt(a, radius);
         if (grid is null || !grid.Contains(b)) return false;
         var length = (b - a).Flat().Length();
         var steps = Math.Max(1, (int)MathF.Ceiling(length / (grid.CellSize * 0.5f)));

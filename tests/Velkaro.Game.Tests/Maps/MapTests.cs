@@ -132,4 +132,40 @@ public class MapTests
             e.Frame(0.02f);
         }
     }
+
+    public static TheoryData<int, string> MapsAndZombiesButTheBoss()
+    {
+        var data = new TheoryData<int, string>();
+        var templates = new ZombieTemplates();
+        foreach (var d in MapWorld.Definitions)
+            foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard))
+                data.Add(d.BuildIndex, kind.Name);
+        return data;
+    }
+
+    // Zombies are as wide as their bodies (a boomer 1.1 m), wider than most gaps a slim walker takes.
+    [Theory]
+    [MemberData(nameof(MapsAndZombiesButTheBoss))]
+    public void Each_kind_of_zombie_walks_from_each_spawn_to_a_player_at_the_farthest_player_spawn_and_bites(int map, string kind)
+    {
+        var world = new MapWorld(map);
+        var e = world.Engine;
+        var templates = new ZombieTemplates();
+        var template = templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Single(t => t.Name == kind);
+        foreach (var spawn in world.ZombieSpawns)
+        {
+            var from = spawn.Transform.Position;
+            var target = world.PlayerSpawns.MaxBy(p => Vector3.Distance(p.Transform.Position, from))!.Transform.Position;
+            var player = e.Instantiate(GunnerCharacters.Variations[0], target, Quaternion.Identity).GetComponent<QF_Player>()!;
+            e.Run(2);
+            var zombie = e.Instantiate(template, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
+            e.Run(1);
+            zombie.CheckForTarget();
+            Assert.Same(player.GameObject, zombie.currentTarget);
+            Assert.True(e.RunUntil(() => !player.alive, 60), $"{kind} from {from} stands at {zombie.Transform.Position}, short of {target}");
+            e.Destroy(zombie.GameObject);
+            e.Destroy(player.GameObject);
+            e.Run(2);
+        }
+    }
 }

@@ -130,6 +130,42 @@ public class NavigationTests
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), away) < 0.4f, $"stuck at {agent.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(0.35f, false)]
+    [InlineData(0.55f, true)]
+    public void An_agent_wider_than_the_surface_radius_goes_round_by_a_gap_its_body_fits_through(float radius, bool goesRound)
+    {
+        var engine = TestWorld.Create();
+        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
+        // A wall across the floor with a 1 m gap on the straight way (cells of 0.4 m fit, a 1.1 m body does not)
+        // and a 2.5 m gap 7 m off it.
+        foreach (var (z0, z1) in new[] { (-10f, -0.375f), (0.625f, 6f), (8.5f, 10f) })
+        {
+            var wall = engine.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 0, (z0 + z1) / 2);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 2, z1 - z0));
+        }
+        engine.Frame(0.02f);
+        var go = engine.CreateObject("walker");
+        go.Transform.Position = new Vector3(-5, 0, 0);
+        go.AddComponent<Rigidbody>(r => r.Mass = 60);
+        go.AddComponent<CapsuleCollider>(c => c.Radius = radius);
+        var agent = go.AddComponent<NavMeshAgent>(a => { a.Speed = 3.5f; a.Radius = radius; a.StoppingDistance = 0.3f; });
+        var target = new Vector3(5, 0, 0);
+        Assert.True(agent.SetDestination(target));
+        Assert.Equal(target, agent.Corners[^1]);
+
+        var crossedAt = float.NaN;
+        for (var i = 0; i < 1000 && agent.RemainingDistance > agent.StoppingDistance; i++)
+        {
+            engine.Frame(0.02f);
+            if (float.IsNaN(crossedAt) && agent.Transform.Position.X > 0) crossedAt = agent.Transform.Position.Z;
+        }
+        Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), target) < 0.5f, $"stuck at {agent.Transform.Position}");
+        if (goesRound) Assert.InRange(crossedAt, 6.2f, 8.3f);
+        else Assert.InRange(crossedAt, -0.4f, 0.6f);
+    }
+
     [Fact]
     public void On_mesh_stop_flag_warp_and_remaining_distance_behave_as_a_zombie_expects()
     {

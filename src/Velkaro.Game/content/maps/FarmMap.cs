@@ -145,7 +145,8 @@ public static class FarmMap
             Part(trailer, "Wheel", PrimitiveShape.Cylinder, new(0, 0.4f, z), new(0.8f, 1.2f, 0.8f), Hex("#1c1c1c"), Rotation.Euler(0, 0, 90));
         for (var i = 0; i < 3; i++)
             HayBale(trailer, new(0, 1.5f, -1.3f + 1.3f * i), 90, false);
-        Barrel(props, "WaterButt", new(-3.8f, 0, 9.3f), Hex("#4a6b3a"));
+        // Out in the open: beside the trailer it closed the wedge by the barn to zombies but not to a player.
+        Barrel(props, "WaterButt", new(-6.3f, 0, 9.3f), Hex("#4a6b3a"));
         CrateStack(props, "FeedSacks", new(8.6f, 0, 8.9f), -5);
         // The scarecrow watches over the field.
         var scarecrow = Prop(props, "Scarecrow", new(-5, 0, -5.5f), 0, 0.3f, 0.3f);

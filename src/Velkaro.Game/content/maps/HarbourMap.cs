@@ -151,8 +151,10 @@ public static class HarbourMap
         Forklift(props, new(1.5f, 0, -5.5f), 200);
         CrateStack(props, "FishCrates", new(-6.5f, 0, 4.6f), 8);
         Crate(props, "Crate", new(-8.4f, 0, 2.6f), 1.1f, -12);
-        Barrel(props, "Drum", new(5.6f, 0, 3.6f), Rust);
-        Barrel(props, "Drum2", new(6.3f, 0, 4.1f), Hex("#2f6fa6"));
+        // Tucked into the corner of the crane's foot and a container: between the crane's feet runs the only way
+        // from the quay's east end to the rest, and the widest zombies need all of it.
+        Barrel(props, "Drum", new(5.05f, 0, 1.5f), Rust);
+        Barrel(props, "Drum2", new(5.8f, 0, 1.5f), Hex("#2f6fa6"));
         Barrel(props, "Drum3", new(-13.4f, 0, -7.5f), Rust);
         var net = Prop(props, "NetPile", new(10.3f, 0, 3.6f), 20, 2, 1.4f);
         Part(net, "Heap", PrimitiveShape.Sphere, new(0, 0.25f, 0), new(2, 0.6f, 1.4f), Hex("#4f6e5a"));
