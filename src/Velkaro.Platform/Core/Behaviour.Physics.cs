@@ -26,6 +26,16 @@ public abstract partial class Behaviour
     protected PhysicsWorld Physics => Engine.GetSystem<PhysicsWorld>();
 }
 
+/// <summary>The physics hooks, as flags.</summary>
+[Flags]
+internal enum PhysicsHook : byte
+{
+    None = 0,
+    CollisionEnter = 1,
+    TriggerEnter = 2,
+    TriggerExit = 4,
+}
+
 /// <summary>Which physics hooks a behaviour class overrides, worked out once per class.</summary>
 internal sealed class PhysicsHookSet
 {
@@ -37,7 +47,10 @@ internal sealed class PhysicsHookSet
         CollisionEnter = Overrides(type, "OnCollisionEnter", typeof(Collision));
         TriggerEnter = Overrides(type, "OnTriggerEnter", typeof(Collider));
         TriggerExit = Overrides(type, "OnTriggerExit", typeof(Collider));
+        Mask = (CollisionEnter ? PhysicsHook.CollisionEnter : 0) | (TriggerEnter ? PhysicsHook.TriggerEnter : 0) | (TriggerExit ? PhysicsHook.TriggerExit : 0);
     }
+
+    public PhysicsHook Mask { get; }
 
     public bool CollisionEnter { get; }
     public bool TriggerEnter { get; }

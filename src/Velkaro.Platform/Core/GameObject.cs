@@ -84,7 +84,7 @@ public sealed class GameObject
     {
         var c = new T();
         c.Attach(this);
-        components.Add(c);
+        Add(c);
         if (IsLive && !IsDestroyed) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }
@@ -95,7 +95,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         setup(c);
-        components.Add(c);
+        Add(c);
         if (IsLive && !IsDestroyed) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }
@@ -180,7 +180,22 @@ public sealed class GameObject
         return child;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    /// <summary>The physics hooks some behaviour here overrides (maybe one since destroyed), so reports skip the rest.</summary>
+    internal PhysicsHook PhysicsListeners { get; private set; }
+
+    internal void RemoveComponent(Component c)
+    {
+        if (!components.Remove(c) || c is not Behaviour) return;
+        PhysicsListeners = PhysicsHook.None;
+        foreach (var other in components)
+            if (other is Behaviour b) PhysicsListeners |= b.PhysicsHooks.Mask;
+    }
+
+    private void Add(Component c)
+    {
+        components.Add(c);
+        if (c is Behaviour b) PhysicsListeners |= b.PhysicsHooks.Mask;
+    }
 
     internal void MoveToScene(Scene? scene)
     {

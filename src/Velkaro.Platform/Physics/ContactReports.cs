@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velkaro.Platform;
 
@@ -33,10 +34,11 @@ internal struct ContactReport
 /// </summary>
 internal sealed class ContactReports
 {
-    private static readonly Comparison<ContactReport> ByOrder = Compare;
     private readonly Engine engine;
     private List<ContactReport> pending = new(256);
     private List<ContactReport> delivering = new(256);
+    // The order is sorted as plain keys: moving the reports themselves (references inside) cost most of the delivery.
+    private OrderKey[] order = new OrderKey[256];
     private int sequence;
     private int phase;
 
@@ -69,11 +71,20 @@ internal sealed class ContactReports
         (pending, delivering) = (delivering, pending);
         phase = 0;
         sequence = 0;
-        if (delivering.Count == 0) return;
-        delivering.Sort(ByOrder);
-        for (var i = 0; i < delivering.Count; i++)
+        var count = delivering.Count;
+        if (count == 0) return;
+        if (order.Length < count) order = new OrderKey[Math.Max(count, order.Length * 2)];
+        var reports = CollectionsMarshal.AsSpan(delivering);
+        for (var i = 0; i < count; i++)
         {
-            var r = delivering[i];
+            ref readonly var r = ref reports[i];
+            order[i] = new OrderKey(r.Phase, r.A.Id, r.B.Id, r.Sequence, i);
+        }
+        var keys = order.AsSpan(0, count);
+        keys.Sort();
+        foreach (var key in keys)
+        {
+            ref readonly var r = ref reports[key.Index];
             switch (r.Kind)
             {
                 case ReportKind.CollisionEnter:
@@ -103,6 +114,7 @@ internal sealed class ContactReports
     {
         foreach (var target in Targets(self, body))
         {
+            if ((target.PhysicsListeners & PhysicsHook.CollisionEnter) == 0) continue;
             var components = target.Components;
             var n = components.Count;
             for (var i = 0; i < n && i < components.Count; i++)
@@ -117,14 +129,15 @@ internal sealed class ContactReports
 
     private void SendTrigger(Collider self, Rigidbody? body, Collider other, bool enter)
     {
+        var hook = enter ? PhysicsHook.TriggerEnter : PhysicsHook.TriggerExit;
         foreach (var target in Targets(self, body))
         {
+            if ((target.PhysicsListeners & hook) == 0) continue;
             var components = target.Components;
             var n = components.Count;
             for (var i = 0; i < n && i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                if (enter ? !b.PhysicsHooks.TriggerEnter : !b.PhysicsHooks.TriggerExit) continue;
+                if (components[i] is not Behaviour b || (b.PhysicsHooks.Mask & hook) == 0 || !b.IsActiveAndEnabled) continue;
                 if (!engine.CatchErrors) { Call(b, other, enter); continue; }
                 try { Call(b, other, enter); }
                 catch (Exception e) { engine.ReportError(b, enter ? "OnTriggerEnter" : "OnTriggerExit", e); }
@@ -147,14 +160,25 @@ internal sealed class ContactReports
         return new TargetPair(own, bodyObject);
     }
 
-    private static int Compare(ContactReport x, ContactReport y)
+    /// <summary>Where a report goes in the delivery: exits between steps first, then by the pair's creation order, then as raised.</summary>
+    private readonly struct OrderKey(int phase, long a, long b, int sequence, int index) : IComparable<OrderKey>
     {
-        var c = x.Phase.CompareTo(y.Phase);
-        if (c != 0) return c;
-        c = x.A.Id.CompareTo(y.A.Id);
-        if (c != 0) return c;
-        c = x.B.Id.CompareTo(y.B.Id);
-        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+        private readonly long a = a;
+        private readonly long b = b;
+        private readonly int phase = phase;
+        private readonly int sequence = sequence;
+
+        public int Index { get; } = index;
+
+        public int CompareTo(OrderKey other)
+        {
+            var c = phase.CompareTo(other.phase);
+            if (c != 0) return c;
+            c = a.CompareTo(other.a);
+            if (c != 0) return c;
+            c = b.CompareTo(other.b);
+            return c != 0 ? c : sequence.CompareTo(other.sequence);
+        }
     }
 
     /// <summary>Up to two objects, enumerated without allocating.</summary>

@@ -60,7 +60,8 @@ public sealed partial class PhysicsWorld
             }
 
             var speed = body.LinearVelocity.Length();
-            if (speed > fastest) fastest = speed;
+            // Only solid colliders meet anything in the solver; a body of triggers alone (a downed character) needs no sub-steps.
+            if (speed > fastest && float.IsFinite(rb.SmallestExtent)) fastest = speed;
             // A body that could pass through something within one step is swept along its way first.
             rb.IsFast = !rb.IsKinematic && speed * dt * PlaneSpace.MetresPerUnit > rb.SmallestExtent;
             if (rb.IsFast) fastBodies.Add(rb);

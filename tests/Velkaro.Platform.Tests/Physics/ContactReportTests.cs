@@ -53,6 +53,37 @@ public class ContactReportTests
         Assert.Equal(["enter ball", "exit ball", "enter ball", "exit ball"], zone.Log().Events);
     }
 
+    [Fact]
+    public void A_listener_added_or_replaced_after_the_object_joined_hears_the_next_reports()
+    {
+        var engine = TestWorld.Create();
+        var zone = engine.Zone(new Vector3(3, 0, 0), new Vector3(1, 2, 4));
+        var mover = engine.CreateObject("mover");
+        mover.AddComponent<Rigidbody>();
+        mover.AddComponent<SphereCollider>(s => s.Radius = 0.25f);
+        void PassThrough(float vx)
+        {
+            mover.Body().Velocity = new Vector3(vx, 0, 0);
+            engine.Run(60);
+        }
+
+        PassThrough(5);
+        Assert.Equal(["enter mover", "exit mover"], zone.Log().Events);
+
+        var first = mover.AddComponent<ContactLog>();
+        PassThrough(-5);
+        Assert.Equal(["enter zone", "exit zone"], first.Events);
+
+        // The one left after the other goes still hears.
+        var second = mover.AddComponent<ContactLog>();
+        engine.Destroy(first);
+        engine.Run(1);
+        PassThrough(5);
+        Assert.Equal(["enter zone", "exit zone"], first.Events);
+        Assert.Equal(["enter zone", "exit zone"], second.Events);
+        Assert.Equal(6, zone.Log().Events.Count);
+    }
+
     [Theory]
     [InlineData("disable collider")]
     [InlineData("deactivate object")]
