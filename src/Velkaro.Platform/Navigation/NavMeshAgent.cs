@@ -96,6 +96,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var nav = System();
         var position = Transform.Position;
         stretchCorner = -1;
+        // The way back by where it left the cells is straight only while it is still on that stretch; carried or
+        // led farther (a crowd, a blast, a target it followed), it plans from where it stands.
+        if (offStretch && (position - stretchFrom).Flat().Length() > LastStretch) offStretch = false;
         if (offStretch && !nav.InOneRegion(position, stretchFrom, Radius)) PlanFromStretch(nav, position, target);
         else
         {

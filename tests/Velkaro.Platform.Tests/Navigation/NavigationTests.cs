@@ -167,6 +167,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_agent_that_ends_up_far_from_where_it_left_the_cells_plans_from_where_it_stands()
+    {
+        var engine = TestWorld.Create();
+        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
+        // The slot of the last-stretch test: 0.75 m wide, closed at the back by a wall from x -1.375 to 1.375.
+        foreach (var (x, z, sx, sz) in new[] { (-0.875f, 4.75f, 1f, 1.5f), (0.875f, 4.75f, 1f, 1.5f), (0f, 6f, 2.75f, 1f) })
+        {
+            var wall = engine.CreateObject("slot");
+            wall.Transform.Position = new Vector3(x, 0, z);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
+        }
+        engine.Frame(0.02f);
+        var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
+        agent.StoppingDistance = 0.3f;
+        agent.LastStretch = 2;
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 4.3f)));
+        engine.Run(300);
+
+        // Carried (a crowd, a blast) round to just behind the slot's back wall, off the cells still.
+        agent.Transform.Position = new Vector3(0, 0, 6.75f);
+        engine.Frame(0.02f);
+        var beyond = new Vector3(0, 0, 9);
+        Assert.True(agent.SetDestination(beyond));
+        engine.Run(300);
+        Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), beyond) < 0.5f, $"stuck at {agent.Transform.Position}, its way {string.Join(" ", agent.Corners)}");
+    }
+
+    [Fact]
     public void On_mesh_stop_flag_warp_and_remaining_distance_behave_as_a_zombie_expects()
     {
         var engine = MapWithWall(out var surface);
