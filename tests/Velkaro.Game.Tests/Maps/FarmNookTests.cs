@@ -27,29 +27,4 @@ public class FarmNookTests
         Assert.True(engine.RunUntil(() => !hiding.alive, 20f), $"the zombie stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, Nook)} m off");
         Assert.True(engine.RunUntil(() => !next.alive, 30f), $"the zombie stays at {zombie.Transform.Position} after the bite");
     }
-
-    // Where the soak's last players stood, backed by the crowd into the wedge between the trailer, the barn and the north edge.
-    [Theory]
-    [InlineData(-2.36f, 109.48f)]
-    [InlineData(-2.34f, 109.65f)]
-    [InlineData(-2.3f, 109.1f)]
-    public void A_dog_backed_into_the_wedge_by_the_barn_is_bitten_by_every_kind_of_zombie_but_the_boss(float x, float z)
-    {
-        var map = new MapWorld(MapWorld.Definitions.Single(d => d.Name == FarmMap.Name).BuildIndex);
-        var engine = map.Engine;
-        var templates = new ZombieTemplates();
-        var from = map.ZombieSpawns.MinBy(s => Vector3.Distance(s.Transform.Position, new Vector3(x, 0, z)))!.Transform.Position;
-        foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard))
-        {
-            var dog = engine.Instantiate(DogCharacters.Variations[0], new Vector3(x, 0, z), Quaternion.Identity).GetComponent<QF_Player>()!;
-            engine.Run(2);
-            var zombie = engine.Instantiate(kind, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
-            engine.Run(1);
-            zombie.CheckForTarget();
-            Assert.True(engine.RunUntil(() => !dog.alive, 30f), $"{kind.Name} stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, dog.Transform.Position):F2} m off");
-            engine.Destroy(zombie.GameObject);
-            engine.Destroy(dog.GameObject);
-            engine.Run(2);
-        }
-    }
 }

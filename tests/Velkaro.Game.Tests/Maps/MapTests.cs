@@ -133,25 +133,25 @@ public class MapTests
         }
     }
 
-    public static TheoryData<int, string> MapsAndZombiesButTheBoss()
+    public static TheoryData<int, string> MapsAndZombies()
     {
         var data = new TheoryData<int, string>();
         var templates = new ZombieTemplates();
         foreach (var d in MapWorld.Definitions)
-            foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard))
+            foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
                 data.Add(d.BuildIndex, kind.Name);
         return data;
     }
 
     // Zombies are as wide as their bodies (a boomer 1.1 m), wider than most gaps a slim walker takes.
     [Theory]
-    [MemberData(nameof(MapsAndZombiesButTheBoss))]
+    [MemberData(nameof(MapsAndZombies))]
     public void Each_kind_of_zombie_walks_from_each_spawn_to_a_player_at_the_farthest_player_spawn_and_bites(int map, string kind)
     {
         var world = new MapWorld(map);
         var e = world.Engine;
         var templates = new ZombieTemplates();
-        var template = templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Single(t => t.Name == kind);
+        var template = templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss).Single(t => t.Name == kind);
         foreach (var spawn in world.ZombieSpawns)
         {
             var from = spawn.Transform.Position;
@@ -165,6 +165,35 @@ public class MapTests
             Assert.True(e.RunUntil(() => !player.alive, 60), $"{kind} from {from} stands at {zombie.Transform.Position}, short of {target}");
             e.Destroy(zombie.GameObject);
             e.Destroy(player.GameObject);
+            e.Run(2);
+        }
+    }
+
+    // Spots players were backed into by a crowd and no zombie could reach: the Farm's wedge by the barn (where the
+    // soak's last players stood) and the quay's east end between the net pile, a lamp and the bollards.
+    [Theory]
+    [InlineData(2, -2.36f, 109.48f)]
+    [InlineData(2, -2.34f, 109.65f)]
+    [InlineData(2, -2.3f, 109.1f)]
+    [InlineData(3, 10.7f, 105.9f)]
+    [InlineData(3, 10.9f, 105.5f)]
+    [InlineData(3, 11.3f, 105f)]
+    public void Each_kind_of_zombie_bites_a_dog_backed_into_a_corner_players_were_found_in(int map, float x, float z)
+    {
+        var world = new MapWorld(map);
+        var e = world.Engine;
+        var templates = new ZombieTemplates();
+        var from = world.ZombieSpawns.MinBy(s => Vector3.Distance(s.Transform.Position, new Vector3(x, 0, z)))!.Transform.Position;
+        foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
+        {
+            var dog = e.Instantiate(DogCharacters.Variations[0], new Vector3(x, 0, z), Quaternion.Identity).GetComponent<QF_Player>()!;
+            e.Run(2);
+            var zombie = e.Instantiate(kind, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
+            e.Run(1);
+            zombie.CheckForTarget();
+            Assert.True(e.RunUntil(() => !dog.alive, 30f), $"{kind.Name} stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, dog.Transform.Position):F2} m off the dog at {dog.Transform.Position}");
+            e.Destroy(zombie.GameObject);
+            e.Destroy(dog.GameObject);
             e.Run(2);
         }
     }

@@ -156,7 +156,8 @@ public static class HarbourMap
         Barrel(props, "Drum", new(5.05f, 0, 1.5f), Rust);
         Barrel(props, "Drum2", new(5.8f, 0, 1.5f), Hex("#2f6fa6"));
         Barrel(props, "Drum3", new(-13.4f, 0, -7.5f), Rust);
-        var net = Prop(props, "NetPile", new(10.3f, 0, 3.6f), 20, 2, 1.4f);
+        // Between the bollards and a lamp, where a player could slip in and no zombie after them.
+        var net = Prop(props, "NetPile", new(11f, 0, 5.3f), 0, 2, 1.4f);
         Part(net, "Heap", PrimitiveShape.Sphere, new(0, 0.25f, 0), new(2, 0.6f, 1.4f), Hex("#4f6e5a"));
         Part(net, "Floats", PrimitiveShape.Sphere, new(0.5f, 0.45f, 0.2f), new(0.4f, 0.4f, 0.4f), Hex("#e0632a"));
 

@@ -155,8 +155,9 @@ public static class StreetMap
             Solid(props, "Planter", new(x, 0.35f, -5.4f), new(1.4f, 0.5f, 1.4f), Hex("#6d6a64"));
             Tree(props, "StreetTree", new(x, 0.5f, -5.4f), 0.9f);
         }
-        Solid(props, "BusShelter", new(6.5f, 1.2f, 9.2f), new(3.4f, 2.4f, 0.2f), Hex("#9fb3bf"));
-        Box(props, "BusShelterRoof", new(6.5f, 2.45f, 8.7f), new(3.6f, 0.1f, 1.2f), Hex("#55606a"));
+        // Back against the north edge: a gap behind it would hold a player or a zombie and lead nowhere.
+        Solid(props, "BusShelter", new(6.5f, 1.2f, 9.6f), new(3.4f, 2.4f, 0.2f), Hex("#9fb3bf"));
+        Box(props, "BusShelterRoof", new(6.5f, 2.45f, 9.1f), new(3.6f, 0.1f, 1.2f), Hex("#55606a"));
         Solid(props, "PostBox", new(-6.2f, 0.7f, 9.3f), new(0.6f, 1.2f, 0.6f), Hex("#b3262b"));
         Solid(props, "Hydrant", new(-1.2f, 0.45f, -4.2f), new(0.3f, 0.6f, 0.3f), Hex("#c23c2a"));
         // Hedges along the verge, broken by paths.

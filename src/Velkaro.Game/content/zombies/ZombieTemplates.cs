@@ -17,6 +17,10 @@ public sealed class ZombieTemplates
     private readonly Prefab blastFire = ZombieEffects.BlastFire();
     private readonly Prefab blastSmoke = ZombieEffects.BlastSmoke();
 
+    // The boss's build would make a body 2.1 m across, wider than the ways between the parts of every map: it
+    // could never leave some spawns. Its body stays as wide as a boomer's, which fits everywhere a player goes.
+    private const float WidestBody = 0.6f;
+
     public ZombieTemplates()
     {
         Easy =
@@ -74,7 +78,7 @@ public sealed class ZombieTemplates
         var root = new GameObject(e, name) { Tag = Tags.Zombie };
         var rig = ZombieFigure.Build(root, look);
         rig.stride = stride;
-        var radius = 0.32f * look.Scale * look.Bulk;
+        var radius = MathF.Min(0.32f * look.Scale * look.Bulk, WidestBody);
         var height = 1.8f * look.Scale;
 
         root.AddComponent<Rigidbody>(b => b.Mass = 60 * look.Scale * look.Bulk);
