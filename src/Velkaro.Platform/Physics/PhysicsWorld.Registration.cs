@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld
     {
         rb.PendingCreate = false;
         var t = rb.Transform;
+        // Made turned as its transform; its colliders flatten the frame as they come.
+        rb.FlatFrame = false;
         var body = world.CreateBody(PlaneSpace.ToPlane(t.Position), PlaneSpace.AngleOf(t.Rotation), rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
         body.FixedRotation = true;
         body.SleepingAllowed = false;
@@ -164,7 +166,7 @@ public sealed partial class PhysicsWorld
         c.Placement = placement;
         if (c.OwnBody is not null) PlaceStaticBody(c);
         c.SyncedVersion = c.Transform.Version;
-        if (rb is not null) UpdateExtent(rb);
+        if (rb is not null) UpdateBodyShape(rb);
         if (c.IsTrigger) Triggers.Add(c);
     }
 
@@ -183,7 +185,7 @@ public sealed partial class PhysicsWorld
         {
             rb.Body?.Remove(fixture);
             rb.Colliders.Remove(c);
-            UpdateExtent(rb);
+            UpdateBodyShape(rb);
         }
         c.AttachedRigidbody = null;
         // Read by the end-contact callbacks of the removal above; after it, it would only pin the collider.

@@ -30,6 +30,11 @@ public sealed partial class PhysicsWorld
         var outline = c.Outline(t.LossyScale);
         if (rb is null) return new ShapePlacement(outline, 0, 0, 0);
         var bt = rb.Transform;
+        if (rb.FlatFrame)
+        {
+            var offset = PlaneSpace.ToPlane(c.WorldCenter) - PlaneSpace.ToPlane(bt.Position);
+            return new ShapePlacement(outline, offset.X, offset.Y, 0);
+        }
         var bodyAngle = PlaneSpace.AngleOf(bt.Rotation);
         var bodyXf = new nkast.Aether.Physics2D.Common.Transform(PlaneSpace.ToPlane(bt.Position), bodyAngle);
         var local = nkast.Aether.Physics2D.Common.Transform.Divide(PlaneSpace.ToPlane(c.WorldCenter), ref bodyXf);
@@ -120,24 +125,37 @@ public sealed partial class PhysicsWorld
             var placement = PlacementOf(c, c.AttachedRigidbody);
             if (placement != c.Placement)
             {
+                var reshaped = placement.Outline != c.Placement.Outline;
                 c.Placement = placement;
                 Reshape(c.Fixture, placement);
-                if (c.AttachedRigidbody is { } rb) UpdateExtent(rb);
+                if (reshaped && c.AttachedRigidbody is { } rb) UpdateBodyShape(rb);
             }
             if (c.OwnBody is not null) PlaceStaticBody(c);
         }
     }
 
-    private static void UpdateExtent(Rigidbody rb)
+    /// <summary>After a body's colliders came, went or changed shape: its smallest solid extent, and whether its frame stays flat.</summary>
+    private static void UpdateBodyShape(Rigidbody rb)
     {
         var smallest = float.PositiveInfinity;
+        var circles = true;
         foreach (var c in rb.Colliders)
         {
-            if (c.IsTrigger) continue;
             var o = c.Placement.Outline;
+            circles &= o.Kind == ShapeKind.Circle;
+            if (c.IsTrigger) continue;
             var extent = o.Kind == ShapeKind.Circle ? o.Radius : MathF.Min(o.HalfX, o.HalfZ);
             smallest = MathF.Min(smallest, extent);
         }
         rb.SmallestExtent = smallest;
+        if (circles == rb.FlatFrame || rb.Body is not { } body) return;
+        // The frame changes: every collider is placed again in the new one, and the body turned to match.
+        rb.FlatFrame = circles;
+        foreach (var c in rb.Colliders)
+        {
+            c.Placement = PlacementOf(c, rb);
+            Reshape(c.Fixture!, c.Placement);
+        }
+        body.SetTransform(body.Position, circles ? 0 : PlaneSpace.AngleOf(rb.Transform.Rotation));
     }
 }

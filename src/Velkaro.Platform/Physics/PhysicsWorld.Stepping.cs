@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
             if (body is null) continue;
             var t = rb.Transform;
             var moved = t.Version != rb.SyncedVersion;
-            var angle = moved ? PlaneSpace.AngleOf(t.Rotation) : body.Rotation;
+            var angle = rb.FlatFrame ? 0 : moved ? PlaneSpace.AngleOf(t.Rotation) : body.Rotation;
 
             if (rb.IsKinematic)
             {

@@ -47,6 +47,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         world.ContactManager.BeginContact = OnBeginContact;
         // Triggers are followed by TriggerOverlaps; the solver only handles solid pairs.
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        // A pair with a trigger is dropped as the broad phase finds it, before the library looks for a contact it already has.
+        var addPair = world.ContactManager.OnBroadphaseCollision;
+        var broadPhase = world.ContactManager.BroadPhase;
+        world.ContactManager.OnBroadphaseCollision = (a, b) =>
+        {
+            if (broadPhase.GetProxy(a).Fixture.IsSensor || broadPhase.GetProxy(b).Fixture.IsSensor) return;
+            addPair(a, b);
+        };
         rayCallback = OnRayHit;
         overlapCallback = OnOverlap;
         Layers = new PhysicsLayers();

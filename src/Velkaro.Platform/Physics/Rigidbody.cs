@@ -28,6 +28,9 @@ public sealed class Rigidbody : Behaviour, ISystemMember
     internal Vector3 MoveTarget;
     internal nkast.Aether.Physics2D.Common.Vector2 SavedVelocity;
     internal float SmallestExtent = float.PositiveInfinity;
+    // All its colliders are circles: its solver body never turns and the circles' places carry the turn, so the
+    // solver has no turn to work out for it (it does, per contact and pass, for a body that is turned).
+    internal bool FlatFrame;
     private int worldSlot = -1;
 
     int ISystemMember.MemberSlot

@@ -25,9 +25,8 @@ internal sealed class TriggerOverlaps
     // writes the new runs into the other buffer and swaps, so storage grows to the world's peak, not each trigger's.
     private Held[] held = new Held[1024];
     private Held[] next = new Held[1024];
-    // This step's overlaps of one trigger, sorted by id.
-    private long[] nowIds = new long[32];
-    private Collider[] nowColliders = new Collider[32];
+    // This step's overlaps of one trigger, sorted by id; as structs, so storing one skips the check a Collider[] makes.
+    private Held[] now = new Held[32];
     private int nowCount;
     private readonly List<int> near = new(64);
     private readonly PlaneCells cells = new(0.25f, 4096); // one-metre cells, about a trigger's size
@@ -111,8 +110,8 @@ internal sealed class TriggerOverlaps
                 Compare(trigger, start, start + count);
             }
             if (next.Length < written + nowCount) Array.Resize(ref next, Math.Max(next.Length * 2, written + nowCount));
-            for (var i = 0; i < nowCount; i++) next[written + i] = new Held(nowIds[i], nowColliders[i]);
-            Array.Clear(nowColliders, 0, nowCount);
+            Array.Copy(now, 0, next, written, nowCount);
+            Array.Clear(now, 0, nowCount);
             trigger.OverlapStart = written;
             trigger.OverlapCount = nowCount;
             written += nowCount;
@@ -132,7 +131,7 @@ internal sealed class TriggerOverlaps
         var j = 0;
         while (i < to || j < nowCount)
         {
-            var order = i == to ? 1 : j == nowCount ? -1 : held[i].Id.CompareTo(nowIds[j]);
+            var order = i == to ? 1 : j == nowCount ? -1 : held[i].Id.CompareTo(now[j].Id);
             if (order < 0)
             {
                 var other = held[i++].Collider;
@@ -141,7 +140,7 @@ internal sealed class TriggerOverlaps
             }
             else if (order > 0)
             {
-                var other = nowColliders[j++];
+                var other = now[j++].Collider;
                 other.TriggerCount++;
                 reports.Add(ReportKind.TriggerEnter, trigger, trigger.AttachedRigidbody, other, other.AttachedRigidbody);
             }
@@ -177,11 +176,7 @@ internal sealed class TriggerOverlaps
         cells.Bin();
         // One trigger may meet every collider (a zone over the whole crowd): its scratch is sized to the world
         // here, so a crowd setting a new peak inside one trigger does not make the pass allocate.
-        if (nowIds.Length < count)
-        {
-            nowIds = new long[count * 2];
-            nowColliders = new Collider[count * 2];
-        }
+        if (now.Length < count) now = new Held[count * 2];
         near.EnsureCapacity(count);
     }
 
@@ -221,16 +216,10 @@ internal sealed class TriggerOverlaps
         // Few at a time: an insertion sort.
         for (var k = 1; k < nowCount; k++)
         {
-            var id = nowIds[k];
-            var c = nowColliders[k];
+            var h = now[k];
             var j = k - 1;
-            for (; j >= 0 && nowIds[j] > id; j--)
-            {
-                nowIds[j + 1] = nowIds[j];
-                nowColliders[j + 1] = nowColliders[j];
-            }
-            nowIds[j + 1] = id;
-            nowColliders[j + 1] = c;
+            for (; j >= 0 && now[j].Id > h.Id; j--) now[j + 1] = now[j];
+            now[j + 1] = h;
         }
     }
 
@@ -255,13 +244,15 @@ internal sealed class TriggerOverlaps
 
     private void Keep(long id, Collider c)
     {
-        if (nowCount == nowIds.Length)
-        {
-            Array.Resize(ref nowIds, nowCount * 2);
-            Array.Resize(ref nowColliders, nowCount * 2);
-        }
-        nowIds[nowCount] = id;
-        nowColliders[nowCount++] = c;
+        if (nowCount == now.Length) Array.Resize(ref now, nowCount * 2);
+        now[nowCount++] = new Held(id, c);
+    }
+
+    private bool Holds(Collider c)
+    {
+        for (var i = 0; i < nowCount; i++)
+            if (now[i].Collider == c) return true;
+        return false;
     }
 
     private void FindSwept(Fixture fixture, int mask, AABB box)
@@ -272,7 +263,7 @@ internal sealed class TriggerOverlaps
             var s = swept[i];
             var other = s.Collider;
             var f = other.Fixture;
-            if (f is null || f.Body == fixture.Body || Array.IndexOf(nowColliders, other, 0, nowCount) >= 0) continue;
+            if (f is null || f.Body == fixture.Body || Holds(other)) continue;
             if ((mask & (1 << PhysicsLayers.Clamp(other.GameObject.Layer))) == 0) continue;
             if (ShapeMath.Crosses(fixture, s.Start, s.End, s.Radius)) Keep(other.Id, other);
         }

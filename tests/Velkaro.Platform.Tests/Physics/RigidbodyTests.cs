@@ -153,6 +153,39 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Colliders_stay_where_their_transforms_are_as_a_turned_body_loses_and_regains_its_box()
+    {
+        var engine = TestWorld.Create();
+        var root = engine.CreateObject("turner");
+        root.AddComponent<Rigidbody>();
+        root.CreateChild("arm", new Vector3(0, 0, 2)).AddComponent<SphereCollider>(s => s.Radius = 0.3f);
+        var plate = root.CreateChild("plate", new Vector3(0, 0, -2)).AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 1, 0.2f));
+        var physics = engine.Physics();
+        root.Transform.Rotation = Rotation.Yaw(90);
+        engine.Frame(0.02f);
+        Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
+        Assert.True(physics.CheckSphere(new Vector3(-2, 0, 0.45f), 0.01f));
+
+        // Circles only: the arm keeps following the turns.
+        plate.Enabled = false;
+        engine.Frame(0.02f);
+        Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
+        root.Transform.Rotation = Rotation.Yaw(180);
+        engine.Frame(0.02f);
+        Assert.True(physics.CheckSphere(new Vector3(0, 0, -2), 0.05f));
+        Assert.False(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
+
+        // The box back, and a turn: both where the transforms say, the box long along the world's Z.
+        plate.Enabled = true;
+        root.Transform.Rotation = Rotation.Yaw(90);
+        engine.Frame(0.02f);
+        Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
+        Assert.False(physics.CheckSphere(new Vector3(0, 0, -2), 0.05f));
+        Assert.True(physics.CheckSphere(new Vector3(-2, 0, 0.45f), 0.01f));
+        Assert.False(physics.CheckSphere(new Vector3(-2.45f, 0, 0), 0.01f));
+    }
+
+    [Fact]
     public void A_box_on_a_child_turns_with_its_body()
     {
         var engine = TestWorld.Create();
