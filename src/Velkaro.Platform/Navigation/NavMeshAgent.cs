@@ -99,6 +99,8 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         // The way back by where it left the cells is straight only while it is still on that stretch; carried or
         // led farther (a crowd, a blast, a target it followed), it plans from where it stands.
         if (offStretch && (position - stretchFrom).Flat().Length() > LastStretch) offStretch = false;
+        // Nor when a wall stands on that straight way (slid or pushed round a hedge): it would push against it for good.
+        if (offStretch && WallBetween(position, stretchFrom)) offStretch = false;
         if (offStretch && !nav.InOneRegion(position, stretchFrom, Radius)) PlanFromStretch(nav, position, target);
         else
         {
@@ -173,6 +175,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     }
 
     protected override void OnDisable() => system?.Remove(this);
+
+    private bool WallBetween(Vector3 a, Vector3 b) =>
+        Engine.GetSystem<PhysicsWorld>().Linecast(a, b, out var hit) && hit.Collider is { AttachedRigidbody: null };
 
     private NavMeshSystem System() => system ??= Engine.GetSystem<NavMeshSystem>();
 

@@ -194,6 +194,33 @@ public class NavigationTests
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), beyond) < 0.5f, $"stuck at {agent.Transform.Position}, its way {string.Join(" ", agent.Corners)}");
     }
 
+    // Street's verge: a zombie on a last stretch to a player pressed against a hedge's north face ended up against
+    // its south face, near enough to where it left the cells that its way back went straight through the hedge.
+    [Fact]
+    public void An_agent_whose_straight_way_back_to_where_it_left_the_cells_is_blocked_walks_round()
+    {
+        var engine = TestWorld.Create();
+        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
+        var hedge = engine.CreateObject("hedge");
+        hedge.AddComponent<BoxCollider>(b => b.Size = new Vector3(6, 2, 1));
+        engine.Frame(0.02f);
+        var agent = Walker(engine, new Vector3(0, 0, 4), withBody: true);
+        agent.StoppingDistance = 0.3f;
+        agent.LastStretch = 3;
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 0.6f)));
+        engine.RunSeconds(6);
+
+        Assert.True(agent.Transform.Position.Z > 0.5f, $"short of the hedge at {agent.Transform.Position}");
+
+        // Carried round against its south face, 2 m from where it left the cells.
+        agent.Transform.Position = new Vector3(0.3f, 0, -0.85f);
+        engine.Frame(0.02f);
+        var north = new Vector3(0, 0, 6);
+        Assert.True(agent.SetDestination(north));
+        engine.RunSeconds(20);
+        Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), north) < 0.5f, $"stuck at {agent.Transform.Position}, its way {string.Join(" ", agent.Corners)}");
+    }
+
     [Fact]
     public void On_mesh_stop_flag_warp_and_remaining_distance_behave_as_a_zombie_expects()
     {
