@@ -43,35 +43,82 @@ public sealed class ZombieFrameScene
 
     public void Frame() => World.Frame(1f / 60);
 
-    /// <summary>Moves a character that a zombie has reached to a spawn point, so nobody dies and the chase goes on.</summary>
+    /// <summary>
+    /// Moves a character that a zombie is about to reach to the place farthest from the crowd, so nobody dies and the
+    /// chase goes on. It looks in the fixed step, before the physics step whose reports would start a bite, and wider than
+    /// any zombie's reach.
+    /// </summary>
     private sealed class OutOfReach : Behaviour
     {
+        private const float Warning = 2.5f;
+        private const float Spacing = 3f;
+        private const float Margin = 6f;
         private readonly List<GameObject> players = new();
         private readonly List<GameObject> zombies = new();
         private readonly List<GameObject> spawns = new();
         private Vector3[] zombieAt = new Vector3[64];
+        private Vector3[] refuges = [];
 
-        protected override void Update()
+        // Places a character can stand and be reached from its spawn: a lattice over the spawns' ground, on the walkable cells.
+        protected override void Start()
+        {
+            Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawns);
+            Engine.FindGameObjectsWithTag("SpawnPointZombie", spawns);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var spawn in spawns)
+            {
+                min = Vector3.Min(min, spawn.Transform.Position);
+                max = Vector3.Max(max, spawn.Transform.Position);
+            }
+            var nav = Engine.GetSystem<NavMeshSystem>();
+            var from = spawns[0].Transform.Position;
+            var way = new List<Vector3>();
+            var found = new List<Vector3>();
+            for (var x = min.X - Margin; x <= max.X + Margin; x += Spacing)
+            for (var z = min.Z - Margin; z <= max.Z + Margin; z += Spacing)
+                if (nav.SamplePosition(new Vector3(x, from.Y, z), 0.3f, out var onMesh) && nav.FindPath(from, onMesh, way)) found.Add(onMesh);
+            refuges = found.ToArray();
+        }
+
+        protected override void FixedUpdate()
         {
             players.Clear();
             zombies.Clear();
-            spawns.Clear();
             Engine.FindGameObjectsWithTag("Player", players);
             Engine.FindGameObjectsWithTag("Zombie", zombies);
-            Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawns);
             // Each zombie's place read once, not once per character: moving a character moves no zombie.
             if (zombieAt.Length < zombies.Count) zombieAt = new Vector3[zombies.Count * 2];
             for (var i = 0; i < zombies.Count; i++) zombieAt[i] = zombies[i].Transform.Position;
             foreach (var p in players)
             {
-                var here = p.Transform.Position;
-                for (var i = 0; i < zombies.Count; i++)
-                {
-                    if (Vector3.DistanceSquared(zombieAt[i], here) > 1.6f * 1.6f) continue;
-                    p.GetComponent<QF_Player>()!.SetPlayerPosition(spawns[Random.Range(0, spawns.Count)].Transform.Position);
-                    break;
-                }
+                if (NearestZombie(p.Transform.Position) > Warning * Warning) continue;
+                p.GetComponent<QF_Player>()!.SetPlayerPosition(FarthestFromTheCrowd());
             }
+        }
+
+        private Vector3 FarthestFromTheCrowd()
+        {
+            var best = refuges[0];
+            var bestGap = -1f;
+            foreach (var at in refuges)
+            {
+                var gap = NearestZombie(at);
+                if (gap > bestGap) (best, bestGap) = (at, gap);
+            }
+            return best;
+        }
+
+        /// <summary>The squared distance on the ground from a place to the nearest zombie.</summary>
+        private float NearestZombie(Vector3 at)
+        {
+            var nearest = float.MaxValue;
+            for (var i = 0; i < zombies.Count; i++)
+            {
+                var d = zombieAt[i] - at;
+                nearest = MathF.Min(nearest, d.X * d.X + d.Z * d.Z);
+            }
+            return nearest;
         }
     }
 }
