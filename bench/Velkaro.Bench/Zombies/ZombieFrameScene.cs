@@ -76,8 +76,8 @@ public sealed class ZombieFrameScene
             var way = new List<Vector3>();
             var found = new List<Vector3>();
             for (var x = min.X - Margin; x <= max.X + Margin; x += Spacing)
-            for (var z = min.Z - Margin; z <= max.Z + Margin; z += Spacing)
-                if (nav.SamplePosition(new Vector3(x, from.Y, z), 0.3f, out var onMesh) && nav.FindPath(from, onMesh, way)) found.Add(onMesh);
+                for (var z = min.Z - Margin; z <= max.Z + Margin; z += Spacing)
+                    if (nav.SamplePosition(new Vector3(x, from.Y, z), 0.3f, out var onMesh) && nav.FindPath(from, onMesh, way)) found.Add(onMesh);
             refuges = found.ToArray();
         }
 
