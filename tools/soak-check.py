@@ -8,6 +8,7 @@ and every entry must belong to a team of the log. A round whose team was empty i
 apart. The demo's phones have names of their own, so a team's names stand for its players.
 """
 import json
+import os
 import re
 import sqlite3
 import sys
@@ -75,10 +76,14 @@ check(rounds > 0, f"{rounds} rounds played")
 # A room that can no longer leave a screen plays no more rounds: every stretch between reports must end one.
 stalled = [f"{prev[0]}-{cur[0]} s" for prev, cur in zip(reports, reports[1:]) if int(cur[1]) == int(prev[1])]
 check(not stalled, f"stretches without a round ended: {len(stalled)}" + (f" ({', '.join(stalled[:5])})" if stalled else ""))
+# A stall can straddle report lines and still leave every stretch with a round, so the longest gap is checked too. The
+# demo's longest round, three Rescue waves, takes under ten minutes; half an hour without a round ending is a stall.
+max_gap = float(os.environ.get("SOAK_MAX_GAP", "1800"))
 if ends:
     marks = [0.0] + ends + [float(last[0])]
     gap, since = max((b - a, a) for a, b in zip(marks, marks[1:]))
-    print(f"longest time without a round ending: {gap:.0f} s (from {since:.0f} s); median round {sorted(b - a for a, b in zip(marks, marks[1:]))[len(marks) // 2 - 1]:.0f} s")
+    median = sorted(b - a for a, b in zip(marks, marks[1:]))[len(marks) // 2 - 1]
+    check(gap <= max_gap, f"longest time without a round ending: {gap:.0f} s (from {since:.0f} s; at most {max_gap:.0f} s); median round {median:.0f} s")
 check(repeats == 0, f"game overs of a round already over: {repeats}")
 
 best = {}

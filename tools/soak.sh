@@ -5,7 +5,8 @@
 #   tools/soak.sh [GAME_HOURS]        (default 10; fractions are fine for a quick look)
 #
 # SOAK_DIR keeps the log and the data folder (default: a new /tmp/velkaro-soak.* folder), SOAK_SEED (default 1),
-# SOAK_DROPS the mean game seconds between one phone's drops (default 300), SOAK_REPORT_EVERY the game seconds
+# SOAK_DROPS the mean game seconds between one phone's drops (default 300), SOAK_MAX_GAP the longest game time allowed
+# without a round ending (default 1800), SOAK_REPORT_EVERY the game seconds
 # between report lines (default 3600: the first line is the first game hour, the last one the last hour).
 set -euo pipefail
 cd "$(dirname "$0")/.."
