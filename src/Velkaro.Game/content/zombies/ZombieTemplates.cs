@@ -72,6 +72,18 @@ public sealed class ZombieTemplates
         });
     }
 
+    /// <summary>
+    /// The layer of the zombies' attack volumes, which do not meet each other: in a crowd every volume overlaps its
+    /// neighbours' and only a player's body starts an attack. Set once per world, as a change re-sorts the contacts.
+    /// </summary>
+    private static int ReachLayer(Engine engine)
+    {
+        var layers = engine.GetSystem<PhysicsWorld>().Layers;
+        var reach = layers.Add("ZombieReach");
+        if (!layers.GetIgnoreLayerCollision(reach, reach)) layers.IgnoreLayerCollision(reach, reach);
+        return reach;
+    }
+
     private Prefab Make<T>(string name, ZombieLook look, float health, float speed, int score, float stride, bool explodes = false)
         where T : ZombieScript, new() => new(name, e =>
     {
@@ -101,6 +113,7 @@ public sealed class ZombieTemplates
         root.AddComponent<AudioSource>();
 
         var reach = root.CreateChild("AttackTrigger", new Vector3(0, 1f, 0.45f * look.Scale));
+        reach.Layer = ReachLayer(e);
         reach.AddComponent<SphereCollider>(c =>
         {
             c.Radius = 0.45f * look.Scale;
