@@ -104,19 +104,7 @@ public class NavigationTests
     [InlineData(2f, true)]
     public void With_a_last_stretch_an_agent_walks_into_a_slot_too_narrow_for_the_walkable_cells_and_out_again(float stretch, bool reaches)
     {
-        var engine = TestWorld.Create();
-        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
-        // A slot 0.75 m wide: a 0.7 m body fits, but no cell keeps 0.4 m from both sides.
-        foreach (var (x, z, sx, sz) in new[] { (-0.875f, 4.75f, 1f, 1.5f), (0.875f, 4.75f, 1f, 1.5f), (0f, 6f, 2.75f, 1f) })
-        {
-            var wall = engine.CreateObject("slot");
-            wall.Transform.Position = new Vector3(x, 0, z);
-            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
-        }
-        engine.Frame(0.02f);
-        var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
-        agent.StoppingDistance = 0.3f;
-        agent.LastStretch = stretch;
+        var (engine, agent) = WalkerBeforeASlot(stretch);
         var inSlot = new Vector3(0, 0, 4.3f);
         Assert.True(agent.SetDestination(inSlot));
         engine.Run(300);
@@ -128,6 +116,27 @@ public class NavigationTests
         Assert.True(agent.SetDestination(away));
         engine.Run(400);
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), away) < 0.4f, $"stuck at {agent.Transform.Position}");
+    }
+
+    /// <summary>
+    /// A walker 7 m in front of a slot 0.75 m wide, closed at the back by a wall from x -1.375 to 1.375: a 0.7 m body
+    /// fits, but no cell keeps 0.4 m from both sides.
+    /// </summary>
+    private static (Engine Engine, NavMeshAgent Agent) WalkerBeforeASlot(float lastStretch)
+    {
+        var engine = TestWorld.Create();
+        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
+        foreach (var (x, z, sx, sz) in new[] { (-0.875f, 4.75f, 1f, 1.5f), (0.875f, 4.75f, 1f, 1.5f), (0f, 6f, 2.75f, 1f) })
+        {
+            var wall = engine.CreateObject("slot");
+            wall.Transform.Position = new Vector3(x, 0, z);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
+        }
+        engine.Frame(0.02f);
+        var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
+        agent.StoppingDistance = 0.3f;
+        agent.LastStretch = lastStretch;
+        return (engine, agent);
     }
 
     [Theory]
@@ -169,19 +178,7 @@ public class NavigationTests
     [Fact]
     public void An_agent_that_ends_up_far_from_where_it_left_the_cells_plans_from_where_it_stands()
     {
-        var engine = TestWorld.Create();
-        engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
-        // The slot of the last-stretch test: 0.75 m wide, closed at the back by a wall from x -1.375 to 1.375.
-        foreach (var (x, z, sx, sz) in new[] { (-0.875f, 4.75f, 1f, 1.5f), (0.875f, 4.75f, 1f, 1.5f), (0f, 6f, 2.75f, 1f) })
-        {
-            var wall = engine.CreateObject("slot");
-            wall.Transform.Position = new Vector3(x, 0, z);
-            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
-        }
-        engine.Frame(0.02f);
-        var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
-        agent.StoppingDistance = 0.3f;
-        agent.LastStretch = 2;
+        var (engine, agent) = WalkerBeforeASlot(2);
         Assert.True(agent.SetDestination(new Vector3(0, 0, 4.3f)));
         engine.Run(300);
 
