@@ -55,13 +55,13 @@ public sealed class ZombieFrameScene
         private const float Margin = 6f;
         private readonly List<GameObject> players = new();
         private readonly List<GameObject> zombies = new();
-        private readonly List<GameObject> spawns = new();
         private Vector3[] zombieAt = new Vector3[64];
         private Vector3[] refuges = [];
 
         // Places a character can stand and be reached from its spawn: a lattice over the spawns' ground, on the walkable cells.
         protected override void Start()
         {
+            var spawns = new List<GameObject>();
             Engine.FindGameObjectsWithTag("SpawnPointPlayer", spawns);
             Engine.FindGameObjectsWithTag("SpawnPointZombie", spawns);
             var min = new Vector3(float.MaxValue);

@@ -44,17 +44,12 @@ internal sealed class PhysicsHookSet
 
     private PhysicsHookSet(Type type)
     {
-        CollisionEnter = Overrides(type, "OnCollisionEnter", typeof(Collision));
-        TriggerEnter = Overrides(type, "OnTriggerEnter", typeof(Collider));
-        TriggerExit = Overrides(type, "OnTriggerExit", typeof(Collider));
-        Mask = (CollisionEnter ? PhysicsHook.CollisionEnter : 0) | (TriggerEnter ? PhysicsHook.TriggerEnter : 0) | (TriggerExit ? PhysicsHook.TriggerExit : 0);
+        Mask = (Overrides(type, "OnCollisionEnter", typeof(Collision)) ? PhysicsHook.CollisionEnter : 0)
+            | (Overrides(type, "OnTriggerEnter", typeof(Collider)) ? PhysicsHook.TriggerEnter : 0)
+            | (Overrides(type, "OnTriggerExit", typeof(Collider)) ? PhysicsHook.TriggerExit : 0);
     }
 
     public PhysicsHook Mask { get; }
-
-    public bool CollisionEnter { get; }
-    public bool TriggerEnter { get; }
-    public bool TriggerExit { get; }
 
     public static PhysicsHookSet For(Type type)
     {

@@ -177,7 +177,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     protected override void OnDisable() => system?.Remove(this);
 
     private bool WallBetween(Vector3 a, Vector3 b) =>
-        Engine.GetSystem<PhysicsWorld>().Linecast(a, b, out var hit) && hit.Collider is { AttachedRigidbody: null };
+        Physics.Linecast(a, b, out var hit) && hit.Collider is { AttachedRigidbody: null };
 
     private NavMeshSystem System() => system ??= Engine.GetSystem<NavMeshSystem>();
 

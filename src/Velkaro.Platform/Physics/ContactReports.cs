@@ -119,7 +119,7 @@ internal sealed class ContactReports
             var n = components.Count;
             for (var i = 0; i < n && i < components.Count; i++)
             {
-                if (components[i] is not Behaviour b || !b.PhysicsHooks.CollisionEnter || !b.IsActiveAndEnabled) continue;
+                if (components[i] is not Behaviour b || (b.PhysicsHooks.Mask & PhysicsHook.CollisionEnter) == 0 || !b.IsActiveAndEnabled) continue;
                 if (!engine.CatchErrors) { b.CallOnCollisionEnter(collision); continue; }
                 try { b.CallOnCollisionEnter(collision); }
                 catch (Exception e) { engine.ReportError(b, "OnCollisionEnter", e); }
