@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velkaro.Platform;
@@ -88,6 +89,22 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     /// <summary>The corners of the current path, the agent's own start first.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
+
+    /// <summary>
+    /// What the agent is doing, for a diagnostic line: where it stands and walks, its path and next corner, a last
+    /// stretch off the cells, and how long it has come no nearer (at a second it plans again, or stops near the end).
+    /// </summary>
+    public string Describe()
+    {
+        var at = Transform.Position;
+        var next = hasPath && nextCorner < corners.Count ? $"corner {nextCorner} of {corners.Count} at {Flat(corners[nextCorner])}" : "no corner";
+        var stretch = offStretch ? $", off the cells since {Flat(stretchFrom)}{(stretchCorner >= 0 ? $" (stretch corner {stretchCorner})" : "")}" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"at {Flat(at)}{(IsOnNavMesh ? "" : " off the walkable area")}, to {Flat(destination)}, {(hasPath ? $"path of {corners.Count} corners, {next}, {RemainingDistance:0.0} m left" : "no path")}{stretch}, " +
+            $"no nearer for {stuckTimer:0.0} s, speed {Velocity.Flat().Length():0.00} of {Speed:0.0} m/s{(IsStopped ? ", stopped" : "")}");
+    }
+
+    private static string Flat(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Z:0.00})");
 
     /// <summary>Plans a path to <paramref name="target"/> at once; false (and no path) when the agent is off the walkable area.</summary>
     public bool SetDestination(Vector3 target)
