@@ -19,6 +19,8 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     // close as it can get (a crowd stands there), farther away it plans again.
     private const float StuckTime = 1f;
     private const float CrowdReach = 3f;
+    // How far off the walkable area (past a floor's edge, into water or a pit) an agent looks for the way back.
+    private const float WayBackReach = 8f;
 
     private readonly List<Vector3> corners = new(32);
     private int nextCorner;
@@ -34,6 +36,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     private int stretchCorner = -1;
     private Vector3 stretchFrom;
     private bool offStretch;
+    private Vector3 wayBack;
+    private bool hasWayBack;
+    private float wayBackTimer;
 
     private int systemSlot = -1;
 
@@ -227,7 +232,11 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         else
         {
             stuckTimer = 0;
+            // Pushed off the walkable area by a blast or a crowd, it would stand there for good: it walks straight
+            // back, unless it is on a last stretch that leaves the cells on purpose.
+            if (!onMesh && !IsStopped && !OnLastStretch(position)) desired = WayBack(position, dt);
         }
+        if (onMesh) wayBackTimer = 0;
         if (onMesh && !IsStopped) desired += Separation(position, crowd);
 
         var current = rb?.Velocity ?? velocity;
@@ -243,6 +252,20 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         }
         UpdateRemaining(position + velocity * dt);
         if (onMesh && hasPath && !IsStopped && RemainingDistance > StoppingDistance) WatchProgress(dt);
+    }
+
+    private bool OnLastStretch(Vector3 position) => offStretch && (position - stretchFrom).Flat().Length() <= LastStretch;
+
+    private Vector3 WayBack(Vector3 position, float dt)
+    {
+        if ((wayBackTimer -= dt) <= 0)
+        {
+            wayBackTimer = RecheckInterval;
+            hasWayBack = System().NearestWalkable(position, Radius, WayBackReach, destination, out wayBack);
+        }
+        var to = (wayBack - position).Flat();
+        var distance = to.Length();
+        return hasWayBack && distance > 1e-3f ? to / distance * Speed : Vector3.Zero;
     }
 
     private void WatchProgress(float dt)
