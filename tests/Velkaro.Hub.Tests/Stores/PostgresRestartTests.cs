@@ -1,3 +1,5 @@
+using Velkaro.Shared.Json;
+
 namespace Velkaro.Hub.Tests;
 
 /// <summary>
@@ -46,6 +48,55 @@ public sealed class PostgresRestartTests
         h.PumpUntil(() => h.Boards.Count == 2);
         Assert.Equal(140, h.Boards[1][0]!["score"]!.AsLong);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("could not", StringComparison.Ordinal));
+    }
+
+    [RestartablePostgresFact]
+    public async Task A_record_read_while_the_server_is_down_is_tried_again_and_answered_with_the_record_once_it_is_back()
+    {
+        using var held = TestPostgres.HoldRestartable();
+        await using var h = await HubHarness.StartAsync(s => s.StoreRetryFor = TimeSpan.FromSeconds(60), store: TestPostgres.NewSchema(TestPostgres.Restartable!));
+        h.Hub.StoreUserData("custom_data", JsonValue.Parse("""["1","21"]""")!, "u1");
+        h.PumpUntil(() => h.Events.Contains("stored u1"));
+
+        TestPostgres.Control("stop");
+        try
+        {
+            h.Hub.FetchUserData(["u1"]);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+            while (DateTime.UtcNow < deadline)
+            {
+                h.Hub.Pump();
+                Thread.Sleep(5);
+            }
+            Assert.Empty(h.Loaded);
+        }
+        finally
+        {
+            TestPostgres.Control("resume");
+        }
+
+        h.PumpUntil(() => h.Loaded.Count == 1, "the record read once the server is back");
+        Assert.Equal("""{"u1":{"custom_data":["1","21"]}}""", h.Loaded[0].ToJson());
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("could not", StringComparison.Ordinal));
+    }
+
+    [RestartablePostgresFact]
+    public async Task A_record_read_from_a_server_that_stays_down_is_answered_with_null_for_each_user_after_its_retry_time()
+    {
+        using var held = TestPostgres.HoldRestartable();
+        await using var h = await HubHarness.StartAsync(s => s.StoreRetryFor = TimeSpan.FromSeconds(1), store: TestPostgres.NewSchema(TestPostgres.Restartable!));
+        TestPostgres.Control("stop");
+        try
+        {
+            h.Hub.FetchUserData(["u1", "u2"]);
+            h.PumpUntil(() => h.Loaded.Count == 1, "the answer to a read that failed");
+        }
+        finally
+        {
+            TestPostgres.Control("resume");
+        }
+        Assert.Equal("""{"u1":null,"u2":null}""", h.Loaded[0].ToJson());
+        Assert.Matches(@"could not read stored user data after \d+ tries in \d+\.\d s: ", Assert.Single(h.LogLines, l => l.Contains("could not", StringComparison.Ordinal)));
     }
 
     [RestartablePostgresFact]
