@@ -61,6 +61,7 @@ public sealed partial class QF_Logic
             rearangePlayers = true;
         }
         SetViewForAll(PhoneViews.FakeMessage);
+        if (isGameStarted) TakeWhatNobodyHolds(device);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -133,7 +134,8 @@ public sealed partial class QF_Logic
         if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
-            RePauseGame();
+            if (MasterDevice() == 0) LiftPause(device);
+            else RePauseGame();
         }
         HandOnContinue(screen);
 
