@@ -109,9 +109,6 @@ public class PauseTests
         Assert.True(w.Logic.paused);
     }
 
-    private static string LastScreen(RoundWorld w, int device) =>
-        w.ViewsOf(device).Last(v => v is not (PhoneViews.FakeMessage or PhoneViews.SkinEnable or PhoneViews.SkinDisable));
-
     /// <summary>
     /// The only player goes, with or without a pause, by a clean close or a drop whose grace runs out: time
     /// runs again, and a phone that joins well after the game over holds the continue and goes on.
@@ -140,11 +137,11 @@ public class PauseTests
 
         var late = w.Hub.ConnectPhone("late");
         w.Run(0.1f);
-        Assert.Equal(PhoneViews.ContinueView, LastScreen(w, late));
+        Assert.Equal(PhoneViews.ContinueView, w.LastScreen(late));
         w.Send(late, """{"pause":"continue"}""");
         w.Run(6f);
         Assert.Equal(0, w.LoadedMap);
-        Assert.Equal(PhoneViews.ModeSelectMaster, LastScreen(w, late));
+        Assert.Equal(PhoneViews.ModeSelectMaster, w.LastScreen(late));
     }
 
     [Fact]
@@ -160,13 +157,13 @@ public class PauseTests
 
         var late = w.Hub.ConnectPhone("late");
         w.Run(0.1f);
-        Assert.Equal(PhoneViews.PauseView, LastScreen(w, late));
+        Assert.Equal(PhoneViews.PauseView, w.LastScreen(late));
         w.Send(late, """{"pause":"resume"}""");
         Assert.Equal(1, w.Engine.Time.TimeScale);
-        Assert.Equal(PhoneViews.WaitingView, LastScreen(w, late));
+        Assert.Equal(PhoneViews.WaitingView, w.LastScreen(late));
         w.Hub.ReturnPhone(a.deviceID);
         w.Run(0.1f);
-        Assert.Equal(PhoneViews.InGame, LastScreen(w, a.deviceID));
+        Assert.Equal(PhoneViews.InGame, w.LastScreen(a.deviceID));
     }
 
     [Fact]
