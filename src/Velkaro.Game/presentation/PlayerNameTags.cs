@@ -13,9 +13,10 @@ public sealed class PlayerNameTags : Behaviour
     /// <summary>A rect with a plate graphic and a child text label, pivot at its bottom centre.</summary>
     public Prefab? tagTemplate;
 
-    /// <summary>The plate's width per letter of the nickname, and its margin, in reference pixels.</summary>
-    public float letterWidth = 9.5f;
+    /// <summary>The plate's width per letter of the nickname (wide and narrow letters count more and less), its margin, and its widest text, in reference pixels.</summary>
+    public float letterWidth = 10.5f;
     public float plateMargin = 14;
+    public float widestText = 150;
 
     /// <summary>How far above the character's feet the tag sits, clear of its head.</summary>
     public float aboveFeet = 2.3f;
@@ -59,12 +60,26 @@ public sealed class PlayerNameTags : Behaviour
             {
                 tag.Nickname = nickname;
                 tag.Label.Text = logic.GetDeviceNickname(device);
-                tag.Rect.SizeDelta = tag.Rect.SizeDelta with { X = plateMargin + letterWidth * tag.Label.Text.Length };
+                tag.Rect.SizeDelta = tag.Rect.SizeDelta with { X = plateMargin + MathF.Min(widestText, TextWidth(tag.Label.Text)) };
             }
             if (tag.Plate is not null) tag.Plate.Color = logic.GetColorRGBAForDevice(device).WithAlpha(0.9f);
             tag.Rect.AnchoredPosition = new Vector2(screen.X, screen.Y);
         }
         DropDeparted();
+    }
+
+    // The drawn label shrinks or shortens a name that is still too wide for its plate.
+    private float TextWidth(string text)
+    {
+        var letters = 0f;
+        foreach (var c in text)
+            letters += c switch
+            {
+                'W' or 'M' or '@' => 1.45f,
+                'I' or 'J' or 'L' or ' ' or '.' or '\'' or '-' => 0.55f,
+                _ => 1f,
+            };
+        return letterWidth * letters;
     }
 
     private NameTag? TagFor(int device)

@@ -42,6 +42,7 @@ public static class WorldLabels
         var label = Ui.Text(Ui.Fill(root, "Nickname"), "", 15, Color.White);
         label.Outline = new Color(0, 0, 0, 0.6f);
         label.Wrap = false;
+        label.FitWidth = true;
         label.Enabled = false;
         return root;
     });
