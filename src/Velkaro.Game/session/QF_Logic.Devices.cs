@@ -62,6 +62,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        else if (IsChangingMap && !isGameStarted) SetViewForDevice(PhoneViews.LoadingView, device);
         SetViewForAll(PhoneViews.FakeMessage);
         if (isGameStarted) TakeWhatNobodyHolds(device);
     }
