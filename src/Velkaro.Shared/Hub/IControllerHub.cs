@@ -54,8 +54,11 @@ public interface IControllerHub : IFramePump
     /// <summary>The nickname of the device's user, or null for an unknown device.</summary>
     string? NicknameOf(int deviceId);
 
-    /// <summary>The address of the user's picture at <paramref name="size"/> pixels, or null for an unknown device.</summary>
-    string? ProfilePictureUrl(int deviceId, int size);
+    /// <summary>
+    /// The address of the user's picture at <paramref name="size"/> pixels, or null for an unknown device; a picture the hub
+    /// paints itself is painted in <paramref name="color"/> ("#rrggbb") where one is given.
+    /// </summary>
+    string? ProfilePictureUrl(int deviceId, int size, string? color = null);
 
     /// <summary>Asks for an advert: <see cref="AdvertCompleted"/> follows every request, shown or not.</summary>
     void ShowAdvert();
