@@ -27,6 +27,7 @@ public sealed partial class QF_Logic
         state["playerColors"] = JsonValue.NewObject();
         state["buttons"] = JsonValue.NewObject();
         state["buttonsDesc"] = JsonValue.NewObject();
+        state["characters"] = JsonValue.NewObject();
         Hub.SetCustomState(state);
 
         ResetColors();

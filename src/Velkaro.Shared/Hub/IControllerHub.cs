@@ -80,7 +80,10 @@ public interface IControllerHub : IFramePump
     /// </summary>
     void AddToTotal(string levelName, string levelVersion, long amount, string uid);
 
-    /// <summary>Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}}.</summary>
+    /// <summary>
+    /// Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}},
+    /// also when the store could not be read: then each user's value is null, and nothing is known of the record.
+    /// </summary>
     void FetchUserData(IReadOnlyList<string> uids);
 
     /// <summary>Stores a value under a key for a user; <see cref="UserDataStored"/> follows once it is durable.</summary>

@@ -366,12 +366,12 @@ public class LobbyAndRoundTests
             Assert.False(vanish.isSinking);
             Assert.Equal(1f, go.Transform.Position.Y);
         }
-        engine.RunSeconds(liveAtMost - 4 + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost - 4 + 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(vanish.isSinking);
-        engine.RunSeconds(liveAtLeast - 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtLeast - 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(Component.Exists(go));
         Assert.True(go.Transform.Position.Y < 0.95f);
-        engine.RunSeconds(liveAtMost + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost + 0.1f - (float)engine.Time.ScaledTime);
         Assert.False(Component.Exists(go));
     }
 
