@@ -28,6 +28,19 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
 
     public bool IsHeld(int device) => devices.Held.Any(s => s.Device == device);
 
+    /// <summary>The seats held for phones that dropped, oldest first.</summary>
+    public IReadOnlyList<HeldSeat> Held => devices.Held;
+
+    /// <summary>
+    /// Holds a seat the hub had lost (a service restarted) for its user's return, from now for the grace, as if
+    /// its phone had just dropped: the same user back gets the same number; the grace running out lets it go.
+    /// </summary>
+    public void Restore(int device, string uid, string nickname)
+    {
+        if (devices.FindByDevice(device) is not null || IsHeld(device) || devices.HeldFor(uid) is not null) return;
+        devices.Restore(device, uid, nickname, time.GetTimestamp());
+    }
+
     /// <summary>
     /// Seats the phone of a hello as the user of <paramref name="uid"/>, last in the master order. With a
     /// grace, the user's older connection or held seat makes it a return to the same number; without one,

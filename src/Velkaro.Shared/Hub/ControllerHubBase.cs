@@ -37,7 +37,7 @@ public abstract class ControllerHubBase : IControllerHub
     /// <summary>The value with which the game turns a phone away; null until the game names it.</summary>
     protected string? TurnAwayView { get; private set; }
 
-    public void SetTurnAwayView(string view) => TurnAwayView = view;
+    public virtual void SetTurnAwayView(string view) => TurnAwayView = view;
 
     /// <summary>Stopwatch timestamp at which the event being delivered was queued (for latency measurements).</summary>
     public long DeliveringQueuedAt { get; private set; }

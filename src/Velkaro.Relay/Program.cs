@@ -1,0 +1,50 @@
+using System.Net;
+using Velkaro.Hub;
+using Velkaro.Relay;
+using Velkaro.Shared.Logging;
+
+const string Usage = """
+    velkaro-relay: the hub service that screens connect out to and phones join by room.
+      --port N       port to listen on (default 7780; 0 picks a free one)
+      --bind ADDR    address to listen on (default every interface)
+      --data DIR     where the rooms and the stores are kept (default ./relay-data)
+      --grace S      seconds a dropped phone's seat is held (default 20)
+      --help         this text
+    """;
+
+var settings = new HubSettings { Port = 7780, DataDirectory = Path.GetFullPath("relay-data") };
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    try
+    {
+        switch (args[i])
+        {
+            case "--port": settings.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--bind": settings.BindAddress = IPAddress.Parse(Next()); break;
+            case "--data": settings.DataDirectory = Path.GetFullPath(Next()); break;
+            case "--grace": settings.Grace = TimeSpan.FromSeconds(double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "--help": Console.WriteLine(Usage); return 0;
+            default: throw new ArgumentException("unknown option " + args[i]);
+        }
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    {
+        Console.Error.WriteLine("velkaro-relay: " + e.Message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+
+var log = new Log();
+await using var server = new RelayServer(settings, log);
+await server.StartAsync();
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+return 0;

@@ -1,0 +1,126 @@
+using System.Net;
+using Velkaro.Hub;
+using Velkaro.Hub.Service;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
+
+namespace Velkaro.Relay.Tests;
+
+public sealed class ServiceRoomTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public async Task A_phone_joins_the_screens_room_by_its_typed_code_or_its_QR_link_and_the_two_talk_through_the_service()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var screen = await relay.LinkScreenAsync();
+        var code = screen.JoinInfo!.RoomCode;
+        var qrRoom = new Uri(screen.JoinInfo.Urls[0]).Query.Split('=')[1];
+        Assert.StartsWith(relay.Address.ToString(), screen.JoinInfo.Urls[0], StringComparison.Ordinal);
+        Assert.Equal(4 + 16, qrRoom.Length);
+
+        var received = new List<(int Device, string Json)>();
+        var joined = new List<int>();
+        screen.HubMessage += (device, value) => received.Add((device, value.ToJson()));
+        screen.DeviceConnected += joined.Add;
+
+        await using var typed = await PhoneClient.ConnectAsync(relay.Address, code.ToLowerInvariant(), PhoneToken.NewToken(), "Ana", Wait);
+        await using var scanned = await PhoneClient.ConnectAsync(relay.Address, qrRoom, PhoneToken.NewToken(), "Bo", Wait);
+        await RelayFixture.PumpUntilAsync(screen, () => joined.Count == 2, "both phones joined");
+        Assert.Equal([1, 2], joined);
+        Assert.Equal(1, screen.MasterControllerId());
+        Assert.Equal(typed.Uid, screen.UidOf(1));
+        Assert.Equal("Bo", screen.NicknameOf(2));
+
+        await typed.SendMessageAsync(JsonValue.Parse("""{"Attack":"pressedAction1"}""")!);
+        await RelayFixture.PumpUntilAsync(screen, () => received.Count == 1, "the message reached the game");
+        Assert.Equal((1, """{"Attack":"pressedAction1"}"""), received[0]);
+
+        screen.SendToDevice(2, "GameView");
+        await scanned.WaitForMessageAsync("GameView", Wait);
+        screen.SetCustomStateProperty("mode", "coop");
+        await typed.WaitForFrameAsync(f => f["state"]?["mode"]?.ValueText == "coop", Wait);
+
+        await scanned.CloseAsync();
+        await RelayFixture.PumpUntilAsync(screen, () => screen.ControllerDeviceIds().Count == 1, "the phone that said goodbye left");
+    }
+
+    [Fact]
+    public async Task Six_phones_ten_thousand_numbered_presses_and_releases_reach_the_game_in_each_phones_order_none_lost_or_doubled()
+    {
+        await using var relay = await RelayFixture.StartAsync(s => s.MessagesPerSecond = 100_000);
+        var screen = await relay.LinkScreenAsync();
+        var seen = new Dictionary<int, List<int>>();
+        screen.HubMessage += (device, value) =>
+        {
+            if (!seen.TryGetValue(device, out var list)) seen[device] = list = new List<int>();
+            list.Add(value["n"]!.AsInt);
+        };
+        const int Phones = 6, Total = 10_000, Each = (Total + Phones - 1) / Phones;
+        var phones = new List<PhoneClient>();
+        for (var i = 0; i < Phones; i++)
+            phones.Add(await PhoneClient.ConnectAsync(relay.Address, screen.JoinInfo!.RoomCode, PhoneToken.NewToken(), "P" + i, Wait));
+        await Task.WhenAll(phones.Select(async phone =>
+        {
+            for (var n = 0; n < Each; n++)
+                await phone.SendMessageAsync(JsonValue.Parse($$"""{"Attack":"{{(n % 2 == 0 ? "pressedAction1" : "releasedAction1")}}","n":{{n}}}""")!);
+        }));
+        await RelayFixture.PumpUntilAsync(screen, () => seen.Values.Sum(l => l.Count) >= Phones * Each, "every message arrived", 60);
+        foreach (var phone in phones)
+        {
+            Assert.Equal(Enumerable.Range(0, Each), seen[phone.Device]);
+            await phone.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_second_screen_with_a_wrong_key_is_refused_the_held_room_and_one_with_no_key_gets_a_new_code()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var owner = await relay.LinkScreenAsync("owner");
+        var code = owner.JoinInfo!.RoomCode;
+
+        Directory.CreateDirectory(Path.Combine(relay.Data, "thief"));
+        await File.WriteAllTextAsync(Path.Combine(relay.Data, "thief", KeptClaim.FileName), code + "\nnot-the-key-of-that-room\n");
+        var thiefLog = new Log(TextWriter.Null);
+        var lines = thiefLog.Capture();
+        await using var thief = new ServiceHub(relay.Address, new HubSettings { DataDirectory = Path.Combine(relay.Data, "thief") }, thiefLog);
+        thief.Start();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!lines.ToList().Any(l => l.Contains("room_held", StringComparison.Ordinal)) && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Contains(lines.ToList(), l => l.Contains("room_held", StringComparison.Ordinal));
+        thief.Pump();
+        Assert.False(thief.IsHubReady());
+
+        var fresh = await relay.LinkScreenAsync("fresh");
+        Assert.NotEqual(code, fresh.JoinInfo!.RoomCode);
+        // The owner still holds its room: a phone typing its code joins the owner.
+        await using var phone = await PhoneClient.ConnectAsync(relay.Address, code, PhoneToken.NewToken(), "Ana", Wait);
+        await RelayFixture.PumpUntilAsync(owner, () => owner.ControllerDeviceIds().Count == 1, "the phone joined the owner's room");
+    }
+
+    [Fact]
+    public async Task The_service_refuses_wrong_codes_foreign_pages_and_a_page_posing_as_a_screen_before_any_room()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var screen = await relay.LinkScreenAsync();
+        using var http = new HttpClient();
+        var cases = new (string Path, string? Origin, HttpStatusCode Expected)[]
+        {
+            ("/ws?room=ZZZZ", null, HttpStatusCode.Forbidden),
+            ($"/ws?room={screen.JoinInfo!.RoomCode}AAAAAAAAAAAAAAAA", null, HttpStatusCode.Forbidden),
+            ($"/ws?room={screen.JoinInfo.RoomCode}", "http://evil.example", HttpStatusCode.Forbidden),
+            ("/screen", $"http://127.0.0.1:{relay.Server.Port}", HttpStatusCode.Forbidden),
+        };
+        foreach (var (path, origin, expected) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(relay.Address, path));
+            if (origin is not null) request.Headers.Add("Origin", origin);
+            using var response = await http.SendAsync(request);
+            Assert.True(expected == response.StatusCode, $"{path} from {origin}: {response.StatusCode}");
+        }
+        using var page = await http.GetAsync(relay.Address);
+        Assert.Contains("join-room", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+}
