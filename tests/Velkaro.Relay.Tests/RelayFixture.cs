@@ -10,14 +10,17 @@ internal sealed class RelayFixture : IAsyncDisposable
 {
     private readonly List<ServiceHub> screens = new();
 
-    private RelayFixture(RelayServer server, string data, Log log)
+    private readonly HubSettings settings;
+
+    private RelayFixture(RelayServer server, HubSettings settings, string data, Log log)
     {
         Server = server;
+        this.settings = settings;
         Data = data;
         Log = log;
     }
 
-    public RelayServer Server { get; }
+    public RelayServer Server { get; private set; }
 
     public string Data { get; }
 
@@ -33,7 +36,17 @@ internal sealed class RelayFixture : IAsyncDisposable
         var log = Log.Silent();
         var server = new RelayServer(settings, log);
         await server.StartAsync();
-        return new RelayFixture(server, data, log);
+        return new RelayFixture(server, settings, data, log);
+    }
+
+    /// <summary>Stops the node (its rooms go with it, as they are kept in memory) and starts a new one on the same port and data.</summary>
+    public async Task RestartAsync()
+    {
+        var port = Server.Port;
+        await Server.DisposeAsync();
+        settings.Port = port;
+        Server = new RelayServer(settings, Log);
+        await Server.StartAsync();
     }
 
     /// <summary>A screen with its own data folder (named, so a second screen can share or not share it), linked and ready.</summary>

@@ -75,6 +75,38 @@ public sealed class ServiceRoomTests
     }
 
     [Fact]
+    public async Task After_the_service_restarts_the_screen_links_again_and_phones_back_within_the_grace_keep_their_seats()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var screen = await relay.LinkScreenAsync();
+        var code = screen.JoinInfo!.RoomCode;
+        var events = new List<string>();
+        screen.DeviceDisconnected += d => events.Add("gone " + d);
+        screen.DeviceAway += d => events.Add("away " + d);
+        screen.DeviceBack += d => events.Add("back " + d);
+        var tokens = new[] { PhoneToken.NewToken(), PhoneToken.NewToken() };
+        var first = await PhoneClient.ConnectAsync(relay.Address, code, tokens[0], "Ana", Wait);
+        var second = await PhoneClient.ConnectAsync(relay.Address, code, tokens[1], "Bo", Wait);
+        await RelayFixture.PumpUntilAsync(screen, () => screen.ControllerDeviceIds().Count == 2, "both phones joined");
+        screen.SetCustomStateProperty("round", 3);
+
+        await relay.RestartAsync();
+        await RelayFixture.PumpUntilAsync(screen, () => screen.IsDeviceAway(1) && screen.IsDeviceAway(2), "the relinked room holds both seats");
+        Assert.Equal(code, screen.JoinInfo!.RoomCode);
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+
+        // Back in the other order: each user gets its own number again, and the state the screen had.
+        await using var bo = await PhoneClient.ConnectAsync(relay.Address, code, tokens[1], "Bo", Wait);
+        await using var ana = await PhoneClient.ConnectAsync(relay.Address, code, tokens[0], "Ana", Wait);
+        Assert.Equal((2, 1), (bo.Device, ana.Device));
+        Assert.Equal(3, ana.State["round"]!.AsInt);
+        await RelayFixture.PumpUntilAsync(screen, () => !screen.IsDeviceAway(1) && !screen.IsDeviceAway(2), "both phones are back");
+        Assert.Equal(["away 1", "away 2", "back 2", "back 1"], events);
+        Assert.Equal(2, screen.MasterControllerId());
+    }
+
+    [Fact]
     public async Task A_second_screen_with_a_wrong_key_is_refused_the_held_room_and_one_with_no_key_gets_a_new_code()
     {
         await using var relay = await RelayFixture.StartAsync();
