@@ -9,6 +9,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velkaro.Hub.Seats;
+using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
@@ -29,9 +30,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
     private WebApplication? app;
-    private readonly CancellationTokenSource storeStopping = new();
-    private IHubStore? store;
-    private StoreWorker? worker;
+    private StoreJobs? storeJobs;
     private JoinInfo? join;
     private DeviceProfile screen = new(0, "", "Screen");
     private string pictureBase = "";
@@ -77,9 +76,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = StoreFactory.Open(settings, log);
+        var store = StoreFactory.Open(settings, log);
         if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
-        worker = new StoreWorker();
+        storeJobs = new StoreJobs(store, settings, log);
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();
         try
@@ -90,10 +89,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         {
             await app.DisposeAsync();
             app = null;
-            worker.Dispose();
-            store.Dispose();
-            worker = null;
-            store = null;
+            storeJobs.Dispose();
+            storeJobs = null;
             throw;
         }
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -183,11 +180,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
-        // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
-        await storeStopping.CancelAsync();
-        var started = store is not null;
-        worker?.Dispose();
-        store?.Dispose();
+        var started = storeJobs is not null;
+        storeJobs?.Dispose();
         QueueSessionEnded();
         // A hub whose start failed has said why; a "stopped" after it would only blur that one line.
         if (started) log.Info("hub: stopped");

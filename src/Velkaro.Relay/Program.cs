@@ -8,6 +8,8 @@ const string Usage = """
       --port N       port to listen on (default 7780; 0 picks a free one)
       --bind ADDR    address to listen on (default every interface)
       --data DIR     where the rooms and the stores are kept (default ./relay-data)
+      --store CONN   keep the stores in this PostgreSQL database (an Npgsql connection string) instead of
+                     hub.db under --data
       --grace S      seconds a dropped phone's seat is held (default 20)
       --help         this text
     """;
@@ -23,6 +25,7 @@ for (var i = 0; i < args.Length; i++)
             case "--port": settings.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
             case "--bind": settings.BindAddress = IPAddress.Parse(Next()); break;
             case "--data": settings.DataDirectory = Path.GetFullPath(Next()); break;
+            case "--store": settings.StoreConnection = Next(); break;
             case "--grace": settings.Grace = TimeSpan.FromSeconds(double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
             case "--help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown option " + args[i]);
@@ -38,7 +41,15 @@ for (var i = 0; i < args.Length; i++)
 
 var log = new Log();
 await using var server = new RelayServer(settings, log);
-await server.StartAsync();
+try
+{
+    await server.StartAsync();
+}
+catch (HubStoreException e)
+{
+    Console.Error.WriteLine("velkaro-relay: " + e.Message);
+    return 1;
+}
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {

@@ -6,6 +6,7 @@ using Microsoft.Extensions.FileProviders;
 using Orleans.Configuration;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
+using Velkaro.Hub.Stores;
 using Velkaro.Relay.Edge;
 using Velkaro.Relay.Rooms;
 using Velkaro.Shared.Logging;
@@ -27,6 +28,7 @@ public sealed class RelayServer : IAsyncDisposable
     private readonly RoomGuesses guesses = new(TimeProvider.System);
     private readonly HashSet<PhoneConnection> sockets = new();
     private WebApplication? app;
+    private StoreJobs? stores;
 
     public RelayServer(HubSettings settings, Log log)
     {
@@ -43,6 +45,7 @@ public sealed class RelayServer : IAsyncDisposable
 
     public async Task StartAsync()
     {
+        stores = new StoreJobs(StoreFactory.Open(settings, log), settings, log);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(settings);
@@ -166,7 +169,7 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await new ScreenLink(claims, Grains, log, address.ToString()).RunAsync(socket);
+        await new ScreenLink(claims, stores!, Grains, log, address.ToString()).RunAsync(socket);
     }
 
     private void CountRoomMiss(IPAddress address, string detail)
@@ -188,6 +191,7 @@ public sealed class RelayServer : IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        stores?.Dispose();
         claims.Dispose();
         log.Info("relay: stopped");
     }

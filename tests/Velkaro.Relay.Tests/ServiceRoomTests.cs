@@ -107,6 +107,39 @@ public sealed class ServiceRoomTests
     }
 
     [Fact]
+    public async Task Scores_totals_and_user_data_are_kept_by_the_service_and_a_second_screen_reads_them()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var screen = await relay.LinkScreenAsync();
+        JsonValue? posted = null, board = null, loaded = null;
+        string? stored = null;
+        screen.ScorePosted += e => posted = e;
+        screen.UserDataStored += uid => stored = uid;
+        await using var phone = await PhoneClient.ConnectAsync(relay.Address, screen.JoinInfo!.RoomCode, PhoneToken.NewToken(), "Ana", Wait);
+        await RelayFixture.PumpUntilAsync(screen, () => screen.ControllerDeviceIds().Count == 1, "the phone joined");
+
+        screen.PostScore("Farm", "1", 420, [phone.Uid], null, "420 kills");
+        await RelayFixture.PumpUntilAsync(screen, () => posted is not null, "the score was posted");
+        Assert.Equal("Ana", posted!["nicknames"]![0]!.ValueText);
+        screen.StoreUserData("unlocked", JsonValue.Parse("""["nurse"]""")!, phone.Uid);
+        await RelayFixture.PumpUntilAsync(screen, () => stored == phone.Uid, "the user data was stored");
+        posted = null;
+        screen.AddToTotal("World", "1", 5, phone.Uid);
+        await RelayFixture.PumpUntilAsync(screen, () => posted is not null, "the total was added to");
+        Assert.Equal(5, posted!["score"]!.AsLong);
+        Assert.True(File.Exists(Path.Combine(relay.Data, "service", "hub.db")));
+
+        var other = await relay.LinkScreenAsync("other");
+        other.FetchLeaderboard("Farm", "1", null, null, 10, 10);
+        other.FetchUserData([phone.Uid]);
+        other.LeaderboardReceived += b => board = b;
+        other.UserDataLoaded += d => loaded = d;
+        await RelayFixture.PumpUntilAsync(other, () => board is not null && loaded is not null, "the other screen read both");
+        Assert.Equal(420, board![0]!["score"]!.AsDouble);
+        Assert.Equal("nurse", loaded![phone.Uid]!["unlocked"]![0]!.ValueText);
+    }
+
+    [Fact]
     public async Task A_second_screen_with_a_wrong_key_is_refused_the_held_room_and_one_with_no_key_gets_a_new_code()
     {
         await using var relay = await RelayFixture.StartAsync();

@@ -28,6 +28,7 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
     private string? stateFrame;
     private string? turnAwayFrame;
     private JoinInfo? join;
+    private DeviceProfile screen = new(0, "", "Screen");
     private Task? running;
     private bool readyQueued;
 
@@ -41,7 +42,7 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
 
     public override JoinInfo? JoinInfo => join;
 
-    protected override DeviceProfile Screen { get; } = new(0, "", "Screen");
+    protected override DeviceProfile Screen => screen;
 
     /// <summary>True while the link to the service is up.</summary>
     public bool IsLinked { get; private set; }
@@ -101,6 +102,7 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
             throw new InvalidDataException("the service refused the claim: " + (reply["error"]?.ValueText ?? reply.ToJson()));
         var code = claimed["room"]!.ValueText;
         if (code != room || claimed["key"]!.ValueText != key) KeptClaim.Keep(settings.DataDirectory, code, claimed["key"]!.ValueText, log);
+        screen = new DeviceProfile(0, claimed["screen"]?.ValueText ?? "", "Screen");
         join = new JoinInfo([PageAddress + "?room=" + claimed["join"]!.ValueText], code);
         Reconcile(claimed["devices"]);
         linked();
@@ -218,6 +220,10 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
         }
         else if (frame.Has("advertShown")) QueueAdvertShown();
         else if (frame["advertCompleted"] is { } completed) QueueAdvertCompleted(completed.AsBool);
+        else if (frame["userData"] is { IsObject: true } data) QueueUserDataLoaded(data);
+        else if (frame["userDataStored"] is { IsString: true } stored) QueueUserDataStored(stored.ValueText);
+        else if (frame["scorePosted"] is { IsObject: true } entry) QueueScorePosted(entry);
+        else if (frame["board"] is { IsArray: true } board) QueueLeaderboard(board);
         else if (frame.Has("replaced")) log.Warning("hub: another screen claimed this room with its key; this link ends");
     }
 
@@ -295,28 +301,88 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
     protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
         $"{PageAddress}avatar/{uid}.png?size={size}" + (colorDigits is null ? "" : "&color=" + colorDigits);
 
-    public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top) =>
-        StoresMissing("read a leaderboard");
+    public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top)
+    {
+        var fetch = Board(levelName, levelVersion);
+        fetch["uids"] = uids is null ? JsonValue.Null : JsonValue.ArrayOf(uids);
+        fetch["ranks"] = ranks is null ? JsonValue.Null : JsonValue.ArrayOf(ranks);
+        fetch["total"] = total;
+        fetch["top"] = top;
+        PostStore("fetchBoard", fetch, "read a leaderboard");
+    }
 
-    public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText) =>
-        StoresMissing("post a score");
+    public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
+    {
+        if (uids.Count == 0)
+        {
+            log.Warning($"hub: a score for {levelName} without any user was not posted");
+            return;
+        }
+        var post = Board(levelName, levelVersion);
+        post["score"] = score;
+        post["uids"] = JsonValue.ArrayOf(uids);
+        post["nicknames"] = JsonValue.ArrayOf(uids.Select(NicknameOfUid));
+        post["data"] = data?.Clone() ?? JsonValue.Null;
+        post["text"] = scoreText is null ? JsonValue.Null : scoreText;
+        PostStore("postScore", post, "post a score");
+    }
 
-    public override void AddToTotal(string levelName, string levelVersion, long amount, string uid) => StoresMissing("add to a total");
+    public override void AddToTotal(string levelName, string levelVersion, long amount, string uid)
+    {
+        if (amount < 0)
+        {
+            log.Warning($"hub: a negative amount ({amount}) for {levelName} was not added");
+            return;
+        }
+        var add = Board(levelName, levelVersion);
+        add["amount"] = amount;
+        add["uid"] = uid;
+        add["nickname"] = NicknameOfUid(uid);
+        // Drawn once, here: the service adds once per id however often it is asked.
+        add["id"] = Guid.NewGuid().ToString();
+        PostStore("addToTotal", add, "add to a total");
+    }
 
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
-        StoresMissing("read stored user data");
+        if (PostStore("fetchUserData", JsonValue.ArrayOf(uids), "read stored user data")) return;
         // Answered as a read that failed, so the game does not wait for the records for good.
         var reply = JsonValue.NewObject();
         foreach (var uid in uids) reply[uid] = JsonValue.Null;
         QueueUserDataLoaded(reply);
     }
 
-    public override void StoreUserData(string key, JsonValue value, string uid) => StoresMissing("store data of a user");
-
-    private void StoresMissing(string what)
+    public override void StoreUserData(string key, JsonValue value, string uid)
     {
-        log.Warning($"hub: could not {what}: the hub service keeps no stores yet");
+        var store = JsonValue.NewObject();
+        store["uid"] = uid;
+        store["key"] = key;
+        store["value"] = value.Clone();
+        PostStore("storeUserData", store, "store data of a user");
+    }
+
+    private JsonValue Board(string levelName, string levelVersion)
+    {
+        var command = JsonValue.NewObject();
+        command["level"] = levelName;
+        command["version"] = levelVersion;
+        var where = JsonValue.NewArray();
+        foreach (var part in new[] { settings.Location.City, settings.Location.Region, settings.Location.Country }) where.Add(part);
+        command["location"] = where;
+        return command;
+    }
+
+    /// <summary>False, logged, when the link is down: the service keeps the stores.</summary>
+    private bool PostStore(string key, JsonValue command, string what)
+    {
+        var frame = JsonValue.NewObject();
+        frame[key] = command;
+        lock (gate)
+        {
+            if (outgoing is not null && outgoing.Writer.TryWrite(Encoding.UTF8.GetBytes(frame.ToJson()))) return true;
+        }
+        log.Warning($"hub: could not {what}: the service at {service} cannot be reached");
+        return false;
     }
 
     public async ValueTask DisposeAsync()

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
+using Velkaro.Hub.Stores;
 using Velkaro.Relay.Rooms;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
@@ -21,6 +22,7 @@ internal sealed class ScreenLink : IScreenObserver
 
     private readonly WebSocketLink link = new(queueLimit: 64 * 1024);
     private readonly RoomClaims claims;
+    private readonly StoreJobs stores;
     private readonly IGrainFactory grains;
     private readonly Log log;
     private readonly string peer;
@@ -28,9 +30,10 @@ internal sealed class ScreenLink : IScreenObserver
     private readonly List<ScreenEvent> beforeClaimed = new();
     private bool claimed;
 
-    public ScreenLink(RoomClaims claims, IGrainFactory grains, Log log, string peer)
+    public ScreenLink(RoomClaims claims, StoreJobs stores, IGrainFactory grains, Log log, string peer)
     {
         this.claims = claims;
+        this.stores = stores;
         this.grains = grains;
         this.log = log;
         this.peer = peer;
@@ -70,7 +73,7 @@ internal sealed class ScreenLink : IScreenObserver
         try
         {
             var seats = await room.AttachScreen(id, observer, Seats(ask["devices"]));
-            link.TrySend(Encoding.UTF8.GetBytes(Claimed(claim, seats)));
+            link.TrySend(Encoding.UTF8.GetBytes(Claimed(claim, seats, stores.ScreenUid)));
             lock (beforeClaimed)
             {
                 claimed = true;
@@ -81,7 +84,9 @@ internal sealed class ScreenLink : IScreenObserver
             {
                 received = await link.ReceiveAsync(buffer);
                 if (!received.IsFrame) break;
-                if (Read(received, buffer) is not { } command || Command(command) is not { } asked)
+                var command = Read(received, buffer);
+                if (command is not null && StoreCommands.TryRun(command, stores, Reply)) continue;
+                if (command is null || Command(command) is not { } asked)
                 {
                     Refuse("a frame that is not a command");
                     break;
@@ -98,6 +103,14 @@ internal sealed class ScreenLink : IScreenObserver
             await link.FinishAsync(null);
             log.Info($"relay: room {claim.Code}: its screen's link ended");
         }
+    }
+
+    /// <summary>A store's answer: not the room's, so not numbered with its events.</summary>
+    private void Reply(string key, JsonValue value)
+    {
+        var frame = JsonValue.NewObject();
+        frame[key] = value;
+        link.TrySend(Encoding.UTF8.GetBytes(frame.ToJson()));
     }
 
     public Task Deliver(ScreenEvent e)
@@ -125,7 +138,7 @@ internal sealed class ScreenLink : IScreenObserver
         return null;
     }
 
-    private static string Claimed(RoomClaim claim, SeatView[] seats)
+    private static string Claimed(RoomClaim claim, SeatView[] seats, string screenUid)
     {
         var devices = JsonValue.NewArray();
         foreach (var seat in seats)
@@ -141,6 +154,7 @@ internal sealed class ScreenLink : IScreenObserver
         body["room"] = claim.Code;
         body["key"] = claim.Key;
         body["join"] = claim.Code + claim.JoinKey;
+        body["screen"] = screenUid;
         body["devices"] = devices;
         var frame = JsonValue.NewObject();
         frame["claimed"] = body;

@@ -217,6 +217,15 @@ public abstract class ControllerHubBase : IControllerHub
         return i >= 0 ? devices[i] : null;
     }
 
+    /// <summary>The nickname a store entry carries for a uid: the screen's, a connected device's, else "Player".</summary>
+    protected string NicknameOfUid(string uid)
+    {
+        if (uid == Screen.Uid) return Screen.Nickname;
+        foreach (var profile in devices)
+            if (profile.Uid == uid) return profile.Nickname;
+        return "Player";
+    }
+
     /// <param name="colorDigits">The six hex digits of the colour to paint in, or null for the uid's own.</param>
     protected abstract string PictureUrlOf(string uid, int size, string? colorDigits);
 
