@@ -6,7 +6,9 @@ using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Service;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop;
@@ -54,14 +56,17 @@ public sealed class GameProgram(ProgramOptions options)
         // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; the hello
         // timeout and the heartbeat stay in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
-        var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
+        // With a hub service the phones join there and this program opens no port of its own.
+        var local = options.HubService is null ? new LocalHub(settings, log, gameTime, TimeProvider.System) : null;
+        var remote = options.HubService is { } service ? new ServiceHub(service, settings, log) : null;
+        ControllerHubBase hub = (ControllerHubBase?)local ?? remote!;
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
         DemoPhones? demo = null;
         try
         {
-            var hubStart = hub.StartAsync();
+            var hubStart = local?.StartAsync() ?? StartLinking(remote!);
             if (!options.Headless)
             {
                 window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
@@ -74,7 +79,7 @@ public sealed class GameProgram(ProgramOptions options)
             if (window is not null) engine.Keyboard.Backend = window.Keyboard;
             sound = OpenSound();
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
-            pictures = new HttpPictureLoader(hub.LocalAddress, log);
+            pictures = new HttpPictureLoader(local?.LocalAddress ?? options.HubService!, log);
             PictureDownloads.Of(engine).Loader = pictures;
             gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
@@ -86,7 +91,7 @@ public sealed class GameProgram(ProgramOptions options)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, new DemoSettings(options.Demo, seed, options.DemoDrops, (float)settings.Grace.TotalSeconds), log, pilot, engine);
+                demo = DemoPhones.Start(local!, new DemoSettings(options.Demo, seed, options.DemoDrops, (float)settings.Grace.TotalSeconds), log, pilot, engine);
             }
 
             var sessionEnded = false;
@@ -101,7 +106,7 @@ public sealed class GameProgram(ProgramOptions options)
             var seconds = host.Seconds;
             if (interrupted || window?.CloseRequested == true)
             {
-                var closing = EndSession(engine, hub, window, clock, () => sessionEnded);
+                var closing = EndSession(engine, () => StopAsync(local, remote), window, clock, () => sessionEnded);
                 frames += closing.FrameCount;
                 seconds += closing.Seconds;
             }
@@ -129,7 +134,7 @@ public sealed class GameProgram(ProgramOptions options)
         {
             Console.CancelKeyPress -= OnCancel;
             demo?.Dispose();
-            hub.StopAsync().GetAwaiter().GetResult();
+            StopAsync(local, remote).GetAwaiter().GetResult();
             pictures?.Dispose();
             sound?.Dispose();
             window?.Dispose();
@@ -142,14 +147,24 @@ public sealed class GameProgram(ProgramOptions options)
     /// game hears of it and shows its frozen state for a frame before the program goes.
     /// The window's loop has ended by then, so these frames run headless and the last one is drawn.
     /// </summary>
-    private static HeadlessHost EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    private static HeadlessHost EndSession(Engine engine, Func<Task> stopHub, GameWindow? window, FrameClock clock, Func<bool> ended)
     {
-        hub.StopAsync().GetAwaiter().GetResult();
+        stopHub().GetAwaiter().GetResult();
         var closing = new HeadlessHost(engine, clock);
         closing.RunUntil(ended, maxFrames: 10);
         closing.Run(frames: 1);
         window?.Draw(engine, capture: false);
         return closing;
+    }
+
+    private static Task StopAsync(LocalHub? local, ServiceHub? remote) => local?.StopAsync() ?? remote!.DisposeAsync().AsTask();
+
+    /// <summary>Starts the link and gives it a few seconds, so the lobby usually opens with the room's code; a service out of reach is said on screen.</summary>
+    private static async Task StartLinking(ServiceHub remote)
+    {
+        remote.Start();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!remote.IsLinked && DateTime.UtcNow < until) await Task.Delay(20);
     }
 
     private void DeleteDemoData(string folder)

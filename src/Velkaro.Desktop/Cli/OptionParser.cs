@@ -7,7 +7,7 @@ namespace Velkaro.Desktop.Cli;
 public static class OptionParser
 {
     public const string Usage =
-        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
+        "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--hub-service URL] [--room CODE] [--data DIR] [--store CONNECTION] " +
         "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY] [--version] [--help]";
 
     /// <summary>What --help prints: every option with one line.</summary>
@@ -21,6 +21,8 @@ public static class OptionParser
         "  --frames N                 stop after N frames",
         "  --seconds S                stop after S seconds of game time",
         "  --port P                   the hub's port for the phones (default 7700; 0 picks a free one)",
+        "  --hub-service URL          link to the hub service at URL (http, https, ws or wss) and let phones join there:",
+        "                             this program then opens no port of its own",
         "  --room CODE                the room code phones join with, four letters (default: the one kept under --data)",
         "  --data DIR                 where scores, unlocks and the room code are kept (default: velkaro in the",
         "                             system's folder for an application's data: $XDG_DATA_HOME or ~/.local/share",
@@ -75,6 +77,11 @@ public static class OptionParser
                 case "--port":
                     if (!TryInt(Value(), 0, 65535, out var port)) return Fail(out error, "--port needs a number from 0 to 65535");
                     options = options with { Port = port };
+                    break;
+                case "--hub-service":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var service) || service.Scheme is not ("http" or "https" or "ws" or "wss"))
+                        return Fail(out error, "--hub-service needs an address such as https://play.example/");
+                    options = options with { HubService = service };
                     break;
                 case "--room":
                     var room = Value();

@@ -79,7 +79,13 @@ public static class LobbyScene
         });
 
         // Over the mode select, so a phone can join at any time; only the fade covers it.
-        if (join is not null) JoinBanner.Build(canvas, join);
+        if ((join ?? hub.JoinInfo) is { } known) JoinBanner.Build(canvas, known);
+        else
+            canvas.AddComponent<JoinBannerWhenLinked>(b =>
+            {
+                b.hub = hub;
+                b.canvas = canvas;
+            });
         RoundInterface.AddFade(canvas);
     }
 

@@ -31,6 +31,8 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
     private DeviceProfile screen = new(0, "", "Screen");
     private Task? running;
     private bool readyQueued;
+    private volatile string? trouble;
+    private int disposed;
 
     /// <param name="service">The service's address, http(s) or ws(s).</param>
     public ServiceHub(Uri service, HubSettings settings, Log log)
@@ -47,6 +49,8 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
     /// <summary>True while the link to the service is up.</summary>
     public bool IsLinked { get; private set; }
 
+    public override string? Trouble => IsLinked ? null : trouble;
+
     /// <summary>Starts linking; HubReady follows the first claim.</summary>
     public void Start() => running ??= Task.Run(RunAsync);
 
@@ -57,6 +61,7 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
     private async Task RunAsync()
     {
         var pause = TimeSpan.FromSeconds(1);
+        trouble = $"Linking to the hub service at {service.Authority}…";
         while (!stopping.IsCancellationRequested)
         {
             try
@@ -64,10 +69,12 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
                 await LinkAsync(() => pause = TimeSpan.FromSeconds(1));
                 if (stopping.IsCancellationRequested) break;
                 log.Warning($"hub: the link to the service at {service} ended; linking again in {pause.TotalSeconds:0} s");
+                trouble = $"The link to the hub service at {service.Authority} was lost; linking again…";
             }
             catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException or InvalidDataException)
             {
                 log.Warning($"hub: the service at {service} cannot be reached ({e.Message}); trying again in {pause.TotalSeconds:0} s");
+                trouble = $"The hub service at {service.Authority} cannot be reached; trying again in {pause.TotalSeconds:0} s";
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -385,12 +392,14 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
         return false;
     }
 
+    /// <summary>Ends the link; SessionEnded follows. Only the first call counts.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         await stopping.CancelAsync();
         lock (gate) outgoing?.Writer.TryComplete();
         if (running is not null) await running;
         QueueSessionEnded();
-        stopping.Dispose();
+        log.Info("hub: the link to the service is closed");
     }
 }

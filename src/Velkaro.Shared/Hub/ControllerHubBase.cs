@@ -34,6 +34,8 @@ public abstract class ControllerHubBase : IControllerHub
 
     public abstract JoinInfo? JoinInfo { get; }
 
+    public virtual string? Trouble => null;
+
     /// <summary>The value with which the game turns a phone away; null until the game names it.</summary>
     protected string? TurnAwayView { get; private set; }
 

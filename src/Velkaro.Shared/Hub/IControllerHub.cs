@@ -14,6 +14,9 @@ public interface IControllerHub : IFramePump
     /// <summary>The addresses phones open and the room code, or null before the hub listens.</summary>
     JoinInfo? JoinInfo { get; }
 
+    /// <summary>What keeps phones from joining now, for the screen to say (a hub service that cannot be reached); null while nothing does.</summary>
+    string? Trouble { get; }
+
     /// <summary>True once <see cref="HubReady"/> has been delivered.</summary>
     bool IsHubReady();
 
