@@ -94,13 +94,8 @@ public sealed class QF_AAGun : QF_Player
         joystickIsPressed = true;
     }
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody || pivot is null) return;
         if (joystickIsPressed)
         {

@@ -118,13 +118,8 @@ public sealed class QF_DogPlayer : QF_Player
     }
 
     /// <summary>Turns towards the stick and trots along the own facing at full speed, whatever the deflection.</summary>
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         TurnTowardsLook();
         if (joystickIsPressed && speed != 0) MoveBy(Transform.Forward * speed);

@@ -86,7 +86,7 @@ public sealed class QF_Flamethrower : QF_Player
         if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
     }
 
-    protected override void FixedUpdate() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+    protected override void Steer() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
 
     public override void Die()
     {

@@ -49,15 +49,7 @@ public sealed class QF_Ninja : QF_Player
         if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
-    }
+    protected override void Steer() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
 
     public override void Die()
     {

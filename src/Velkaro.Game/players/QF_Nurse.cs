@@ -69,13 +69,8 @@ public sealed class QF_Nurse : QF_Player
 
     public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         // She turns even while standing, so a heal faces the team mate; running turns her twice.
         TurnTowardsLook();

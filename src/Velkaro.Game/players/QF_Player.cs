@@ -164,7 +164,7 @@ public abstract partial class QF_Player : Behaviour
         LeftRightButtons("stop");
     }
 
-    /// <summary>The steering of the characters that have no physics step of their own.</summary>
+    /// <summary>The physics step: a dead character lets go of what it holds, a living one steers.</summary>
     protected override void FixedUpdate()
     {
         if (!alive)
@@ -172,6 +172,12 @@ public abstract partial class QF_Player : Behaviour
             HandleActionRelease();
             return;
         }
+        Steer();
+    }
+
+    /// <summary>A living character's physics step; this one turns to the stick and walks along it.</summary>
+    protected virtual void Steer()
+    {
         if (!HasBody) return;
         TurnTowardsLook();
         if (joystickIsPressed && speed != 0) MoveBy(lookDirection * speed);

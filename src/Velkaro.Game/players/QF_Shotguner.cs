@@ -67,15 +67,7 @@ public sealed class QF_Shotguner : QF_Player
         if (RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) EnableLaser(true);
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
-    }
+    protected override void Steer() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
 
     public override void Die()
     {

@@ -156,13 +156,8 @@ public sealed class QF_WheelChairPlayer : QF_Player
         ResetSpeed();
     }
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         var dt = Time.DeltaTime;
         if (isMovingForward && speed != 0)
