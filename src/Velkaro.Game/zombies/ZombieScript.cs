@@ -277,13 +277,19 @@ public class ZombieScript : Behaviour
         randomSound?.Stop();
         PlayRandom(hitSounds);
         PlayRandom(dyingSounds);
-        anim?.SetInteger("randomDeath", Random.Range(0, 7));
-        anim?.SetTrigger("die");
+        PlayDeath();
         if (Exists(anim)) anim!.Speed = animSpeed;
         StopAgentIfOnMesh();
         RemoveBody();
         ScheduleBodyRemoval();
         AddScore();
+    }
+
+    /// <summary>Starts one of the deaths, chosen at random.</summary>
+    protected virtual void PlayDeath()
+    {
+        anim?.SetInteger("randomDeath", Random.Range(0, 7));
+        anim?.SetTrigger("die");
     }
 
     public virtual void InstantKill()

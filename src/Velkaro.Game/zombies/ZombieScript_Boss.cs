@@ -36,17 +36,10 @@ public sealed class ZombieScript_Boss : ZombieScript
     public override void Kill()
     {
         if (isDead) return;
-        isDead = true;
-        DecreaseZombieNumber();
-        randomSound?.Stop();
-        PlayRandom(hitSounds);
-        PlayRandom(dyingSounds);
-        anim?.SetTrigger("die");
-        if (Exists(anim)) anim!.Speed = animSpeed;
-        if (Exists(agent)) agent!.IsStopped = true;
-        RemoveBody();
-        ScheduleBodyRemoval();
-        AddScore();
+        base.Kill();
         zombieManager?.BossKilled();
     }
+
+    // The boss has one death.
+    protected override void PlayDeath() => anim?.SetTrigger("die");
 }
