@@ -16,7 +16,7 @@ public sealed class QF_Nurse : QF_Player
     public float timeBetweenActions = 1f;
     public GameObject? healTrigger;
 
-    public bool rotatingOnly = true;
+    private readonly RunOrTurnSteering steering = new();
 
     protected override void Start() => Initiate();
 
@@ -62,19 +62,18 @@ public sealed class QF_Nurse : QF_Player
     {
         if (!alive || x == 0 && y == 0) return;
         JoystickTouch(true);
-        rotatingOnly = false;
-        SetBool("run", true);
+        steering.Run(this);
         lastRotAngle = TakeJoystickHeading(x, y);
     }
 
-    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+    public override void JoystickTouch(bool isPressed) => steering.JoystickTouch(this, isPressed);
 
     protected override void Steer()
     {
         if (!HasBody) return;
         // She turns even while standing, so a heal faces the team mate; running turns her twice.
         TurnTowardsLook();
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+        steering.PhysicsStep(this);
     }
 
     public override void Die()
