@@ -34,14 +34,14 @@ public sealed class QF_Flamethrower : QF_Player
         actionPressed = true;
         if (fuelTime > 0 && !isReloading) weaponScript?.Shoot();
         SetLayerWeight(ActionLayer, 1);
-        SetBool("fire", true);
+        SetBool(CharacterParameters.Fire, true);
     }
 
     public override void HandleActionRelease()
     {
         if (!actionPressed) return;
         actionPressed = false;
-        SetBool("fire", false);
+        SetBool(CharacterParameters.Fire, false);
         weaponScript?.StopFire();
     }
 
@@ -60,7 +60,7 @@ public sealed class QF_Flamethrower : QF_Player
     {
         isReloading = true;
         weaponScript?.StopFire();
-        SetTrigger("reload");
+        SetTrigger(CharacterParameters.Reload);
         Log.Info("Reloading");
         yield return Wait.Seconds(reloadTime);
         isReloading = false;
@@ -68,7 +68,7 @@ public sealed class QF_Flamethrower : QF_Player
         if (!actionPressed) yield break;
         weaponScript?.Shoot();
         SetLayerWeight(ActionLayer, 1);
-        SetBool("fire", true);
+        SetBool(CharacterParameters.Fire, true);
     }
 
     /// <summary>The reload animation's event: the empty canister drops out.</summary>

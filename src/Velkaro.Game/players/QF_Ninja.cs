@@ -35,8 +35,8 @@ public sealed class QF_Ninja : QF_Player
         var a = Random.Range(0, 2);
         Log.Info("random + " + a);
         prevAttack = a;
-        SetInteger("randomAttack", a);
-        SetTrigger("fire");
+        SetInteger(CharacterParameters.RandomAttack, a);
+        SetTrigger(CharacterParameters.Fire);
     }
 
     public override void HandleActionRelease() { }

@@ -20,7 +20,7 @@ public sealed class QF_Nurse : QF_Player
 
     protected override void Start() => Initiate();
 
-    public override void HandleActionPress() => SetTrigger("fire");
+    public override void HandleActionPress() => SetTrigger(CharacterParameters.Fire);
 
     public override void HandleActionRelease() { }
 
@@ -30,12 +30,12 @@ public sealed class QF_Nurse : QF_Player
         var heal = healTrigger?.GetComponent<HealTriggerScript>();
         if (heal is null || !heal.canHeal || heal.reviveTriggerTransform is null)
         {
-            SetTrigger("cantHeal");
+            SetTrigger(CharacterParameters.CantHeal);
             return;
         }
         var towards = (heal.reviveTriggerTransform.Position - Transform.Position) with { Y = 0 };
         if (towards.LengthSquared() > 0) lookRot = Rotation.LookRotation(towards, Vector3.UnitY);
-        SetTrigger("heal");
+        SetTrigger(CharacterParameters.Heal);
     }
 
     public override void ButtonInput(string input)

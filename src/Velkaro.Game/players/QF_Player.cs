@@ -90,8 +90,8 @@ public abstract partial class QF_Player : Behaviour
     {
         if (!alive || x == 0 && y == 0) return;
         var heading = TakeJoystickHeading(x, y);
-        if (currentAngle > 30 && currentAngle < 179) SetTrigger("right");
-        else if (currentAngle < -30 && currentAngle > -179) SetTrigger("left");
+        if (currentAngle > 30 && currentAngle < 179) SetTrigger(CharacterParameters.Right);
+        else if (currentAngle < -30 && currentAngle > -179) SetTrigger(CharacterParameters.Left);
         lastRotAngle = heading;
     }
 

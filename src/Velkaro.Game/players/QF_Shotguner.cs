@@ -84,7 +84,7 @@ public sealed class QF_Shotguner : QF_Player
     {
         EnableLaser(true);
         SetLayerWeight(1, 1);
-        SetTrigger("fire");
+        SetTrigger(CharacterParameters.Fire);
         weaponScript!.ShootMultipleWithDelay(0);
         timestamp = Time.Now + timeBetweenActions;
     }

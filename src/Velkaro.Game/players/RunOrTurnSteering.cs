@@ -18,7 +18,7 @@ public sealed class RunOrTurnSteering
     public void JoystickTouch(QF_Player player, bool isPressed)
     {
         player.joystickIsPressed = isPressed;
-        if (!isPressed) player.SetBool("run", false);
+        if (!isPressed) player.SetBool(CharacterParameters.Run, false);
         RotatingOnly = true;
     }
 
@@ -41,7 +41,7 @@ public sealed class RunOrTurnSteering
         else
         {
             RotatingOnly = true;
-            player.SetBool("run", false);
+            player.SetBool(CharacterParameters.Run, false);
         }
         player.lastRotAngle = player.TakeJoystickHeading(x, y);
         return strong;
@@ -51,7 +51,7 @@ public sealed class RunOrTurnSteering
     public void Run(QF_Player player)
     {
         RotatingOnly = false;
-        player.SetBool("run", true);
+        player.SetBool(CharacterParameters.Run, true);
     }
 
     /// <summary>The living character's physics step: turn only, or turn and run along the own facing.</summary>

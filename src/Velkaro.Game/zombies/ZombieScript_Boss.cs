@@ -10,8 +10,8 @@ public sealed class ZombieScript_Boss : ZombieScript
     public override void Attack()
     {
         PlayRandom(attackSounds);
-        anim?.SetBool("walking", false);
-        anim?.SetTrigger("attack");
+        anim?.SetBool(ZombieParameters.Walking, false);
+        anim?.SetTrigger(ZombieParameters.Attack);
         LookAtPlayerInTrigger();
     }
 
@@ -27,7 +27,7 @@ public sealed class ZombieScript_Boss : ZombieScript
             Kill();
             return;
         }
-        if (ZombieHealth % 10 == 0) anim?.SetTrigger("rage");
+        if (ZombieHealth % 10 == 0) anim?.SetTrigger(ZombieParameters.Rage);
         PlayRandom(hitSounds);
     }
 
@@ -41,5 +41,5 @@ public sealed class ZombieScript_Boss : ZombieScript
     }
 
     // The boss has one death.
-    protected override void PlayDeath() => anim?.SetTrigger("die");
+    protected override void PlayDeath() => anim?.SetTrigger(ZombieParameters.Die);
 }
