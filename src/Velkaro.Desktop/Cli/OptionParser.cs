@@ -27,7 +27,7 @@ public static class OptionParser
             var argument = option.Argument is null || i + 1 >= args.Count ? null : args[++i];
             if (option.Read(options, argument) is not { } read) return Fail(out error, $"{option.Name} {option.Refusal}");
             options = read;
-            if (options.Help) return true;
+            if (option.Alone) return true;
         }
         foreach (var (holds, broken) in OptionTable.Rules)
             if (!holds(options)) return Fail(out error, broken);

@@ -19,7 +19,9 @@ public static class OptionTable
             0, 65535, (o, p) => o with { Port = p }),
         new("--room", "CODE", "the room code phones join with, four letters (default: the one kept under --data)",
             (o, code) => code is { Length: 4 } && code.All(c => c is >= 'A' and <= 'Z') ? o with { Room = code } : null, "needs four letters A to Z"),
-        ProgramOption.Text("--data", "DIR", "where scores, unlocks and the room code are kept", "needs a directory", (o, dir) => o with { DataDirectory = dir }),
+        ProgramOption.Text("--data", "DIR",
+            "where scores, unlocks and the room code are kept (default: velkaro in the\nsystem's folder for an application's data: $XDG_DATA_HOME or ~/.local/share\non Linux, %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS)",
+            "needs a directory", (o, dir) => o with { DataDirectory = dir }),
         ProgramOption.Text("--store", "CONNECTION",
             "keep scores and unlocks in this PostgreSQL database, shared with other screens\n(an Npgsql connection string; the password may come from PGPASSWORD)",
             "needs an Npgsql connection string", (o, connection) => o with { Store = connection }),
@@ -39,8 +41,8 @@ public static class OptionTable
         ProgramOption.Switch("--adverts", "show a house advert on the phones between rounds", o => o with { Adverts = true }),
         new("--location", "CITY,REGION,COUNTRY", "where this screen stands, for the leaderboards",
             (o, text) => text is not null && HubLocation.TryParse(text, out var at) ? o with { Location = at } : null, "needs city,region,country"),
-        // Help drops whatever came before it: the program prints the help and stops.
-        ProgramOption.Switch("--help", "this text", _ => new ProgramOptions { Help = true }) with { Alias = "-h" },
+        ProgramOption.Switch("--version", "the version and commit this program was built from", _ => new ProgramOptions { Version = true }) with { Alone = true },
+        ProgramOption.Switch("--help", "this text", _ => new ProgramOptions { Help = true }) with { Alias = "-h", Alone = true },
     ];
 
     /// <summary>What the options must be together; the first rule broken is the error.</summary>

@@ -30,6 +30,9 @@ public sealed record ProgramOption(string Name, string? Argument, string Help, F
     /// <summary>A second name the parser takes, left out of the usage and the help.</summary>
     public string? Alias { get; init; }
 
+    /// <summary>An option the program does on its own: what came before it is dropped, and what comes after is not read.</summary>
+    public bool Alone { get; init; }
+
     /// <summary>The option and its argument as the usage line and the help show them.</summary>
     public string Shown => Argument is null ? Name : Name + " " + Argument;
 }

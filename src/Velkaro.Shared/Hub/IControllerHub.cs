@@ -33,6 +33,12 @@ public interface IControllerHub : IFramePump
     /// <summary>Sends a value to one phone; a string arrives as a JSON string. Unknown devices are ignored.</summary>
     void SendToDevice(int deviceId, JsonValue message);
 
+    /// <summary>
+    /// Names the value with which the game turns away a phone it has no place for: once the phone has it,
+    /// the hub closes its connection, so it holds no slot and its page offers a fresh try.
+    /// </summary>
+    void SetTurnAwayView(string view);
+
     /// <summary>A copy of the device's custom state: the screen state for device 0, null for any other device.</summary>
     JsonValue? CustomStateOf(int deviceId);
 
