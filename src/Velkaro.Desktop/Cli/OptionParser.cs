@@ -19,6 +19,7 @@ public static class OptionParser
     {
         options = new ProgramOptions();
         error = null;
+        var given = new HashSet<ProgramOption>();
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -28,9 +29,10 @@ public static class OptionParser
             if (option.Read(options, argument) is not { } read) return Fail(out error, $"{option.Name} {option.Refusal}");
             options = read;
             if (option.Alone) return true;
+            given.Add(option);
         }
-        foreach (var (holds, broken) in OptionTable.Rules)
-            if (!holds(options)) return Fail(out error, broken);
+        foreach (var option in OptionTable.Options)
+            if (option.Rule is { } rule && given.Contains(option) && !rule.Holds(options)) return Fail(out error, rule.Error);
         return true;
     }
 

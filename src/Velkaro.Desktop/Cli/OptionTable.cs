@@ -4,17 +4,19 @@ using Velkaro.Shared.Hub;
 namespace Velkaro.Desktop.Cli;
 
 /// <summary>
-/// Every option of the program, in the order the usage line and <c>--help</c> list them, and the rules
-/// between options. The parser, the usage line and the help all come from here: a new option is a row.
+/// Every option of the program, in the order the usage line and <c>--help</c> list them. The parser, the
+/// usage line and the help all come from here: a new option is a row.
 /// </summary>
 public static class OptionTable
 {
     public static readonly ProgramOption[] Options =
     [
         ProgramOption.Switch("--headless", "run without a window or sound (a server, a test, a soak)", o => o with { Headless = true }),
-        ProgramOption.Switch("--fast", "with --headless: advance one fixed step per frame, as fast as the machine goes", o => o with { Fast = true }),
+        ProgramOption.Switch("--fast", "with --headless: advance one fixed step per frame, as fast as the machine goes", o => o with { Fast = true })
+            with { Rule = new(o => o.Headless, "--fast runs headless only") },
         ProgramOption.Whole("--frames", "N", "stop after N frames", "needs a whole number of at least 1", 1, int.MaxValue, (o, n) => o with { Frames = n }),
-        ProgramOption.Positive("--seconds", "S", "stop after S seconds of game time", "needs a positive number", (o, s) => o with { Seconds = s }),
+        ProgramOption.Positive("--seconds", "S", "stop after S seconds of game time", "needs a positive number", (o, s) => o with { Seconds = s })
+            with { Rule = new(o => o.Frames is null, "--frames and --seconds do not go together") },
         ProgramOption.Whole("--port", "P", "the hub's port for the phones (default 7700; 0 picks a free one)", "needs a number from 0 to 65535",
             0, 65535, (o, p) => o with { Port = p }),
         new("--room", "CODE", "the room code phones join with, four letters (default: the one kept under --data)",
@@ -30,29 +32,21 @@ public static class OptionTable
         ProgramOption.Whole("--demo", "N", "N simulated phones (1 to 6) join and play", "needs a number of phones from 0 to 6", 0, 6, (o, n) => o with { Demo = n }),
         ProgramOption.Positive("--demo-drops", "S",
             "with --demo: each simulated phone loses its connection at random, about once\nin S seconds of game time, and comes back after a while",
-            "needs a positive number of seconds", (o, s) => o with { DemoDrops = s }),
+            "needs a positive number of seconds", (o, s) => o with { DemoDrops = s }) with { Rule = new(o => o.Demo != 0, "--demo-drops needs --demo") },
         ProgramOption.Positive("--report-every", "S", "a line every S seconds of game time: rounds, exceptions, frame times, memory",
             "needs a positive number of seconds", (o, s) => o with { ReportEvery = s }),
         ProgramOption.Whole("--seed", "S", "seed the game's randomness, for a repeatable run", "needs a whole number",
             int.MinValue, int.MaxValue, (o, s) => o with { Seed = s }),
-        ProgramOption.Text("--screenshot", "PATH", "save the last frame drawn as a PNG", "needs a file path", (o, path) => o with { Screenshot = path }),
+        ProgramOption.Text("--screenshot", "PATH", "save the last frame drawn as a PNG", "needs a file path", (o, path) => o with { Screenshot = path })
+            with { Rule = new(o => !o.Headless, "--screenshot needs the window, not --headless") },
         ProgramOption.Switch("--mute", "no sound", o => o with { Mute = true }),
-        ProgramOption.Switch("--fullscreen", "start filling the screen (F11 in the window switches either way)", o => o with { Fullscreen = true }),
+        ProgramOption.Switch("--fullscreen", "start filling the screen (F11 in the window switches either way)", o => o with { Fullscreen = true })
+            with { Rule = new(o => !o.Headless, "--fullscreen needs the window, not --headless") },
         ProgramOption.Switch("--adverts", "show a house advert on the phones between rounds", o => o with { Adverts = true }),
         new("--location", "CITY,REGION,COUNTRY", "where this screen stands, for the leaderboards",
             (o, text) => text is not null && HubLocation.TryParse(text, out var at) ? o with { Location = at } : null, "needs city,region,country"),
         ProgramOption.Switch("--version", "the version and commit this program was built from", _ => new ProgramOptions { Version = true }) with { Alone = true },
         ProgramOption.Switch("--help", "this text", _ => new ProgramOptions { Help = true }) with { Alias = "-h", Alone = true },
-    ];
-
-    /// <summary>What the options must be together; the first rule broken is the error.</summary>
-    public static readonly (Func<ProgramOptions, bool> Holds, string Error)[] Rules =
-    [
-        (o => !o.Fast || o.Headless, "--fast runs headless only"),
-        (o => o.Screenshot is null || !o.Headless, "--screenshot needs the window, not --headless"),
-        (o => !o.Fullscreen || !o.Headless, "--fullscreen needs the window, not --headless"),
-        (o => o.DemoDrops is null || o.Demo != 0, "--demo-drops needs --demo"),
-        (o => o.Frames is null || o.Seconds is null, "--frames and --seconds do not go together"),
     ];
 
     private static ProgramOptions? ReadGrace(ProgramOptions o, string? text) =>

@@ -30,9 +30,15 @@ public sealed record ProgramOption(string Name, string? Argument, string Help, F
     /// <summary>A second name the parser takes, left out of the usage and the help.</summary>
     public string? Alias { get; init; }
 
+    /// <summary>What the options must be when this one is given, checked once the whole line is read.</summary>
+    public OptionRule? Rule { get; init; }
+
     /// <summary>An option the program does on its own: what came before it is dropped, and what comes after is not read.</summary>
     public bool Alone { get; init; }
 
     /// <summary>The option and its argument as the usage line and the help show them.</summary>
     public string Shown => Argument is null ? Name : Name + " " + Argument;
 }
+
+/// <summary>A condition on the options as a whole, and the error when it does not hold.</summary>
+public sealed record OptionRule(Func<ProgramOptions, bool> Holds, string Error);
