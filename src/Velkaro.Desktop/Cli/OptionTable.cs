@@ -33,7 +33,7 @@ public static class OptionTable
         ProgramOption.Positive("--demo-drops", "S",
             "with --demo: each simulated phone loses its connection at random, about once\nin S seconds of game time, and comes back after a while",
             "needs a positive number of seconds", (o, s) => o with { DemoDrops = s }) with { Rule = new(o => o.Demo != 0, "--demo-drops needs --demo") },
-        ProgramOption.Positive("--report-every", "S", "a line every S seconds of game time: rounds, exceptions, frame times, memory",
+        ProgramOption.Positive("--report-every", "S", "a line every S seconds of game time: rounds, exceptions, frame times, memory;\nand what the zombies do when a wave goes five minutes without a kill",
             "needs a positive number of seconds", (o, s) => o with { ReportEvery = s }),
         ProgramOption.Whole("--seed", "S", "seed the game's randomness, for a repeatable run", "needs a whole number",
             int.MinValue, int.MaxValue, (o, s) => o with { Seed = s }),
