@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Avatars;
 
 /// <summary>Pictures already painted, by uid and size. Bounded: anyone on the LAN can ask for any uid.</summary>
 internal sealed class AvatarCache(int capacity = 256)

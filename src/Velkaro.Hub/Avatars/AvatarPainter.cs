@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Avatars;
 
 /// <summary>
 /// A picture per uid: a 5 × 5 pattern mirrored left to right, in a colour drawn from the uid, on a pale
