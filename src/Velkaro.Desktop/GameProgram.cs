@@ -52,8 +52,8 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; only
-        // its heartbeat stays in real time, the phones' own.
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; the hello
+        // timeout and the heartbeat stay in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
         var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
         GameWindow? window = null;
@@ -82,6 +82,7 @@ public sealed class GameProgram(ProgramOptions options)
             var collector = new RoundChangeCollector(engine);
             engine.AddPump(collector);
             report?.Watch(engine, hub, collector);
+            if (report is not null) engine.AddPump(new WaveStallDump(log, engine));
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);

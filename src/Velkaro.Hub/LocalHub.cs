@@ -25,7 +25,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly HubSettings settings;
     private readonly Log log;
     private readonly TimeProvider time;
-    private readonly TimeProvider heartbeatTime;
+    private readonly TimeProvider networkTime;
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
@@ -39,19 +39,19 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private string pictureBase = "";
     private int stopped;
 
-    /// <param name="time">The clock of the hello timeout, the message rate, adverts and the grace; tests hand in one they step.</param>
-    /// <param name="heartbeatTime">
-    /// The clock of the pings and the ping timeout; <paramref name="time"/> when not given. Whether a phone is
-    /// still on the network is a matter of real time even when the game's clock runs many times faster.
+    /// <param name="time">The clock of the message rate, adverts and the grace; tests hand in one they step.</param>
+    /// <param name="networkTime">
+    /// The clock of the hello timeout, the pings and the ping timeout; <paramref name="time"/> when not given. How long
+    /// a phone takes to say hello or to answer is a matter of real time even when the game's clock runs many times faster.
     /// </param>
-    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null, TimeProvider? heartbeatTime = null)
+    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null, TimeProvider? networkTime = null)
     {
         var problem = settings.Validate();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         this.settings = settings;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        this.heartbeatTime = heartbeatTime ?? this.time;
+        this.networkTime = networkTime ?? this.time;
         guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
@@ -163,12 +163,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var sizeText = context.Request.Query["size"].ToString();
         var size = 256;
         if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
+        var colorText = context.Request.Query["color"].ToString();
+        var color = colorText.Length == 0 ? null : AvatarColor.Digits("#" + colorText);
+        if (colorText.Length > 0 && color is null) return Results.BadRequest();
         context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.Bytes(avatars.Get(file[..^4], size), "image/png");
+        return Results.Bytes(avatars.Get(file[..^4], size, color), "image/png");
     }
 
-    protected override string PictureUrlOf(string uid, int size) =>
-        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}";
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
+        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}" + (colorDigits is null ? "" : "&color=" + colorDigits);
 
     /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
     public async Task StopAsync()

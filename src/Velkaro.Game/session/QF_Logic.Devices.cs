@@ -27,6 +27,7 @@ public sealed partial class QF_Logic
         state["playerColors"] = JsonValue.NewObject();
         state["buttons"] = JsonValue.NewObject();
         state["buttonsDesc"] = JsonValue.NewObject();
+        state["characters"] = JsonValue.NewObject();
         Hub.SetCustomState(state);
 
         ResetColors();
@@ -48,9 +49,10 @@ public sealed partial class QF_Logic
         }
 
         InitializeUnlockedList(device);
+        // The colour first: the panels ask for the player's picture painted in it.
+        AssignPlayerColor(device);
         AddNewPlayer(device);
         RequestPersistentList(device);
-        AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
         {
@@ -62,6 +64,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        else if (IsChangingMap && !isGameStarted) SetViewForDevice(PhoneViews.LoadingView, device);
         SetViewForAll(PhoneViews.FakeMessage);
         if (isGameStarted) TakeWhatNobodyHolds(device);
     }
@@ -155,6 +158,20 @@ public sealed partial class QF_Logic
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);
         admissionOrder.Remove(deviceID);
+    }
+
+    /// <summary>The first player, whom the follow camera is behind: the character of the lowest-numbered device that has one.</summary>
+    public QF_Player? FirstCharacter()
+    {
+        QF_Player? first = null;
+        var lowest = int.MaxValue;
+        foreach (var (device, player) in players)
+        {
+            if (device >= lowest || !Component.Exists(player)) continue;
+            lowest = device;
+            first = player;
+        }
+        return first;
     }
 
     /// <summary>
