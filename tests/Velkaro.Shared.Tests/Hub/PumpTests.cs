@@ -109,7 +109,7 @@ public sealed class PumpTests
 
         public void Message(int device, string text) => QueueMessage(device, JsonValue.From(text));
 
-        protected override string PictureUrlOf(string uid, int size) => "";
+        protected override string PictureUrlOf(string uid, int size, string? colorDigits) => "";
 
         protected override void OnScreenStateChanged(JsonValue state) { }
 
