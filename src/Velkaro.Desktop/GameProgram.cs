@@ -7,6 +7,7 @@ using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Hub.Service;
+using Velkaro.Hub.Stores;
 using Velkaro.Platform;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;

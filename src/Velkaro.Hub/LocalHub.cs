@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velkaro.Hub.Avatars;
 using Velkaro.Hub.Seats;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;

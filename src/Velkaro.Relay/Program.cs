@@ -1,5 +1,6 @@
 using System.Net;
 using Velkaro.Hub;
+using Velkaro.Hub.Stores;
 using Velkaro.Relay;
 using Velkaro.Shared.Logging;
 

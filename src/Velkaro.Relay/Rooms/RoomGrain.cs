@@ -92,8 +92,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
             case ScreenCommandKind.Send:
                 if (seats.FindByDevice(command.Device) is not { } phone) return;
                 phone.Send(command.Frame!);
-                // A phone the game turned away would hold its slot for ever; its page offers a fresh try.
-                if (command.Text is not null && command.Text == turnAwayView) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
+                SeatRegistry.GameSent(phone, turnsAway: command.Text is not null && command.Text == turnAwayView);
                 break;
             case ScreenCommandKind.State:
                 stateJson = command.Text ?? "{}";
@@ -134,6 +133,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
         {
             case PhoneInputKind.Hello:
                 var uid = PhoneToken.UidOf(input.Text);
+                if (seats.JoinRefusal(seated.Peer, uid) is { } refusal)
+                {
+                    log.Warning($"relay: room {Code}: dropped input from a phone at {seated.Peer}: {refusal}; closed the connection");
+                    seated.Close(WebSocketCloseStatus.PolicyViolation, DropReason.TooManyJoins.WireName());
+                    return;
+                }
                 var masterBefore = seats.Master;
                 var device = seats.Admit(seated, uid, input.Extra);
                 phone.Link.Seated(device);
