@@ -21,7 +21,7 @@ public sealed class BadInputTests
         using var socket = new ClientWebSocket();
         var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
             socket.ConnectAsync(new UriBuilder(h.Address) { Scheme = "ws", Path = "/ws", Query = query }.Uri, CancellationToken.None));
-        Assert.Equal(2, h.Hub.Counters[DropReason.WrongRoom]);
+        Assert.Equal(2, h.Local.Counters[DropReason.WrongRoom]);
         Assert.Contains(h.LogLines, l => l.Contains("wrong or missing room code"));
     }
 
@@ -52,13 +52,13 @@ public sealed class BadInputTests
     {
         await using var h = await HubHarness.StartAsync();
         await using var good = await h.ConnectAsync();
-        await using var bad = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var bad = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
         await bad.SendTextAsync(frame);
 
         await bad.Closed.WaitAsync(HubHarness.Timeout);
         Assert.True(reason.WireName() == bad.Error, what + ": " + bad.Error);
         Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, bad.CloseStatus);
-        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Equal(1, h.Local.Counters[reason]);
         Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from a phone at"));
 
         await good.SendMessageAsync(JsonValue.Parse("{\"Ready\":null}")!);
@@ -92,7 +92,7 @@ public sealed class BadInputTests
         Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, phone.CloseStatus);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
         Assert.Single(h.Messages);
-        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Equal(1, h.Local.Counters[reason]);
         Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from device 1:"));
     }
 
@@ -100,15 +100,15 @@ public sealed class BadInputTests
     public async Task Invalid_UTF8_and_binary_frames_are_not_json()
     {
         await using var h = await HubHarness.StartAsync();
-        await using var a = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var a = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
         await a.SendRawAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }, WebSocketMessageType.Text);
-        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var b = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
         await b.SendRawAsync(Encoding.UTF8.GetBytes("{\"hello\":{}}"), WebSocketMessageType.Binary);
 
         await Task.WhenAll(a.Closed, b.Closed).WaitAsync(HubHarness.Timeout);
         Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, a.CloseStatus);
         Assert.Equal("not_json", b.Error);
-        Assert.Equal(2, h.Hub.Counters[DropReason.NotJson]);
+        Assert.Equal(2, h.Local.Counters[DropReason.NotJson]);
     }
 
     [Fact]
@@ -117,20 +117,20 @@ public sealed class BadInputTests
         var clock = new ManualClock();
         var timeout = TimeSpan.FromSeconds(5);
         await using var h = await HubHarness.StartAsync(s => s.HelloTimeout = timeout, time: clock);
-        await using var late = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
-        await using var silent = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var late = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
+        await using var silent = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
         await Waiting.UntilAsync(() => clock.TimersCreated == 2, "the hub to wait for both hellos");
 
         clock.Advance(timeout - TimeSpan.FromMilliseconds(1));
         await late.SendHelloAsync(PhoneToken.NewToken(), "Late");
         await late.WaitForWelcomeAsync(HubHarness.Timeout);
         Assert.False(silent.Closed.IsCompleted);
-        Assert.Equal(0, h.Hub.Counters[DropReason.NoHello]);
+        Assert.Equal(0, h.Local.Counters[DropReason.NoHello]);
 
         clock.Advance(TimeSpan.FromMilliseconds(1));
         await silent.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Equal("no_hello", silent.Error);
-        Assert.Equal(1, h.Hub.Counters[DropReason.NoHello]);
+        Assert.Equal(1, h.Local.Counters[DropReason.NoHello]);
         Assert.False(late.Closed.IsCompleted);
     }
 
@@ -144,10 +144,10 @@ public sealed class BadInputTests
         var next = 0;
         async Task<(int Delivered, int Dropped)> FloodAsync(int count)
         {
-            var (delivered, dropped) = (h.Messages.Count, (int)h.Hub.Counters[DropReason.RateLimited]);
+            var (delivered, dropped) = (h.Messages.Count, (int)h.Local.Counters[DropReason.RateLimited]);
             for (var i = 0; i < count; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{next++}}}")!);
-            h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == next, "every frame delivered or dropped");
-            return (h.Messages.Count - delivered, (int)h.Hub.Counters[DropReason.RateLimited] - dropped);
+            h.PumpUntil(() => h.Messages.Count + h.Local.Counters[DropReason.RateLimited] == next, "every frame delivered or dropped");
+            return (h.Messages.Count - delivered, (int)h.Local.Counters[DropReason.RateLimited] - dropped);
         }
         int FloodLines() => h.LogLines.Count(l => l.Contains("over 100 per second"));
 
@@ -180,9 +180,9 @@ public sealed class BadInputTests
     {
         await using var h = await HubHarness.StartAsync(s => s.MaxConnections = 2);
         await using var a = await h.ConnectAsync();
-        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
-        await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode));
-        Assert.Equal(1, h.Hub.Counters[DropReason.TooManyConnections]);
+        await using var b = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
+        await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Local.RoomCode));
+        Assert.Equal(1, h.Local.Counters[DropReason.TooManyConnections]);
     }
 }
 
@@ -202,10 +202,10 @@ public sealed class VanishedPhoneTests
     // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.
     private static async Task BeatAsync(ManualClock clock, HubHarness h, PhoneClient answering)
     {
-        var before = h.Hub.TrafficOf(answering.Device)!.Value.Queued;
+        var before = h.Local.TrafficOf(answering.Device)!.Value.Queued;
         clock.Advance(Interval);
         await Waiting.UntilAsync(() => answering.FramesReceived > before, "the ping to arrive");
-        await Waiting.UntilAsync(() => h.Hub.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
+        await Waiting.UntilAsync(() => h.Local.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class VanishedPhoneTests
         Assert.False(answering.Closed.IsCompleted);
         Assert.DoesNotContain("disconnected 1", h.Events);
         // Gone from the network is not bad input.
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Local.Counters.Total);
     }
 
     [Fact]
@@ -247,9 +247,9 @@ public sealed class VanishedPhoneTests
         await using var h = await StartAsync(clock);
         // As a phone that left the network: joined, then nothing, not even the socket's own answers.
         using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Local.Port);
         var stream = tcp.GetStream();
-        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        var upgrade = $"GET /ws?room={h.Local.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                       "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
         var reply = new byte[1024];
@@ -264,6 +264,6 @@ public sealed class VanishedPhoneTests
         Assert.DoesNotContain("disconnected 1", h.Events);
         clock.Advance(Interval);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the silent phone to be dropped");
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Local.Counters.Total);
     }
 }

@@ -46,12 +46,12 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
         Game = await HubHarness.StartAsync(settings =>
         {
             ConfigureHub(settings);
-            settings.Port = old.Hub.Port;
-            settings.RoomCode = old.Hub.RoomCode;
+            settings.Port = old.Local.Port;
+            settings.RoomCode = old.Local.RoomCode;
         }, old.DataDirectory, HubTime);
     }
 
-    protected string PageUrl => new Uri(Game.Address, "/?room=" + Game.Hub.RoomCode).ToString();
+    protected string PageUrl => new Uri(Game.Address, "/?room=" + Game.Local.RoomCode).ToString();
 
     /// <summary>A fresh phone (its own storage) with the page open; touch phones are mobile with a touch screen.</summary>
     protected async Task<Phone> OpenPhoneAsync(bool touch = false, int width = Width, int height = Height, string? url = null)
