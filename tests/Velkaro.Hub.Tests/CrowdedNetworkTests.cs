@@ -68,13 +68,13 @@ public sealed class CrowdedNetworkTests
         {
             // One machine: six held, the rest closed at once.
             for (var i = 0; i < 100; i++) held.Add(await HalfOpenAsync(h, Machine(2)));
-            h.PumpUntil(() => h.Local.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
+            h.PumpUntil(() => h.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
             await PlaysOnAsync(h, phone, 1);
 
             // Many machines: 40 open at most, the phone's among them.
             for (var m = 3; m < 13; m++)
                 for (var i = 0; i < 6; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
-            h.PumpUntil(() => h.Local.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 1 - 6), "the total limit");
+            h.PumpUntil(() => h.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 1 - 6), "the total limit");
             await PlaysOnAsync(h, phone, 2);
 
             var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
@@ -104,7 +104,7 @@ public sealed class CrowdedNetworkTests
             Assert.Equal(0, read);
             tcp.Dispose();
         }
-        var (again, status) = await UpgradeAsync(h, Machine(2), h.Local.RoomCode);
+        var (again, status) = await UpgradeAsync(h, Machine(2), h.RoomCode);
         again.Dispose();
         Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
     }
@@ -119,14 +119,14 @@ public sealed class CrowdedNetworkTests
             var statuses = new List<string>();
             for (var i = 0; i < 40; i++)
             {
-                var (tcp, status) = await UpgradeAsync(h, Machine(2), h.Local.RoomCode);
+                var (tcp, status) = await UpgradeAsync(h, Machine(2), h.RoomCode);
                 if (status.Contains("101", StringComparison.Ordinal)) held.Add(tcp);
                 else tcp.Dispose();
                 statuses.Add(status);
             }
             Assert.Equal(4, statuses.Count(s => s.Contains("101", StringComparison.Ordinal)));
             Assert.Equal(36, statuses.Count(s => s.Contains("503", StringComparison.Ordinal)));
-            Assert.Equal(36, h.Local.Counters[DropReason.TooManyConnections]);
+            Assert.Equal(36, h.Counters[DropReason.TooManyConnections]);
 
             await using var phone = await h.ConnectAsync(nickname: "Real");
             await PlaysOnAsync(h, phone, 1);
@@ -151,7 +151,7 @@ public sealed class CrowdedNetworkTests
         Assert.Equal("full", phone.Error);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, phone.CloseStatus);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the turned-away phone to leave");
-        Assert.Equal(0, h.Local.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class CrowdedNetworkTests
         Assert.Equal(["403", "429", "429", "403"], statuses[5..]);
 
         for (var i = 0; i < 12; i++) await TryAsync("WXYZ");
-        Assert.Equal(21, h.Local.Counters[DropReason.WrongRoom]);
+        Assert.Equal(21, h.Counters[DropReason.WrongRoom]);
         var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.EndsWith("(10 refused so far)", lines[1]);
@@ -200,9 +200,9 @@ public sealed class CrowdedNetworkTests
     public async Task A_socket_from_a_page_of_another_origin_is_refused(string? origin, string expected)
     {
         await using var h = await HubHarness.StartAsync();
-        var (tcp, status) = await UpgradeAsync(h, Machine(1), h.Local.RoomCode, origin == "OWN" ? h.Address.GetLeftPart(UriPartial.Authority) : origin);
+        var (tcp, status) = await UpgradeAsync(h, Machine(1), h.RoomCode, origin == "OWN" ? h.Address.GetLeftPart(UriPartial.Authority) : origin);
         tcp.Dispose();
         Assert.Equal(expected, status.Split(' ')[1]);
-        Assert.Equal(expected == "403" ? 1 : 0, h.Local.Counters[DropReason.Origin]);
+        Assert.Equal(expected == "403" ? 1 : 0, h.Counters[DropReason.Origin]);
     }
 }

@@ -184,7 +184,7 @@ public sealed class GraceTests
         using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
         await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Local.Port);
         var stream = tcp.GetStream();
-        var upgrade = $"GET /ws?room={h.Local.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        var upgrade = $"GET /ws?room={h.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                       "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
         var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Deaf\"}}");
@@ -194,10 +194,10 @@ public sealed class GraceTests
 
         var state = JsonValue.NewObject();
         state["filler"] = new string('x', 64 * 1024);
-        for (var i = 0; i < 2000 && h.Local.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
+        for (var i = 0; i < 2000 && h.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
 
         h.PumpUntil(() => h.Events.Contains("away 1"), "the deaf phone to be cut off");
-        Assert.Equal(1, h.Local.Counters[DropReason.TooSlow]);
+        Assert.Equal(1, h.Counters[DropReason.TooSlow]);
         Assert.Equal(["connected 1", "away 1"], SeatEvents(h, 1));
     }
 
@@ -279,7 +279,7 @@ public sealed class GraceTests
         Assert.Contains(h.LogLines, l => l.Contains("device 2 sent nothing for 3 s; dropped as gone"));
         Assert.True(h.Hub.IsDeviceAway(2));
         Assert.DoesNotContain("away 1", h.Events);
-        Assert.Equal(0, h.Local.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 
     // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.

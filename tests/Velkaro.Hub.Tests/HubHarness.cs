@@ -100,6 +100,11 @@ internal sealed class HubHarness : IAsyncDisposable
     /// <summary>The view with which the harness's game turns phones away.</summary>
     public const string TurnAwayView = "MaxPlayers";
 
+    /// <summary>Bad input dropped at the hub's edge, by reason.</summary>
+    public HubCounters Counters => service?.Counters ?? Local.Counters;
+
+    public string RoomCode => Hub.JoinInfo!.RoomCode;
+
     public Uri Address => service is null ? Local.LocalAddress : new Uri($"http://127.0.0.1:{service.Port}/");
 
     public Task<PhoneClient> ConnectAsync(string? token = null, string nickname = "") =>

@@ -11,7 +11,7 @@ public sealed class JoinChurnTests
     /// <summary>A hello with the token; the phone's welcome, or null when the hub closed it instead.</summary>
     private static async Task<PhoneClient?> TryJoinAsync(HubHarness h, string token, List<PhoneClient> refused)
     {
-        var phone = await PhoneClient.OpenAsync(h.Address, h.Local.RoomCode);
+        var phone = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await phone.SendHelloAsync(token, "");
         try
         {
@@ -53,7 +53,7 @@ public sealed class JoinChurnTests
         await using var again = await TryJoinAsync(h, PhoneToken.NewToken(), refused);
         Assert.NotNull(again);
         Assert.Null(await TryJoinAsync(h, PhoneToken.NewToken(), refused));
-        Assert.Equal(2, h.Local.Counters[DropReason.TooManyJoins]);
+        Assert.Equal(2, h.Counters[DropReason.TooManyJoins]);
         Assert.Single(h.LogLines, l => l.Contains($"hub: dropped input from a phone at 127.0.0.1: more than {Defaults.JoinBurstPerAddress} joins from its address"));
         foreach (var phone in refused) await phone.DisposeAsync();
     }

@@ -30,7 +30,7 @@ public sealed class StaticFileTests
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "wwwroot", "index.html")), "wwwroot is not copied to the output");
         await using var h = await HubHarness.StartAsync();
         using var http = new HttpClient { BaseAddress = h.Address };
-        var page = await http.GetAsync("/?room=" + h.Local.RoomCode);
+        var page = await http.GetAsync("/?room=" + h.RoomCode);
         Assert.True(page.IsSuccessStatusCode);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("no controller page"));
@@ -40,7 +40,7 @@ public sealed class StaticFileTests
     public async Task The_join_info_names_the_room_and_the_hub_address()
     {
         await using var h = await HubHarness.StartAsync(s => s.RoomCode = "abcd");
-        Assert.Equal("ABCD", h.Local.RoomCode);
+        Assert.Equal("ABCD", h.RoomCode);
         var join = h.Hub.JoinInfo!;
         Assert.Equal("ABCD", join.RoomCode);
         Assert.Equal([$"http://127.0.0.1:{h.Local.Port}/?room=ABCD"], join.Urls);
