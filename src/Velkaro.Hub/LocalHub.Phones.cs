@@ -16,55 +16,24 @@ public sealed partial class LocalHub : ISessionHost
     private readonly object gate = new();
     private readonly SeatRegistry seats;
     private readonly HashSet<PhoneConnection> sockets = new();
-    private readonly RoomGuesses guesses;
+    private readonly PhoneDoor door;
     private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
     private bool closingPhones;
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
+        if (!door.Admits(context, IsOwnOrigin, room => Hub.RoomCode.Matches(RoomCode, room))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        var origin = context.Request.Headers.Origin.ToString();
-        if (origin.Length > 0 && !IsOwnOrigin(origin))
-        {
-            // A page from elsewhere, open in a browser on the LAN, must not play or guess the room.
-            drops.Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        if (!guesses.MayTry(address))
-        {
-            CountRoomMiss(address, "waiting after wrong room codes");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
-        }
-        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
-        {
-            guesses.Missed(address);
-            CountRoomMiss(address, "wrong or missing room code");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        guesses.Matched(address);
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
         var link = new WebSocketLink();
         PhoneConnection? phone = null;
         var end = PhoneEnd.Goodbye;
         var peer = address.ToString();
         lock (gate)
         {
-            var refusal = closingPhones ? "the hub is stopping"
-                : sockets.Count >= settings.MaxConnections ? $"{settings.MaxConnections} connections are open"
-                : sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections ? $"{settings.MaxPendingConnections} connections wait for their hello"
-                : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
-                : null;
-            if (refusal is not null)
+            if (closingPhones) drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, "the hub is stopping");
+            if (closingPhones || door.Refusal(sockets, peer) is not null)
             {
-                drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
@@ -199,14 +168,6 @@ public sealed partial class LocalHub : ISessionHost
             foreach (var phone in sockets) phone.Close(WebSocketCloseStatus.EndpointUnavailable, "hub_stopped");
         }
         LetGoHeldSeats();
-    }
-
-    // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
-    private void CountRoomMiss(IPAddress address, string detail)
-    {
-        Counters.Count(DropReason.WrongRoom);
-        if (repeatedLines.Count("room misses from " + address, out var count))
-            log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
     }
 
     private bool KnowsUid(string uid)

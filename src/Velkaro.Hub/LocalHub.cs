@@ -50,9 +50,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.log = log;
         this.time = time ?? TimeProvider.System;
         this.networkTime = networkTime ?? this.time;
-        guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
+        door = new PhoneDoor(settings, drops, repeatedLines, log, this.time);
         seats = new SeatRegistry(settings, this.time, this, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
@@ -116,21 +116,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            // A connection that sends nothing waits under the keep-alive timeout, one that sends part of a
-            // request under the header timeout: both are the half-open connections of a flood.
-            kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
-            // The gate counts and closes connections over the limits itself; the server's own limit is the backstop.
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
-            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(connectionGate.Wrap));
-            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(connectionGate.Wrap));
-        });
+        builder.WebHost.ConfigureKestrel(kestrel => HubKestrel.Configure(kestrel, settings, connectionGate, upgraded: settings.MaxConnections));
         var web = builder.Build();
 
         // The socket layer's own pings keep idle connections open through routers; whether a phone is

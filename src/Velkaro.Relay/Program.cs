@@ -15,7 +15,15 @@ const string Usage = """
       --help         this text
     """;
 
-var settings = new HubSettings { Port = 7780, DataDirectory = Path.GetFullPath("relay-data") };
+// One node serves many rooms: its socket tables are a service's, the limits per address and per phone the hub's own.
+var settings = new HubSettings
+{
+    Port = 7780,
+    DataDirectory = Path.GetFullPath("relay-data"),
+    MaxConnections = 10_000,
+    MaxPendingConnections = 1_000,
+    MaxHttpConnections = 20_000,
+};
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -25,7 +25,7 @@ public sealed class RelayServer : IAsyncDisposable
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
-    private readonly RoomGuesses guesses = new(TimeProvider.System);
+    private readonly PhoneDoor door;
     private readonly HashSet<PhoneConnection> sockets = new();
     private WebApplication? app;
     private StoreJobs? stores;
@@ -37,6 +37,7 @@ public sealed class RelayServer : IAsyncDisposable
         claims = new RoomClaims(settings.DataDirectory);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
+        door = new PhoneDoor(settings, drops, repeatedLines, log, TimeProvider.System);
     }
 
     public HubCounters Counters { get; } = new();
@@ -50,17 +51,8 @@ public sealed class RelayServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(log);
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
-            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(connectionGate.Wrap));
-            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(connectionGate.Wrap));
-        });
+        // Phones and screens: a screen's link is one socket more for each room.
+        builder.WebHost.ConfigureKestrel(kestrel => HubKestrel.Configure(kestrel, settings, connectionGate, upgraded: 2 * settings.MaxConnections));
         builder.UseOrleans(silo =>
         {
             silo.UseLocalhostClustering(FreePort(), FreePort());
@@ -98,45 +90,16 @@ public sealed class RelayServer : IAsyncDisposable
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
+        var code = "";
+        if (!door.Admits(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims.Opens(room ?? "", out code))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        var origin = context.Request.Headers.Origin.ToString();
-        if (origin.Length > 0 && !IsOwnOrigin(origin, context.Request.Host))
-        {
-            drops.Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        if (!guesses.MayTry(address))
-        {
-            CountRoomMiss(address, "waiting after wrong room codes");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
-        }
-        if (!claims.Opens(context.Request.Query["room"].ToString(), out var code))
-        {
-            guesses.Missed(address);
-            CountRoomMiss(address, "wrong or missing room code");
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        guesses.Matched(address);
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
         var link = new WebSocketLink();
         var peer = address.ToString();
         var phone = new PhoneConnection(peer, link);
         lock (sockets)
         {
-            var refusal = sockets.Count >= settings.MaxConnections ? $"{settings.MaxConnections} connections are open"
-                : sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections ? $"{settings.MaxPendingConnections} connections wait for their hello"
-                : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
-                : null;
-            if (refusal is not null)
+            if (door.Refusal(sockets, peer) is not null)
             {
-                drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
@@ -170,13 +133,6 @@ public sealed class RelayServer : IAsyncDisposable
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         await new ScreenLink(claims, stores!, Grains, log, address.ToString()).RunAsync(socket);
-    }
-
-    private void CountRoomMiss(IPAddress address, string detail)
-    {
-        Counters.Count(DropReason.WrongRoom);
-        if (repeatedLines.Count("room misses from " + address, out var count))
-            log.Warning($"relay: refused a connection from {address}: {detail} ({count} refused so far)");
     }
 
     // The controller page comes from this service, so a phone's socket names the address it was opened at.
