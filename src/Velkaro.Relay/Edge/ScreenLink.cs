@@ -26,8 +26,8 @@ internal sealed class ScreenLink : IScreenObserver
     private readonly IGrainFactory grains;
     private readonly Log log;
     private readonly string peer;
-    private readonly InOrder<ScreenEvent> events;
-    private readonly List<ScreenEvent> beforeClaimed = new();
+    private readonly InOrder<ScreenEvents> events;
+    private readonly List<ScreenEvents> beforeClaimed = new();
     private bool claimed;
 
     public ScreenLink(RoomClaims claims, StoreJobs stores, IGrainFactory grains, Log log, string peer)
@@ -37,7 +37,7 @@ internal sealed class ScreenLink : IScreenObserver
         this.grains = grains;
         this.log = log;
         this.peer = peer;
-        events = new InOrder<ScreenEvent>(e => link.TrySend(Encoding.UTF8.GetBytes(e.Json)));
+        events = new InOrder<ScreenEvents>(Send);
     }
 
     public async Task RunAsync(WebSocket socket)
@@ -113,15 +113,23 @@ internal sealed class ScreenLink : IScreenObserver
         link.TrySend(Encoding.UTF8.GetBytes(frame.ToJson()));
     }
 
-    public Task Deliver(ScreenEvent e)
+    public Task Deliver(ScreenEvents batch)
     {
         lock (beforeClaimed)
         {
-            if (!claimed) beforeClaimed.Add(e);
-            else events.Arrived(e.Number, e);
+            if (!claimed) beforeClaimed.Add(batch);
+            else events.Arrived(batch.Number, batch);
         }
-        if (e.Json.Contains("\"replaced\":true", StringComparison.Ordinal)) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
         return Task.CompletedTask;
+    }
+
+    private void Send(ScreenEvents batch)
+    {
+        foreach (var frame in batch.Frames)
+        {
+            link.TrySend(Encoding.UTF8.GetBytes(frame));
+            if (frame.EndsWith(",\"replaced\":true}", StringComparison.Ordinal)) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
+        }
     }
 
     private static ScreenCommand? Command(JsonValue frame)

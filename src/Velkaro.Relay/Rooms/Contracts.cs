@@ -30,9 +30,9 @@ public sealed record ScreenCommand([property: Id(0)] ScreenCommandKind Kind, [pr
 [GenerateSerializer, Immutable]
 public sealed record SeatView([property: Id(0)] int Device, [property: Id(1)] string Uid, [property: Id(2)] string Nickname, [property: Id(3)] bool Away);
 
-/// <summary>One event for the screen, numbered in the order the room raised it; its JSON is the link frame's body.</summary>
+/// <summary>The link frames of the room's events from one of its calls, numbered in the order the room raised them.</summary>
 [GenerateSerializer, Immutable]
-public sealed record ScreenEvent([property: Id(0)] long Number, [property: Id(1)] string Json);
+public sealed record ScreenEvents([property: Id(0)] long Number, [property: Id(1)] string[] Frames);
 
 /// <summary>A phone's node: what its room sends to one phone. Numbered, so the node puts them back in order.</summary>
 public interface IPhoneObserver : IGrainObserver
@@ -45,7 +45,7 @@ public interface IPhoneObserver : IGrainObserver
 public interface IScreenObserver : IGrainObserver
 {
     [OneWay]
-    Task Deliver(ScreenEvent e);
+    Task Deliver(ScreenEvents events);
 }
 
 /// <summary>

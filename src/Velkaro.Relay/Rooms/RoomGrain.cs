@@ -12,7 +12,7 @@ namespace Velkaro.Relay.Rooms;
 /// adverts, and the events the screen's node passes to the game. Orleans runs one call at a time, so the
 /// registry is used as the local hub uses it under its lock.
 /// </summary>
-internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
+internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrainCallFilter
 {
     private readonly HubSettings settings;
     private readonly Log log;
@@ -23,6 +23,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
     private IScreenObserver? screen;
     private Guid screenLink;
     private long screenEvents;
+    private long screenBatches;
+    private readonly List<string> pending = new();
     private long screenInputs;
     private IGrainTimer? graceTimer;
     private IGrainTimer? advertTimer;
@@ -46,10 +48,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
 
     public Task<SeatView[]> AttachScreen(Guid link, IScreenObserver observer, SeatView[] known)
     {
-        if (screen is not null && screenLink != link) Emit("\"replaced\":true");
+        if (screen is not null && screenLink != link)
+        {
+            Emit("\"replaced\":true");
+            Flush();
+        }
         screen = observer;
         screenLink = link;
         screenEvents = 0;
+        screenBatches = 0;
         screenInputs = 0;
         // A room the service lost (a restart) comes back from what its screen knew: each seat held for its phone's return.
         if (seats.Connected.Count == 0 && seats.Held.Count == 0 && known.Length > 0)
@@ -188,7 +195,21 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
     {
         if (screen is null) return;
         screenEvents++;
-        _ = screen.Deliver(new ScreenEvent(screenEvents, $"{{\"n\":{screenEvents},{body}}}"));
+        pending.Add($"{{\"n\":{screenEvents},{body}}}");
+    }
+
+    /// <summary>The events of one call go to the screen's node together: one message however many phones' inputs the call carried.</summary>
+    private void Flush()
+    {
+        if (pending.Count == 0) return;
+        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, pending.ToArray()));
+        pending.Clear();
+    }
+
+    public async Task Invoke(IIncomingGrainCallContext context)
+    {
+        await context.Invoke();
+        Flush();
     }
 
     private void ArmGrace()
@@ -199,6 +220,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
         {
             seats.LetGoExpired();
             ArmGrace();
+            Flush();
             return Task.CompletedTask;
         }, due, Timeout.InfiniteTimeSpan);
     }
@@ -221,6 +243,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents
             advertTimer = null;
             Broadcast(WireFrames.AdvertEnd, except: null);
             for (; advertsWaiting > 0; advertsWaiting--) Emit($"\"advertCompleted\":true");
+            Flush();
             return Task.CompletedTask;
         }, settings.AdvertDuration, Timeout.InfiniteTimeSpan);
     }
