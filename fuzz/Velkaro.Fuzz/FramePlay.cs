@@ -1,6 +1,7 @@
 using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 

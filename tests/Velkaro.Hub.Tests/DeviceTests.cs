@@ -1,5 +1,3 @@
-using Velkaro.Platform;
-
 namespace Velkaro.Hub.Tests;
 
 public sealed class DeviceTests

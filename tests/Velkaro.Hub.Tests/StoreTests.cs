@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Velkaro.Platform;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,7 +1,8 @@
 using Raylib_cs;
 using Velkaro.Desktop.Interface;
 using Velkaro.Desktop.Rendering;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Window;
 

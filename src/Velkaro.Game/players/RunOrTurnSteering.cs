@@ -1,6 +1,4 @@
-using System.Numerics;
-
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// Steering for characters that either turn on the spot or run along their facing: a weak joystick

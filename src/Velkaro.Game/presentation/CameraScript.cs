@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// The opening glide: the camera is placed where it should end, jumps to <see cref="zoomFrom"/> at start

@@ -1,5 +1,6 @@
+using Velkaro.Game.Characters;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,3 +1,4 @@
+using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Animation;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// The animator controllers of the gunner characters. States carry the lengths the rigs pose over;

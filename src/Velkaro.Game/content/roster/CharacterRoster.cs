@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Roster;
 
 /// <summary>One character type of the roster: its name and its variation templates in numbering order.</summary>
 public sealed record CharacterType(string Name, IReadOnlyList<Prefab> Variations)

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Animation;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Zombies;
 
 /// <summary>
 /// The zombies' state machine: idle, walking, attack (the bite lands half-way through), hit, seven
