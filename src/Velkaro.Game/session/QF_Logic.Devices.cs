@@ -64,6 +64,7 @@ public sealed partial class QF_Logic
             rearangePlayers = true;
         }
         SetViewForAll(PhoneViews.FakeMessage);
+        if (isGameStarted) TakeWhatNobodyHolds(device);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -136,7 +137,8 @@ public sealed partial class QF_Logic
         if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
-            RePauseGame();
+            if (MasterDevice() == 0) LiftPause(device);
+            else RePauseGame();
         }
         HandOnContinue(screen);
 
