@@ -1,4 +1,5 @@
 using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Game.Zombies;
 using Velkaro.Platform.Audio;
 using Velkaro.Platform.Rendering;
