@@ -3,6 +3,7 @@ using Velkaro.Desktop.Interface;
 using Velkaro.Desktop.Rendering;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Window;
 
