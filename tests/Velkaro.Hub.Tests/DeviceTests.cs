@@ -1,3 +1,6 @@
+using Velkaro.Hub.Phones;
+using Velkaro.Hub.Seats;
+using Velkaro.Platform;
 namespace Velkaro.Hub.Tests;
 
 public sealed class DeviceTests

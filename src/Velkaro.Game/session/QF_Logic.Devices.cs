@@ -49,9 +49,10 @@ public sealed partial class QF_Logic
         }
 
         InitializeUnlockedList(device);
+        // The colour first: the panels ask for the player's picture painted in it.
+        AssignPlayerColor(device);
         AddNewPlayer(device);
         RequestPersistentList(device);
-        AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
         {
@@ -63,6 +64,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        else if (IsChangingMap && !isGameStarted) SetViewForDevice(PhoneViews.LoadingView, device);
         SetViewForAll(PhoneViews.FakeMessage);
         if (isGameStarted) TakeWhatNobodyHolds(device);
     }
