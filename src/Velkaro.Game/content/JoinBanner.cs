@@ -1,6 +1,8 @@
+using System.Numerics;
 using Velkaro.Game.Presentation;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Game.Content;

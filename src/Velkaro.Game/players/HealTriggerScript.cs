@@ -1,7 +1,6 @@
+using System.Numerics;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Physics;
-using System.Numerics;
-using Velkaro.Platform;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Players;

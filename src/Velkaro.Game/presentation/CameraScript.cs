@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 using Velkaro.Platform.Routines;
 
 namespace Velkaro.Game.Presentation;

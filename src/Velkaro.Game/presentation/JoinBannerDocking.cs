@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Game.Content;
 using Velkaro.Game.Session;
 using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Presentation;
 

@@ -6,6 +6,7 @@ using Velkaro.Game.Session;
 using Velkaro.Game.Zombies;
 using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;

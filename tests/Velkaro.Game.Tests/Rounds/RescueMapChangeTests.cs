@@ -1,3 +1,4 @@
+using Velkaro.Game.Players;
 using Velkaro.Game.Session;
 using Velkaro.Game.Zombies;
 
