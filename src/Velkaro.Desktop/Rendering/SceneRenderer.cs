@@ -4,6 +4,7 @@ using Velkaro.Desktop.Interface;
 using Velkaro.Platform.Effects;
 using Velkaro.Platform.Geometry;
 using Velkaro.Platform.Rendering;
+using Color = Velkaro.Platform.Rendering.Color;
 
 namespace Velkaro.Desktop.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Game.Session;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Presentation;
 

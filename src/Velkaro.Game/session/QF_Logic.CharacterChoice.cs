@@ -2,7 +2,7 @@ using System.Numerics;
 using Velkaro.Game.Characters;
 using Velkaro.Game.Players;
 using Velkaro.Platform.Core;
-using Velkaro.Platform;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Game.Players;
 using Velkaro.Game.Zombies;
 using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
