@@ -12,6 +12,8 @@ using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Hosting;
 using Velkaro.Platform.Rendering;
+using Velkaro.Hub.Stores;
+using Velkaro.Platform;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Hosting;

@@ -1,6 +1,8 @@
 using Velkaro.Game.Characters;
 using Velkaro.Hub;
 using Velkaro.Platform.Core;
+using Velkaro.Hub.Stores;
+using Velkaro.Platform;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
