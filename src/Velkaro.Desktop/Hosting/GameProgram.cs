@@ -8,12 +8,11 @@ using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Stores;
 using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Hosting;
 using Velkaro.Platform.Rendering;
-using Velkaro.Hub.Stores;
-using Velkaro.Platform;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Hosting;

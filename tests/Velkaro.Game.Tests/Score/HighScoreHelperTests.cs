@@ -1,8 +1,6 @@
 using Velkaro.Game.Characters;
-using Velkaro.Hub;
-using Velkaro.Platform.Core;
 using Velkaro.Hub.Stores;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,5 +1,4 @@
 using Velkaro.Game.Session;
-using Velkaro.Hub;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
