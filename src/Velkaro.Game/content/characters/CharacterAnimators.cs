@@ -1,7 +1,6 @@
 using Velkaro.Game.Players;
 using Velkaro.Platform.Animation;
-using Velkaro.Platform;
-using Parameter = Velkaro.Game.CharacterParameters;
+using Parameter = Velkaro.Game.Players.CharacterParameters;
 
 namespace Velkaro.Game.Content.Characters;
 

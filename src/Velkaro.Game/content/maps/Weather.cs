@@ -2,7 +2,6 @@ using System.Numerics;
 using Velkaro.Game.Content.Characters;
 using Velkaro.Game.Presentation;
 using Velkaro.Platform.Core;
-using Velkaro.Platform.Effects;
 using Velkaro.Platform.Geometry;
 using Velkaro.Platform.Rendering;
 

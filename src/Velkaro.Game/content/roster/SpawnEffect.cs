@@ -1,6 +1,4 @@
-using Velkaro.Game.Content.Characters;
 using Velkaro.Platform.Core;
-using Velkaro.Platform.Effects;
 using Velkaro.Platform.Geometry;
 
 namespace Velkaro.Game.Content.Roster;

@@ -1,7 +1,6 @@
 using Velkaro.Game.Zombies;
 using Velkaro.Platform.Animation;
-using Velkaro.Platform;
-using Parameter = Velkaro.Game.ZombieParameters;
+using Parameter = Velkaro.Game.Zombies.ZombieParameters;
 
 namespace Velkaro.Game.Content.Zombies;
 

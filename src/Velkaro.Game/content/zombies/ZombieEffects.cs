@@ -1,6 +1,5 @@
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Effects;
-using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Content.Zombies;
 
