@@ -1,7 +1,5 @@
 using System.Net;
-using Velkaro.Hub;
 using Velkaro.Hub.Service;
-using Velkaro.Platform;
 using Velkaro.Relay;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;

@@ -1,7 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// The join banner of a hub that knows its address only once linked (a hub service hands out the room on the
