@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using Velkaro.Hub;
 using Velkaro.Hub.Stores;
 using Velkaro.Relay;
@@ -59,12 +60,14 @@ catch (HubStoreException e)
     Console.Error.WriteLine("velkaro-relay: " + e.Message);
     return 1;
 }
+// Ctrl-C or a service manager's stop: the node closes its sockets and its stores, then the program ends.
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
+void Stop(PosixSignalContext signal)
 {
-    e.Cancel = true;
+    signal.Cancel = true;
     stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
 return 0;

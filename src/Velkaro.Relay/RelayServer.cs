@@ -49,6 +49,8 @@ public sealed class RelayServer : IAsyncDisposable
         stores = new StoreJobs(StoreFactory.Open(settings, log), settings, log);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // The program says when to stop (its signals), not the web host's own console handling.
+        builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(log);
         // Phones and screens: a screen's link is one socket more for each room.

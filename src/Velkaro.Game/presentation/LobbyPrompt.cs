@@ -50,7 +50,7 @@ public sealed class LobbyPrompt : Behaviour
             case QF_Logic.GameView.ModeSelect when logic.players.Count == 0:
                 title.Text = "";
                 line.Text = "";
-                help.Text = now.Trouble ?? HelpLine(Port());
+                help.Text = now.Trouble ?? logic.Hub.JoinHelp ?? HelpLine(Port());
                 break;
             case QF_Logic.GameView.ModeSelect:
                 title.Text = "";

@@ -51,6 +51,9 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
 
     public override string? Trouble => IsLinked ? null : trouble;
 
+    // Phones reach the service, not this screen: the screen's Wi-Fi and firewall do not matter to them.
+    public override string? JoinHelp => "Phone can't join? It needs the internet, on any network: scan the code or open the address below, then type the room code.";
+
     /// <summary>Starts linking; HubReady follows the first claim.</summary>
     public void Start() => running ??= Task.Run(RunAsync);
 

@@ -47,6 +47,8 @@ public abstract class ControllerHubBase : IControllerHub
 
     public virtual string? Trouble => null;
 
+    public virtual string? JoinHelp => null;
+
     /// <summary>The value with which the game turns a phone away; null until the game names it.</summary>
     protected string? TurnAwayView { get; private set; }
 
