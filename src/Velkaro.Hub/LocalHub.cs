@@ -26,7 +26,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly Log log;
     private readonly TimeProvider time;
     private readonly TimeProvider networkTime;
-    private readonly AvatarCache avatars = new();
+    private readonly AvatarEndpoint avatars;
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
@@ -52,6 +52,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.networkTime = networkTime ?? this.time;
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
+        avatars = new AvatarEndpoint(KnowsUid);
         door = new PhoneDoor(settings, drops, repeatedLines, log, this.time);
         seats = new SeatRegistry(settings, this.time, this, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
@@ -123,7 +124,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         // still there is the heartbeat's to say (Phones/Heartbeat), on the hub's clock.
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
-        web.MapGet("/avatar/{file}", ServeAvatar);
+        web.MapGet("/avatar/{file}", (string file, HttpContext context) => avatars.Serve(file, context));
 
         IFileProvider files;
         if (Directory.Exists(webRoot)) files = new PhysicalFileProvider(Path.GetFullPath(webRoot));
@@ -137,23 +138,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         return web;
     }
 
-    private IResult ServeAvatar(string file, HttpContext context)
-    {
-        if (!file.EndsWith(".png", StringComparison.Ordinal) || !PhoneToken.IsUid(file[..^4])) return Results.NotFound();
-        // Pictures are painted only for users the hub knows, so asking for endless ids paints nothing.
-        if (!KnowsUid(file[..^4])) return Results.NotFound();
-        var sizeText = context.Request.Query["size"].ToString();
-        var size = 256;
-        if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
-        var colorText = context.Request.Query["color"].ToString();
-        var color = colorText.Length == 0 ? null : AvatarColor.Digits("#" + colorText);
-        if (colorText.Length > 0 && color is null) return Results.BadRequest();
-        context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.Bytes(avatars.Get(file[..^4], size, color), "image/png");
-    }
-
-    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
-        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}" + (colorDigits is null ? "" : "&color=" + colorDigits);
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) => AvatarEndpoint.UrlOf(pictureBase, uid, size, colorDigits);
 
     /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
     public async Task StopAsync()

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.FileProviders;
 using Orleans.Configuration;
 using Velkaro.Hub;
+using Velkaro.Hub.Avatars;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Stores;
 using Velkaro.Relay.Edge;
@@ -29,6 +30,8 @@ public sealed class RelayServer : IAsyncDisposable
     private readonly HashSet<PhoneConnection> sockets = new();
     private WebApplication? app;
     private StoreJobs? stores;
+    private readonly RecentUsers users = new();
+    private readonly AvatarEndpoint avatars;
 
     public RelayServer(HubSettings settings, Log log)
     {
@@ -37,6 +40,7 @@ public sealed class RelayServer : IAsyncDisposable
         claims = new RoomClaims(settings.DataDirectory);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
+        avatars = new AvatarEndpoint(uid => users.Knows(uid) || uid == stores?.ScreenUid);
         door = new PhoneDoor(settings, drops, repeatedLines, log, TimeProvider.System);
     }
 
@@ -69,6 +73,7 @@ public sealed class RelayServer : IAsyncDisposable
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.Map("/screen", AcceptScreenAsync);
+        web.MapGet("/avatar/{file}", (string file, HttpContext context) => avatars.Serve(file, context));
         var webRoot = settings.WebRoot ?? Path.Combine(AppContext.BaseDirectory, "wwwroot");
         IFileProvider files = Directory.Exists(webRoot) ? new PhysicalFileProvider(Path.GetFullPath(webRoot)) : new NullFileProvider();
         if (files is NullFileProvider) log.Warning("relay: no controller page at " + webRoot);
@@ -107,7 +112,7 @@ public sealed class RelayServer : IAsyncDisposable
             }
             sockets.Add(phone);
         }
-        var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Grains, Counters, log);
+        var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Grains, Counters, log, users.Add);
         var end = PhoneEnd.Goodbye;
         try
         {

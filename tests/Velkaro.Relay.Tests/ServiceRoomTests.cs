@@ -42,6 +42,13 @@ public sealed class ServiceRoomTests
         screen.SetCustomStateProperty("mode", "coop");
         await typed.WaitForFrameAsync(f => f["state"]?["mode"]?.ValueText == "coop", Wait);
 
+        // The players' pictures come from the service, for its users only.
+        using var http = new HttpClient();
+        using var picture = await http.GetAsync(screen.ProfilePictureUrl(1, 64, "#02969b"));
+        Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        using var stranger = await http.GetAsync(new Uri(relay.Address, "avatar/" + new string('a', 32) + ".png"));
+        Assert.Equal(HttpStatusCode.NotFound, stranger.StatusCode);
+
         await scanned.CloseAsync();
         await RelayFixture.PumpUntilAsync(screen, () => screen.ControllerDeviceIds().Count == 1, "the phone that said goodbye left");
     }

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
+using Velkaro.Hub.Avatars;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
@@ -308,8 +309,7 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
         else Post("{\"advert\":true}");
     }
 
-    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
-        $"{PageAddress}avatar/{uid}.png?size={size}" + (colorDigits is null ? "" : "&color=" + colorDigits);
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) => AvatarEndpoint.UrlOf(PageAddress.ToString(), uid, size, colorDigits);
 
     public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top)
     {

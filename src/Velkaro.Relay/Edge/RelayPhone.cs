@@ -19,8 +19,12 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
     private readonly InOrder<PhoneOutput> outputs;
     private readonly NumberedSender<PhoneInput> inputs;
 
-    public RelayPhone(PhoneConnection phone, IRoomGrain room, IGrainFactory grains, HubCounters counters, Log log)
+    private readonly Action<string> seated;
+
+    /// <param name="seated">Told the uid of the phone's user once its room has seated it.</param>
+    public RelayPhone(PhoneConnection phone, IRoomGrain room, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
     {
+        this.seated = seated;
         this.phone = phone;
         this.counters = counters;
         this.log = log;
@@ -68,6 +72,8 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
                 break;
             case PhoneOutputKind.Seated:
                 phone.Device = output.Value;
+                phone.Uid = output.Reason ?? "";
+                seated(phone.Uid);
                 break;
             case PhoneOutputKind.Close:
                 phone.Close((WebSocketCloseStatus)output.Value, output.Reason);

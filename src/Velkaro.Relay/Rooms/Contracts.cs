@@ -10,7 +10,7 @@ public enum PhoneInputKind { Hello, Message, Nickname, Left }
 [GenerateSerializer, Immutable]
 public sealed record PhoneInput([property: Id(0)] PhoneInputKind Kind, [property: Id(1)] string Text, [property: Id(2)] string Extra = "");
 
-/// <summary>What the room hands a phone's node: a frame for the phone, its seat, or the end of its connection.</summary>
+/// <summary>What the room hands a phone's node: a frame for the phone, its seat (number and uid), or the end of its connection.</summary>
 public enum PhoneOutputKind { Frame, Seated, Close, Abort }
 
 [GenerateSerializer, Immutable]

@@ -24,7 +24,7 @@ internal sealed class GrainPhoneLink(IPhoneObserver node) : IPhoneLink
         return true;
     }
 
-    public void Seated(int device) => Post(PhoneOutputKind.Seated, value: device);
+    public void Seated(int device, string uid) => Post(PhoneOutputKind.Seated, value: device, reason: uid);
 
     public void Close(WebSocketCloseStatus status, string? errorReason)
     {

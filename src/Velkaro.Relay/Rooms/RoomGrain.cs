@@ -148,7 +148,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
                 }
                 var masterBefore = seats.Master;
                 var device = seats.Admit(seated, uid, input.Extra);
-                phone.Link.Seated(device);
+                phone.Link.Seated(device, uid);
                 seated.Send(WireFrames.Welcome(device, uid, seats.Master, stateJson, settings.PageWatchdog));
                 if (advertTimer is not null) seated.Send(WireFrames.AdvertStart);
                 if (seats.Master != masterBefore) Broadcast(WireFrames.Master(seats.Master), except: seated);
