@@ -49,6 +49,17 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+// Ctrl-C or a service manager's stop, also one that comes while the node starts: the node closes its
+// sockets and its stores, then the program ends.
+var stop = new TaskCompletionSource();
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
 var log = new Log();
 await using var server = new RelayServer(settings, log);
 try
@@ -60,14 +71,5 @@ catch (HubStoreException e)
     Console.Error.WriteLine("velkaro-relay: " + e.Message);
     return 1;
 }
-// Ctrl-C or a service manager's stop: the node closes its sockets and its stores, then the program ends.
-var stop = new TaskCompletionSource();
-void Stop(PosixSignalContext signal)
-{
-    signal.Cancel = true;
-    stop.TrySetResult();
-}
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
 return 0;
