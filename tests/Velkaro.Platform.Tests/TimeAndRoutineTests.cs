@@ -15,7 +15,7 @@ public class TimeAndRoutineTests
     {
         var engine = TestWorld.Create();
         var probe = engine.Spawn<Probe>().GetComponent<Probe>()!;
-        engine.Run(frames, dt);
+        engine.StepFrames(frames, dt);
         Assert.Equal(expectedSteps, probe.Count("FixedUpdate"));
         Assert.Equal(frames, probe.Count("Update"));
     }
@@ -32,14 +32,14 @@ public class TimeAndRoutineTests
         var probe = host.GameObject.AddComponent<Probe>();
 
         engine.Time.TimeScale = 0;
-        engine.RunSeconds(1f);
+        engine.StepSeconds(1f);
         Assert.Equal(["unscaled"], marks);
         Assert.Equal(0, host.Pings);
         Assert.Equal(0, probe.Count("FixedUpdate"));
         Assert.Equal(0f, engine.Time.ScaledTime);
 
         engine.Time.TimeScale = 1;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(["unscaled", "scaled"], marks);
         Assert.Equal(1, host.Pings);
     }
@@ -49,7 +49,7 @@ public class TimeAndRoutineTests
     {
         var engine = TestWorld.Create();
         var host = engine.Spawn<Host>().GetComponent<Host>()!;
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var log = new List<string>();
 
         IEnumerator Inner()
@@ -74,7 +74,7 @@ public class TimeAndRoutineTests
 
         host.StartCoroutine(Outer());
         Assert.Equal(["start 1"], log);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(
         [
             "start 1", "next frame 2", "fixed True", "inner 3", "inner done 4", "after inner 4", "waited 9",
@@ -89,9 +89,9 @@ public class TimeAndRoutineTests
         var order = new List<string>();
         var slow = host.StartCoroutine(Mark(order, "slow", Wait.Seconds(0.3f)));
         host.StartCoroutine(AfterRoutine(order, slow));
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Empty(order);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(["slow", "after slow"], order);
         Assert.True(slow.IsDone);
     }
@@ -105,7 +105,7 @@ public class TimeAndRoutineTests
         var r = host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.2f)));
         host.Invoke(nameof(Host.Ping), 0.2f);
         engine.Destroy(host.GameObject);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Empty(marks);
         Assert.Equal(0, host.Pings);
         Assert.True(r.IsDone);
@@ -120,9 +120,9 @@ public class TimeAndRoutineTests
         host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.1f)));
         host.Invoke(nameof(Host.Ping), 0.1f);
         host.GameObject.SetActive(false);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         host.GameObject.SetActive(true);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Empty(marks);
         Assert.Equal(0, host.Pings);
     }
@@ -135,11 +135,11 @@ public class TimeAndRoutineTests
         var engine = new Engine(new EngineOptions { Log = log });
         var host = engine.Spawn<Host>().GetComponent<Host>()!;
         host.InvokeRepeating(nameof(Host.Ping), 0.1f, 0.1f);
-        engine.RunSeconds(0.35f);
+        engine.StepSeconds(0.35f);
         Assert.Equal(3, host.Pings);
         Assert.True(host.IsInvoking(nameof(Host.Ping)));
         host.CancelInvoke(nameof(Host.Ping));
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Equal(3, host.Pings);
 
         host.Invoke("NoSuchMethod", 0.1f);
@@ -154,7 +154,7 @@ public class TimeAndRoutineTests
         var marks = new List<string>();
         var r = host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.1f)));
         host.StopCoroutine(r);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Empty(marks);
         Assert.True(r.IsDone);
     }

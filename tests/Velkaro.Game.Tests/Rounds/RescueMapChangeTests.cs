@@ -12,24 +12,24 @@ public class RescueMapChangeTests
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         w.StartRound(GameMode.Rescue, a, b);
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f));
+        w.Engine.StepUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f);
         var first = w.LoadedMap;
-        w.Run(11.2f);
+        w.StepSeconds(11.2f);
         var manager = w.Engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!;
         manager.spawn = false;
         manager.allZombiesSpawned = true;
         manager.zombieskilled = manager.maxZombiesToWave;
-        w.Engine.Frame(0.02f);
-        w.Run(after);
+        w.Engine.StepFrames();
+        w.StepSeconds(after);
 
         w.Hub.DisconnectPhone(b.deviceID);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.DoesNotContain("-- No players - level", w.Lines);
         Assert.False(w.Logic.GameOverText!.ActiveSelf);
 
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.LoadedMap != first && w.Level is not null, 8f));
+        w.Engine.StepUntil(() => w.LoadedMap != 0 && w.LoadedMap != first && w.Level is not null, 8f);
         Assert.Equal(2, w.Logic.GetWaveNumber());
-        w.Run(12f);
+        w.StepSeconds(12f);
         Assert.DoesNotContain("-- No players - level", w.Lines);
         Assert.False(w.Logic.GameOverText.ActiveSelf);
         Assert.DoesNotContain(PhoneViews.ContinueView, w.ViewsOf(a.deviceID));

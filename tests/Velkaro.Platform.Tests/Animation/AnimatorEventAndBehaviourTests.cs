@@ -21,7 +21,7 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(length, loop));
-        engine.Run(frames, dt);
+        engine.StepFrames(frames, dt);
         Assert.Equal(expected, animator.GetComponent<EventListener>()!.Count("HitEvent"));
     }
 
@@ -42,7 +42,7 @@ public class AnimatorEventAndBehaviourTests
         var listener = animator.GetComponent<EventListener>()!;
 
         animator.SetTrigger("fire");
-        engine.RunSeconds(1, dt);
+        engine.StepSeconds(1, dt);
 
         Assert.Equal("Idle", animator.State());
         Assert.Equal(1, listener.Count("HitEvent"));
@@ -59,9 +59,9 @@ public class AnimatorEventAndBehaviourTests
         var off = animator.GameObject.AddComponent<EventListener>();
         off.Enabled = false;
 
-        engine.RunSeconds(0.48f);
+        engine.StepSeconds(0.48f);
         Assert.Empty(first.Heard);
-        engine.RunSeconds(0.04f);
+        engine.StepSeconds(0.04f);
         Assert.Equal(1, first.Count("HitEvent"));
         Assert.Equal(1, second.Count("HitEvent"));
         Assert.Empty(off.Heard);
@@ -72,9 +72,9 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(0.2f, loop: true));
-        engine.RunSeconds(0.2f); // the event at 0.1 s
+        engine.StepSeconds(0.2f); // the event at 0.1 s
         var late = animator.GameObject.AddComponent<EventListener>();
-        engine.RunSeconds(0.16f); // the one at 0.3 s
+        engine.StepSeconds(0.16f); // the one at 0.3 s
         Assert.Equal(2, animator.GetComponent<EventListener>()!.Count("HitEvent"));
         Assert.Equal(1, late.Count("HitEvent"));
     }
@@ -92,9 +92,9 @@ public class AnimatorEventAndBehaviourTests
         go.AddComponent<Exploder>();
         var animator = go.AddComponent<Animator>(x => x.Controller = c);
 
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         animator.SetTrigger("go");
-        engine.Run(1);
+        engine.StepFrames(1);
 
         Assert.Equal("B", animator.State());
         Assert.Equal(3, engine.ErrorCount);
@@ -110,7 +110,7 @@ public class AnimatorEventAndBehaviourTests
         var c = new AnimatorController("orphan");
         c.AddLayer("Base").AddState("Loop", 0.1f, loop: true).AddEvent(0, "Nobody");
         engine.SpawnAnimator(c);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Single(lines, l => l.Contains("animation event Nobody on actor has no receiver"));
     }
 
@@ -124,12 +124,12 @@ public class AnimatorEventAndBehaviourTests
         var animator = engine.SpawnAnimator(c);
         var listener = animator.GetComponent<EventListener>()!;
 
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Empty(listener.Heard);
         Assert.Equal(1, animator.GetLayerIndex("Attack"));
 
         animator.SetLayerWeight(1, 1);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(5, listener.Count("HitEvent"));
         animator.SetLayerWeight(1, 3);
         Assert.Equal(1, animator.GetLayerWeight(1));
@@ -151,11 +151,11 @@ public class AnimatorEventAndBehaviourTests
         var boss = engine.SpawnAnimator(c, "boss-a");
         var other = engine.SpawnAnimator(c, "boss-b");
 
-        engine.Run(1);
+        engine.StepFrames(1);
         boss.SetTrigger("attack");
-        engine.RunSeconds(0.56f);
+        engine.StepSeconds(0.56f);
         Assert.Equal("Rage", boss.State());
-        engine.RunSeconds(0.44f);
+        engine.StepSeconds(0.44f);
         Assert.Equal("Walk", boss.State());
 
         Assert.Equal(
@@ -179,7 +179,7 @@ public class AnimatorEventAndBehaviourTests
         layer.AddState("Dance", 1, loop: true).AddBehaviour<JournalBehaviour>();
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c, "player-x");
-        engine.Run(1);
+        engine.StepFrames(1);
         animator.Play("Dance", normalizedTime: 0.25f);
         Assert.Equal("Dance", animator.State());
         Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
@@ -199,11 +199,11 @@ public class AnimatorEventAndBehaviourTests
         menu.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         var actor = engine.SpawnAnimator(Swing(0.2f, loop: true));
 
-        engine.Run(1);
+        engine.StepFrames(1);
         engine.Time.TimeScale = 0;
         var before = actor.GetCurrentAnimatorStateInfo(0).NormalizedTime;
         menu.SetTrigger("pause");
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
 
         Assert.Equal("Show", menu.State());
         Assert.InRange(menu.GetCurrentAnimatorStateInfo(0).NormalizedTime, 0.9f, 1.05f);
@@ -220,7 +220,7 @@ public class AnimatorEventAndBehaviourTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(1, loop: true));
         animator.Speed = speed;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(expectedTime, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 
@@ -229,12 +229,12 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(1, loop: true));
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         animator.Enabled = false;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(0.2f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         animator.Enabled = true;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(0.4f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 
