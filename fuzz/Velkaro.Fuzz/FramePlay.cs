@@ -1,6 +1,7 @@
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
 namespace Velkaro.Fuzz;

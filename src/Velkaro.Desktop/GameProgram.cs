@@ -7,6 +7,7 @@ using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop;
 

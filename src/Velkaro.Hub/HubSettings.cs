@@ -1,5 +1,5 @@
 using System.Net;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Hub;
 

@@ -1,4 +1,3 @@
-using Velkaro.Platform;
 
 namespace Velkaro.Hub;
 

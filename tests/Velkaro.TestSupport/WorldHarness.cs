@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.TestSupport;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using Velkaro.Bench.Quick;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Hub;
 

@@ -4,7 +4,7 @@ using Npgsql;
 using NpgsqlTypes;
 using Velkaro.Bench.Quick;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Bench.Hub;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velkaro.Bench.Quick;
 using Velkaro.Desktop.Window;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Logging;
 
 /// <summary>
 /// Text from outside (a phone, a file) made safe for one log line: quoted, cut short, and every control,

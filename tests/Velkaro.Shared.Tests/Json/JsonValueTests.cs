@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
-namespace Velkaro.Platform.Tests;
+namespace Velkaro.Shared.Tests.Json;
 
 public class JsonValueTests
 {

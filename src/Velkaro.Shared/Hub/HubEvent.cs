@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Shared.Json;
+
+namespace Velkaro.Shared.Hub;
 
 public enum HubEventKind
 {

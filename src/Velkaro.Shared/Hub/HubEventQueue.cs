@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Hub;
 
 /// <summary>
 /// Events from any thread to the main thread. Two lists swap at each drain, so a drain hands out exactly

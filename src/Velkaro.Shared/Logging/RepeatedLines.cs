@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Logging;
 
 /// <summary>
 /// Log lines about bad input, counted per source instead of repeated: the 1st, 10th, 100th, … line of a

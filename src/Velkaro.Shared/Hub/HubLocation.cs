@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Hub;
 
 /// <summary>Where the hub stands, as leaderboard entries name it. Empty names are left out of entries.</summary>
 public sealed record HubLocation(string City, string Region, string Country)

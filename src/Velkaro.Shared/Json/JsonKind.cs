@@ -1,3 +1,3 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Json;
 
 public enum JsonKind { Null, Bool, Number, String, Array, Object }

@@ -1,10 +1,12 @@
-namespace Velkaro.Platform;
+using Velkaro.Shared.Json;
+
+namespace Velkaro.Shared.Hub;
 
 /// <summary>
 /// What the game sees of the controller hub. Operations are called on the main thread; every event is
 /// raised on the main thread from <see cref="IFramePump.Pump"/> (delivering every event queued since
 /// the last pump, in the order the hub received it; events caused by a handler wait for the next pump).
-/// The engine pumps it at the start of each frame once added with <see cref="Engine.AddPump"/>.
+/// The engine pumps it at the start of each frame once added as one of its pumps.
 /// Device 0 is the screen; phones are 1 and up.
 /// </summary>
 public interface IControllerHub : IFramePump

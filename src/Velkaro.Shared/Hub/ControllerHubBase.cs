@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Velkaro.Shared.Json;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Hub;
 
 /// <summary>
 /// What every hub shares: the event queue and its pump, the main thread's view of the connected devices

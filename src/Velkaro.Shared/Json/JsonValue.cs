@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Json;
 
 /// <summary>
 /// A JSON value as the game reads and writes it. Missing keys and indexes read as C# null,

@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
-namespace Velkaro.Platform.Tests;
+namespace Velkaro.Shared.Tests.Logging;
 
 public sealed class LogTextTests
 {

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Shared.Logging;
 
 public enum LogLevel { Info, Warning }
 
