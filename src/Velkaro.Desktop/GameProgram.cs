@@ -24,6 +24,7 @@ public sealed class GameProgram(ProgramOptions options)
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        log.Info(ProgramVersion.Text);
         var settings = HubSettingsFrom(options);
         if (settings.Validate() is { } problem)
         {

@@ -92,6 +92,10 @@ public sealed class HubSettings
         }
     }
 
+    /// <summary>
+    /// Each system's own place for an application's data: $XDG_DATA_HOME (else ~/.local/share) on Linux,
+    /// %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS, as the runtime resolves it.
+    /// </summary>
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
 

@@ -63,6 +63,7 @@ public sealed partial class QF_Logic
             rearangePlayers = true;
         }
         SetViewForAll(PhoneViews.FakeMessage);
+        if (isGameStarted) TakeWhatNobodyHolds(device);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -135,7 +136,8 @@ public sealed partial class QF_Logic
         if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
-            RePauseGame();
+            if (MasterDevice() == 0) LiftPause(device);
+            else RePauseGame();
         }
         HandOnContinue(screen);
 
