@@ -88,7 +88,7 @@ public class WorldLabelTests
         var popups = Overlay<WorldPopups>(w);
         var spot = players[0].Transform.Position;
         for (var i = 0; i < players.Length; i++) players[i].SetPlayerPosition(spot + new Vector3(0.4f * i, 0, 0.1f * i));
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Rect TagRect(QF_Player p) => tags.TagOf(p.deviceID)!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.LayoutRect;
         static bool Meet(Rect a, Rect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
         foreach (var a in players)
@@ -102,7 +102,7 @@ public class WorldLabelTests
         // Through the whole rise, what pops keeps off every tag still shown.
         for (var frame = 0; frame < 40; frame++)
         {
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
             foreach (var label in popups.Showing.Where(l => l.Enabled))
             {
                 var laid = label.GameObject.GetComponent<RectTransform>()!.LayoutRect;

@@ -73,7 +73,7 @@ public class LobbyAndRoundTests
         w.Send(a.deviceID, """{"Select":"OK"}""");
         w.Send(b.deviceID, """{"Ready":"true"}""");
         b.Murder(a);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.False(b.alive);
         var score = w.Logic.score;
         Assert.Equal(b.murderScore, score);
@@ -82,7 +82,7 @@ public class LobbyAndRoundTests
         Assert.True(b.alive, "the player murdered in the lobby goes to the map dead");
         Assert.Equal(score, w.Logic.score);
         Assert.Equal(PhoneViews.LoadingView, w.ViewsOf(b.deviceID)[^1]);
-        Assert.True(w.Engine.RunUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f));
+        w.Engine.StepUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f);
         Assert.Same(b, w.Logic.players[b.deviceID]);
         Assert.True(b.alive);
         Assert.Equal(2, w.Level!.CountAlivePlayers());

@@ -122,24 +122,24 @@ public class PauseTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3f);
+        w.StepSeconds(3f);
         if (pausedFirst) w.Send(a.deviceID, """{"pause":"pause"}""");
         if (droppedFirst)
         {
             w.Hub.DropPhone(a.deviceID);
-            w.Run(2f);
+            w.StepSeconds(2f);
             Assert.Equal(0, w.Engine.Time.TimeScale);
         }
         w.Hub.DisconnectPhone(a.deviceID);
-        w.Run(5f);
+        w.StepSeconds(5f);
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.False(Audio(w).Paused);
 
         var late = w.Hub.ConnectPhone("late");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ContinueView, w.LastScreen(late));
         w.Send(late, """{"pause":"continue"}""");
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(PhoneViews.ModeSelectMaster, w.LastScreen(late));
     }
@@ -150,19 +150,19 @@ public class PauseTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3f);
+        w.StepSeconds(3f);
         w.Send(a.deviceID, """{"pause":"pause"}""");
         w.Hub.DropPhone(a.deviceID);
-        w.Run(1f);
+        w.StepSeconds(1f);
 
         var late = w.Hub.ConnectPhone("late");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.PauseView, w.LastScreen(late));
         w.Send(late, """{"pause":"resume"}""");
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.Equal(PhoneViews.WaitingView, w.LastScreen(late));
         w.Hub.ReturnPhone(a.deviceID);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.InGame, w.LastScreen(a.deviceID));
     }
 
