@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velkaro.Hub.Seats;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
@@ -26,6 +27,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
+    private readonly DropLog drops;
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
     private IHubStore? store;
@@ -50,6 +52,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.heartbeatTime = heartbeatTime ?? this.time;
         guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
+        drops = new DropLog(Counters, repeatedLines, log);
+        seats = new SeatRegistry(settings, this.time, this, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 
@@ -132,7 +136,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var web = builder.Build();
 
         // The socket layer's own pings keep idle connections open through routers; whether a phone is
-        // still there is the heartbeat's to say (LocalHub.Heartbeat), on the hub's clock.
+        // still there is the heartbeat's to say (Phones/Heartbeat), on the hub's clock.
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);
@@ -157,12 +161,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var sizeText = context.Request.Query["size"].ToString();
         var size = 256;
         if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
+        var colorText = context.Request.Query["color"].ToString();
+        var color = colorText.Length == 0 ? null : AvatarColor.Digits("#" + colorText);
+        if (colorText.Length > 0 && color is null) return Results.BadRequest();
         context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.Bytes(avatars.Get(file[..^4], size), "image/png");
+        return Results.Bytes(avatars.Get(file[..^4], size, color), "image/png");
     }
 
-    protected override string PictureUrlOf(string uid, int size) =>
-        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}";
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
+        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}" + (colorDigits is null ? "" : "&color=" + colorDigits);
 
     /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
     public async Task StopAsync()
