@@ -273,20 +273,20 @@ public class CameraTests
         var offset = follow.offset;
 
         keys.Down.Add(Key.F);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
         keys.Down.Add(Key.Q);
-        world.Engine.Run(30, 0.02f);
+        world.Engine.StepFrames(30);
         keys.Down.Clear();
         Assert.True(follow.following, "F stopped the hidden follow camera");
         Assert.Equal(offset, follow.offset);
 
         keys.Down.Add(FollowCameraSwitch.SwitchKey);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Add(Key.F);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
         Assert.False(follow.following);
     }
@@ -298,21 +298,21 @@ public class CameraTests
         var first = session.Join("a");
         var second = session.Join("b");
         var third = session.Join("c");
-        session.Seconds(2);
+        session.StepSeconds(2);
         // Made anew, the first player's character comes after the others among the objects tagged "Player".
         var before = session.Logic.players[first];
         session.Send(first, """{"Character":"next"}""");
-        session.Frame(2);
+        session.StepFrames(2);
         Assert.NotSame(before, session.Logic.players[first]);
         Assert.NotSame(session.Logic.players[first]!.GameObject, session.Engine.FindWithTag(Tags.Player));
         session.Send(first, """{"Select":"OK"}""");
         foreach (var device in new[] { first, second, third }) session.Send(device, """{"Ready":"true"}""");
-        Assert.True(session.Engine.RunUntil(() => session.Engine.FindObjectOfType<CameraController>() is { cameraTarget: not null }, 10));
+        session.Engine.StepUntil(() => session.Engine.FindObjectOfType<CameraController>() is { cameraTarget: not null }, 10);
         var follow = session.Engine.FindObjectOfType<CameraController>()!;
         Assert.Same(session.Logic.players[first]!.GameObject, follow.cameraTarget);
 
         session.Leave(first);
-        session.Frame(2);
+        session.StepFrames(2);
         Assert.Same(session.Logic.players[second]!.GameObject, follow.cameraTarget);
     }
 
