@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
 using Xunit;
 
 namespace Velkaro.TestSupport;

@@ -1,8 +1,11 @@
 using System.Net;
 using System.Runtime.CompilerServices;
 using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
