@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The anti-aircraft gun: a tripod that does not walk. Its turret turns towards the joystick heading
@@ -68,10 +69,10 @@ public sealed class QF_AAGun : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("rotating", isPressed);
+        SetBool(CharacterParameters.Rotating, isPressed);
         if (isPressed) return;
-        SetBool("left", false);
-        SetBool("right", false);
+        SetBool(CharacterParameters.Left, false);
+        SetBool(CharacterParameters.Right, false);
     }
 
     public override void RotateTo(float x, float y)
@@ -94,13 +95,8 @@ public sealed class QF_AAGun : QF_Player
         joystickIsPressed = true;
     }
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody || pivot is null) return;
         if (joystickIsPressed)
         {
@@ -207,8 +203,8 @@ public sealed class QF_AAGun : QF_Player
 
     private void SetTurnBools(bool rotating, bool left, bool right)
     {
-        SetBool("rotating", rotating);
-        SetBool("left", left);
-        SetBool("right", right);
+        SetBool(CharacterParameters.Rotating, rotating);
+        SetBool(CharacterParameters.Left, left);
+        SetBool(CharacterParameters.Right, right);
     }
 }

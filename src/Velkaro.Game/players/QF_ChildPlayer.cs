@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The child: the base steering, always at a run while steered, and a yell whose wave stuns the zombies
@@ -21,7 +23,7 @@ public sealed class QF_ChildPlayer : QF_Player
     public override void HandleActionPress()
     {
         if (Time.Now < timestamp) return;
-        SetTrigger("yell");
+        SetTrigger(CharacterParameters.Yell);
         waveParticle?.Play();
         if (waveCollider is not null) waveCollider.Enabled = true;
         PlayRandomClip(audioSources);
@@ -36,7 +38,7 @@ public sealed class QF_ChildPlayer : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("run", isPressed);
+        SetBool(CharacterParameters.Run, isPressed);
     }
 
     /// <summary>Even a centred stick keeps the child running along its last direction.</summary>

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 // Death, revival, murder, burning and the blood pool.
 public abstract partial class QF_Player
@@ -15,7 +19,7 @@ public abstract partial class QF_Player
         alive = false;
         joystickIsPressed = false;
         ReportState(PlayerState.Dead);
-        SetTrigger("die");
+        SetTrigger(CharacterParameters.Die);
         projectedDisk?.SetActive(false);
         SetBodyActive(false);
         StartCoroutine(ScaleBlood());
@@ -34,7 +38,7 @@ public abstract partial class QF_Player
         // A new life burns like the first: with the resistance left at 0 a player would be fire-proof for ever.
         FireResistance = FullFireResistance;
         ReportState(PlayerState.Alive);
-        SetTrigger("revive");
+        SetTrigger(CharacterParameters.Revive);
         projectedDisk?.SetActive(true);
         Level?.IncreasePlayersInLevel();
         SetBodyActive(true);

@@ -1,6 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>On the boss's rage state: it stands and roars, then walks on.</summary>
 public sealed class Boss_Rage : AnimatorStateBehaviour
@@ -12,7 +15,7 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        animator.SetBool("walking", false);
+        animator.SetBool(ZombieParameters.Walking, false);
         agent = animator.GetComponent<NavMeshAgent>();
         if (agent is not null) agent.IsStopped = true;
         boss = animator.GetComponent<ZombieScript_Boss>();
@@ -23,6 +26,6 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         if (Component.Exists(agent)) agent!.IsStopped = false;
-        animator.SetBool("walking", true);
+        animator.SetBool(ZombieParameters.Walking, true);
     }
 }

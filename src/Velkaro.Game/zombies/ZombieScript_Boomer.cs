@@ -1,6 +1,4 @@
-using Velkaro.Platform;
-
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The exploding zombie: the first bullet or blade that touches it, or fire burning it down, sets off its blast.</summary>
 public sealed class ZombieScript_Boomer : ZombieScript
@@ -8,8 +6,8 @@ public sealed class ZombieScript_Boomer : ZombieScript
     public override void Attack()
     {
         LookAtPlayerInTrigger();
-        anim?.SetBool("walking", false);
-        anim?.SetTrigger("attack");
+        anim?.SetBool(ZombieParameters.Walking, false);
+        anim?.SetTrigger(ZombieParameters.Attack);
     }
 
     public override void Damage(float damage) => Explode();

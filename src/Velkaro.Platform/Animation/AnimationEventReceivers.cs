@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
+
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// The methods an animator's events call: for each event name, the behaviours of the object that have
@@ -31,6 +34,14 @@ internal sealed class AnimationEventReceivers
             if (!animator.IsRunning) break;
         }
         return true;
+    }
+
+    /// <summary>Whether a behaviour of the object, enabled or not, has a parameterless method of that name.</summary>
+    public static bool Exists(GameObject on, string methodName)
+    {
+        foreach (var c in on.Components)
+            if (c is Behaviour b && !c.IsDestroyed && DelayedCalls.Find(b.GetType(), methodName) is not null) return true;
+        return false;
     }
 
     private bool IsStale(Targets t)

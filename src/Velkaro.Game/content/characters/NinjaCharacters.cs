@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 3, the ninja: a sword fighter in a light suit, run-or-turn steering, one of two
@@ -35,8 +38,8 @@ public static class NinjaCharacters
     {
         var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.78f, 0.045f, Weapons.BladeSteel, outfit.Accent, Weapons.Gunmetal);
         // The two swings throw their sparks to either side of the cut.
-        CharacterEffects.Slash(Slasher(root, "RightSlash", -30));
-        CharacterEffects.Slash(Slasher(root, "LeftSlash", 30));
+        ParticlePresets.SlashSparks.AddTo(Slasher(root, "RightSlash", -30));
+        ParticlePresets.SlashSparks.AddTo(Slasher(root, "LeftSlash", 30));
         var reach = Weapons.BladeReach(root, Reach);
         return WeaponBuilder.Attach(new Weapons.Parts(reach, [tip], null, null), Katana());
     }

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// The wave volumes of the dog and the child: a trigger the character switches on and off, carrying the
@@ -22,7 +25,7 @@ public static class StunWaves
             c.Enabled = false;
         });
         wave.AddComponent<WaveTriggerScript>();
-        var fx = CharacterEffects.HowlWave(wave.CreateChild("Shell", new Vector3(0, headHeight, 0)));
+        var fx = ParticlePresets.HowlShell.AddTo(wave.CreateChild("Shell", new Vector3(0, headHeight, 0)));
         return new Parts(fx, volume);
     }
 
@@ -38,7 +41,7 @@ public static class StunWaves
             b.Enabled = false;
         });
         wave.AddComponent<WaveTriggerScript>();
-        var fx = CharacterEffects.YellWave(root.CreateChild("Shout", new Vector3(0, mouthHeight, 0.2f)));
+        var fx = ParticlePresets.YellCone.AddTo(root.CreateChild("Shout", new Vector3(0, mouthHeight, 0.2f)));
         return new Parts(fx, volume);
     }
 }

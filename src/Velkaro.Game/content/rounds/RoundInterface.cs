@@ -1,7 +1,14 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Rounds;
 
 /// <summary>
 /// The lobby's round interface: the mode select with its two panels, the start text, the game-over
@@ -164,11 +171,11 @@ public static class RoundInterface
 
     private static readonly Lazy<AnimatorController> Banner = new(() =>
     {
-        var c = new AnimatorController("WaveBanner").AddTrigger("showBanner");
+        var c = new AnimatorController("WaveBanner").AddTrigger(WaveNumberScript.ShowBannerTrigger);
         var layer = c.AddLayer("Base");
         var hidden = layer.AddState("Hidden", 1, loop: true);
         var show = layer.AddState("Show", 3, loop: false);
-        layer.AddAnyStateTransition(show).If("showBanner").AllowingSelf();
+        layer.AddAnyStateTransition(show).If(WaveNumberScript.ShowBannerTrigger).AllowingSelf();
         show.AddTransition(hidden).AfterExitTime(1);
         return c;
     });

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// Poses a <see cref="Quadruped"/> from its animator and its movement, after the animation step: the legs
@@ -45,7 +48,7 @@ public sealed class DogRig : Behaviour
         groundSpeed.Update(Transform.Position, dt);
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
-        var lean = animator is not null && animator.HasParameter("direction") ? animator.GetFloat("direction") : 0;
+        var lean = animator is not null && animator.HasParameter(CharacterParameters.Direction) ? animator.GetFloat(CharacterParameters.Direction) : 0;
 
         PoseLegs(dt);
         // A turn to the right leans the head into it and swings the tail out.
