@@ -20,7 +20,7 @@ public sealed class ServiceRoundTests
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!screen.IsLinked && DateTime.UtcNow < until) await Task.Delay(10);
         await using var world = new WorldHarness(screen, seed: 11);
-        world.RunUntil(screen.IsHubReady, "the service's room");
+        world.WaitFor(screen.IsHubReady, "the service's room");
         JsonValue? posted = null;
         screen.ScorePosted += entry => posted = entry;
 
@@ -28,22 +28,22 @@ public sealed class ServiceRoundTests
         await using var a = await PhoneClient.ConnectAsync(relay.Address, code, PhoneToken.NewToken(), "ada");
         await using var b = await PhoneClient.ConnectAsync(relay.Address, code, PhoneToken.NewToken(), "bo");
         var logic = world.Logic;
-        world.RunUntil(() => logic.players.Count == 2 && logic.players.Values.All(p => p is not null), "two characters");
+        world.WaitFor(() => logic.players.Count == 2 && logic.players.Values.All(p => p is not null), "two characters");
         await a.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
-        world.RunUntil(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
+        world.WaitFor(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
         await a.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
         await b.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
-        world.RunUntil(() => Got(a, PhoneViews.InGame) && Got(b, PhoneViews.InGame), "the round's controls");
-        world.Seconds(3);
+        world.WaitFor(() => Got(a, PhoneViews.InGame) && Got(b, PhoneViews.InGame), "the round's controls");
+        world.StepSeconds(3);
 
         foreach (var player in logic.players.Values) player!.Die();
         // The summary opens after the round's end; the master's continue ends it.
         var continueShown = a.WaitForMessageAsync(PhoneViews.ContinueView, WorldHarness.Timeout);
-        world.RunUntil(() => continueShown.IsCompleted, "the master's continue button");
+        world.WaitFor(() => continueShown.IsCompleted, "the master's continue button");
         await continueShown;
         await a.SendMessageAsync(JsonValue.Parse("""{"pause":"continue"}""")!);
         var lobbyShown = a.WaitForMessageAsync(PhoneViews.ModeSelectMaster, WorldHarness.Timeout);
-        world.RunUntil(() => lobbyShown.IsCompleted && posted is not null, "the lobby again, and the round's score");
+        world.WaitFor(() => lobbyShown.IsCompleted && posted is not null, "the lobby again, and the round's score");
         Assert.Equal(QF_Logic.GameView.ModeSelect, logic.gameView);
         Assert.Contains("-- No players - level", world.LinesNow());
         Assert.Equal(["ada", "bo"], posted!["nicknames"]!.Items.Select(n => n.ValueText).Order());
