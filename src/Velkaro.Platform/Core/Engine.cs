@@ -124,6 +124,7 @@ public sealed class Engine
         Scenes.CompleteRequests();
         Lifecycle.FlushDestroyed();
         Lifecycle.CompactRunLists();
+        Objects.Sweep();
         foreach (var s in running) s.EndOfFrame();
         FrameEnded?.Invoke();
     }
@@ -202,7 +203,7 @@ public sealed class Engine
     {
         var list = new List<GameObject>();
         foreach (var go in Objects.All)
-            if (go.Scene == scene && go.Transform.Parent is null) list.Add(go);
+            if (go.Scene == scene && go.Transform.Parent is null && !go.IsDestroyed) list.Add(go);
         return list;
     }
 
