@@ -78,15 +78,15 @@ public sealed class HubSettings
     /// </summary>
     public TimeSpan Grace { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Whether the text parses as a connection string that names a host to connect to.</summary>
     private static bool IsConnectionString(string text)
     {
         try
         {
             // The builder's own message may quote the text, password and all; only whether it parses is used.
-            _ = new Npgsql.NpgsqlConnectionStringBuilder(text);
-            return true;
+            return !string.IsNullOrWhiteSpace(new Npgsql.NpgsqlConnectionStringBuilder(text).Host);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
             return false;
         }
@@ -114,7 +114,7 @@ public sealed class HubSettings
         if (Grace < TimeSpan.Zero) return "the grace time is negative";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
         if (StoreConnection is not null && !IsConnectionString(StoreConnection))
-            return "--store is not an Npgsql connection string (Host=…;Username=…;Database=…)";
+            return "--store is not an Npgsql connection string with a host (Host=…;Username=…;Database=…)";
         if (StoreRetryFor < TimeSpan.Zero) return "the store retry time is negative";
         return null;
     }
