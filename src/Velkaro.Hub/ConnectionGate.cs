@@ -27,8 +27,8 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
         if (!TryEnter(address, out var why))
         {
             counters.Count(DropReason.ConnectionLimit);
-            if (lines.Count("connections from " + address, out var refused))
-                log.Warning($"hub: refused a connection from {address}: {why} ({refused} refused so far)");
+            if (lines.Count("connections from " + address, out var refused, out var lumped))
+                log.Warning($"hub: refused a connection from {address}{(lumped ? " and other addresses" : "")}: {why} ({refused} refused so far)");
             connection.Abort();
             return;
         }

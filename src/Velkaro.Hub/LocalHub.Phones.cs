@@ -39,7 +39,8 @@ public sealed partial class LocalHub
         }
         if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
         {
-            guesses.Missed(address);
+            // Past the room's budget of wrong codes the answer waits its turn.
+            if (!await guesses.MissedAsync(address, context.RequestAborted)) return;
             CountRoomMiss(address, "wrong or missing room code");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -334,16 +335,16 @@ public sealed partial class LocalHub
     private void Drop(DropReason reason, string who, string detail)
     {
         Counters.Count(reason);
-        if (repeatedLines.Count(who + " " + reason, out var count))
-            log.Warning($"hub: dropped input from {who}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
+        if (repeatedLines.Count(who + " " + reason, out var count, out var lumped))
+            log.Warning($"hub: dropped input from {who}{(lumped ? " and others" : "")}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
     }
 
     // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
     private void CountRoomMiss(IPAddress address, string detail)
     {
         Counters.Count(DropReason.WrongRoom);
-        if (repeatedLines.Count("room misses from " + address, out var count))
-            log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
+        if (repeatedLines.Count("room misses from " + address, out var count, out var lumped))
+            log.Warning($"hub: refused a connection from {address}{(lumped ? " and other addresses" : "")}: {detail} ({count} refused so far)");
     }
 
     private bool KnowsUid(string uid)

@@ -23,7 +23,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly TimeProvider heartbeatTime;
     private readonly AvatarCache avatars = new();
-    private readonly RepeatedLines repeatedLines = new();
+    private readonly RepeatedLines repeatedLines;
     private readonly ConnectionGate connectionGate;
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
@@ -48,6 +48,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.time = time ?? TimeProvider.System;
         this.heartbeatTime = heartbeatTime ?? this.time;
         guesses = new RoomGuesses(this.time);
+        repeatedLines = new RepeatedLines(time: this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }

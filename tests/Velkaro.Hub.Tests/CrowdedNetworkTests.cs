@@ -191,6 +191,38 @@ public sealed class CrowdedNetworkTests
         Assert.EndsWith("(10 refused so far)", lines[1]);
     }
 
+    [Fact]
+    public async Task Wrong_room_codes_from_many_addresses_wait_for_the_rooms_budget_while_a_right_code_gets_in_at_once()
+    {
+        var clock = new ManualClock();
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.RoomCode = "ABCD";
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+        }, time: clock);
+        const int Addresses = 200;
+        var timersBefore = clock.TimersCreated;
+        var guesses = new List<Task<(TcpClient Tcp, string Status)>>();
+        // One wrong code from each of many addresses: each is within its own free misses.
+        for (var i = 0; i < Addresses; i++) guesses.Add(UpgradeAsync(h, IPAddress.Parse($"127.1.{1 + i / 250}.{1 + i % 250}"), "WXYZ"));
+        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] + clock.TimersCreated - timersBefore >= Addresses, "every guess answered or waiting");
+        Assert.Equal(RoomGuesses.RoomBurst, h.Hub.Counters[DropReason.WrongRoom]);
+
+        var (right, status) = await UpgradeAsync(h, IPAddress.Parse("127.2.0.1"), "ABCD");
+        right.Dispose();
+        Assert.Contains("101", status);
+
+        // A minute later the room has answered a wrong code every two seconds, and no more.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == RoomGuesses.RoomBurst + 30, "the minute's answers");
+        var answered = guesses.Where(g => g.IsCompleted).Select(g => g.Result).ToList();
+        Assert.Equal(RoomGuesses.RoomBurst + 30, answered.Count);
+        Assert.All(answered, a => Assert.Contains("403", a.Status));
+        foreach (var (tcp, _) in answered) tcp.Dispose();
+        clock.Advance(TimeSpan.FromMinutes(10));
+        foreach (var guess in guesses) (await guess).Tcp.Dispose();
+    }
+
     [Theory]
     [InlineData("http://evil.example", "403")]
     [InlineData("http://192.168.1.50:7700", "403")]
