@@ -112,8 +112,8 @@ internal sealed class DelayedCalls
         }
         if (!due) return;
         var kept = 0;
-        foreach (var d in destroys)
-            if (d.Due > now) destroys[kept++] = d;
+        for (var i = 0; i < destroys.Count; i++)
+            if (destroys[i].Due > now) destroys[kept++] = destroys[i];
         destroys.RemoveRange(kept, destroys.Count - kept);
     }
 
