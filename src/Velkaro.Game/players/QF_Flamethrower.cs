@@ -22,6 +22,7 @@ public sealed class QF_Flamethrower : QF_Player
     public bool isReloading;
     public float fuelTime = 8f;
     public bool rotatingOnly = true;
+    private long rotatingOnlySaid;
 
     public readonly float maxFuelTime = 8f;
     public readonly float reloadTime = 2f;
@@ -82,7 +83,7 @@ public sealed class QF_Flamethrower : QF_Player
     public override void RotateTo(float x, float y)
     {
         if (!alive) return;
-        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
+        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) RunOrTurnSteering.SayRotatingOnly(this, ref rotatingOnlySaid);
     }
 
     protected override void FixedUpdate() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);

@@ -21,6 +21,7 @@ public sealed class QF_Ninja : QF_Player
     public QF_LaserSight? laser;
     public int prevAttack;
     public bool rotatingOnly = true;
+    private long rotatingOnlySaid;
 
     protected override void Start()
     {
@@ -45,7 +46,7 @@ public sealed class QF_Ninja : QF_Player
     public override void RotateTo(float x, float y)
     {
         if (!alive) return;
-        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
+        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) RunOrTurnSteering.SayRotatingOnly(this, ref rotatingOnlySaid);
     }
 
     protected override void FixedUpdate()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
@@ -45,6 +46,16 @@ public static class RunOrTurnSteering
         }
         player.lastRotAngle = player.TakeJoystickHeading(x, y);
         return strong;
+    }
+
+    /// <summary>
+    /// Writes "Rotating only" for a weak joystick position, collapsed as repeats are: the 1st, 10th, 100th…
+    /// time with the count, since a phone sends its stick's position many times a second.
+    /// </summary>
+    public static void SayRotatingOnly(QF_Player player, ref long said)
+    {
+        if (!RepeatedLines.IsPowerOfTen(++said)) return;
+        player.Engine.Log.Info(said == 1 ? "Rotating only" : "Rotating only (" + said + " times so far)");
     }
 
     /// <summary>The physics step after the death check: turn only, or turn and run along the own facing.</summary>

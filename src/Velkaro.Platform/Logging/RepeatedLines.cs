@@ -8,24 +8,25 @@ namespace Velkaro.Platform;
 /// shared entry for all other sources. So at most about the capacity's worth of lines a minute are
 /// written, however many addresses send. Safe from any thread.
 /// </summary>
-public sealed class RepeatedLines(int capacity = 1024, TimeProvider? time = null)
+public class RepeatedLines<TSource>(int capacity = 1024, TimeProvider? time = null, IEqualityComparer<TSource>? comparer = null)
+    where TSource : notnull
 {
     private static readonly TimeSpan ForgetAfter = TimeSpan.FromMinutes(1);
 
     private readonly TimeProvider clock = time ?? TimeProvider.System;
-    private readonly Dictionary<string, long> counts = new(StringComparer.Ordinal);
+    private readonly Dictionary<TSource, long> counts = new(comparer);
     private long others;
     private long? filledAt;
 
     /// <summary>Counts one more line from the source; true when this one is to be written.</summary>
-    public bool Count(string source, out long count) => Count(source, out count, out _);
+    public bool Count(TSource source, out long count) => Count(source, out count, out _);
 
     /// <summary>
     /// Counts one more line from the source; true when this one is to be written. <paramref name="lumped"/>
     /// says that the table is full and the count is that of all other sources together, so the line
     /// should not name this one alone.
     /// </summary>
-    public bool Count(string source, out long count, out bool lumped)
+    public bool Count(TSource source, out long count, out bool lumped)
     {
         lock (counts)
         {
@@ -36,12 +37,12 @@ public sealed class RepeatedLines(int capacity = 1024, TimeProvider? time = null
                 {
                     lumped = true;
                     count = ++others;
-                    return IsPowerOfTen(count);
+                    return RepeatedLines.IsPowerOfTen(count);
                 }
                 if (counts.Count == capacity - 1) filledAt = clock.GetTimestamp();
             }
             counts[source] = ++count;
-            return IsPowerOfTen(count);
+            return RepeatedLines.IsPowerOfTen(count);
         }
     }
 
@@ -53,8 +54,14 @@ public sealed class RepeatedLines(int capacity = 1024, TimeProvider? time = null
         filledAt = null;
         return true;
     }
+}
 
-    private static bool IsPowerOfTen(long n)
+/// <summary>Repeated lines counted by a text naming their source.</summary>
+public sealed class RepeatedLines(int capacity = 1024, TimeProvider? time = null)
+    : RepeatedLines<string>(capacity, time, StringComparer.Ordinal)
+{
+    /// <summary>Whether the line with this count (1, 2, …) is one to write: the 1st, 10th, 100th…</summary>
+    public static bool IsPowerOfTen(long n)
     {
         while (n % 10 == 0) n /= 10;
         return n == 1;
