@@ -1,6 +1,8 @@
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Phones;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
 namespace Velkaro.Fuzz;

@@ -4,6 +4,9 @@ using System.Globalization;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop;
 

@@ -7,6 +7,7 @@ using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop;
 
@@ -27,6 +28,7 @@ public sealed class GameProgram(ProgramOptions options)
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        log.Info(ProgramVersion.Text);
         var settings = HubSettingsFrom(options);
         if (settings.Validate() is { } problem)
         {

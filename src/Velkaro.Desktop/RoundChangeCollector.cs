@@ -1,5 +1,6 @@
 using System.Runtime;
 using Velkaro.Platform;
+using Velkaro.Shared;
 
 namespace Velkaro.Desktop;
 

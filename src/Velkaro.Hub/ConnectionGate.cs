@@ -1,6 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Connections;
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;
 

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;
 

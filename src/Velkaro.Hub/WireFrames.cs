@@ -1,5 +1,5 @@
 using System.Text;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;
 

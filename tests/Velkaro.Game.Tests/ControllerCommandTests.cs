@@ -1,5 +1,6 @@
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 using K = Velkaro.Game.ControllerCommandKind;
 
 namespace Velkaro.Game.Tests;

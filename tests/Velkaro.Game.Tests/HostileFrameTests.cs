@@ -4,7 +4,9 @@ using System.Text;
 using CsCheck;
 using Velkaro.Fuzz;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Hub.Phones;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests;
 

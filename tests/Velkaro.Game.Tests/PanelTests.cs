@@ -8,10 +8,11 @@ namespace Velkaro.Game.Tests;
 public class PanelTests
 {
     [Theory]
-    [InlineData("abcdefghijklmnopqr", "ABCDEFGHIJKLMNOPQR")]
-    [InlineData("abcdefghijklmnopqrs", "ABCDEFGHIJKLMNOPQR")]
+    [InlineData("abcdefghijklmnopqrst", "ABCDEFGHIJKLMNOPQRST")]
+    [InlineData("abcdefghijklmnopqrstu", "ABCDEFGHIJKLMNOPQRS\u2026")]
+    [InlineData("abcdefghijklmnopqr\U0001F600x", "ABCDEFGHIJKLMNOPQR\u2026")]
     [InlineData("Zoë", "ZOË")]
-    public void The_lobby_panel_shows_the_nickname_in_upper_case_and_at_most_18_characters(string nickname, string shown)
+    public void The_lobby_panel_shows_the_nickname_in_upper_case_and_at_most_20_characters(string nickname, string shown)
     {
         var s = new WorldHarness();
         var d = s.Join(nickname);

@@ -1,6 +1,7 @@
 using Velkaro.Game;
 using Velkaro.Game.Tests.Players;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub.Tests;
 

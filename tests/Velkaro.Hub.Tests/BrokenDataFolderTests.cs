@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub.Tests;
 

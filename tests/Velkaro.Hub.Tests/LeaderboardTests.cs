@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub.Tests;
 

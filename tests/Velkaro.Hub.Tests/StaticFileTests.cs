@@ -59,7 +59,7 @@ public sealed class StartTests
         var data = Directory.CreateTempSubdirectory("velkaro-port-").FullName;
         try
         {
-            var second = new LocalHub(new HubSettings { Port = port, BindAddress = System.Net.IPAddress.Loopback, DataDirectory = data }, Velkaro.Platform.Log.Silent());
+            var second = new LocalHub(new HubSettings { Port = port, BindAddress = System.Net.IPAddress.Loopback, DataDirectory = data }, Velkaro.Shared.Logging.Log.Silent());
             await Assert.ThrowsAnyAsync<IOException>(second.StartAsync);
         }
         finally
@@ -76,6 +76,6 @@ public sealed class StartTests
     {
         var settings = new HubSettings { RoomCode = code };
         Assert.NotNull(settings.Validate());
-        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Velkaro.Platform.Log.Silent()));
+        Assert.Throws<ArgumentException>(() => new LocalHub(settings, Velkaro.Shared.Logging.Log.Silent()));
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.NetFaults.Phone;
 

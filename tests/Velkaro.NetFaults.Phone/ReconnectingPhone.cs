@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.NetFaults.Phone;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;
 

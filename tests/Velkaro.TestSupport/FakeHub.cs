@@ -1,5 +1,6 @@
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.TestSupport;
 

@@ -2,6 +2,9 @@ using System.Net;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.TestSupport;
 

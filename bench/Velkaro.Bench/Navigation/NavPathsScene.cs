@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Bench.Physics;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Navigation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
 

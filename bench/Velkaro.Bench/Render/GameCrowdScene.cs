@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
 namespace Velkaro.Bench.Zombies;

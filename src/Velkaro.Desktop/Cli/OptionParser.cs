@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Desktop.Cli;
 
@@ -8,7 +8,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
-        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY] [--version] [--help]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -22,7 +22,9 @@ public static class OptionParser
         "  --seconds S                stop after S seconds of game time",
         "  --port P                   the hub's port for the phones (default 7700; 0 picks a free one)",
         "  --room CODE                the room code phones join with, four letters (default: the one kept under --data)",
-        "  --data DIR                 where scores, unlocks and the room code are kept",
+        "  --data DIR                 where scores, unlocks and the room code are kept (default: velkaro in the",
+        "                             system's folder for an application's data: $XDG_DATA_HOME or ~/.local/share",
+        "                             on Linux, %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS)",
         "  --store CONNECTION         keep scores and unlocks in this PostgreSQL database, shared with other screens",
         "                             (an Npgsql connection string; the password may come from PGPASSWORD)",
         "  --grace SECONDS            how long a phone that drops without a goodbye keeps its seat (default 20; 0: none)",
@@ -36,6 +38,7 @@ public static class OptionParser
         "  --fullscreen               start filling the screen (F11 in the window switches either way)",
         "  --adverts                  show a house advert on the phones between rounds",
         "  --location CITY,REGION,COUNTRY   where this screen stands, for the leaderboards",
+        "  --version                  the version and commit this program was built from",
         "  --help                     this text",
     ]);
 
@@ -54,6 +57,7 @@ public static class OptionParser
             switch (name)
             {
                 case "--help" or "-h": options = new ProgramOptions { Help = true }; return true;
+                case "--version": options = new ProgramOptions { Version = true }; return true;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--mute": options = options with { Mute = true }; break;

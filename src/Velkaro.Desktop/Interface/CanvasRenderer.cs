@@ -32,9 +32,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     public string FontName => fonts.Name;
 
+    private const int MaxOverflowsKept = 64;
+    private readonly List<TextLabel> overflowing = new();
+
+    /// <summary>The labels of the last frame whose text ran past their rectangle's width.</summary>
+    public IReadOnlyList<TextLabel> Overflowing => overflowing;
+
     public void Draw(RenderWorld world, int width, int height)
     {
         map = new ScreenMapping(width, height);
+        overflowing.Clear();
         order.Clear();
         order.AddRange(world.Canvases);
         // A stable sort, so canvases of one order keep the order they were enabled in.
@@ -122,10 +129,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var window = map.ToWindow(rect);
-        var size = label.FontSize * map.Scale * scale;
-        var font = fonts.For(size);
+        var wanted = label.FontSize * map.Scale * scale;
         var layout = layouts.GetOrCreateValue(label);
-        if (!layout.Matches(label.Text, font, size, window.Width, label.Wrap)) layout.Build(label.Text, font, size, window.Width, label.Wrap);
+        if (!layout.Matches(label.Text, fonts, wanted, window.Width, label.Wrap, label.FitWidth)) layout.Build(label.Text, fonts, wanted, window.Width, label.Wrap, label.FitWidth);
+        var font = layout.Font;
+        var size = layout.FontSize;
+        if (layout.Size.X > window.Width + 1 && overflowing.Count < MaxOverflowsKept) overflowing.Add(label);
 
         var column = (int)label.Alignment % 3;
         var row = (int)label.Alignment / 3;

@@ -1,5 +1,6 @@
 using System.Net;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Net;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Report;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velkaro.Platform;
+using Velkaro.Shared;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Report;
 

@@ -67,6 +67,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>The font the interface draws with ("DejaVuSans" or "built-in").</summary>
     public string FontName => canvas.FontName;
 
+    /// <summary>The labels of the last frame drawn whose text ran past their rectangle's width.</summary>
+    public IReadOnlyList<TextLabel> OverflowingTexts => canvas.Overflowing;
+
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
@@ -132,6 +135,42 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.EndDrawing();
         textures.EndFrame();
         return shot;
+    }
+
+    /// <summary>
+    /// Draws one frame of the engine's world into a picture of the given size instead of the window, as a screen
+    /// of that size would show it (a television the test machine has no display for).
+    /// </summary>
+    public Picture DrawOffscreen(Engine engine, int width, int height)
+    {
+        var world = engine.GetSystem<RenderWorld>();
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            if (!scene.Draw(world, width, height)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            canvas.Draw(world, width, height);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Render textures are stored bottom row first.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                return new Picture(image.Width, image.Height, bytes) { Name = "screen" };
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            textures.EndFrame();
+        }
     }
 
     /// <summary>Writes a picture as a PNG file.</summary>

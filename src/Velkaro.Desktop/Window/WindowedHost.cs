@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velkaro.Desktop.Audio;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Window;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game;
 

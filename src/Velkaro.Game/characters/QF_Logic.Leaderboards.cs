@@ -1,5 +1,7 @@
 using System.Collections;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 
@@ -35,12 +37,16 @@ public sealed partial class QF_Logic
     /// <summary>The row that holds the team's own entry; −1 for none.</summary>
     public int cellForCurrentScore = -1;
 
+    /// <summary>The hub's confirmation of the team's stored entry, to find it on the boards that follow.</summary>
+    private JsonValue? storedTeamEntry;
+
     /// <summary>Start and end of the world-total count on the summary.</summary>
     public long lastKills;
     public long animateKillsToValue;
 
     public void StoreTeamHighScore()
     {
+        storedTeamEntry = null;
         var uids = new List<string>();
         foreach (var id in Hub.ControllerDeviceIds())
         {
@@ -106,6 +112,7 @@ public sealed partial class QF_Logic
             case TeamBoard:
                 localHighScore = best.AsInt;
                 summaryHighscoreUI?.Text = best.ValueText;
+                PlaceTeamRowAsOnBoard(highscores);
                 var rows = Math.Min(highscores.Count, LeaderboardRows);
                 for (var i = 0; i < rows; i++)
                     if (i != cellForCurrentScore) UpdateCell(i, highscores[i], false);
@@ -115,6 +122,33 @@ public sealed partial class QF_Logic
                 ShowWorldTotal(best.AsLong, 0);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The team's row goes where the board lists its entry: a rank counts only strictly better scores, so teams
+    /// tied with it that posted first come before it, and its rank alone would show it over one of them and
+    /// then again in its board row. An entry past the table's rows keeps the last row.
+    /// </summary>
+    private void PlaceTeamRowAsOnBoard(JsonValue board)
+    {
+        if (cellForCurrentScore < 0 || storedTeamEntry is null) return;
+        var at = LeaderboardRows - 1;
+        for (var i = 0; i < Math.Min(board.Count, LeaderboardRows); i++)
+            if (board[i] is { } entry && SameTeam(entry, storedTeamEntry)) at = i;
+        if (at == cellForCurrentScore) return;
+        RowAt(cellForCurrentScore)?.SetActive(false);
+        cellForCurrentScore = at;
+        UpdateCell(at, storedTeamEntry, true);
+    }
+
+    private static bool SameTeam(JsonValue a, JsonValue b)
+    {
+        var x = a["uids"];
+        var y = b["uids"];
+        if (x is null || y is null || x.Count != y.Count || x.Count == 0) return false;
+        foreach (var uid in x.Items)
+            if (!y.Items.Any(u => u.ValueText == uid.ValueText)) return false;
+        return true;
     }
 
     /// <summary>
@@ -151,6 +185,7 @@ public sealed partial class QF_Logic
             return;
         }
 
+        storedTeamEntry = highscore;
         var previous = cellForCurrentScore;
         cellForCurrentScore = Math.Min(world.AsInt, LeaderboardRows) - 1;
         // The row the team held showed its own score; it stays hidden unless a board has an entry for it.

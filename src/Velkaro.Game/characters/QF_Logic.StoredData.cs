@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

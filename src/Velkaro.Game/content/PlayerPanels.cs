@@ -34,7 +34,8 @@ public static class PlayerPanels
         Ui.Image(stripe, Color.Gray);
 
         var nickname = Ui.Text(Ui.Rect(root, "Nickname", new(0.5f, 0), new(0, 14), new(142, 34), pivot: new(0.5f, 0)), "", 15, Color.Black);
-        nickname.Wrap = false;
+        // Two lines fit the box: a long name breaks at its space, a long word is drawn smaller or shortened.
+        nickname.FitWidth = true;
 
         var ready = Ui.Rect(root, "Ready", new(0.5f, 1), new(0, -104), new(126, 30), pivot: new(0.5f, 1));
         Ui.Image(ready, Color.Gray);
@@ -68,6 +69,7 @@ public static class PlayerPanels
         var name = Ui.Text(Ui.Fill(plate, "Nickname"), "", 11, Color.White);
         name.Outline = new Color(0, 0, 0, 0.7f);
         name.Wrap = false;
+        name.FitWidth = true;
 
         var dead = Ui.Rect(root, "Dead", new(0.5f, 1), new(0, -4), portrait - new Vector2(8, 8), pivot: new(0.5f, 1));
         Ui.Image(dead, new Color(0.45f, 0, 0, 0.7f));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

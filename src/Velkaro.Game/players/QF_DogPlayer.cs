@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

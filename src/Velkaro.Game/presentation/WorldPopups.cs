@@ -25,6 +25,10 @@ public sealed class WorldPopups : Behaviour
     }
 
     private readonly List<Popup> pool = new();
+    private PlayerNameTags? tags;
+
+    // A generous guess of a letter's width as a share of the font size; the rectangle itself is wider than any pop.
+    private const float TextWidthPerLetter = 0.7f;
 
     public static WorldPopups? Of(Engine engine) => engine.FindObjectOfType<WorldPopups>();
 
@@ -62,7 +66,44 @@ public sealed class WorldPopups : Behaviour
         if (!visible) return;
         var t = p.Age / seconds;
         p.Rect.AnchoredPosition = new Vector2(screen.X, screen.Y + rise * t);
+        KeepClear(p);
         p.Label.Color = p.Color.WithAlpha(p.Color.A * Math.Clamp((1 - t) / 0.3f, 0, 1));
+    }
+
+    // A pop or a friendly-fire notice rises from where it happened, often at a player's head: it goes above the tags
+    // there, and above the pops placed before it that it would cover.
+    private void KeepClear(Popup p)
+    {
+        tags ??= GetComponent<PlayerNameTags>();
+        var start = TextRect(p);
+        var at = start;
+        for (var pass = 0; pass <= pool.Count; pass++)
+        {
+            var moved = false;
+            if (tags is not null && tags.RaiseToClear(at) is > 0 and var raise)
+            {
+                at = at with { Y = at.Y + raise };
+                moved = true;
+            }
+            foreach (var q in pool)
+            {
+                if (q == p) break;
+                if (q.Age >= seconds || !q.Label.Enabled) continue;
+                var other = TextRect(q);
+                if (!PlayerNameTags.Overlap(at, other)) continue;
+                at = at with { Y = other.Y + other.Height + PlayerNameTags.Gap };
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        if (at.Y != start.Y) p.Rect.AnchoredPosition += new Vector2(0, at.Y - start.Y);
+    }
+
+    private static Rect TextRect(Popup p)
+    {
+        var laid = p.Rect.LayoutRect;
+        var width = MathF.Min(laid.Width, p.Label.Text.Length * p.Label.FontSize * TextWidthPerLetter);
+        return new Rect(laid.Center.X - width / 2, laid.Y, width, laid.Height);
     }
 
     private Popup? FreePopup()

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

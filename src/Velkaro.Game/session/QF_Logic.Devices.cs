@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 
@@ -61,6 +63,7 @@ public sealed partial class QF_Logic
             rearangePlayers = true;
         }
         SetViewForAll(PhoneViews.FakeMessage);
+        if (isGameStarted) TakeWhatNobodyHolds(device);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -133,7 +136,8 @@ public sealed partial class QF_Logic
         if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
-            RePauseGame();
+            if (MasterDevice() == 0) LiftPause(device);
+            else RePauseGame();
         }
         HandOnContinue(screen);
 

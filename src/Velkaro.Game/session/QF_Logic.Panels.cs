@@ -7,17 +7,18 @@ namespace Velkaro.Game;
 // The profile panels: nickname, pictures, and where a lobby character stands under its panel.
 public sealed partial class QF_Logic
 {
-    public const int MaxNicknameLength = 18;
+    public const int MaxNicknameLength = 20;
 
-    /// <summary>The user's nickname for the lobby panel: at most 18 characters, upper case.</summary>
+    /// <summary>The user's nickname for the panels and tags: upper case, a longer one cut to 19 characters and an ellipsis.</summary>
     public string GetDeviceNickname(int device)
     {
         var nickname = Hub.NicknameOf(device) ?? "";
         if (nickname.Length > MaxNicknameLength)
         {
             // Never keep half of a surrogate pair.
-            var cut = char.IsHighSurrogate(nickname[MaxNicknameLength - 1]) ? MaxNicknameLength - 1 : MaxNicknameLength;
-            nickname = nickname[..cut];
+            var keep = MaxNicknameLength - 1;
+            if (char.IsHighSurrogate(nickname[keep - 1])) keep--;
+            nickname = nickname[..keep] + "\u2026";
         }
         return nickname.ToUpperInvariant();
     }

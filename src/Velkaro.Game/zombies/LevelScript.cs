@@ -1,5 +1,6 @@
 using System.Collections;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
 

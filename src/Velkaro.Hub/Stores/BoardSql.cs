@@ -1,5 +1,6 @@
 using System.Data.Common;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;
 

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Npgsql;
 using NpgsqlTypes;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;
 

@@ -1,11 +1,12 @@
 using Npgsql;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub;
 
 /// <summary>Opens the store the settings ask for: the shared PostgreSQL database when given, else the SQLite file under the data folder.</summary>
 internal static class StoreFactory
 {
-    public static IHubStore Open(HubSettings settings, Velkaro.Platform.Log log)
+    public static IHubStore Open(HubSettings settings, Log log)
     {
         if (settings.StoreConnection is not { } connection)
         {

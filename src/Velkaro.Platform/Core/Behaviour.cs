@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velkaro.Shared;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform;
 

@@ -19,9 +19,3 @@ public abstract class EngineSystem
     /// <summary>Once per frame after destroyed objects are gone and scene changes are done.</summary>
     public virtual void EndOfFrame() { }
 }
-
-/// <summary>Something that delivers queued outside events on the main thread at the start of each frame.</summary>
-public interface IFramePump
-{
-    void Pump();
-}

@@ -20,6 +20,12 @@ public sealed class TextLabel : Graphic
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// A line wider than the rectangle is drawn smaller, to seven tenths of the size at least, and past that cut
+    /// short with an ellipsis: for names and other texts of any length in boxes of a fixed width.
+    /// </summary>
+    public bool FitWidth { get; set; }
+
     /// <summary>A ring of this colour around each glyph, or none.</summary>
     public Color? Outline { get; set; }
 

@@ -3,6 +3,7 @@ using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Characters;
 
@@ -221,9 +222,9 @@ internal static class Screenshots
 {
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("VELKARO_WRITE_SCREENS") == "1";
 
-    /// <summary>Where a picture for the docs goes: docs/FOLDER/NAME.png in the checkout.</summary>
+    /// <summary>Where a picture for the docs goes: docs/FOLDER/NAME.png in the checkout, or VELKARO_SCREENS_DIR/NAME.png where that is set.</summary>
     public static string PathFor(string name, string folder = "characters") =>
-        Path.Combine(Directory.CreateDirectory(Path.Combine(Checkout.Value, "docs", folder)).FullName, name + ".png");
+        Path.Combine(Directory.CreateDirectory(Environment.GetEnvironmentVariable("VELKARO_SCREENS_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Checkout.Value, "docs", folder)).FullName, name + ".png");
 
     private static readonly Lazy<string> Checkout = new(() =>
     {

@@ -1,5 +1,5 @@
 using Velkaro.Desktop.Cli;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Desktop.Tests.Cli;
 

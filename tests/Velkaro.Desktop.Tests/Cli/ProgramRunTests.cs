@@ -126,6 +126,45 @@ public class ProgramRunTests
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_data_the_store_is_in_the_systems_data_folder(bool xdgSet)
+    {
+        var home = TempDir();
+        var xdg = Path.Combine(home, "xdg");
+        try
+        {
+            var (code, output, error) = Run(new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgSet ? xdg : null },
+                "--headless", "--frames", "1", "--port", "0");
+            Assert.True(code == 0, output + error);
+            var expected = xdgSet ? Path.Combine(xdg, "velkaro") : Path.Combine(home, ".local", "share", "velkaro");
+            Assert.Contains($"hub: store {Path.Combine(expected, "hub.db")}", output.Split('\n'));
+        }
+        finally
+        {
+            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_commit_and_the_log_begins_with_it()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^velkaro 0\.0\.0-dev \(commit [0-9a-f]{12}\)\n$", output);
+        var data = TempDir();
+        try
+        {
+            var (_, log, _) = Run("--headless", "--frames", "1", "--port", "0", "--data", data);
+            Assert.Equal(output.TrimEnd(), log.Split('\n')[0]);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Help_prints_every_option_and_exits_with_0_and_a_busy_port_says_how_to_choose_another()
     {

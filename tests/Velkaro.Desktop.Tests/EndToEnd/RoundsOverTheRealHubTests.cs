@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Desktop.Tests.EndToEnd;
 

@@ -3,6 +3,7 @@ using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Maps;
 

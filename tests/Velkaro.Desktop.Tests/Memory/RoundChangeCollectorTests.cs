@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Memory;
 

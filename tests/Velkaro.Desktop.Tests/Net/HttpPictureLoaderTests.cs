@@ -1,6 +1,6 @@
 using Velkaro.Desktop.Net;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Net;
 

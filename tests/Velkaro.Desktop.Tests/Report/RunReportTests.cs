@@ -1,6 +1,7 @@
 using Velkaro.Desktop.Report;
 using Velkaro.Game;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
 namespace Velkaro.Desktop.Tests.Report;

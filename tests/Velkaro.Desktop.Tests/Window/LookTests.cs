@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using static Velkaro.Desktop.Tests.Window.ScreenPixels;
 
 namespace Velkaro.Desktop.Tests.Window;

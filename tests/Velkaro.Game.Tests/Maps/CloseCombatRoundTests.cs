@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Game.Tests.Players;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
 using static Velkaro.Game.Tests.Maps.StickMessages;

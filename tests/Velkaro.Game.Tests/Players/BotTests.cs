@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Game.Tests.Zombies;
 using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Players;
 

@@ -81,6 +81,40 @@ public class WorldLabelTests
     }
 
     [Fact]
+    public void Tags_of_players_side_by_side_stack_and_a_friendly_fire_notice_and_a_pop_keep_clear_of_them()
+    {
+        var (w, players) = ARound(3);
+        var tags = Overlay<PlayerNameTags>(w);
+        var popups = Overlay<WorldPopups>(w);
+        var spot = players[0].Transform.Position;
+        for (var i = 0; i < players.Length; i++) players[i].SetPlayerPosition(spot + new Vector3(0.4f * i, 0, 0.1f * i));
+        w.Run(0.1f);
+        Rect TagRect(QF_Player p) => tags.TagOf(p.deviceID)!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.LayoutRect;
+        static bool Meet(Rect a, Rect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
+        foreach (var a in players)
+            foreach (var b in players)
+                if (a != b) Assert.False(Meet(TagRect(a), TagRect(b)), $"tags of {a.deviceID} and {b.deviceID} meet: {TagRect(a)} {TagRect(b)}");
+
+        players[1].Murder(players[2]);
+        var zombie = w.Engine.FindObjectOfType<ZombieScript>() ?? SpawnZombie(w);
+        zombie.Transform.Position = players[0].Transform.Position;
+        zombie.Damage(1000);
+        // Through the whole rise, what pops keeps off every tag still shown.
+        for (var frame = 0; frame < 40; frame++)
+        {
+            w.Engine.Frame(0.02f);
+            foreach (var label in popups.Showing.Where(l => l.Enabled))
+            {
+                var laid = label.GameObject.GetComponent<RectTransform>()!.LayoutRect;
+                var width = label.Text.Length * label.FontSize * 0.5f;
+                var text = new Rect(laid.Center.X - width / 2, laid.Y, width, laid.Height);
+                foreach (var p in players.Where(p => tags.TagOf(p.deviceID) is not null))
+                    Assert.False(Meet(text, TagRect(p)), $"\"{label.Text}\" at {text} meets the tag of {p.deviceID} at {TagRect(p)}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_hit_flashes_the_zombie_and_a_bite_rings_its_victim_until_the_attack_ends()
     {
         var (w, players) = ARound(1);

@@ -1,5 +1,5 @@
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Roster;
 

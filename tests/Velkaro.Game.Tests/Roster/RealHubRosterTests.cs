@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Roster;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Rounds;
 
@@ -60,6 +62,31 @@ public class LobbyAndRoundTests
         w.Engine.Frame(0.02f);
         Assert.True(w.Logic.isGameStarted);
         Assert.Contains("LoadingView", w.ViewsOf(a.deviceID));
+    }
+
+    [Fact]
+    public void A_team_mate_murdered_in_the_lobby_starts_the_round_alive_and_the_penalty_stays()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var b = w.JoinWithCharacter("b");
+        w.Send(a.deviceID, """{"Select":"OK"}""");
+        w.Send(b.deviceID, """{"Ready":"true"}""");
+        b.Murder(a);
+        w.Run(0.5f);
+        Assert.False(b.alive);
+        var score = w.Logic.score;
+        Assert.Equal(b.murderScore, score);
+
+        w.Send(a.deviceID, """{"Ready":"true"}""");
+        Assert.True(b.alive, "the player murdered in the lobby goes to the map dead");
+        Assert.Equal(score, w.Logic.score);
+        Assert.Equal(PhoneViews.LoadingView, w.ViewsOf(b.deviceID)[^1]);
+        Assert.True(w.Engine.RunUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f));
+        Assert.Same(b, w.Logic.players[b.deviceID]);
+        Assert.True(b.alive);
+        Assert.Equal(2, w.Level!.CountAlivePlayers());
+        Assert.Equal(PhoneViews.InGame, w.ViewsOf(b.deviceID)[^1]);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Velkaro.Hub;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Score;
 

@@ -1,5 +1,6 @@
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Hub;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Score;
 
@@ -45,6 +46,18 @@ public class LeaderboardTests
         {
             [300, 200, 100], 250, 300,
             ["1|Player|300", "2|ANA and BO|250 *", "3|Player|200", "4|Player|100", "5|OLD|8996", "6|OLD|8995", "7|OLD|8994", "8|OLD|8993", "-"]
+        },
+        // Tied with two earlier teams: the team's row is where the board has it, after the teams that
+        // posted the score first, and each tied team is shown once.
+        {
+            [300, 200, 200, 100], 200, 300,
+            ["1|Player|300", "2|Player|200", "2|Player|200", "2|ANA and BO|200 *", "5|Player|100", "6|OLD|8995", "7|OLD|8994", "8|OLD|8993", "-"]
+        },
+        // Tied at the cut: eight better teams and two earlier ones with the team's score; the team holds the
+        // last row with its rank and the rows above it are the board's best eight, none twice.
+        {
+            [.. Descending(8, 900, 100), 50, 50], 50, 900,
+            ["1|Player|900", "2|Player|800", "3|Player|700", "4|Player|600", "5|Player|500", "6|Player|400", "7|Player|300", "8|Player|200", "9|ANA and BO|50 *"]
         },
     };
 

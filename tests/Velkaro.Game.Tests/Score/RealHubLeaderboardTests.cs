@@ -1,6 +1,7 @@
 using System.Net;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Score;
 

@@ -1,5 +1,6 @@
 using Velkaro.Game.Tests.Rounds;
 using Velkaro.Platform;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Game.Tests.Score;
 

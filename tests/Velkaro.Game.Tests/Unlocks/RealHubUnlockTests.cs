@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Unlocks;
 

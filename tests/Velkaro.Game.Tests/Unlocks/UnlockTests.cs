@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Unlocks;
 

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Json;
 using static Microsoft.Playwright.Assertions;
 
 namespace Velkaro.Hub.Tests.ControllerPage;

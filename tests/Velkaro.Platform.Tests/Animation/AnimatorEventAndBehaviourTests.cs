@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests.Animation;
 

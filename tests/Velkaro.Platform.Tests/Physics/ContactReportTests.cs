@@ -213,7 +213,7 @@ public class ContactReportTests
     [Fact]
     public void A_fault_in_a_report_handler_is_logged_when_errors_are_caught()
     {
-        var engine = new Engine(new EngineOptions { Seed = 1, Log = Velkaro.Platform.Log.Silent(), CatchErrors = true });
+        var engine = new Engine(new EngineOptions { Seed = 1, Log = Velkaro.Shared.Logging.Log.Silent(), CatchErrors = true });
         var zone = engine.Zone(Vector3.Zero, new Vector3(4, 2, 4));
         zone.AddComponent<Throwing>();
         engine.Ball(Vector3.Zero);

@@ -25,9 +25,9 @@ internal static class LeaderboardTable
 
     // x of each column's centre inside a row.
     private static readonly Column RankColumn = new(-277, 50, TextAlignment.MiddleCenter);
-    private static readonly Column NamesColumn = new(-118, 256, TextAlignment.MiddleLeft);
-    private static readonly Column ScoreColumn = new(70, 100, TextAlignment.MiddleRight);
-    private static readonly Column LocationColumn = new(222, 164, TextAlignment.MiddleLeft);
+    private static readonly Column NamesColumn = new(-98, 296, TextAlignment.MiddleLeft);
+    private static readonly Column ScoreColumn = new(100, 84, TextAlignment.MiddleRight);
+    private static readonly Column LocationColumn = new(232, 148, TextAlignment.MiddleLeft);
 
     /// <summary>Builds the header centred at <paramref name="headerPosition"/> and the rows below it; returns the panel of rows.</summary>
     public static GameObject Build(GameObject parent, Vector2 headerPosition)

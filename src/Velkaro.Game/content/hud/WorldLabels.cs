@@ -27,6 +27,7 @@ public static class WorldLabels
         var label = Ui.Text(root, "", fontSize, Color.White);
         label.Outline = new Color(0, 0, 0, 0.95f);
         label.Wrap = false;
+        label.FitWidth = true;
         label.Enabled = false;
         return root;
     });
@@ -42,11 +43,12 @@ public static class WorldLabels
         var label = Ui.Text(Ui.Fill(root, "Nickname"), "", 15, Color.White);
         label.Outline = new Color(0, 0, 0, 0.6f);
         label.Wrap = false;
+        label.FitWidth = true;
         label.Enabled = false;
         return root;
     });
 
-    private static readonly Prefab Popup = Label("Popup", new Vector2(320, 28), 21);
+    private static readonly Prefab Popup = Label("Popup", new Vector2(440, 28), 21);
 
     private static readonly Prefab Marker = new("EdgeMarker", engine =>
     {

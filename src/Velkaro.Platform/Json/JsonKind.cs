@@ -1,3 +1,0 @@
-namespace Velkaro.Platform;
-
-public enum JsonKind { Null, Bool, Number, String, Array, Object }

@@ -1,0 +1,3 @@
+namespace Velkaro.Shared.Json;
+
+public enum JsonKind { Null, Bool, Number, String, Array, Object }
