@@ -238,7 +238,7 @@ public sealed class Engine
         catch (Exception e)
         {
             ErrorCount++;
-            Log.Warning($"error in a wait condition: {e}");
+            Log.Exception($"error in a wait condition: {e}");
             return true;
         }
     }
@@ -254,13 +254,13 @@ public sealed class Engine
         catch (Exception e)
         {
             ErrorCount++;
-            Log.Warning($"error while delivering events: {e}");
+            Log.Exception($"error while delivering events: {e}");
         }
     }
 
     internal void ReportError(Behaviour b, string where, Exception e)
     {
         ErrorCount++;
-        Log.Warning($"error in {b.GetType().Name}.{where} on {b.GameObject.Name}: {e}");
+        Log.Exception($"error in {b.GetType().Name}.{where} on {b.GameObject.Name}: {e}");
     }
 }
