@@ -71,10 +71,11 @@ public sealed class CrowdedNetworkTests
             h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
             await PlaysOnAsync(h, phone, 1);
 
-            // Many machines: 40 open at most, the phone's among them.
+            // Many machines: 40 open at most (the phone's, from the hub's own address here, is not among
+            // them); each one past them closes an idle one.
             for (var m = 3; m < 13; m++)
                 for (var i = 0; i < 6; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
-            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 1 - 6), "the total limit");
+            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 6), "the total limit");
             await PlaysOnAsync(h, phone, 2);
 
             var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
@@ -130,6 +131,75 @@ public sealed class CrowdedNetworkTests
 
             await using var phone = await h.ConnectAsync(nickname: "Real");
             await PlaysOnAsync(h, phone, 1);
+        }
+        finally
+        {
+            foreach (var tcp in held) tcp.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Idle_connections_from_nine_machines_fill_the_tables_and_a_real_phone_still_joins_on_its_first_try()
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.MaxHttpConnections = 40;
+            s.MaxConnectionsPerAddress = 6;
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+            s.HelloTimeout = TimeSpan.FromMinutes(5);
+        });
+        await using var joined = await h.ConnectAsync(nickname: "Ann");
+        var held = new List<TcpClient>();
+        try
+        {
+            // Each machine: sockets that never say hello, and connections that send nothing at all.
+            for (var m = 2; m < 11; m++)
+            {
+                for (var i = 0; i < 2; i++)
+                {
+                    var (tcp, _) = await UpgradeAsync(h, Machine(m), h.Hub.RoomCode);
+                    held.Add(tcp);
+                }
+                for (var i = 0; i < 4; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
+            }
+            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] + h.Hub.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
+
+            var (phone, status) = await UpgradeAsync(h, Machine(100), h.Hub.RoomCode);
+            held.Add(phone);
+            Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+            var hello = Encoding.UTF8.GetBytes($"{{\"hello\":{{\"token\":\"{PhoneToken.NewToken()}\",\"nickname\":\"Real\"}}}}");
+            await phone.GetStream().WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]);
+            var reply = new byte[4096];
+            var read = await phone.GetStream().ReadAsync(reply).AsTask().WaitAsync(HubHarness.Timeout);
+            Assert.Contains("\"welcome\"", Encoding.UTF8.GetString(reply, 0, read));
+            h.PumpUntil(() => h.Events.Contains("connected 2"), "the real phone to reach the game");
+            await PlaysOnAsync(h, joined, 1);
+        }
+        finally
+        {
+            foreach (var tcp in held) tcp.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Connections_from_the_hubs_own_address_take_no_phones_place()
+    {
+        // Bound to loopback, the hub's own address is 127.0.0.1, whence the program downloads pictures.
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.MaxHttpConnections = 8;
+            s.MaxConnections = 8;
+            s.MaxConnectionsPerAddress = 8;
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+        });
+        var held = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 8; i++) held.Add(await HalfOpenAsync(h, IPAddress.Loopback));
+            var (phone, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+            held.Add(phone);
+            Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+            Assert.Equal(0, h.Hub.Counters[DropReason.ConnectionLimit]);
         }
         finally
         {
@@ -215,6 +285,7 @@ public sealed class CrowdedNetworkTests
         // A minute later the room has answered a wrong code every two seconds, and no more.
         clock.Advance(TimeSpan.FromMinutes(1));
         h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == RoomGuesses.RoomBurst + 30, "the minute's answers");
+        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) == RoomGuesses.RoomBurst + 30, "the minute's answers to arrive");
         var answered = guesses.Where(g => g.IsCompleted).Select(g => g.Result).ToList();
         Assert.Equal(RoomGuesses.RoomBurst + 30, answered.Count);
         Assert.All(answered, a => Assert.Contains("403", a.Status));
