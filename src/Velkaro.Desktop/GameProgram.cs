@@ -87,6 +87,7 @@ public sealed class GameProgram(ProgramOptions options)
             var collector = new RoundChangeCollector(engine);
             engine.AddPump(collector);
             report?.Watch(engine, hub, collector);
+            if (report is not null) engine.AddPump(new WaveStallDump(log, engine));
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);

@@ -162,12 +162,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var sizeText = context.Request.Query["size"].ToString();
         var size = 256;
         if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
+        var colorText = context.Request.Query["color"].ToString();
+        var color = colorText.Length == 0 ? null : AvatarColor.Digits("#" + colorText);
+        if (colorText.Length > 0 && color is null) return Results.BadRequest();
         context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.Bytes(avatars.Get(file[..^4], size), "image/png");
+        return Results.Bytes(avatars.Get(file[..^4], size, color), "image/png");
     }
 
-    protected override string PictureUrlOf(string uid, int size) =>
-        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}";
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
+        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}" + (colorDigits is null ? "" : "&color=" + colorDigits);
 
     /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
     public async Task StopAsync()

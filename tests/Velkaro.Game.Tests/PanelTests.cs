@@ -28,9 +28,12 @@ public class PanelTests
         var d = s.Join();
         s.Frame(2);
 
-        Assert.Equal([s.Hub.ProfilePictureUrl(d, 256)!, s.Hub.ProfilePictureUrl(d, 128)!], loader.Requested);
-        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 256)!), PictureOf(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture));
-        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 128)!), PictureOf(s.InGamePanel(d), ProfilePanelChildren.InGamePicture));
+        // Painted in the player's colour, so the picture and the character agree on who is who.
+        var color = s.Logic.playerColors[d];
+        Assert.EndsWith("&color=" + color[1..], s.Hub.ProfilePictureUrl(d, 256, color));
+        Assert.Equal([s.Hub.ProfilePictureUrl(d, 256, color)!, s.Hub.ProfilePictureUrl(d, 128, color)!], loader.Requested);
+        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 256, color)!), PictureOf(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture));
+        Assert.Same(loader.PictureFor(s.Hub.ProfilePictureUrl(d, 128, color)!), PictureOf(s.InGamePanel(d), ProfilePanelChildren.InGamePicture));
     }
 
     [Fact]

@@ -95,12 +95,47 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task A_picture_asked_for_in_the_players_colour_is_painted_in_it()
+    {
+        await using var h = await HubHarness.StartAsync();
+        await using var a = await h.ConnectAsync();
+        h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 1);
+        using var http = new HttpClient();
+
+        var url = h.Hub.ProfilePictureUrl(1, 64, "#FF7E00")!;
+        Assert.Equal(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=64&color=ff7e00"), new Uri(url));
+        var painted = Pixels(await http.GetByteArrayAsync(url), 64).Distinct().Where(c => c != (240, 240, 240)).ToList();
+        Assert.Equal([(0xff, 0x7e, 0x00)], painted);
+        // Anything but #rrggbb paints in the uid's own colour, and an address with a bad colour is refused.
+        Assert.Equal(h.Hub.ProfilePictureUrl(1, 64), h.Hub.ProfilePictureUrl(1, 64, "orange"));
+        foreach (var bad in new[] { "red", "ff7e0", "zzzzzz", "ff7e00ff" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(new Uri(h.Address, $"/avatar/{a.Uid}.png?size=64&color={bad}"))).StatusCode);
+    }
+
+    // The RGB of each pixel of a picture the painter made (filter type 0 on every row).
+    private static IEnumerable<(int, int, int)> Pixels(byte[] png, int size)
+    {
+        var rows = Inflated(png).ToArray();
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var i = y * (1 + size * 3) + 1 + x * 3;
+                yield return (rows[i], rows[i + 1], rows[i + 2]);
+            }
+    }
+
+    [Fact]
     public void A_picture_decodes_as_a_valid_PNG()
     {
         var png = AvatarPainter.Png("0123456789abcdef0123456789abcdef", 64);
         Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
         Assert.Equal((64, 64), SizeOf(png));
-        // Walk the chunks: every CRC must match and the pixels must inflate to the full image.
+        Assert.Equal(64 * (1 + 64 * 3), Inflated(png).Length);
+    }
+
+    // Walks the chunks: every CRC must match; returns the image data inflated.
+    private static MemoryStream Inflated(byte[] png)
+    {
         var offset = 8;
         var idat = new MemoryStream();
         while (offset < png.Length)
@@ -116,7 +151,7 @@ public sealed class SessionTests
         using var inflate = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
         var pixels = new MemoryStream();
         inflate.CopyTo(pixels);
-        Assert.Equal(64 * (1 + 64 * 3), pixels.Length);
+        return pixels;
     }
 
     private static uint BitwiseCrc32(ReadOnlySpan<byte> data)

@@ -99,7 +99,8 @@ public sealed class FakeHub : ControllerHubBase
     /// <summary>Ends a running advert: <c>AdvertCompleted(true)</c> on the next pump.</summary>
     public void FinishAdvert() => QueueAdvertCompleted(true);
 
-    protected override string PictureUrlOf(string uid, int size) => $"http://hub.test/avatar/{uid}.png?size={size}";
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
+        $"http://hub.test/avatar/{uid}.png?size={size}" + (colorDigits is null ? "" : "&color=" + colorDigits);
 
     protected override void OnScreenStateChanged(JsonValue state) => PushedStates.Add(state.Clone());
 

@@ -48,9 +48,10 @@ public sealed partial class QF_Logic
         }
 
         InitializeUnlockedList(device);
+        // The colour first: the panels ask for the player's picture painted in it.
+        AssignPlayerColor(device);
         AddNewPlayer(device);
         RequestPersistentList(device);
-        AssignPlayerColor(device);
         AssignUIColors(device);
         if (gameView == GameView.Waiting)
         {
@@ -62,6 +63,7 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        else if (IsChangingMap && !isGameStarted) SetViewForDevice(PhoneViews.LoadingView, device);
         SetViewForAll(PhoneViews.FakeMessage);
         if (isGameStarted) TakeWhatNobodyHolds(device);
     }

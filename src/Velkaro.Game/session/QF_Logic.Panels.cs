@@ -80,7 +80,7 @@ public sealed partial class QF_Logic
     private void ShowPicture(GameObject panel, int child, int device, int size)
     {
         var image = panel.Transform.GetChild(child).GameObject.GetComponent<Image>();
-        var url = Hub.ProfilePictureUrl(device, size);
+        var url = Hub.ProfilePictureUrl(device, size, playerColors.GetValueOrDefault(device));
         if (image is not null && url is not null) StartCoroutine(SetImageFromURL(image, url));
     }
 }

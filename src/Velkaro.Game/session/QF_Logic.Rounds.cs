@@ -144,6 +144,8 @@ public sealed partial class QF_Logic
         if (fader is not null) StartCoroutine(fader.FadeInUnload());
         isGameStarted = false;
         RespawnCharacters(false);
+        // No round is played until the next map: its pause button would be refused.
+        SetLoadingViewForAll();
         roundChange = StartCoroutine(NextWavePhase2());
     }
 

@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Velkaro.Shared.Hub;
 
 namespace Velkaro.Hub;
 
 /// <summary>
-/// A picture per uid: a 5 × 5 pattern mirrored left to right, in a colour drawn from the uid, on a pale
-/// ground. The same uid always gives the same picture.
+/// A picture per uid: a 5 × 5 pattern mirrored left to right, in the player's colour where the game gives one
+/// (otherwise a colour drawn from the uid), on a pale ground. The same uid and colour always give the same picture.
 /// </summary>
 internal static class AvatarPainter
 {
@@ -13,7 +14,7 @@ internal static class AvatarPainter
     public const int MaxSize = 512;
     private const int Cells = 5;
 
-    public static byte[] Png(string uid, int size)
+    public static byte[] Png(string uid, int size, string? colorDigits = null)
     {
         size = Math.Clamp(size, MinSize, MaxSize);
         var seed = SHA256.HashData(Encoding.ASCII.GetBytes(uid));
@@ -24,7 +25,7 @@ internal static class AvatarPainter
                 var bit = row * 3 + col;
                 on[row, col] = on[row, Cells - 1 - col] = (seed[bit / 8] >> (bit % 8) & 1) == 1;
             }
-        var (r, g, b) = FromHue(seed[2] * 360.0 / 256.0);
+        var (r, g, b) = colorDigits is null ? FromHue(seed[2] * 360.0 / 256.0) : AvatarColor.Rgb(colorDigits);
         var rgb = new byte[size * size * 3];
         // Half a cell of margin on each side: the pattern spans 5 of 6 units.
         var unit = size / (Cells + 1.0);

@@ -204,10 +204,10 @@ public abstract class ControllerHubBase : IControllerHub
 
     public string? NicknameOf(int deviceId) => ProfileOf(deviceId)?.Nickname;
 
-    public string? ProfilePictureUrl(int deviceId, int size)
+    public string? ProfilePictureUrl(int deviceId, int size, string? color = null)
     {
         var profile = ProfileOf(deviceId);
-        return profile is null ? null : PictureUrlOf(profile.Uid, size);
+        return profile is null ? null : PictureUrlOf(profile.Uid, size, AvatarColor.Digits(color));
     }
 
     protected DeviceProfile? ProfileOf(int deviceId)
@@ -217,7 +217,8 @@ public abstract class ControllerHubBase : IControllerHub
         return i >= 0 ? devices[i] : null;
     }
 
-    protected abstract string PictureUrlOf(string uid, int size);
+    /// <param name="colorDigits">The six hex digits of the colour to paint in, or null for the uid's own.</param>
+    protected abstract string PictureUrlOf(string uid, int size, string? colorDigits);
 
     public JsonValue? CustomStateOf(int deviceId) => deviceId == 0 ? screenState.Clone() : null;
 

@@ -54,8 +54,11 @@ public interface IControllerHub : IFramePump
     /// <summary>The nickname of the device's user, or null for an unknown device.</summary>
     string? NicknameOf(int deviceId);
 
-    /// <summary>The address of the user's picture at <paramref name="size"/> pixels, or null for an unknown device.</summary>
-    string? ProfilePictureUrl(int deviceId, int size);
+    /// <summary>
+    /// The address of the user's picture at <paramref name="size"/> pixels, or null for an unknown device; a picture the hub
+    /// paints itself is painted in <paramref name="color"/> ("#rrggbb") where one is given.
+    /// </summary>
+    string? ProfilePictureUrl(int deviceId, int size, string? color = null);
 
     /// <summary>Asks for an advert: <see cref="AdvertCompleted"/> follows every request, shown or not.</summary>
     void ShowAdvert();
@@ -77,7 +80,10 @@ public interface IControllerHub : IFramePump
     /// </summary>
     void AddToTotal(string levelName, string levelVersion, long amount, string uid);
 
-    /// <summary>Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}}.</summary>
+    /// <summary>
+    /// Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}},
+    /// also when the store could not be read: then each user's value is null, and nothing is known of the record.
+    /// </summary>
     void FetchUserData(IReadOnlyList<string> uids);
 
     /// <summary>Stores a value under a key for a user; <see cref="UserDataStored"/> follows once it is durable.</summary>

@@ -14,17 +14,22 @@ public class ProgramRunTests
     /// <summary>Runs the program with these environment variables set (null removes one) until it stops by itself.</summary>
     internal static (int code, string output, string error) Run(Dictionary<string, string?> environment, params string[] args) => Run(asNobody: false, environment, args);
 
-    /// <param name="asNobody">Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop.</param>
+    /// <param name="asNobody">
+    /// Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop. Nobody may not
+    /// reach the checkout (a clone in a folder of mode 700), so it runs a copy of the program it can read; and it runs
+    /// it in a folder it cannot read, where the program still gives its one line.
+    /// </param>
     private static (int code, string output, string error) Run(bool asNobody, Dictionary<string, string?> environment, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
         var drop = asNobody && Environment.UserName == "root";
+        var program = Path.Combine(drop ? ReadableCopy.Value : AppContext.BaseDirectory, "velkaro.dll");
         var start = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (drop)
         {
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
             start.Environment["HOME"] = Path.GetTempPath();
             start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            start.WorkingDirectory = Unreadable.Value;
         }
         foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
@@ -38,6 +43,38 @@ public class ProgramRunTests
             throw new TimeoutException("velkaro did not stop by itself");
         }
         return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>The program's build folder copied where everybody may read it, once per run; deleted when the tests end.</summary>
+    private static readonly Lazy<string> ReadableCopy = new(() =>
+    {
+        if (OperatingSystem.IsWindows()) return AppContext.BaseDirectory;
+        var copy = Path.Combine(Path.GetTempPath(), $"velkaro-readable-{Guid.NewGuid():N}");
+        CopyReadable(AppContext.BaseDirectory, copy);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(copy, recursive: true);
+        return copy;
+    });
+
+    private static readonly Lazy<string> Unreadable = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("velkaro-private-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        return folder;
+    });
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        const UnixFileMode Everyone = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode Enter = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(to, Everyone | Enter | UnixFileMode.UserWrite);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            var target = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, target);
+            File.SetUnixFileMode(target, File.GetUnixFileMode(target) | Everyone);
+        }
+        foreach (var folder in Directory.GetDirectories(from)) CopyReadable(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 
     [DllImport("libc", EntryPoint = "kill")]

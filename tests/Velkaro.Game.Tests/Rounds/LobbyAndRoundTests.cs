@@ -366,12 +366,12 @@ public class LobbyAndRoundTests
             Assert.False(vanish.isSinking);
             Assert.Equal(1f, go.Transform.Position.Y);
         }
-        engine.RunSeconds(liveAtMost - 4 + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost - 4 + 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(vanish.isSinking);
-        engine.RunSeconds(liveAtLeast - 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtLeast - 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(Component.Exists(go));
         Assert.True(go.Transform.Position.Y < 0.95f);
-        engine.RunSeconds(liveAtMost + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost + 0.1f - (float)engine.Time.ScaledTime);
         Assert.False(Component.Exists(go));
     }
 
@@ -410,22 +410,52 @@ public class LobbyAndRoundTests
     }
 
     [Fact]
-    public void The_join_banner_shrinks_into_its_corner_during_a_round_and_grows_back_in_the_lobby()
+    public void The_join_banner_becomes_a_corner_strip_during_a_round_keeps_clear_of_the_board_in_the_summary_and_grows_back_in_the_lobby()
     {
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("j");
         var docking = w.Engine.FindObjectOfType<JoinBannerDocking>()!;
-        var banner = docking.Transform;
-        Assert.Equal(1f, banner.LocalScale.X);
+        var rect = docking.GetComponent<RectTransform>()!;
+        var lobby = rect.ScreenRect;
+        Assert.Equal(1f, docking.Transform.LocalScale.X);
         w.StartRound(GameMode.Endless, p);
         w.Run(0.1f);
-        Assert.Equal(docking.roundScale, banner.LocalScale.X);
-        Assert.InRange(docking.roundScale, 0.4f, 0.8f);
-        // Docked, the address is still drawn at a readable size.
-        var address = w.Engine.FindObjectsOfType<TextLabel>().Single(l => l.GameObject.Name == "Address");
-        Assert.True(address.FontSize * docking.roundScale >= 9, "the docked address is " + address.FontSize * docking.roundScale + " px");
-        w.Logic.NoPlayerAlive();
+
+        // A strip in the same corner, under 3 % of the screen, its code and room code still shown at a readable size.
+        var round = rect.ScreenRect;
+        Assert.Equal(JoinBannerDocking.Dock.Round, docking.Docked);
+        Assert.True(round.Width * round.Height < 0.03f * ReferenceScreen.Width * ReferenceScreen.Height, $"the strip is {round}");
+        Assert.Equal(lobby.Max.X, round.Max.X, 1f);
+        Assert.Equal(lobby.Y, round.Y, 1f);
+        var shown = w.Engine.FindObjectsOfType<TextLabel>().Where(l => l.GameObject.ActiveInHierarchy && IsIn(l, docking)).ToList();
+        Assert.Contains(shown, l => l.Text == "ROOM " + w.Hub.JoinInfo!.RoomCode);
+        Assert.All(shown, l => Assert.True(l.FontSize >= 12, $"\"{l.Text}\" is {l.FontSize} px"));
+        Assert.True(w.Engine.FindObjectsOfType<Image>().Single(i => i.GameObject.Name == "StripQrCode").GameObject.ActiveInHierarchy);
+
+        // The summary: the banner comes back smaller, on the panel but clear of every row of the board.
+        w.Run(13f);
+        p.Die();
+        w.Run(5.5f);
+        Assert.True(w.Logic.summaryOverlay!.ActiveInHierarchy);
+        Assert.Equal(JoinBannerDocking.Dock.Summary, docking.Docked);
+        var summary = rect.ScreenRect;
+        foreach (Transform row in w.Logic.leaderboardPanel!.Transform.Children)
+        {
+            var r = row.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(summary.X < r.Max.X && r.X < summary.Max.X && summary.Y < r.Max.Y && r.Y < summary.Max.Y, $"the banner {summary} covers the row {r}");
+        }
+        Assert.True(summary.Height >= 80, $"the banner over the summary is {summary}");
+
+        w.Logic.EndRound();
         w.Run(3f);
-        Assert.Equal(1f, banner.LocalScale.X);
+        Assert.Equal(JoinBannerDocking.Dock.Lobby, docking.Docked);
+        Assert.Equal(lobby, rect.ScreenRect);
+    }
+
+    private static bool IsIn(Component c, Component root)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t == root.Transform) return true;
+        return false;
     }
 }
