@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Starts the program headless on a free loopback port with a scratch data folder, runs hub-load.py
-# against it (loopback only, bounded), then stops it and shows the hub's log lines about bad input.
+# against it (loopback only, bounded; all steps take about eight minutes, --only picks some), then stops
+# it and shows the hub's log lines about bad input.
 # Usage: bench/load/hub-load.sh [PROGRAM_DLL] [hub-load.py options…]
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -16,11 +17,12 @@ ulimit -n 65536 2>/dev/null || true
 data=$(mktemp -d)
 log=$(mktemp)
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-dotnet "$dll" --headless --seconds 300 --port "$port" --room LOAD --data "$data" >"$log" 2>&1 &
+# A report line every second gives the frame times; the steps read them and the log's size from the log.
+dotnet "$dll" --headless --seconds 1500 --report-every 1 --port "$port" --room LOAD --data "$data" >"$log" 2>&1 &
 pid=$!
 trap 'kill $pid 2>/dev/null || true; wait $pid 2>/dev/null || true; rm -rf "$data"' EXIT
 for _ in $(seq 100); do grep -q "hub: room" "$log" && break; sleep 0.1; done
-python3 "$here/hub-load.py" "$port" LOAD "$pid" "$@" || echo "load: the program stopped answering"
+python3 "$here/hub-load.py" "$port" LOAD "$pid" --log "$log" --dll "$dll" "$@" || echo "load: the program stopped answering"
 sleep 0.5
 if kill -0 $pid 2>/dev/null; then echo "program: still running"; else wait $pid; echo "program: exited with $?"; fi
 echo "log: $(wc -l <"$log") lines, $(wc -c <"$log") bytes; the hub's lines about bad input:"
