@@ -39,24 +39,21 @@ public class StopUnderLoadTests
     public async Task A_stop_request_ends_the_program_within_seconds_while_phones_crowd_it_and_nobody_reads_its_log()
     {
         var data = Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        // Its standard output is a pipe nobody reads: once the pipe is full, whoever logs waits for ever,
-        // the frame loop among them, as behind a log reader that stalls.
+        // Its standard output is a pipe read only up to the join address: once the pipe is full, whoever
+        // logs waits for ever, the frame loop among them, as behind a log reader that stalls.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velkaro.dll"), "--headless", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--room", "BUSY", "--data", data })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velkaro.dll"), "--headless", "--port", "0", "--room", "BUSY", "--data", data })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         using var churning = new CancellationTokenSource();
         try
         {
+            var port = 0;
+            while (port == 0 && process.StandardOutput.ReadLine() is { } line)
+                if (line.StartsWith("hub: join at ", StringComparison.Ordinal)) port = new Uri(line["hub: join at ".Length..]).Port;
+            if (port == 0) Assert.Fail("the program did not start: " + await error);
             var cycles = 0;
-            var failures = 0;
             // Phones that join with a fresh token and leave at once, many at a time, until the program
             // stops answering them.
             var crowd = Enumerable.Range(0, 16).Select(i => Task.Run(async () =>
@@ -70,7 +67,6 @@ public class StopUnderLoadTests
                     }
                     catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException)
                     {
-                        Interlocked.Increment(ref failures);
                         await Task.Delay(100);
                     }
                 }
