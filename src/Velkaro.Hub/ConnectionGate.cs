@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
@@ -47,13 +48,14 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
         var entry = new Entry(address, connection);
         if (!TryEnter(entry, out var why, out var evicted))
         {
-            Refused(address, why);
+            Count("connections from ", address, $"refused a connection from {{0}}: {why}", "refused");
             connection.Abort();
             return;
         }
         if (evicted is not null)
         {
-            Refused(evicted.Address, $"closed a connection without a hello to make room: {settings.MaxHttpConnections} connections are open");
+            Count("closed idle from ", evicted.Address,
+                $"closed a connection from {{0}} that had not said hello, to make room: {settings.MaxHttpConnections} connections are open", "closed");
             evicted.Connection.Abort();
         }
         connection.Items[EntryKey] = entry;
@@ -82,11 +84,12 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
         }
     }
 
-    private void Refused(IPAddress address, string why)
+    // One line for the 1st, 10th, 100th… of a kind from an address; {0} in the text is the address.
+    private void Count(string kind, IPAddress address, string text, string done)
     {
         counters.Count(DropReason.ConnectionLimit);
-        if (lines.Count("connections from " + address, out var refused, out var lumped))
-            log.Warning($"hub: refused a connection from {address}{(lumped ? " and other addresses" : "")}: {why} ({refused} refused so far)");
+        if (lines.Count(kind + address, out var count, out var lumped))
+            log.Warning("hub: " + string.Format(CultureInfo.InvariantCulture, text, lumped ? address + " and other addresses" : address) + $" ({count} {done} so far)");
     }
 
     private bool TryEnter(Entry entry, out string why, out Entry? evicted)
