@@ -267,6 +267,9 @@ class LogWatch:
     def size(self):
         return (os.path.getsize(self.path) - self.start) if self.path else 0
 
+    def reports(self):
+        return sum(1 for line in self.lines() if line.startswith("report: "))
+
     def worst_frame_ms(self):
         worst = None
         for line in self.lines():
@@ -338,10 +341,16 @@ def churn(port, room, pid, log, seconds, processes):
     for w in workers:
         w.start()
     peak, own_peak, start = before, 0, time.time()
+    # A report line comes every second of game time: a stretch without one is a frame held up that long.
+    reports, last_report, stall = watch.reports(), time.time(), 0.0
     while any(w.is_alive() for w in workers) and time.time() - start < seconds + 30:
         time.sleep(1)
         peak = max(peak, rss_kib(pid))
         own_peak = max(own_peak, sum(n for a, n in own_connections(port).items() if not a.startswith("127.")))
+        now_reports = watch.reports()
+        if now_reports != reports:
+            reports, last_report = now_reports, time.time()
+        stall = max(stall, time.time() - last_report)
     results = [done.get(timeout=60) for _ in workers]
     for w in workers:
         w.join(5)
@@ -349,10 +358,16 @@ def churn(port, room, pid, log, seconds, processes):
     refused = sum(r for _, r in results)
     played, view = fresh_phone_plays(port, room)
     worst = watch.worst_frame_ms()
-    time.sleep(30)
+    # The 30 s after: a frame loop still held up by the churn shows as a stretch without report lines.
+    for _ in range(30):
+        time.sleep(1)
+        now_reports = watch.reports()
+        if now_reports != reports:
+            reports, last_report = now_reports, time.time()
+        stall = max(stall, time.time() - last_report)
     after = rss_kib(pid)
     print(f"churn ({processes} process{'es' if processes > 1 else ''}): {cycles / seconds:.0f} cycles per second for {seconds:.0f} s ({cycles} in all, {refused} refused); "
-          f"worst frame {worst if worst is not None else '?'} ms; RSS {before // 1024} MiB before, {peak // 1024} MiB at most during, {after // 1024} MiB 30 s after "
+          f"worst frame {worst if worst is not None else '?'} ms, at most {stall:.0f} s without a report line; RSS {before // 1024} MiB before, {peak // 1024} MiB at most during, {after // 1024} MiB 30 s after "
           f"({(after - before) * 100 / max(before, 1):+.0f} %); a fresh phone played " + (f"{played:.2f} s after the end ({view})" if played is not None else f"not (its screen: {view or 'none within 30 s'})")
           + f"; the hub's own address held at most {own_peak} connections")
 
