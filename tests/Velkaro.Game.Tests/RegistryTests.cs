@@ -139,7 +139,7 @@ public class RegistryTests
         Assert.Equal(s.Logic.colorNames, s.Logic.colorList);
         Assert.Same(s.Logic.GetComponent<AudioSource>(), s.Logic.logicAudioSource);
         Assert.NotNull(s.Logic.logicAudioSource);
-        Assert.Equal("""{"view":{},"playerColors":{},"buttons":{},"buttonsDesc":{}}""", s.ScreenState.ToJson());
+        Assert.Equal("""{"view":{},"playerColors":{},"buttons":{},"buttonsDesc":{},"characters":{}}""", s.ScreenState.ToJson());
         Assert.Equal(["Ready 1", "Ready 2", "Ready 3"], s.Lines.Where(l => l.StartsWith("Ready")));
     }
 

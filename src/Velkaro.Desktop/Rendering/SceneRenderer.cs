@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly Picture blob = SoftSprites.RadialFalloff(64, 0.6f, 1.3f);
     private readonly List<MeshRenderer> opaque = new();
+    private readonly List<MeshRenderer> seenThrough = new();
     private readonly List<(MeshRenderer renderer, float distance)> transparent = new();
     private readonly List<MeshRenderer> shadowed = new();
     private readonly Dictionary<Velkaro.Platform.Mesh, (int version, Vector3 min, Vector3 max)> meshBounds = new(ReferenceEqualityComparer.Instance);
@@ -75,6 +76,7 @@ internal sealed class SceneRenderer : IDisposable
         instanced.Begin();
         foreach (var r in opaque) AddInstance(r);
         instanced.Draw(viewProjection);
+        DrawSeenThrough(viewProjection);
         DrawShadows();
         var fx = world.Engine.GetSystem<EffectsSystem>();
         effects.DrawGround(fx);
@@ -103,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Sort(RenderWorld world, Vector3 eye, Vector3 forward)
     {
         opaque.Clear();
+        seenThrough.Clear();
         transparent.Clear();
         shadowed.Clear();
         var renderers = world.Renderers;
@@ -112,9 +115,30 @@ internal sealed class SceneRenderer : IDisposable
             if (r.BlobShadow) shadowed.Add(r);
             var blend = r.Material?.Shader == "Additive" || r.EffectiveColor.A < 0.999f;
             if (blend) transparent.Add((r, Vector3.Dot(r.Transform.Position - eye, forward)));
+            else if (r.HiddenColor is not null && GlDepthTest.Available) seenThrough.Add(r);
             else opaque.Add(r);
         }
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+    }
+
+    /// <summary>
+    /// Shapes that show through what hides them: with only the rest of the scene in the depth buffer, first their
+    /// flat colour where they are behind it, then the shapes themselves, which cover that colour wherever they are
+    /// in front (so a limb behind the body shows no colour).
+    /// </summary>
+    private void DrawSeenThrough(in Matrix4x4 viewProjection)
+    {
+        if (seenThrough.Count == 0) return;
+        instanced.Begin();
+        foreach (var r in seenThrough) AddInstance(r, r.HiddenColor!.Value, unlit: true);
+        Rlgl.DisableDepthMask();
+        GlDepthTest.OnlyBehind();
+        instanced.Draw(viewProjection);
+        GlDepthTest.Normal();
+        Rlgl.EnableDepthMask();
+        instanced.Begin();
+        foreach (var r in seenThrough) AddInstance(r);
+        instanced.Draw(viewProjection);
     }
 
     private void DrawTransparent()
@@ -131,7 +155,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void AddInstance(MeshRenderer r)
+    private void AddInstance(MeshRenderer r) => AddInstance(r, r.EffectiveColor, r.Material is { Shader: "Unlit" or "Additive" });
+
+    private void AddInstance(MeshRenderer r, Color color, bool unlit)
     {
         var t = r.Transform;
         var scale = t.LossyScale;
@@ -140,7 +166,7 @@ internal sealed class SceneRenderer : IDisposable
         // Normals go through the inverse transpose of scale-then-rotate: the inverse scale, then the rotation.
         var normal = Matrix4x4.CreateScale(Inverse(scale.X), Inverse(scale.Y), Inverse(scale.Z)) * rotation;
         var gpu = r.Mesh is { } mesh ? meshes.Get(mesh) : meshes.Shape(r.Shape, IsSmallOnScreen(t));
-        instanced.Add(gpu, r.Material is { Shader: "Unlit" or "Additive" }, IsTwoSided(r), world, normal, r.EffectiveColor.ToVector4());
+        instanced.Add(gpu, unlit, IsTwoSided(r), world, normal, color.ToVector4());
     }
 
     private static float Inverse(float s) => MathF.Abs(s) < 1e-6f ? 1e6f : 1f / s;

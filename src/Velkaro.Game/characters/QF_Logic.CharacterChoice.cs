@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkaro.Platform;
+using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game;
@@ -133,6 +134,22 @@ public sealed partial class QF_Logic
         players[deviceID] = player;
         player.deviceID = deviceID;
         player.playerTemplate = allPlayerTypes[type];
+        ShowCharacterOf(deviceID, type);
         return player;
+    }
+
+    /// <summary>
+    /// The character's name on the plate of the lobby panel, and its name and ability for the phone: the screen
+    /// state's "characters" holds ["NURSE", "HEAL brings a fallen friend back"] as JSON text under the device.
+    /// </summary>
+    private void ShowCharacterOf(int deviceID, int type)
+    {
+        if (TemplateBlueprints.Of(Engine).TypeOf(allPlayerTypes[type]) is not { } typeB) return;
+        if (PanelChild(playerUI, deviceID, ProfilePanelChildren.LobbyTint) is { } plate && plate.Transform.ChildCount > 0
+            && plate.Transform.GetChild(0).GameObject.GetComponent<TextLabel>() is { } label)
+            label.Text = typeB.displayName;
+        if (!Hub.IsHubReady()) return;
+        var state = Hub.CustomStateOf(0) ?? JsonValue.NewObject();
+        Hub.SetCustomStateProperty("characters", UpdatePlayerData(state, deviceID, "characters", [typeB.displayName, typeB.ability]));
     }
 }

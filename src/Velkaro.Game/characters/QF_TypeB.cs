@@ -12,6 +12,10 @@ public sealed class QF_TypeB : Behaviour
 {
     public const float CopyLifetime = 2f;
 
+    /// <summary>The type's name as the lobby and the phone show it, and its ability in a few words.</summary>
+    public string displayName = "";
+    public string ability = "";
+
     /// <summary>The type's variations, in the order that numbers them.</summary>
     public List<Prefab> variations = new();
 

@@ -19,7 +19,7 @@ public static class PlayerPanels
     private static readonly Color AwayDim = new(0.08f, 0.08f, 0.1f, 0.72f);
     private static readonly Color AwayText = new(1f, 0.86f, 0.3f, 1f);
 
-    /// <summary>The lobby panel: a card behind the picture, colour stripe, nickname, ready marker and away marker.</summary>
+    /// <summary>The lobby panel: a card behind the picture, a plate in the player's colour naming the character, nickname, ready marker and away marker.</summary>
     public static Prefab Lobby { get; } = new("PlayerProfile", engine =>
     {
         var root = new GameObject(engine, "PlayerProfile");
@@ -27,22 +27,27 @@ public static class PlayerPanels
 
         Ui.Panel(Ui.Fill(root, "Card"), Card, 10);
 
-        var picture = Ui.Image(Ui.Rect(root, "Picture", new(0.5f, 1), new(0, -12), new(126, 126), pivot: new(0.5f, 1)), Color.White);
+        var picture = Ui.Image(Ui.Rect(root, "Picture", new(0.5f, 1), new(0, -10), new(118, 118), pivot: new(0.5f, 1)), Color.White);
         picture.PreserveAspect = true;
 
-        var stripe = Ui.Rect(root, "ColorStripe", new(0.5f, 0), new(0, 6), new(126, 6), pivot: new(0.5f, 0));
+        var stripe = Ui.Rect(root, "ColorStripe", new(0.5f, 0), new(0, 5), new(132, 20), pivot: new(0.5f, 0));
         Ui.Image(stripe, Color.Gray);
+        var character = Ui.Text(Ui.Fill(stripe, "Character"), "", 13, Color.White);
+        character.Outline = new Color(0, 0, 0, 0.55f);
+        character.EffectDistance = 1;
+        character.Wrap = false;
+        character.FitWidth = true;
 
-        var nickname = Ui.Text(Ui.Rect(root, "Nickname", new(0.5f, 0), new(0, 14), new(142, 34), pivot: new(0.5f, 0)), "", 15, Color.Black);
+        var nickname = Ui.Text(Ui.Rect(root, "Nickname", new(0.5f, 0), new(0, 27), new(142, 32), pivot: new(0.5f, 0)), "", 14, Color.Black);
         // Two lines fit the box: a long name breaks at its space, a long word is drawn smaller or shortened.
         nickname.FitWidth = true;
 
-        var ready = Ui.Rect(root, "Ready", new(0.5f, 1), new(0, -104), new(126, 30), pivot: new(0.5f, 1));
+        var ready = Ui.Rect(root, "Ready", new(0.5f, 1), new(0, -98), new(118, 30), pivot: new(0.5f, 1));
         Ui.Image(ready, Color.Gray);
         Ui.Text(Ui.Fill(ready, "Label"), "READY", 18, Color.White).Outline = new Color(0, 0, 0, 0.6f);
         ready.SetActive(false);
 
-        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -12), new(126, 126), pivot: new(0.5f, 1)), 30);
+        var away = AwayMarker(Ui.Rect(root, "Away", new(0.5f, 1), new(0, -10), new(118, 118), pivot: new(0.5f, 1)), 30);
 
         Place(picture.GameObject, ProfilePanelChildren.LobbyPicture);
         Place(stripe, ProfilePanelChildren.LobbyTint);

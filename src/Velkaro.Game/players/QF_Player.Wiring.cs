@@ -76,10 +76,15 @@ public abstract partial class QF_Player
 
     private void PlayBloodBurst() => bloodParticle?.Play();
 
+    private const float HiddenAlpha = 0.75f;
+
     public void SetPlayerColor()
     {
         stringPlayerColor = logicScript?.playerColors.GetValueOrDefault(deviceID) ?? "";
         if (!Color.TryParseHex(stringPlayerColor, out var color)) color = Color.Clear;
+        // Behind a tree or the bus the character shows through in its colour, so its player never loses it.
+        Color? seenThrough = color.A > 0 ? color.WithAlpha(HiddenAlpha) : null;
+        foreach (var body in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) body.HiddenColor = seenThrough;
         var projector = projectedDisk?.GetComponent<Projector>();
         if (projector is null) return;
         // A copy, so each player's disk has its own colour and the shared material stays as it is.

@@ -7,6 +7,7 @@ namespace Velkaro.Game;
 public static class ProfilePanelChildren
 {
     public const int LobbyPicture = 1;
+    /// <summary>A plate in the player's colour whose first child names the player's character.</summary>
     public const int LobbyTint = 2;
     public const int LobbyNickname = 3;
     public const int LobbyReadyMarker = 4;

@@ -10,7 +10,7 @@ public sealed partial class QF_Logic
     /// <summary>How many departed devices keep their entries in the screen state; the oldest go first.</summary>
     public const int MaxDepartedEntries = 32;
 
-    private static readonly string[] DeviceEntryKeys = ["playerColors", "buttons", "buttonsDesc"];
+    private static readonly string[] DeviceEntryKeys = ["playerColors", "buttons", "buttonsDesc", "characters"];
     private readonly Queue<int> departed = new();
 
     private void RememberDeparted(int device)

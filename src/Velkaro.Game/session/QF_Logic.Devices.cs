@@ -27,6 +27,7 @@ public sealed partial class QF_Logic
         state["playerColors"] = JsonValue.NewObject();
         state["buttons"] = JsonValue.NewObject();
         state["buttonsDesc"] = JsonValue.NewObject();
+        state["characters"] = JsonValue.NewObject();
         Hub.SetCustomState(state);
 
         ResetColors();
@@ -157,6 +158,20 @@ public sealed partial class QF_Logic
         playerUIIG.Remove(deviceID);
         players.Remove(deviceID);
         admissionOrder.Remove(deviceID);
+    }
+
+    /// <summary>The first player, whom the follow camera is behind: the character of the lowest-numbered device that has one.</summary>
+    public QF_Player? FirstCharacter()
+    {
+        QF_Player? first = null;
+        var lowest = int.MaxValue;
+        foreach (var (device, player) in players)
+        {
+            if (device >= lowest || !Component.Exists(player)) continue;
+            lowest = device;
+            first = player;
+        }
+        return first;
     }
 
     /// <summary>

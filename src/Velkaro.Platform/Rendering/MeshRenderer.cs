@@ -16,6 +16,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Shared by reference; "Unlit" skips lighting, "Additive" adds its colour to what is behind.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>Where something nearer hides the shape, it shows through in this colour (a player behind scenery); none when null.</summary>
+    public Color? HiddenColor { get; set; }
+
     /// <summary>Draws a soft dark disk on the ground under the shape (characters, zombies).</summary>
     public bool BlobShadow { get; set; }
 

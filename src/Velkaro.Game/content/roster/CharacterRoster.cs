@@ -2,17 +2,25 @@ using Velkaro.Platform;
 
 namespace Velkaro.Game;
 
-/// <summary>One character type of the roster: its name and its variation templates in numbering order.</summary>
-public sealed record CharacterType(string Name, IReadOnlyList<Prefab> Variations)
+/// <summary>
+/// One character type of the roster: its name, what it is good for in a few words (the lobby and the phone say
+/// both), and its variation templates in numbering order.
+/// </summary>
+public sealed record CharacterType(string Name, string Ability, IReadOnlyList<Prefab> Variations)
 {
     /// <summary>The type template the lobby lists: a <see cref="QF_TypeB"/> over the variations.</summary>
-    public Prefab Template { get; } = TypeTemplate(Name, Variations);
+    public Prefab Template { get; } = TypeTemplate(Name, Ability, Variations);
 
     // A type copy only numbers the variations for one choice, so it shows nothing.
-    private static Prefab TypeTemplate(string name, IReadOnlyList<Prefab> variations) => new(name + " type", e =>
+    private static Prefab TypeTemplate(string name, string ability, IReadOnlyList<Prefab> variations) => new(name + " type", e =>
     {
         var root = new GameObject(e, name + " type");
-        root.AddComponent<QF_TypeB>(t => t.variations = new List<Prefab>(variations));
+        root.AddComponent<QF_TypeB>(t =>
+        {
+            t.variations = new List<Prefab>(variations);
+            t.displayName = name.ToUpperInvariant();
+            t.ability = ability;
+        });
         return root;
     });
 }
@@ -25,15 +33,15 @@ public static class CharacterRoster
 {
     public static readonly IReadOnlyList<CharacterType> All =
     [
-        new("Gunner", GunnerCharacters.Variations),
-        new("Shotgunner", ShotgunnerCharacters.Variations),
-        new("AA Gun", AAGunCharacters.Variations),
-        new("Ninja", NinjaCharacters.Variations),
-        new("Nurse", NurseCharacters.Variations),
-        new("Flamethrower", FlamethrowerCharacters.Variations),
-        new("Dog", DogCharacters.Variations),
-        new("Child", ChildCharacters.Variations),
-        new("Wheelchair", WheelChairCharacters.Variations),
+        new("Gunner", "Fires fast shots at range", GunnerCharacters.Variations),
+        new("Shotgunner", "A wide volley up close", ShotgunnerCharacters.Variations),
+        new("AA Gun", "A heavy gun: hold FIRE, TURN to aim", AAGunCharacters.Variations),
+        new("Ninja", "Slashes with a sword up close", NinjaCharacters.Variations),
+        new("Nurse", "HEAL brings a fallen friend back", NurseCharacters.Variations),
+        new("Flamethrower", "Hold FLAME to burn a crowd", FlamethrowerCharacters.Variations),
+        new("Dog", "HOWL stuns the zombies around", DogCharacters.Variations),
+        new("Child", "YELL stuns the zombies around", ChildCharacters.Variations),
+        new("Wheelchair", "Rolls, turns and fires a gun", WheelChairCharacters.Variations),
     ];
 
     /// <summary>The types for the lobby's session controller, by type number.</summary>

@@ -24,7 +24,7 @@ public static class RoundInterface
 
     // The mode cards share the bottom band with the join banner, below the characters' feet, so
     // nothing covers a character and the cards' texts stay clear of the banner.
-    public static readonly Vector2 CardSize = new(300, 146);
+    public static readonly Vector2 CardSize = new(300, 128);
     public const float CardGrowth = 12;
 
     private static void ModeSelect(GameObject canvas, QF_Logic logic)
@@ -38,6 +38,7 @@ public static class RoundInterface
             "RESCUE", "Survive three waves on three maps,", "then bring down the boss.",
             "Beat the boss to unlock a character", unlockedCount: true);
         logic.ModeSelectPanel = panel;
+        LobbyPromptText.Build(canvas);
         logic.gameModePanel_Endless = endless.panel;
         logic.gameModePanel_Rescue = rescue.panel;
         logic.rescueUnlockedNumberGO = rescue.unlocked;
@@ -51,7 +52,7 @@ public static class RoundInterface
         Ui.Panel(go, new Color(0.08f, 0.08f, 0.1f, 0.92f), 12).BorderWidth = 2;
         go.GetComponent<FilledRect>()!.BorderColor = new Color(1, 1, 1, 0.25f);
 
-        var pictureGo = Ui.Rect(go, "Picture", new(0, 1), new(10, -10), new(112, 96), pivot: new(0, 1));
+        var pictureGo = Ui.Rect(go, "Picture", new(0, 1), new(10, -8), new(112, 84), pivot: new(0, 1));
         pictureGo.AddComponent<Image>(i =>
         {
             i.Picture = picture;
@@ -64,16 +65,16 @@ public static class RoundInterface
         var text = Ui.Rect(go, "Text", new(1, 1), new(-8, -8), new(CardSize.X - 140, CardSize.Y - 36), pivot: new(1, 1));
         var titleLabel = Ui.Text(Ui.Rect(text, "Title", new(0.5f, 1), Vector2.Zero, new(CardSize.X - 140, 30), pivot: new(0.5f, 1)), title, 26, Title, TextAlignment.MiddleLeft);
         titleLabel.Outline = new Color(0, 0, 0, 0.6f);
-        var desc1 = Ui.Text(Ui.Rect(text, "Description1", new(0.5f, 1), new(0, -34), new(CardSize.X - 140, 34), pivot: new(0.5f, 1)), line1, 14, Body, TextAlignment.MiddleLeft);
-        var desc2 = Ui.Text(Ui.Rect(text, "Description2", new(0.5f, 1), new(0, -70), new(CardSize.X - 140, 34), pivot: new(0.5f, 1)), line2, 14, Body, TextAlignment.MiddleLeft);
+        var desc1 = Ui.Text(Ui.Rect(text, "Description1", new(0.5f, 1), new(0, -31), new(CardSize.X - 140, 30), pivot: new(0.5f, 1)), line1, 13, Body, TextAlignment.MiddleLeft);
+        var desc2 = Ui.Text(Ui.Rect(text, "Description2", new(0.5f, 1), new(0, -62), new(CardSize.X - 140, 30), pivot: new(0.5f, 1)), line2, 13, Body, TextAlignment.MiddleLeft);
         var infoColor = new Color(1f, 0.8f, 0.3f);
-        var infoLabel1 = Ui.Text(Ui.Rect(go, "Info1", new(0, 0), new(10, 6), new(CardSize.X - 80, 22), pivot: new(0, 0)), info1, 14, infoColor, TextAlignment.MiddleLeft);
+        var infoLabel1 = Ui.Text(Ui.Rect(go, "Info1", new(0, 0), new(10, 4), new(CardSize.X - 80, 22), pivot: new(0, 0)), info1, 14, infoColor, TextAlignment.MiddleLeft);
         TextLabel? infoLabel2 = null;
         GameObject? unlocked = null;
         if (unlockedCount)
         {
             // The master's unlocked characters against all there are ("8/40"), faded with the panel.
-            unlocked = Ui.Rect(go, "UnlockedNumber", new(1, 0), new(-10, 6), new(70, 22), pivot: new(1, 0));
+            unlocked = Ui.Rect(go, "UnlockedNumber", new(1, 0), new(-10, 4), new(70, 22), pivot: new(1, 0));
             infoLabel2 = Ui.Text(unlocked, "0/0", 16, infoColor, TextAlignment.MiddleRight);
         }
         go.AddComponent<GMPanelScript>(p =>
