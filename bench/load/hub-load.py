@@ -549,6 +549,10 @@ def stores(dll):
 
 def forge(port, room, log):
     """A frame whose key is the word "Exception": refused and quoted in the log; the report's count."""
+    for _ in range(50):
+        if LogWatch(log).exceptions() is not None:
+            break
+        time.sleep(0.1)
     s = join(port, room, "Forger")
     before = LogWatch(log).exceptions()
     if s:

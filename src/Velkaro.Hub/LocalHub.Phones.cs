@@ -40,9 +40,9 @@ public sealed partial class LocalHub : ISessionHost
         }
         if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
         {
+            CountRoomMiss(address, "wrong or missing room code");
             // Past the room's budget of wrong codes the answer waits its turn.
             if (!await guesses.MissedAsync(address, context.RequestAborted)) return;
-            CountRoomMiss(address, "wrong or missing room code");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }

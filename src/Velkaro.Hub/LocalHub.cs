@@ -184,6 +184,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        guesses.Dispose();
         // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
         await storeStopping.CancelAsync();
         var started = store is not null;

@@ -10,20 +10,31 @@ namespace Velkaro.Hub;
 /// as the last (1 s, 2 s, 4 s … at most a minute), and a right code clears it. Over them all the room
 /// answers at most <see cref="RoomBurst"/> wrong codes at once and then one every
 /// <see cref="RoomInterval"/>: past that budget every wrong code waits its turn before it is answered,
-/// however many addresses send them, while a right code is let in at once. Bounded: past the capacity
-/// the oldest sources are forgotten, which the room's budget makes harmless.
+/// however many addresses send them, while a right code is let in at once. A wrong code whose sender
+/// gives up waiting takes no turn. Bounded: past the capacity the oldest sources are forgotten, which
+/// the room's budget makes harmless.
 /// </summary>
-internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
+internal sealed class RoomGuesses : IDisposable
 {
     public const int FreeMisses = 3;
     public const int RoomBurst = 10;
     public static readonly TimeSpan RoomInterval = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(1);
 
+    private readonly TimeProvider time;
+    private readonly int capacity;
     private readonly Dictionary<IPAddress, (int Misses, long OpenAt)> bySource = new();
     private readonly Queue<IPAddress> order = new();
-    // The room's budget as a virtual schedule: when the next wrong code would be due if they came evenly.
-    private long due = time.GetTimestamp();
+    // The room's budget: answers left; a turn comes back every interval, to the longest waiting first.
+    private readonly SemaphoreSlim answers = new(RoomBurst, RoomBurst);
+    private readonly ITimer refill;
+
+    public RoomGuesses(TimeProvider time, int capacity = 4096)
+    {
+        this.time = time;
+        this.capacity = capacity;
+        refill = time.CreateTimer(_ => GiveATurnBack(), null, RoomInterval, RoomInterval);
+    }
 
     /// <summary>False while the address's source waits out its back-off.</summary>
     public bool MayTry(IPAddress address)
@@ -39,11 +50,10 @@ internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
     /// </summary>
     public async Task<bool> MissedAsync(IPAddress address, CancellationToken gone)
     {
-        var wait = Missed(address);
-        if (wait <= TimeSpan.Zero) return true;
+        Missed(address);
         try
         {
-            await Task.Delay(wait, time, gone);
+            await answers.WaitAsync(gone);
             return true;
         }
         catch (OperationCanceledException)
@@ -52,13 +62,11 @@ internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
         }
     }
 
-    /// <summary>Counts a wrong code; how long its answer waits for the room's budget.</summary>
-    public TimeSpan Missed(IPAddress address)
+    private void Missed(IPAddress address)
     {
         var source = SourceOf(address);
         lock (bySource)
         {
-            var now = time.GetTimestamp();
             if (!bySource.TryGetValue(source, out var entry))
             {
                 if (bySource.Count >= capacity) bySource.Remove(order.Dequeue());
@@ -67,13 +75,7 @@ internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
             var misses = entry.Misses + 1;
             var backOff = misses <= FreeMisses ? TimeSpan.Zero
                 : TimeSpan.FromSeconds(Math.Min(LongestWait.TotalSeconds, Math.Pow(2, misses - FreeMisses - 1)));
-            bySource[source] = (misses, now + Ticks(backOff));
-
-            var interval = Ticks(RoomInterval);
-            due = Math.Max(due, now);
-            var answerAt = Math.Max(now, due - (RoomBurst - 1) * interval);
-            due += interval;
-            return TimeSpan.FromSeconds((answerAt - now) / (double)time.TimestampFrequency);
+            bySource[source] = (misses, time.GetTimestamp() + (long)(backOff.TotalSeconds * time.TimestampFrequency));
         }
     }
 
@@ -81,6 +83,12 @@ internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
     {
         var source = SourceOf(address);
         lock (bySource) bySource.Remove(source);
+    }
+
+    // Only this timer gives turns back, so the count cannot pass the budget between the look and the release.
+    private void GiveATurnBack()
+    {
+        if (answers.CurrentCount < RoomBurst) answers.Release();
     }
 
     /// <summary>The address itself for IPv4 (also written as IPv6), its /64 for IPv6.</summary>
@@ -93,5 +101,6 @@ internal sealed class RoomGuesses(TimeProvider time, int capacity = 4096)
         return new IPAddress(bytes);
     }
 
-    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * time.TimestampFrequency);
+    // The turns themselves are left as they are: a request still waiting when the hub stops ends with it.
+    public void Dispose() => refill.Dispose();
 }

@@ -271,12 +271,12 @@ public sealed class CrowdedNetworkTests
             s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
         }, time: clock);
         const int Addresses = 200;
-        var timersBefore = clock.TimersCreated;
         var guesses = new List<Task<(TcpClient Tcp, string Status)>>();
         // One wrong code from each of many addresses: each is within its own free misses.
         for (var i = 0; i < Addresses; i++) guesses.Add(UpgradeAsync(h, IPAddress.Parse($"127.1.{1 + i / 250}.{1 + i % 250}"), "WXYZ"));
-        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] + clock.TimersCreated - timersBefore >= Addresses, "every guess answered or waiting");
-        Assert.Equal(RoomGuesses.RoomBurst, h.Hub.Counters[DropReason.WrongRoom]);
+        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == Addresses, "every guess counted");
+        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) >= RoomGuesses.RoomBurst, "the budget's answers");
+        Assert.Equal(RoomGuesses.RoomBurst, guesses.Count(g => g.IsCompleted));
 
         var (right, status) = await UpgradeAsync(h, IPAddress.Parse("127.2.0.1"), "ABCD");
         right.Dispose();
@@ -284,8 +284,7 @@ public sealed class CrowdedNetworkTests
 
         // A minute later the room has answered a wrong code every two seconds, and no more.
         clock.Advance(TimeSpan.FromMinutes(1));
-        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == RoomGuesses.RoomBurst + 30, "the minute's answers");
-        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) == RoomGuesses.RoomBurst + 30, "the minute's answers to arrive");
+        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) >= RoomGuesses.RoomBurst + 30, "the minute's answers");
         var answered = guesses.Where(g => g.IsCompleted).Select(g => g.Result).ToList();
         Assert.Equal(RoomGuesses.RoomBurst + 30, answered.Count);
         Assert.All(answered, a => Assert.Contains("403", a.Status));

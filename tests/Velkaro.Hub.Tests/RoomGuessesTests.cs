@@ -9,11 +9,10 @@ public sealed class RoomGuessesTests
     [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
     [InlineData("192.0.2.7", "::ffff:192.0.2.7", true)] // IPv4 written as IPv6
     [InlineData("192.0.2.7", "192.0.2.8", false)]
-    public void Addresses_of_one_source_share_its_back_off(string first, string second, bool shared)
+    public async Task Addresses_of_one_source_share_its_back_off(string first, string second, bool shared)
     {
-        var clock = new ManualClock();
-        var guesses = new RoomGuesses(clock);
-        for (var i = 0; i <= RoomGuesses.FreeMisses; i++) guesses.Missed(IPAddress.Parse(first));
+        using var guesses = new RoomGuesses(new ManualClock());
+        for (var i = 0; i <= RoomGuesses.FreeMisses; i++) Assert.True(await guesses.MissedAsync(IPAddress.Parse(first), default));
         Assert.False(guesses.MayTry(IPAddress.Parse(first)));
         Assert.Equal(!shared, guesses.MayTry(IPAddress.Parse(second)));
         guesses.Matched(IPAddress.Parse(second));
@@ -21,17 +20,28 @@ public sealed class RoomGuessesTests
     }
 
     [Fact]
-    public void The_rooms_budget_answers_a_burst_and_then_one_wrong_code_every_interval_in_turn()
+    public async Task The_rooms_budget_answers_a_burst_and_then_one_wrong_code_every_interval_in_turn_skipping_those_who_left()
     {
         var clock = new ManualClock();
-        var guesses = new RoomGuesses(clock);
-        var waits = Enumerable.Range(0, RoomGuesses.RoomBurst + 3)
-            .Select(i => guesses.Missed(IPAddress.Parse($"2001:db8:{i}::1"))).ToList();
-        Assert.All(waits[..RoomGuesses.RoomBurst], w => Assert.Equal(TimeSpan.Zero, w));
-        Assert.Equal([RoomGuesses.RoomInterval, 2 * RoomGuesses.RoomInterval, 3 * RoomGuesses.RoomInterval], waits[RoomGuesses.RoomBurst..]);
+        using var guesses = new RoomGuesses(clock);
+        using var left = new CancellationTokenSource();
+        var misses = Enumerable.Range(0, RoomGuesses.RoomBurst + 3)
+            .Select(i => guesses.MissedAsync(IPAddress.Parse($"2001:db8:{i}::1"), i == RoomGuesses.RoomBurst ? left.Token : default)).ToList();
+        Assert.All(misses[..RoomGuesses.RoomBurst], m => Assert.True(m.IsCompletedSuccessfully));
+        Assert.All(misses[RoomGuesses.RoomBurst..], m => Assert.False(m.IsCompleted));
 
-        // A quiet room fills its budget again.
-        clock.Advance(RoomGuesses.RoomInterval * (RoomGuesses.RoomBurst + 3));
-        Assert.Equal(TimeSpan.Zero, guesses.Missed(IPAddress.Parse("2001:db8:99::1")));
+        // The first in line gave up: the next turn goes to the one after it.
+        left.Cancel();
+        Assert.False(await misses[RoomGuesses.RoomBurst]);
+        clock.Advance(RoomGuesses.RoomInterval);
+        Assert.True(await misses[RoomGuesses.RoomBurst + 1]);
+        Assert.False(misses[RoomGuesses.RoomBurst + 2].IsCompleted);
+        clock.Advance(RoomGuesses.RoomInterval);
+        Assert.True(await misses[RoomGuesses.RoomBurst + 2]);
+
+        // A quiet room fills its budget again, and no further.
+        clock.Advance(RoomGuesses.RoomInterval * (RoomGuesses.RoomBurst + 5));
+        var again = Enumerable.Range(0, RoomGuesses.RoomBurst + 1).Select(i => guesses.MissedAsync(IPAddress.Parse($"2001:db8:99:{i}::1"), default)).ToList();
+        Assert.Equal(RoomGuesses.RoomBurst, again.Count(m => m.IsCompletedSuccessfully));
     }
 }
