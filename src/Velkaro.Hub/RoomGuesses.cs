@@ -27,13 +27,14 @@ internal sealed class RoomGuesses : IDisposable
     private readonly Queue<IPAddress> order = new();
     // The room's budget: answers left; a turn comes back every interval, to the longest waiting first.
     private readonly SemaphoreSlim answers = new(RoomBurst, RoomBurst);
-    private readonly ITimer refill;
+    // Made with the first wrong code: a room nobody guesses at runs no timer.
+    private ITimer? refill;
+    private bool disposed;
 
     public RoomGuesses(TimeProvider time, int capacity = 4096)
     {
         this.time = time;
         this.capacity = capacity;
-        refill = time.CreateTimer(_ => GiveATurnBack(), null, RoomInterval, RoomInterval);
     }
 
     /// <summary>False while the address's source waits out its back-off.</summary>
@@ -76,6 +77,7 @@ internal sealed class RoomGuesses : IDisposable
             var backOff = misses <= FreeMisses ? TimeSpan.Zero
                 : TimeSpan.FromSeconds(Math.Min(LongestWait.TotalSeconds, Math.Pow(2, misses - FreeMisses - 1)));
             bySource[source] = (misses, time.GetTimestamp() + (long)(backOff.TotalSeconds * time.TimestampFrequency));
+            if (refill is null && !disposed) refill = time.CreateTimer(_ => GiveATurnBack(), null, RoomInterval, RoomInterval);
         }
     }
 
@@ -102,5 +104,12 @@ internal sealed class RoomGuesses : IDisposable
     }
 
     // The turns themselves are left as they are: a request still waiting when the hub stops ends with it.
-    public void Dispose() => refill.Dispose();
+    public void Dispose()
+    {
+        lock (bySource)
+        {
+            disposed = true;
+            refill?.Dispose();
+        }
+    }
 }
