@@ -614,8 +614,8 @@ def main():
     p.add_argument("--guess", type=float, default=20)
     p.add_argument("--squat", type=float, default=30)
     p.add_argument("--table", type=float, default=15)
-    # Squatting and eviction last: the seats they hold would turn the other steps' phones away.
-    p.add_argument("--only", default="churn,surrogate,inject,slots,cycles,flood,store,nickname,forge,commands,table,guess,squat,evict")
+    # Eviction and squatting last, in that order: the seats they hold would turn the other steps' phones away.
+    p.add_argument("--only", default="churn,surrogate,inject,slots,cycles,flood,store,nickname,forge,commands,table,guess,evict,squat")
     a = p.parse_args()
     print(f"rss: {rss_kib(a.pid) // 1024} MiB at start")
     for step in a.only.split(","):
