@@ -1,6 +1,4 @@
-using Velkaro.Game;
 using Velkaro.Game.Tests.Players;
-using Velkaro.Platform;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests;

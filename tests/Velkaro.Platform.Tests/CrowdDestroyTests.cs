@@ -1,4 +1,5 @@
 using System.Collections;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Platform.Tests;
 

@@ -1,6 +1,6 @@
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// Steering for characters that either turn on the spot or run along their facing: a weak joystick

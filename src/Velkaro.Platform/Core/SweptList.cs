@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// A list in insertion order from which items go by becoming gone, not by being searched for: each

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Routines;
 
 /// <summary>
 /// Scheduled items (routines, delayed calls) grouped by the object whose behaviour owns them, so
