@@ -108,6 +108,14 @@ def join(port, room, nickname="Load", source="127.0.0.1", tok=None):
     return None
 
 
+def try_join(port, room, nickname, source="127.0.0.1", tok=None):
+    """A joined socket, or None when the hub refused or the connection failed."""
+    try:
+        return join(port, room, nickname, source, tok)
+    except OSError:
+        return None
+
+
 def welcome_device(s):
     """Reads frames until the welcome; its device number (None when none came)."""
     try:
@@ -304,10 +312,7 @@ def own_connections(port):
 def churn_worker(port, room, source, seconds, done):
     count, refused, start = 0, 0, time.time()
     while time.time() - start < seconds:
-        try:
-            s = join(port, room, "Churn", source)
-        except OSError:
-            s = None
+        s = try_join(port, room, "Churn", source)
         if s:
             close(s)
             count += 1
@@ -319,10 +324,7 @@ def churn_worker(port, room, source, seconds, done):
 def fresh_phone_plays(port, room):
     """Seconds from now until a fresh phone is welcomed and the game has sent it a screen."""
     start = time.time()
-    try:
-        s = join(port, room, "Fresh")
-    except OSError:
-        s = None
+    s = try_join(port, room, "Fresh")
     if not s:
         return None, None
     view = first_view(s, timeout=30)
@@ -375,14 +377,10 @@ def churn(port, room, pid, log, seconds, processes):
 def squat(port, room, seconds):
     """Six fresh tokens that join, reset after their first screen and rejoin every 18 s; real phones try meanwhile."""
     squatters = [token() for _ in range(6)]
-    sockets = {}
 
     def rejoin_all():
         for t in squatters:
-            try:
-                s = join(port, room, "Squat", "127.0.6.1", tok=t)
-            except OSError:
-                continue
+            s = try_join(port, room, "Squat", "127.0.6.1", tok=t)
             if s:
                 first_view(s, timeout=2)
                 reset(s)
@@ -395,10 +393,7 @@ def squat(port, room, seconds):
             rejoin_all()
             last = time.time()
         tried += 1
-        try:
-            s = join(port, room, "Real")
-        except OSError:
-            s = None
+        s = try_join(port, room, "Real")
         if s:
             view = first_view(s, timeout=2)
             if view and view != "MaxPlayers":
@@ -421,10 +416,7 @@ def evict(port, room):
     reset(s)
     gone = time.time()
     for _ in range(40):
-        try:
-            q = join(port, room, "Crowd", "127.0.6.2")
-        except OSError:
-            q = None
+        q = try_join(port, room, "Crowd", "127.0.6.2")
         if q:
             reset(q)
     time.sleep(max(0.0, 1.6 - (time.time() - gone)))
@@ -528,10 +520,7 @@ def table(port, room, addresses, seconds):
         if time.time() >= next_try:
             next_try = time.time() + 0.5
             tried += 1
-            try:
-                s = join(port, room, "Real")
-            except OSError:
-                s = None
+            s = try_join(port, room, "Real")
             if s:
                 first += 1
                 close(s)
