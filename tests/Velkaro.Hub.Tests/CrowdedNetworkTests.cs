@@ -14,6 +14,15 @@ public sealed class CrowdedNetworkTests
 {
     private static IPAddress Machine(int n) => IPAddress.Parse("127.0.0." + n);
 
+    /// <summary>Connections a test holds open, closed when it ends.</summary>
+    private sealed class Held : List<TcpClient>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var tcp in this) tcp.Dispose();
+        }
+    }
+
     /// <summary>A TCP connection to the hub from the given loopback address, sending nothing.</summary>
     private static async Task<TcpClient> HalfOpenAsync(HubHarness h, IPAddress from)
     {
@@ -149,36 +158,29 @@ public sealed class CrowdedNetworkTests
             s.HelloTimeout = TimeSpan.FromMinutes(5);
         });
         await using var joined = await h.ConnectAsync(nickname: "Ann");
-        var held = new List<TcpClient>();
-        try
+        using var held = new Held();
+        // Each machine: sockets that never say hello, and connections that send nothing at all.
+        for (var m = 2; m < 11; m++)
         {
-            // Each machine: sockets that never say hello, and connections that send nothing at all.
-            for (var m = 2; m < 11; m++)
+            for (var i = 0; i < 2; i++)
             {
-                for (var i = 0; i < 2; i++)
-                {
-                    var (tcp, _) = await UpgradeAsync(h, Machine(m), h.Hub.RoomCode);
-                    held.Add(tcp);
-                }
-                for (var i = 0; i < 4; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
+                var (tcp, _) = await UpgradeAsync(h, Machine(m), h.Hub.RoomCode);
+                held.Add(tcp);
             }
-            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] + h.Hub.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
+            for (var i = 0; i < 4; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
+        }
+        h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] + h.Hub.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
 
-            var (phone, status) = await UpgradeAsync(h, Machine(100), h.Hub.RoomCode);
-            held.Add(phone);
-            Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
-            var hello = Encoding.UTF8.GetBytes($"{{\"hello\":{{\"token\":\"{PhoneToken.NewToken()}\",\"nickname\":\"Real\"}}}}");
-            await phone.GetStream().WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]);
-            var reply = new byte[4096];
-            var read = await phone.GetStream().ReadAsync(reply).AsTask().WaitAsync(HubHarness.Timeout);
-            Assert.Contains("\"welcome\"", Encoding.UTF8.GetString(reply, 0, read));
-            h.PumpUntil(() => h.Events.Contains("connected 2"), "the real phone to reach the game");
-            await PlaysOnAsync(h, joined, 1);
-        }
-        finally
-        {
-            foreach (var tcp in held) tcp.Dispose();
-        }
+        var (phone, status) = await UpgradeAsync(h, Machine(100), h.Hub.RoomCode);
+        held.Add(phone);
+        Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+        var hello = Encoding.UTF8.GetBytes($"{{\"hello\":{{\"token\":\"{PhoneToken.NewToken()}\",\"nickname\":\"Real\"}}}}");
+        await phone.GetStream().WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]);
+        var reply = new byte[4096];
+        var read = await phone.GetStream().ReadAsync(reply).AsTask().WaitAsync(HubHarness.Timeout);
+        Assert.Contains("\"welcome\"", Encoding.UTF8.GetString(reply, 0, read));
+        h.PumpUntil(() => h.Events.Contains("connected 2"), "the real phone to reach the game");
+        await PlaysOnAsync(h, joined, 1);
     }
 
     [Fact]
@@ -192,19 +194,12 @@ public sealed class CrowdedNetworkTests
             s.MaxConnectionsPerAddress = 8;
             s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
         });
-        var held = new List<TcpClient>();
-        try
-        {
-            for (var i = 0; i < 8; i++) held.Add(await HalfOpenAsync(h, IPAddress.Loopback));
-            var (phone, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
-            held.Add(phone);
-            Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
-            Assert.Equal(0, h.Hub.Counters[DropReason.ConnectionLimit]);
-        }
-        finally
-        {
-            foreach (var tcp in held) tcp.Dispose();
-        }
+        using var held = new Held();
+        for (var i = 0; i < 8; i++) held.Add(await HalfOpenAsync(h, IPAddress.Loopback));
+        var (phone, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+        held.Add(phone);
+        Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+        Assert.Equal(0, h.Hub.Counters[DropReason.ConnectionLimit]);
     }
 
     [Fact]
