@@ -70,7 +70,7 @@ public class ProtocolTests
                 s.Send(phone, """{"Ready": true}""");
                 s.Send(phone, """{"Joystick": {"position": {"x": 0.1, "y": 0.2}}}""");
             }
-            if (i % 2 == 0) s.Frame();
+            if (i % 2 == 0) s.StepFrames();
         }
 
         var lines = s.Lines.Skip(before).ToList();

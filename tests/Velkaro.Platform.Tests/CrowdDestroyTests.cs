@@ -48,13 +48,13 @@ public class CrowdDestroyTests
             go.CreateChild("m" + i + " hand").AddComponent<Member>(m => m.Journal = journal);
             members.Add(go);
         }
-        engine.Run(3);
+        engine.StepFrames(3);
         var before = engine.LiveObjectCount;
 
         // Every other one goes, in an order of its own (back to front), in one frame.
         var going = members.Where((_, i) => i % 2 == 1).Reverse().ToList();
         foreach (var go in going) engine.Destroy(go);
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         // Each object's hooks, then its child's, in the order the destroys were asked for.
         var expected = going.SelectMany(go => new[] { go.Name + " OnDisable", go.Name + " hand OnDisable", go.Name + " OnDestroy", go.Name + " hand OnDestroy" });
@@ -73,7 +73,7 @@ public class CrowdDestroyTests
         var calls = staying.Select(go => go.GetComponent<Member>()!.Calls).ToList();
         var goneMembers = going.Select(go => go.Components.OfType<Member>().Single()).ToList();
         var goneTicks = goneMembers.Select(m => m.Ticks).ToList();
-        engine.Run(5);
+        engine.StepFrames(5);
         Assert.All(staying.Select((go, i) => go.GetComponent<Member>()!.Ticks - ticks[i]), d => Assert.Equal(5, d));
         Assert.All(staying.Select((go, i) => go.GetComponent<Member>()!.Calls - calls[i]), d => Assert.Equal(5, d));
         Assert.Equal(goneTicks, goneMembers.Select(m => m.Ticks));
@@ -82,7 +82,7 @@ public class CrowdDestroyTests
         // A deactivated object's routines and calls stop too; the rest go on.
         staying[1].SetActive(false);
         var still = staying[2].GetComponent<Member>()!.Calls;
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(2 * staying.Count - 2, engine.RunningRoutineCount);
         Assert.Equal(still + 2, staying[2].GetComponent<Member>()!.Calls);
     }
