@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 # Debian packages the tests need: a virtual X server and GL for the window tests,
 # Chromium for the controller-page tests, fonts for readable text, PostgreSQL for the shared-store tests,
 # namespaces, nftables and vde switches for the network-fault tests.
-packages=(xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql
+packages=(python3 xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql
   iproute2 nftables vde2)
 missing=()
 for p in "${packages[@]}"; do

@@ -1,5 +1,6 @@
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Phones;
 using Velkaro.Platform;
 using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;

@@ -54,7 +54,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     private int joined;
     private int modeChoices;
     private bool roundOn;
-    private float handOverAt = float.MaxValue;
+    private double handOverAt = double.MaxValue;
     private int nextToHandOver;
 
     private DemoPhones(LocalHub hub, DemoSettings settings, Log log, DemoPilot pilot, Engine engine)
@@ -81,7 +81,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         return demo;
     }
 
-    private Phone NewPhone(int seat, float joinAt)
+    private Phone NewPhone(int seat, double joinAt)
     {
         var number = ++joined;
         return new Phone(seat, number, joinAt);
@@ -124,7 +124,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         Settle();
     }
 
-    private void React(Phone phone, string view, float now)
+    private void React(Phone phone, string view, double now)
     {
         switch (view)
         {
@@ -157,16 +157,16 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     }
 
     // Back in the lobby after a round: one seat changes hands half a second later.
-    private void RoundOver(float now)
+    private void RoundOver(double now)
     {
         if (!roundOn) return;
         roundOn = false;
         handOverAt = now + 0.5f;
     }
 
-    private void HandOverSeat(float now)
+    private void HandOverSeat(double now)
     {
-        handOverAt = float.MaxValue;
+        handOverAt = double.MaxValue;
         // A phone that is away keeps its seat for its return; the next one that is here hands over.
         var i = nextToHandOver++ % phones.Count;
         for (var tried = 1; tried < phones.Count && phones[i].LastDevice != 0 && phones[i].Client is null; tried++) i = nextToHandOver++ % phones.Count;
@@ -179,7 +179,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     }
 
     /// <summary>The phone's connection ends without a goodbye; the same phone joins again later.</summary>
-    private void Drop(Phone phone, float now)
+    private void Drop(Phone phone, double now)
     {
         var client = phone.Client!;
         var away = random.NextDouble() < LongAwayShare
@@ -193,7 +193,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         phone.Client = null;
         phone.LastDevice = client.Device;
         phone.JoinAt = now + away;
-        phone.DropAt = float.MaxValue;
+        phone.DropAt = double.MaxValue;
         // What the phone was about to do, and what it was shown, went with the connection.
         phone.Due.Clear();
         phone.Views.Clear();
@@ -208,8 +208,8 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         leaving.Add(closing);
     }
 
-    private float NextDrop(float now) =>
-        dropEvery is { } every ? now + (float)(-Math.Log(1 - random.NextDouble()) * every) : float.MaxValue;
+    private double NextDrop(double now) =>
+        dropEvery is { } every ? now - Math.Log(1 - random.NextDouble()) * every : double.MaxValue;
 
     private void Leave(PhoneClient client)
     {
@@ -218,7 +218,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
         WaitFor(() => hub.TrafficOf(client.Device) is null, "the leave of device " + client.Device);
     }
 
-    private void Steer(Phone phone, float now)
+    private void Steer(Phone phone, double now)
     {
         var aim = pilot.AimFor(phone.Client!.Device);
         var stick = JsonValue.NewObject();
@@ -325,29 +325,29 @@ internal sealed class DemoPhones : IFramePump, IDisposable
     }
 
     /// <summary>One simulated phone in one seat: its socket, what the game told it, and what it will send when.</summary>
-    private sealed class Phone(int seat, int number, float joinAt)
+    private sealed class Phone(int seat, int number, double joinAt)
     {
         public readonly int Seat = seat;
         public readonly string Nickname = $"Demo {number}";
         public readonly string Token = $"demo-phone-{number:000}-0123456789abcdef";
         public readonly ConcurrentQueue<JsonValue> Views = new();
         /// <summary>What to send when; no message is the mode choice, made when it is sent.</summary>
-        public readonly List<(float At, JsonValue? Message)> Due = new();
+        public readonly List<(double At, JsonValue? Message)> Due = new();
         public Task<PhoneClient>? Joining;
         public PhoneClient? Client;
-        public float JoinAt = joinAt;
-        public float DropAt = float.MaxValue;
+        public double JoinAt = joinAt;
+        public double DropAt = double.MaxValue;
 
         /// <summary>The device it had before its last drop; 0 before any.</summary>
         public int LastDevice;
-        public float ChoosingUntil = float.MinValue;
-        public float NextStick;
-        public float NextTap;
+        public double ChoosingUntil = double.MinValue;
+        public double NextStick;
+        public double NextTap;
         public int ReadyScreens;
         public bool Playing;
         public bool Firing;
 
-        public void Later(float at, JsonValue? message) => Due.Add((at, message));
+        public void Later(double at, JsonValue? message) => Due.Add((at, message));
     }
 }
 

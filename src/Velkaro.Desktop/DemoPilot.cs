@@ -49,8 +49,8 @@ internal sealed class DemoPilot(Engine engine) : IFramePump
         if (nearest is null)
         {
             // Nothing to shoot: stroll in a slow circle so the character is seen moving.
-            var t = engine.Time.UnscaledTime * 0.4f + device;
-            return Stick(new Vector3(MathF.Sin(t), 0, MathF.Cos(t)), 0.35f, fire: false);
+            var t = engine.Time.UnscaledTime * 0.4 + device;
+            return Stick(new Vector3((float)Math.Sin(t), 0, (float)Math.Cos(t)), 0.35f, fire: false);
         }
 
         var toZombie = (nearest.Transform.Position - at).Flat();

@@ -24,6 +24,7 @@ public sealed class GameProgram(ProgramOptions options)
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        log.Info(ProgramVersion.Text);
         var settings = HubSettingsFrom(options);
         if (settings.Validate() is { } problem)
         {
@@ -80,6 +81,7 @@ public sealed class GameProgram(ProgramOptions options)
             var collector = new RoundChangeCollector(engine);
             engine.AddPump(collector);
             report?.Watch(engine, hub, collector);
+            if (report is not null) engine.AddPump(new WaveStallDump(log, engine));
             if (options.Demo > 0)
             {
                 var pilot = new DemoPilot(engine);

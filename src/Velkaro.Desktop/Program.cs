@@ -17,6 +17,11 @@ public static class Program
             Console.WriteLine(OptionParser.Help);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(ProgramVersion.Text);
+            return 0;
+        }
         return new GameProgram(options).Run();
     }
 }

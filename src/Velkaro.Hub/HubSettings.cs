@@ -78,6 +78,12 @@ public sealed class HubSettings
     /// </summary>
     public TimeSpan Grace { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>
+    /// How long a page waits without a frame from the hub before it gives the socket up and connects again:
+    /// past the time in which the hub would have given up on a silent phone, plus one beat.
+    /// </summary>
+    internal TimeSpan PageWatchdog => PingTimeout + PingInterval;
+
     private static bool IsConnectionString(string text)
     {
         try
@@ -92,6 +98,10 @@ public sealed class HubSettings
         }
     }
 
+    /// <summary>
+    /// Each system's own place for an application's data: $XDG_DATA_HOME (else ~/.local/share) on Linux,
+    /// %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS, as the runtime resolves it.
+    /// </summary>
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velkaro");
 

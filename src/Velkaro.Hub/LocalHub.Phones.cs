@@ -1,21 +1,21 @@
 using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
+using Velkaro.Hub.Phones;
+using Velkaro.Hub.Seats;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub;
 
-public sealed partial class LocalHub
+// The phones' WebSocket: who may open one, and the phone sessions and seats behind it.
+public sealed partial class LocalHub : ISessionHost
 {
-    // Guards the registry, the open sockets and the state text, so a phone's welcome and every later
+    // Guards the seats, the open sockets and the state text, so a phone's welcome and every later
     // push reach it in the order they happened.
     private readonly object gate = new();
-    private readonly DeviceRegistry registry = new();
+    private readonly SeatRegistry seats;
     private readonly HashSet<PhoneConnection> sockets = new();
-    // The view name with which the game turns a phone away when it is full.
-    private const string TurnedAway = "MaxPlayers";
-
     private readonly RoomGuesses guesses;
     private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
@@ -28,7 +28,7 @@ public sealed partial class LocalHub
         if (origin.Length > 0 && !IsOwnOrigin(origin))
         {
             // A page from elsewhere, open in a browser on the LAN, must not play or guess the room.
-            Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
+            drops.Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -51,8 +51,9 @@ public sealed partial class LocalHub
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        var link = new WebSocketLink();
         PhoneConnection? phone = null;
-        var abrupt = false;
+        var end = PhoneEnd.Goodbye;
         var peer = address.ToString();
         lock (gate)
         {
@@ -63,198 +64,69 @@ public sealed partial class LocalHub
                 : null;
             if (refusal is not null)
             {
-                Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
+                drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
-            phone = new PhoneConnection(peer);
+            phone = new PhoneConnection(peer, link);
             sockets.Add(phone);
         }
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            phone.Attach(socket);
-            abrupt = await RunPhoneAsync(phone);
+            link.Attach(socket);
+            end = await new PhoneSession(phone, settings, this, drops, log, time, heartbeatTime).RunAsync();
         }
         finally
         {
-            Leave(phone, abrupt);
+            Leave(phone, end);
             lock (gate) sockets.Remove(phone);
         }
     }
 
-    /// <summary>Serves the phone until its connection ends; true when it ended without a goodbye.</summary>
-    private async Task<bool> RunPhoneAsync(PhoneConnection phone)
-    {
-        var buffer = new byte[settings.MaxFrameBytes + 1];
-        try
-        {
-            var first = ReceiveAsync(phone.Socket, buffer);
-            using var helloTimer = new CancellationTokenSource();
-            var timeout = Task.Delay(settings.HelloTimeout, time, helloTimer.Token);
-            var arrived = await Task.WhenAny(first, timeout) == first;
-            helloTimer.Cancel();
-            if (!arrived)
-            {
-                Reject(phone, DropReason.NoHello, $"no hello within {settings.HelloTimeout.TotalSeconds:0.#} s");
-                await phone.FinishAsync(first);
-                return false;
-            }
-            if (ReadFrame(phone, await first, buffer, helloDone: false) is not { } hello || !TryAdmit(phone, hello)) return false;
-            phone.CountRead();
-
-            phone.Heard(heartbeatTime.GetTimestamp());
-            using var heartbeat = StartHeartbeat(phone);
-            var limiter = new RateLimiter(settings.MessagesPerSecond, time);
-            long floodDropped = 0;
-            long? lastFloodLog = null;
-            while (true)
-            {
-                var received = await ReceiveAsync(phone.Socket, buffer);
-                // A page that lost the hub says so in its close; it is coming back, not leaving.
-                if (received.MessageType == WebSocketMessageType.Close)
-                    return !phone.ClosedByHub && phone.Socket.CloseStatus == PageReconnecting;
-                phone.Heard(heartbeatTime.GetTimestamp());
-                if (!limiter.TryTake())
-                {
-                    Counters.Count(DropReason.RateLimited);
-                    floodDropped++;
-                    if (lastFloodLog is not { } logged || time.GetElapsedTime(logged) >= TimeSpan.FromSeconds(1))
-                    {
-                        lastFloodLog = time.GetTimestamp();
-                        log.Warning($"hub: dropping frames from device {phone.Device}: over {settings.MessagesPerSecond} per second ({floodDropped} dropped so far)");
-                    }
-                    phone.CountRead();
-                    continue;
-                }
-                if (ReadFrame(phone, received, buffer, helloDone: true) is not { } frame) return false;
-                Handle(phone, frame);
-                phone.CountRead();
-            }
-        }
-        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
-        {
-            // The socket layer itself refused the frame (text that is not UTF-8, a broken frame) and closed;
-            // a lost connection comes with the network error inside and is no drop.
-            Drop(DropReason.NotJson, phone.Device > 0 ? "device " + phone.Device : "a phone at " + phone.Peer, "frame is not valid WebSocket text; closed the connection");
-            return false;
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-            // The socket broke, or the hub cut it (silent, or not reading): no goodbye, unless the hub had said one.
-            return !phone.ClosedByHub;
-        }
-        finally
-        {
-            phone.Close(WebSocketCloseStatus.NormalClosure, null);
-            await phone.FinishAsync(null);
-        }
-    }
-
-    /// <summary>One whole frame into the buffer; a frame longer than the limit stops filling it.</summary>
-    private static async Task<Received> ReceiveAsync(WebSocket socket, byte[] buffer)
-    {
-        var count = 0;
-        while (true)
-        {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-            if (result.MessageType == WebSocketMessageType.Close) return new Received(WebSocketMessageType.Close, 0, false);
-            count += result.Count;
-            if (count == buffer.Length) return new Received(result.MessageType, count, true);
-            if (result.EndOfMessage) return new Received(result.MessageType, count, false);
-        }
-    }
-
-    private readonly record struct Received(WebSocketMessageType MessageType, int Count, bool TooLarge);
-
-    /// <summary>Reads one frame; a refused one is counted, logged and closes the connection (null).</summary>
-    private PhoneFrame? ReadFrame(PhoneConnection phone, Received received, byte[] buffer, bool helloDone)
-    {
-        if (received.MessageType == WebSocketMessageType.Close) return null;
-        var frame = FrameReader.Read(buffer.AsSpan(0, received.Count), received.MessageType == WebSocketMessageType.Text, received.TooLarge, helloDone, settings.MaxFrameBytes);
-        if (frame.Kind != PhoneFrameKind.Refused) return frame;
-        Reject(phone, frame.Reason, frame.Detail);
-        return null;
-    }
-
-    private bool TryAdmit(PhoneConnection phone, PhoneFrame hello)
+    bool ISessionHost.Admit(PhoneConnection phone, PhoneFrame hello)
     {
         var uid = PhoneToken.UidOf(hello.Value.ValueText);
-        ITimer? graceTimer = null;
         lock (gate)
         {
             if (closingPhones) return false;
-            var masterBefore = registry.Master;
-            var replaced = registry.FindByUid(uid);
-            var held = registry.HeldFor(uid);
-            // With a grace, the same user on a new connection keeps the seat: the game sees it come back.
-            var back = settings.Grace > TimeSpan.Zero && (replaced is not null || held is not null);
-            if (replaced is not null)
-            {
-                registry.Remove(replaced);
-                replaced.Close(WebSocketCloseStatus.NormalClosure, "replaced");
-                if (!back) QueueDisconnected(replaced.Device);
-            }
-            if (held is not null)
-            {
-                registry.Release(held);
-                graceTimer = held.Timer;
-            }
-            var device = registry.Add(phone, uid);
-            phone.Nickname = Nickname.Clean(hello.Text, device, settings.MaxNicknameLength);
-            if (back)
-            {
-                QueueBack(device);
-                if (phone.Nickname != (replaced?.Nickname ?? held!.Nickname)) QueueProfileChanged(device, phone.Nickname);
-            }
-            else QueueConnected(device, uid, phone.Nickname);
-            phone.Send(WireFrames.Welcome(device, uid, registry.Master, stateJson, PageWatchdog));
+            var masterBefore = seats.Master;
+            var device = seats.Admit(phone, uid, hello.Text);
+            phone.Send(WireFrames.Welcome(device, uid, seats.Master, stateJson, settings.PageWatchdog));
             if (advertRunning) phone.Send(WireFrames.AdvertStart);
-            if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: phone);
-            log.Info(held is not null ? $"hub: device {device} is back after {time.GetElapsedTime(held.Since).TotalSeconds:0.#} s away"
-                : $"hub: device {device} joined as {LogText.Quote(phone.Nickname)}" + (replaced is null ? "" : " (replacing its older connection)"));
+            if (seats.Master != masterBefore) BroadcastLocked(WireFrames.Master(seats.Master), except: phone);
         }
-        // Out of the lock: a timer due right now may be waiting for it in its callback.
-        graceTimer?.Dispose();
         return true;
     }
 
-    private void Handle(PhoneConnection phone, PhoneFrame frame)
+    void ISessionHost.Handle(PhoneConnection phone, PhoneFrame frame)
     {
         // Queued under the lock: a connection replaced by a newer one (same number) is closing by then,
         // and its last frames must not reach the game as the newer phone's.
         if (frame.Kind == PhoneFrameKind.Pong) return;
-        if (frame.Kind == PhoneFrameKind.Message)
-        {
-            lock (gate)
-                if (!phone.IsClosing) QueueMessage(phone.Device, frame.Value);
-            return;
-        }
-        var nickname = Nickname.Clean(frame.Text, phone.Device, settings.MaxNicknameLength);
         lock (gate)
         {
             if (phone.IsClosing) return;
-            phone.Nickname = nickname;
-            QueueProfileChanged(phone.Device, nickname);
+            if (frame.Kind == PhoneFrameKind.Message) QueueMessage(phone.Device, frame.Value);
+            else seats.Rename(phone, frame.Text);
         }
     }
 
-    private void Leave(PhoneConnection phone, bool abrupt)
+    void ISessionHost.Send(PhoneConnection phone, byte[] frame)
     {
-        ITimer? evicted = null;
+        lock (gate)
+            if (!phone.IsClosing) SendLocked(phone, frame);
+    }
+
+    private void Leave(PhoneConnection phone, PhoneEnd end)
+    {
         lock (gate)
         {
-            var masterBefore = registry.Master;
-            if (!registry.Remove(phone)) return;
-            if (abrupt && settings.Grace > TimeSpan.Zero && !closingPhones) evicted = HoldSeatLocked(phone);
-            else
-            {
-                QueueDisconnected(phone.Device);
-                log.Info($"hub: device {phone.Device} left");
-            }
-            if (registry.Master != masterBefore) BroadcastLocked(WireFrames.Master(registry.Master), except: null);
+            var masterBefore = seats.Master;
+            seats.Leave(phone, end, stopping: closingPhones);
+            if (seats.Master != masterBefore) BroadcastLocked(WireFrames.Master(seats.Master), except: null);
+            ArmGraceLocked();
         }
-        evicted?.Dispose();
     }
 
     /// <summary>
@@ -266,7 +138,7 @@ public sealed partial class LocalHub
     {
         lock (gate)
         {
-            var phone = registry.FindByDevice(device);
+            var phone = seats.FindByDevice(device);
             return phone is null ? null : new PhoneTraffic(phone.FramesRead, phone.FramesQueued);
         }
     }
@@ -276,11 +148,11 @@ public sealed partial class LocalHub
         var frame = WireFrames.Message(message);
         lock (gate)
         {
-            var phone = registry.FindByDevice(deviceId);
+            var phone = seats.FindByDevice(deviceId);
             if (phone is null) return;
             SendLocked(phone, frame);
             // A phone the game turned away would hold its slot for ever; its page offers a fresh try.
-            if (message.IsString && message.ValueText == TurnedAway) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
+            if (message.IsString && message.ValueText == TurnAwayView) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
         }
     }
 
@@ -302,7 +174,7 @@ public sealed partial class LocalHub
 
     private void BroadcastLocked(byte[] frame, PhoneConnection? except)
     {
-        foreach (var phone in registry.Connected)
+        foreach (var phone in seats.Connected)
             if (phone != except) SendLocked(phone, frame);
     }
 
@@ -324,21 +196,6 @@ public sealed partial class LocalHub
         LetGoHeldSeats();
     }
 
-    /// <summary>Counts and logs a drop, tells the phone why and closes it. Always false, for the callers' returns.</summary>
-    private bool Reject(PhoneConnection phone, DropReason reason, string detail)
-    {
-        Drop(reason, phone.Device > 0 ? "device " + phone.Device : "a phone at " + phone.Peer, detail + "; closed the connection");
-        phone.Close(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, reason.WireName());
-        return false;
-    }
-
-    private void Drop(DropReason reason, string who, string detail)
-    {
-        Counters.Count(reason);
-        if (repeatedLines.Count(who + " " + reason, out var count))
-            log.Warning($"hub: dropped input from {who}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
-    }
-
     // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
     private void CountRoomMiss(IPAddress address, string detail)
     {
@@ -350,7 +207,7 @@ public sealed partial class LocalHub
     private bool KnowsUid(string uid)
     {
         if (uid == Screen.Uid) return true;
-        lock (gate) return registry.Knows(uid);
+        lock (gate) return seats.Knows(uid);
     }
 
     private bool IsOwnOrigin(string origin) =>

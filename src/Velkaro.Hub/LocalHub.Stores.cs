@@ -18,7 +18,9 @@ public sealed partial class LocalHub
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
         var asked = uids.ToList();
-        RunStoreJob("read stored user data", retry: false, s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)));
+        // A read that still fails is answered too, or the game would wait for the records for good.
+        RunStoreJob("read stored user data", retry: true, s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)),
+            failed: () => QueueUserDataLoaded(Unread(asked)));
     }
 
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
@@ -61,6 +63,14 @@ public sealed partial class LocalHub
         return reply;
     }
 
+    // A record that could not be read is null, never an empty object: storing over it could lose a richer one.
+    private static JsonValue Unread(List<string> asked)
+    {
+        var reply = JsonValue.NewObject();
+        foreach (var uid in asked) reply[uid] = JsonValue.Null;
+        return reply;
+    }
+
     private string NicknameOfUid(string uid)
     {
         if (uid == Screen.Uid) return Screen.Nickname;
@@ -70,10 +80,11 @@ public sealed partial class LocalHub
     }
 
     /// <summary>
-    /// Runs store work off the main thread. A write that fails for a passing reason is tried again with growing
-    /// pauses for <see cref="HubSettings.StoreRetryFor"/>; a failure is logged once and raises no completion.
+    /// Runs store work off the main thread. A job that fails for a passing reason is tried again with growing
+    /// pauses for <see cref="HubSettings.StoreRetryFor"/>; a failure is logged once and raises no completion
+    /// but <paramref name="failed"/>'s.
     /// </summary>
-    private void RunStoreJob(string what, bool retry, Action<IHubStore> job)
+    private void RunStoreJob(string what, bool retry, Action<IHubStore> job, Action? failed = null)
     {
         if (worker is null || store is null || Volatile.Read(ref stopped) != 0)
         {
@@ -103,6 +114,7 @@ public sealed partial class LocalHub
                 {
                     var tries = attempt > 1 ? $" after {attempt} tries in {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s" : "";
                     log.Warning($"hub: could not {what}{tries}: {e.Message}");
+                    failed?.Invoke();
                     return;
                 }
             }

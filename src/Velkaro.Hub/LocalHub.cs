@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velkaro.Hub.Seats;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
@@ -26,6 +27,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
+    private readonly DropLog drops;
     private WebApplication? app;
     private readonly CancellationTokenSource storeStopping = new();
     private IHubStore? store;
@@ -50,6 +52,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.heartbeatTime = heartbeatTime ?? this.time;
         guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
+        drops = new DropLog(Counters, repeatedLines, log);
+        seats = new SeatRegistry(settings, this.time, this, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
 
@@ -132,7 +136,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var web = builder.Build();
 
         // The socket layer's own pings keep idle connections open through routers; whether a phone is
-        // still there is the heartbeat's to say (LocalHub.Heartbeat), on the hub's clock.
+        // still there is the heartbeat's to say (Phones/Heartbeat), on the hub's clock.
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.MapGet("/avatar/{file}", ServeAvatar);

@@ -4,6 +4,7 @@ using System.Text;
 using CsCheck;
 using Velkaro.Fuzz;
 using Velkaro.Hub;
+using Velkaro.Hub.Phones;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 

@@ -58,11 +58,16 @@ internal sealed class HubHarness : IAsyncDisposable
         var log = Log.Silent();
         var lines = log.Capture();
         var hub = new LocalHub(settings, log, time);
+        // As the game does: the hub knows none of its words.
+        hub.SetTurnAwayView(TurnAwayView);
         var harness = new HubHarness(hub, dataDirectory, ownsData, lines);
         await hub.StartAsync();
         harness.PumpUntil(() => hub.IsHubReady());
         return harness;
     }
+
+    /// <summary>The view with which the harness's game turns phones away.</summary>
+    public const string TurnAwayView = "MaxPlayers";
 
     public Uri Address => Hub.LocalAddress;
 

@@ -159,6 +159,47 @@ public class TimeAndRoutineTests
         Assert.True(r.IsDone);
     }
 
+    /// <summary>
+    /// A screen left on at a venue for a week: a frame of 1/60 s still moves every clock by 1/60 s, and waits,
+    /// repeated calls and fixed steps keep their times to the frame, as on the first day.
+    /// </summary>
+    [Fact]
+    public void A_week_into_the_game_each_frame_still_moves_the_clocks_and_timed_waits_and_calls_keep_their_times()
+    {
+        var engine = TestWorld.Create();
+        var host = engine.Spawn<Host>().GetComponent<Host>()!;
+        const int WeekOfLongestFrames = 7 * 24 * 3600 * 10;
+        for (var i = 0; i < WeekOfLongestFrames; i++) engine.Frame(GameTime.MaxFrameDelta);
+        Assert.InRange(engine.Time.UnscaledTime, 604_799.9, 604_800.1);
+
+        var ticks = new int[2];
+        host.StartCoroutine(Count(ticks, 0, Wait.Seconds(0.05f)));
+        host.StartCoroutine(Count(ticks, 1, Wait.Unscaled(0.05f)));
+        host.InvokeRepeating(nameof(Host.Ping), 0.05f, 0.05f);
+        var fixedBefore = host.FixedSteps;
+        var moves = new List<(double Scaled, double Unscaled)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var (scaled, unscaled) = (engine.Time.ScaledTime, engine.Time.UnscaledTime);
+            engine.Frame(1f / 60f);
+            moves.Add((engine.Time.ScaledTime - scaled, engine.Time.UnscaledTime - unscaled));
+        }
+
+        Assert.All(moves, m => Assert.Equal((1f / 60f, 1f / 60f), ((float)m.Scaled, (float)m.Unscaled)));
+        Assert.Equal([20, 20], ticks);
+        Assert.Equal(20, host.Pings);
+        Assert.Equal(50, host.FixedSteps - fixedBefore);
+    }
+
+    private static IEnumerator Count(int[] ticks, int index, Wait wait)
+    {
+        while (true)
+        {
+            yield return wait;
+            ticks[index]++;
+        }
+    }
+
     private static IEnumerator Mark(List<string> marks, string name, Wait wait)
     {
         yield return wait;
@@ -174,6 +215,8 @@ public class TimeAndRoutineTests
     internal sealed class Host : Behaviour
     {
         public int Pings;
+        public int FixedSteps;
         public void Ping() => Pings++;
+        protected override void FixedUpdate() => FixedSteps++;
     }
 }

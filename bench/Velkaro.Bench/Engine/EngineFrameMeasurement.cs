@@ -6,12 +6,16 @@ namespace Velkaro.Bench.Engine;
 /// <summary>engine-frame-us and engine-frame-alloc-bytes: one steady-state frame of the engine alone.</summary>
 public sealed class EngineFrameMeasurement : IQuickMeasurement
 {
+    private const string Us = "engine-frame-us", Alloc = "engine-frame-alloc-bytes";
+
+    public IReadOnlyList<string> Figures { get; } = [Us, Alloc];
+
     public IEnumerable<QuickFigure> Run(TimeSpan budget)
     {
         var scene = new EngineFrameScene();
         var (perFrameUs, allocPerFrame) = Measure(scene.Frame, budget);
-        yield return new QuickFigure("engine-frame-us", perFrameUs, "us");
-        yield return new QuickFigure("engine-frame-alloc-bytes", allocPerFrame, "bytes");
+        yield return new QuickFigure(Us, perFrameUs, "us");
+        yield return new QuickFigure(Alloc, allocPerFrame, "bytes");
     }
 
     /// <summary>Median microseconds per call over batches, and bytes allocated per call.</summary>

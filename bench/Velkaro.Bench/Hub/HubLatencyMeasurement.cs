@@ -22,6 +22,10 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
     // Enough messages that the 99th percentile stands on three dozen of them, not on a handful.
     private const int MessagesWanted = 3600;
     private static readonly TimeSpan MostTime = TimeSpan.FromSeconds(30);
+    private const string P50 = "hub-latency-p50-us", P99 = "hub-latency-p99-us", WithWaitP99 = "hub-latency-with-frame-wait-p99-us",
+        Messages = "hub-latency-messages", Dropped = "hub-latency-dropped";
+
+    public IReadOnlyList<string> Figures { get; } = [P50, P99, WithWaitP99, Messages, Dropped];
 
     public IEnumerable<QuickFigure> Run(TimeSpan budget) => RunAsync(budget).GetAwaiter().GetResult();
 
@@ -69,11 +73,11 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
 
             return
             [
-                new QuickFigure("hub-latency-p50-us", Percentile(withoutWait, 0.50), "us"),
-                new QuickFigure("hub-latency-p99-us", Percentile(withoutWait, 0.99), "us"),
-                new QuickFigure("hub-latency-with-frame-wait-p99-us", Percentile(withWait, 0.99), "us"),
-                new QuickFigure("hub-latency-messages", withoutWait.Count, "messages"),
-                new QuickFigure("hub-latency-dropped", hub.Counters.Total, "frames"),
+                new QuickFigure(P50, Percentile(withoutWait, 0.50), "us"),
+                new QuickFigure(P99, Percentile(withoutWait, 0.99), "us"),
+                new QuickFigure(WithWaitP99, Percentile(withWait, 0.99), "us"),
+                new QuickFigure(Messages, withoutWait.Count, "messages"),
+                new QuickFigure(Dropped, hub.Counters.Total, "frames"),
             ];
         }
         finally

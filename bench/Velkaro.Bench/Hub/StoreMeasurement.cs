@@ -19,6 +19,11 @@ public sealed class StoreMeasurement : IQuickMeasurement
     public const string ServerVariable = "VELKARO_BENCH_POSTGRES";
     private const int Entries = 1_000_000;
     private const string Board = "Velkaro", Version = "V0.8";
+    private static readonly string[] Stores = ["sqlite", "postgres"];
+    private static readonly string[] Timings =
+        ["store-fetch-top50-p99-us", "store-fetch-top50-p50-us", "store-post-p99-us", "store-post-p50-us", "store-add-total-p99-us"];
+
+    public IReadOnlyList<string> Figures { get; } = [.. Stores.SelectMany(store => Timings.Select(t => Named(t, store)))];
 
     public IEnumerable<QuickFigure> Run(TimeSpan budget)
     {
@@ -59,15 +64,11 @@ public sealed class StoreMeasurement : IQuickMeasurement
             store.PostScore(new ScoreEntry(Board, Version, [team], [team], random.Next(100_000), null, null, HubLocation.None, 0));
         });
         var add = Timed(budget / 3, () => store.AddToTotal(new TotalAdd(Guid.NewGuid(), "WorldTotal", "OneVersion", random.Next(60), "screen", "Screen", HubLocation.None)));
-        return
-        [
-            new QuickFigure($"store-fetch-top50-p99-us ({name})", Percentile(fetch, 0.99), "us"),
-            new QuickFigure($"store-fetch-top50-p50-us ({name})", Percentile(fetch, 0.50), "us"),
-            new QuickFigure($"store-post-p99-us ({name})", Percentile(post, 0.99), "us"),
-            new QuickFigure($"store-post-p50-us ({name})", Percentile(post, 0.50), "us"),
-            new QuickFigure($"store-add-total-p99-us ({name})", Percentile(add, 0.99), "us"),
-        ];
+        double[] values = [Percentile(fetch, 0.99), Percentile(fetch, 0.50), Percentile(post, 0.99), Percentile(post, 0.50), Percentile(add, 0.99)];
+        return Timings.Select((t, i) => new QuickFigure(Named(t, name), values[i], "us"));
     }
+
+    private static string Named(string timing, string store) => $"{timing} ({store})";
 
     /// <summary>Runs the work a few times to warm up, then as often as the budget allows (at least 20 times); microseconds each.</summary>
     private static List<double> Timed(TimeSpan budget, Action work)

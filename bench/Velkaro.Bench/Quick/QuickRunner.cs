@@ -1,10 +1,13 @@
 namespace Velkaro.Bench.Quick;
 
-/// <summary>Runs every headline measurement for a few seconds and prints one line per figure.</summary>
+/// <summary>
+/// Runs the headline measurements for a few seconds each and prints one line per figure. Names on the
+/// command line pick figures by part of their name; only the measurements reporting one of them run.
+/// </summary>
 public static class QuickRunner
 {
-    // Add new measurements here; each prints its own figures.
-    private static IQuickMeasurement[] Measurements() =>
+    // Add new measurements here; each names and prints its own figures.
+    private static readonly IQuickMeasurement[] Measurements =
     [
         new Engine.EngineFrameMeasurement(),
         new Render.RenderFpsMeasurement(),
@@ -18,7 +21,15 @@ public static class QuickRunner
 
     public static int Run(string[] filters)
     {
-        foreach (var m in Measurements())
+        bool Wanted(string figure) => filters.Length == 0 || filters.Any(f => figure.Contains(f, StringComparison.Ordinal));
+        var chosen = Measurements.Where(m => m.Figures.Any(Wanted)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine($"quick: no figure is named like {string.Join(" or ", filters)}; the figures are:");
+            foreach (var name in Measurements.SelectMany(m => m.Figures)) Console.Error.WriteLine("  " + name);
+            return 2;
+        }
+        foreach (var m in chosen)
         {
             // Each measurement starts on a clean heap, so no collection of an earlier one's garbage lands in it.
             GC.Collect();
@@ -26,8 +37,9 @@ public static class QuickRunner
             GC.Collect();
             foreach (var figure in m.Run(TimeSpan.FromSeconds(3)))
             {
-                if (filters.Length == 0 || filters.Any(f => figure.Name.Contains(f, StringComparison.Ordinal)))
-                    Console.WriteLine(figure);
+                if (!m.Figures.Contains(figure.Name))
+                    throw new InvalidOperationException($"{m.GetType().Name} reported {figure.Name}, which is not among its figures");
+                if (Wanted(figure.Name)) Console.WriteLine(figure);
             }
         }
         return 0;

@@ -18,7 +18,7 @@ public sealed class CrowdScene
 
         protected override void Update()
         {
-            var a = Phase + Time.ScaledTime * Speed;
+            var a = (float)(Phase + Time.ScaledTime * Speed);
             Transform.Position = Centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * Radius;
             Transform.Rotation = Rotation.Yaw(-a * Rotation.Rad2Deg);
         }

@@ -14,6 +14,11 @@ namespace Velkaro.Bench.Render;
 /// </summary>
 public sealed class RenderFpsMeasurement : IQuickMeasurement
 {
+    private const string Fps = "render-fps", FrameAlloc = "render-frame-alloc-bytes", Particles = "render-particles",
+        GameFps = "render-fps-game", GameRenderers = "render-game-renderers", FirstFrame = "render-first-frame-s";
+
+    public IReadOnlyList<string> Figures { get; } = [Fps, FrameAlloc, Particles, GameFps, GameRenderers, FirstFrame];
+
     public IEnumerable<QuickFigure> Run(TimeSpan budget)
     {
         using var display = VirtualDisplay.Acquire(out var problem);
@@ -25,15 +30,15 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
         using (var window = new GameWindow(new WindowSettings { VSync = false }))
         {
             var crowd = Measure(window, new CrowdScene().Engine, budget);
-            yield return new QuickFigure("render-fps", crowd.Fps, "fps");
-            yield return new QuickFigure("render-frame-alloc-bytes", crowd.AllocPerFrame, "bytes");
-            yield return new QuickFigure("render-particles", crowd.Particles, "particles");
+            yield return new QuickFigure(Fps, crowd.Fps, "fps");
+            yield return new QuickFigure(FrameAlloc, crowd.AllocPerFrame, "bytes");
+            yield return new QuickFigure(Particles, crowd.Particles, "particles");
             var game = new GameCrowdScene();
             var fromTemplates = Measure(window, game.Engine, budget);
-            yield return new QuickFigure("render-fps-game", fromTemplates.Fps, "fps");
-            yield return new QuickFigure("render-game-renderers", game.RendererCount, "renderers");
+            yield return new QuickFigure(GameFps, fromTemplates.Fps, "fps");
+            yield return new QuickFigure(GameRenderers, game.RendererCount, "renderers");
         }
-        if (FirstFrameSeconds() is { } first) yield return new QuickFigure("render-first-frame-s", first, "s");
+        if (FirstFrameSeconds() is { } first) yield return new QuickFigure(FirstFrame, first, "s");
     }
 
     private readonly record struct Result(double Fps, double Particles, double AllocPerFrame);

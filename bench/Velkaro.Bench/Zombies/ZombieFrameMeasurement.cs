@@ -11,6 +11,9 @@ namespace Velkaro.Bench.Zombies;
 public sealed class ZombieFrameMeasurement : IQuickMeasurement
 {
     private static readonly int[] Crowds = [ZombieFrameScene.DefaultZombieCount, 150, 300];
+    private const string Scaling = "zombies-scaling";
+
+    public IReadOnlyList<string> Figures { get; } = [.. Crowds.SelectMany(n => new[] { FrameUs(n), FrameAlloc(n) }), Scaling];
 
     public IEnumerable<QuickFigure> Run(TimeSpan budget)
     {
@@ -21,10 +24,14 @@ public sealed class ZombieFrameMeasurement : IQuickMeasurement
             var scene = new ZombieFrameScene(n);
             var (us, bytes) = EngineFrameMeasurement.Measure(scene.Frame, budget);
             perFrame[i] = us;
-            yield return new QuickFigure($"zombies-{n}-frame-us", us, "us");
-            yield return new QuickFigure($"zombies-{n}-frame-alloc-bytes", bytes, "bytes");
+            yield return new QuickFigure(FrameUs(n), us, "us");
+            yield return new QuickFigure(FrameAlloc(n), bytes, "bytes");
         }
         // Five times the crowd, so five times the frame when it grows in proportion.
-        yield return new QuickFigure("zombies-scaling", perFrame[2] / (5 * perFrame[0]), "x");
+        yield return new QuickFigure(Scaling, perFrame[2] / (5 * perFrame[0]), "x");
     }
+
+    private static string FrameUs(int zombies) => $"zombies-{zombies}-frame-us";
+
+    private static string FrameAlloc(int zombies) => $"zombies-{zombies}-frame-alloc-bytes";
 }

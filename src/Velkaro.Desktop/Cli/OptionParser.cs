@@ -8,7 +8,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
-        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY]";
+        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY] [--version] [--help]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -22,20 +22,24 @@ public static class OptionParser
         "  --seconds S                stop after S seconds of game time",
         "  --port P                   the hub's port for the phones (default 7700; 0 picks a free one)",
         "  --room CODE                the room code phones join with, four letters (default: the one kept under --data)",
-        "  --data DIR                 where scores, unlocks and the room code are kept",
+        "  --data DIR                 where scores, unlocks and the room code are kept (default: velkaro in the",
+        "                             system's folder for an application's data: $XDG_DATA_HOME or ~/.local/share",
+        "                             on Linux, %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS)",
         "  --store CONNECTION         keep scores and unlocks in this PostgreSQL database, shared with other screens",
         "                             (an Npgsql connection string; the password may come from PGPASSWORD)",
         "  --grace SECONDS            how long a phone that drops without a goodbye keeps its seat (default 20; 0: none)",
         "  --demo N                   N simulated phones (1 to 6) join and play",
         "  --demo-drops S             with --demo: each simulated phone loses its connection at random, about once",
         "                             in S seconds of game time, and comes back after a while",
-        "  --report-every S           a line every S seconds of game time: rounds, exceptions, frame times, memory",
+        "  --report-every S           a line every S seconds of game time: rounds, exceptions, frame times, memory;",
+        "                             and what the zombies do when a wave goes five minutes without a kill",
         "  --seed S                   seed the game's randomness, for a repeatable run",
         "  --screenshot PATH          save the last frame drawn as a PNG",
         "  --mute                     no sound",
         "  --fullscreen               start filling the screen (F11 in the window switches either way)",
         "  --adverts                  show a house advert on the phones between rounds",
         "  --location CITY,REGION,COUNTRY   where this screen stands, for the leaderboards",
+        "  --version                  the version and commit this program was built from",
         "  --help                     this text",
     ]);
 
@@ -54,6 +58,7 @@ public static class OptionParser
             switch (name)
             {
                 case "--help" or "-h": options = new ProgramOptions { Help = true }; return true;
+                case "--version": options = new ProgramOptions { Version = true }; return true;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--mute": options = options with { Mute = true }; break;

@@ -7,6 +7,9 @@ public sealed record ProgramOptions
 {
     /// <summary>Print every option and stop.</summary>
     public bool Help { get; init; }
+
+    /// <summary>Print the version and commit and stop.</summary>
+    public bool Version { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float? Seconds { get; init; }

@@ -22,9 +22,9 @@ internal sealed class RunReport : IFramePump, IDisposable
     private Engine? engine;
     private RoundTally? rounds;
     private RoundChangeCollector? collector;
-    private float nextAt;
+    private double nextAt;
     private long lastFrame;
-    private float stretchStart;
+    private double stretchStart;
     private int exceptions;
 
     /// <summary>Counts exceptions in the log from now on; the lines start once <see cref="Watch"/> is called.</summary>

@@ -22,6 +22,12 @@ public sealed partial class QF_Logic
     // Devices whose list changed while their record was still on its way: stored once it is merged.
     private readonly HashSet<int> storeWhenLoaded = new();
 
+    // Devices whose record the hub could not read: asked for again once a list waits to be stored.
+    private readonly HashSet<int> recordUnread = new();
+
+    /// <summary>Seconds (unscaled) before a record the hub could not read is asked for again while a list waits for it.</summary>
+    public const float AskAgainForRecordAfter = 10f;
+
     public void RequestPersistentList(int device)
     {
         var uid = Hub.UidOf(device);
@@ -43,6 +49,11 @@ public sealed partial class QF_Logic
             foreach (var (name, value) in data.Members)
             {
                 if (name != uid) continue;
+                if (!value.IsObject)
+                {
+                    RecordNotRead(device, uid);
+                    continue;
+                }
                 recordLoaded.Add(device);
                 var record = value[StoredDataKey];
                 if (record is null)
@@ -71,6 +82,7 @@ public sealed partial class QF_Logic
         {
             Log.Info("Store for ID: " + device + " waits for the user's record");
             storeWhenLoaded.Add(device);
+            if (recordUnread.Remove(device)) RequestPersistentList(device);
             return;
         }
         var record = JsonValue.ArrayOf(list.Select(id => id.ToString(CultureInfo.InvariantCulture)));
@@ -120,6 +132,27 @@ public sealed partial class QF_Logic
         if (rescueUnlockedNumber is not null) rescueUnlockedNumber.Text = CountCharacters(unlocked) + "/" + totalVariationsNumber;
     }
 
+    // Storing without the record could overwrite a richer one, so a list that waits keeps waiting and the record is
+    // asked for again (the hub has tried for a while already); one that does not wait asks when it comes to.
+    private void RecordNotRead(int device, string uid)
+    {
+        if (recordLoaded.Contains(device)) return;
+        if (!storeWhenLoaded.Contains(device))
+        {
+            Log.Warning("stored unlock record of user " + uid + " could not be read; asked for again before a store");
+            recordUnread.Add(device);
+            return;
+        }
+        Log.Warning("stored unlock record of user " + uid + " could not be read; its unlocks wait, asked for again in " + AskAgainForRecordAfter + " s");
+        StartCoroutine(AskAgainForRecord(device, uid));
+    }
+
+    private IEnumerator AskAgainForRecord(int device, string uid)
+    {
+        yield return Wait.Unscaled(AskAgainForRecordAfter);
+        if (storeWhenLoaded.Contains(device) && !recordLoaded.Contains(device) && Hub.UidOf(device) == uid) RequestPersistentList(device);
+    }
+
     private void StoreIfHeldBack(int device)
     {
         if (storeWhenLoaded.Remove(device)) StorePersistentData(device);
@@ -129,6 +162,7 @@ public sealed partial class QF_Logic
     {
         recordLoaded.Remove(device);
         storeWhenLoaded.Remove(device);
+        recordUnread.Remove(device);
     }
 
     // Elements are decimal strings or JSON integers; anything else is named in the log and left out.

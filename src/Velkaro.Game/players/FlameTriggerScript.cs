@@ -18,7 +18,7 @@ public sealed class FlameTriggerScript : Behaviour
     private QF_Player? carrier;
     private readonly Dictionary<GameObject, Contact> inFlame = new();
 
-    private readonly record struct Contact(float LastReport, ZombieScript? Zombie, QF_Player? Player);
+    private readonly record struct Contact(double LastReport, ZombieScript? Zombie, QF_Player? Player);
 
     protected override void OnEnable()
     {

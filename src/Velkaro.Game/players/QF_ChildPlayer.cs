@@ -14,7 +14,7 @@ public sealed class QF_ChildPlayer : QF_Player
     public AudioClip[] audioSources = [];
     public float timeBetweenActions = 1f;
 
-    public float timestamp;
+    public double timestamp;
 
     protected override void Start() => Initiate();
 

@@ -19,8 +19,8 @@ public sealed class QF_DogPlayer : QF_Player
     public float timeBetweenActions = 1f;
     public float lerpDSpeed = 2f;
 
-    public float timestamp;
-    public float rotationCorrectionTimestamp;
+    public double timestamp;
+    public double rotationCorrectionTimestamp;
     public bool shouldRotate;
     public float animDirection;
     public float lerpedDirection;

@@ -4,8 +4,8 @@ using Velkaro.Platform;
 namespace Velkaro.Game;
 
 /// <summary>
-/// The healer: she always runs along her stick, swings a blade, and revives the dead team mate within
-/// reach of her heal trigger; the heal animation's event performs the revival.
+/// The healer: she always runs along her stick, swings a blade, and revives the nearest dead team mate
+/// within reach of her heal trigger; the heal animation's event performs the revival.
 /// </summary>
 public sealed class QF_Nurse : QF_Player
 {
@@ -28,7 +28,7 @@ public sealed class QF_Nurse : QF_Player
     public override void HandleAction2Press()
     {
         var heal = healTrigger?.GetComponent<HealTriggerScript>();
-        if (heal is null || !heal.canHeal || heal.reviveTriggerTransform is null)
+        if (heal is null || !heal.TakeNearest() || heal.reviveTriggerTransform is null)
         {
             SetTrigger("cantHeal");
             return;

@@ -15,7 +15,7 @@ public sealed class QF_Shotguner : QF_Player
     public Prefab? laserGo;
     public bool burstMode;
 
-    public float timestamp;
+    public double timestamp;
     public QF_LaserSight? laser;
     public bool holdingFire;
     public bool rotatingOnly = true;

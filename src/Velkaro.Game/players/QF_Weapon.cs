@@ -26,7 +26,7 @@ public class QF_Weapon : Behaviour
     public Transform? rightGun;
     public float destroyAfter = -1f;
 
-    public float lastShot;
+    public double lastShot;
     public int bulletSpawnIndex;
     public AudioSource? audioSource;
 

@@ -28,7 +28,7 @@ public sealed class QF_WheelChairPlayer : QF_Player
     public float wheelRotationDuration = 0.3f;
 
     public bool isMovingForward;
-    public float lastPressed;
+    public double lastPressed;
     public float tempSpeed;
     public float tempMovingDuration;
     public bool rotateWheels;

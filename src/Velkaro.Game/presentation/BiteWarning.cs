@@ -15,7 +15,7 @@ public sealed class BiteWarning : Behaviour
     public float seconds = 0.7f;
 
     private GameObject? victim;
-    private float until = float.NegativeInfinity;
+    private double until = double.NegativeInfinity;
     private float baseSize;
 
     public bool Warning => ring is not null && ring.ActiveSelf;
@@ -38,7 +38,7 @@ public sealed class BiteWarning : Behaviour
 
     public void Stop()
     {
-        until = float.NegativeInfinity;
+        until = double.NegativeInfinity;
         ring?.SetActive(false);
     }
 
@@ -52,7 +52,7 @@ public sealed class BiteWarning : Behaviour
     private void Follow()
     {
         ring!.Transform.Position = victim!.Transform.Position + new Vector3(0, 0.03f, 0);
-        var pulse = 1 + 0.25f * MathF.Sin((until - Time.ScaledTime) * 18);
+        var pulse = 1 + 0.25f * MathF.Sin((float)(until - Time.ScaledTime) * 18);
         if (ring.GetComponent<Projector>() is { } projector) projector.Size = baseSize * pulse;
     }
 }

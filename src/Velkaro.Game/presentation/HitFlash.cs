@@ -13,7 +13,7 @@ public sealed class HitFlash : Behaviour
 
     private MeshRenderer[] renderers = [];
     private Color[] baseColors = [];
-    private float flashingUntil = float.NegativeInfinity;
+    private double flashingUntil = double.NegativeInfinity;
     private bool lit;
 
     protected override void Start()

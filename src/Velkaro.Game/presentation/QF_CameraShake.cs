@@ -6,6 +6,7 @@ namespace Velkaro.Game;
 /// <summary>
 /// Shakes a camera by jittering its local position around its resting point. It holds that node at
 /// rest every frame it is not shaking, so it sits on a node of its own under whatever moves the camera.
+/// It shakes only while game time runs.
 /// </summary>
 public sealed class QF_CameraShake : Behaviour
 {
@@ -31,6 +32,12 @@ public sealed class QF_CameraShake : Behaviour
 
     protected override void Update()
     {
+        // A pause holds the shake at rest, its time left kept for the resume.
+        if (Time.DeltaTime <= 0)
+        {
+            camNode!.LocalPosition = originalPos;
+            return;
+        }
         if (shakeDuration > 0)
         {
             camNode!.LocalPosition = originalPos + Random.InsideUnitSphere() * shakeAmount;

@@ -94,7 +94,14 @@ public sealed partial class QF_Logic
     /// <summary>Whoever held the game over's continue is gone or away: the master holds it now, or nobody would.</summary>
     private void HandOnContinue(string? screenOfGone)
     {
-        if (screenOfGone == PhoneViews.ContinueView && MasterDevice() is var master and not 0) SetViewForDevice(PhoneViews.ContinueView, master);
+        if (screenOfGone == PhoneViews.ContinueView) ShowContinueForMaster();
+    }
+
+    /// <summary>A phone admitted or back during a round takes the continue or the pause menu that no present phone holds.</summary>
+    private void TakeWhatNobodyHolds(int device)
+    {
+        if (continueUnheld) ShowContinueForMaster();
+        TakePauseMenuIfUnheld(device);
     }
 
     private void SetAwayMarkers(int device, bool away)
@@ -109,14 +116,9 @@ public sealed partial class QF_Logic
     {
         if (playerPauseHolds)
         {
-            if (pauseMenuHolder != device && IsPresent(pauseMenuHolder))
-            {
-                SetViewForDevice(PhoneViews.PausedView, device);
-                return;
-            }
-            Log.Info("Device:" + device + " takes the pause menu, nobody held it");
-            pauseMenuHolder = device;
-            SetViewForDevice(PhoneViews.PauseView, device);
+            // Under the menu: a resume brings it back.
+            if (continueUnheld) ShowContinueForMaster();
+            if (!TakePauseMenuIfUnheld(device)) SetViewForDevice(PhoneViews.PausedView, device);
             return;
         }
         var master = MasterDevice();
@@ -136,6 +138,7 @@ public sealed partial class QF_Logic
                 Log.Info("Device:" + device + " back before any screen was chosen for it");
                 break;
         }
+        if (continueUnheld) ShowContinueForMaster();
         // A page that was reloaded meanwhile starts with the skin button on; the lobby tells it again.
         if (!isGameStarted && CharacterOf(device) is not null) SkinBottonBeEnabled(device);
     }

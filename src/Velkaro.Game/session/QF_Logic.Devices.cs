@@ -64,7 +64,9 @@ public sealed partial class QF_Logic
             ShowModeSelectScreen();
             rearangePlayers = true;
         }
+        else if (IsChangingMap && !isGameStarted) SetViewForDevice(PhoneViews.LoadingView, device);
         SetViewForAll(PhoneViews.FakeMessage);
+        if (isGameStarted) TakeWhatNobodyHolds(device);
     }
 
     public void AddNewPlayer(int deviceID)
@@ -137,7 +139,8 @@ public sealed partial class QF_Logic
         if (gameView == GameView.InGame && playerPauseHolds && (device == pausedID || device == pauseMenuHolder))
         {
             Log.Info("paused id");
-            RePauseGame();
+            if (MasterDevice() == 0) LiftPause(device);
+            else RePauseGame();
         }
         HandOnContinue(screen);
 

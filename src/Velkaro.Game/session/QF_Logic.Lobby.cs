@@ -124,11 +124,19 @@ public sealed partial class QF_Logic
             anyReady |= ready;
         }
         if (!all || !anyReady) return;
+        ReviveTheLobbysDead();
         SetLoadingViewForAll();
         StopLobbyMusic();
         StartARandomMap();
         Invoke(nameof(ShowInGameControllers), 3 * QF_SceneFader.fadeSpeed);
         Invoke(nameof(ShowInGameUI), QF_SceneFader.fadeSpeed);
+    }
+
+    // Friendly fire hurts in the lobby too: a round starts with everyone on their feet, the penalty paid.
+    private void ReviveTheLobbysDead()
+    {
+        foreach (var player in players.Values)
+            if (Component.Exists(player) && !player!.alive) player.Revive();
     }
 
     public void StartARandomMap()

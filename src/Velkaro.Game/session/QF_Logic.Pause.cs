@@ -78,7 +78,25 @@ public sealed partial class QF_Logic
     }
 
     /// <summary>The pausing device left: the master controller now holds the pause menu.</summary>
-    public void RePauseGame() => SendPauseViews(Hub.MasterControllerId());
+    public void RePauseGame() => SendPauseViews(MasterDevice());
+
+    // Nobody present is left to hold the menu (those away may never come back): the round runs on to its
+    // own end, and the next phone admitted takes its continue.
+    private void LiftPause(int gone)
+    {
+        Log.Info("device " + gone + " held the pause and nobody is left to hold it: the pause is lifted");
+        ResumeGame(gone);
+    }
+
+    /// <summary>Gives the device the pause menu when no present phone holds it; false when one does, or no player's pause holds.</summary>
+    private bool TakePauseMenuIfUnheld(int device)
+    {
+        if (!playerPauseHolds || (pauseMenuHolder != device && IsPresent(pauseMenuHolder))) return false;
+        Log.Info("Device:" + device + " takes the pause menu, nobody held it");
+        pauseMenuHolder = device;
+        SetViewForDevice(PhoneViews.PauseView, device);
+        return true;
+    }
 
     public void PauseByAd()
     {

@@ -79,7 +79,15 @@ public sealed partial class QF_Logic
 
     public void SummaryOverlaySet(bool show) => summaryOverlay?.SetActive(show);
 
-    public void ShowContinueForMaster() => SetViewForDevice(PhoneViews.ContinueView, MasterDevice());
+    // The game over's continue came when no phone was there to hold it: the next one admitted or back takes it.
+    private bool continueUnheld;
+
+    public void ShowContinueForMaster()
+    {
+        var master = MasterDevice();
+        continueUnheld = master == 0;
+        if (!continueUnheld) SetViewForDevice(PhoneViews.ContinueView, master);
+    }
 
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>
     public void NoPlayerAlive()
@@ -93,6 +101,7 @@ public sealed partial class QF_Logic
         var fader = FindObjectOfType<QF_SceneFader>();
         if (fader is not null) StartCoroutine(fader.FadeInUnloadFadeOut());
         isGameStarted = false;
+        continueUnheld = false;
         RespawnCharacters(false);
         Invoke(nameof(ShowMenuUIAfterFade), QF_SceneFader.fadeSpeed);
     }
@@ -135,6 +144,8 @@ public sealed partial class QF_Logic
         if (fader is not null) StartCoroutine(fader.FadeInUnload());
         isGameStarted = false;
         RespawnCharacters(false);
+        // No round is played until the next map: its pause button would be refused.
+        SetLoadingViewForAll();
         roundChange = StartCoroutine(NextWavePhase2());
     }
 

@@ -138,6 +138,7 @@ public sealed partial class QF_Logic : Behaviour
     private void RegisterHubHandlers()
     {
         registeredHub = Hub;
+        Hub.SetTurnAwayView(PhoneViews.MaxPlayers);
         Hub.HubMessage += OnMessage;
         Hub.ProfileChanged += onDeviceProfileChange;
         Hub.HubReady += OnReady;

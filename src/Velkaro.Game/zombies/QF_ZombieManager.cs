@@ -21,7 +21,7 @@ public sealed class QF_ZombieManager : Behaviour
     public int maxZombiesAlive = 40;
     public float spawnInterval = 3.0f;
     public float minimumSpawnInterval = 0.2f;
-    public float nextSpawn;
+    public double nextSpawn;
     public bool spawn;
     public bool spawnNow;
     public int zombieCount;

@@ -21,16 +21,15 @@ public sealed class GameTime
     public float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Scaled seconds since start (at the fixed step's time while inside one).</summary>
-    public float Now => InFixedStep ? FixedTime : ScaledTime;
+    public double Now => InFixedStep ? FixedTime : ScaledTime;
 
-    // Totals are kept in double so long sessions and many small steps do not drift.
-    private double scaledTime, unscaledTime, fixedTime;
+    // Totals are doubles, and so are the times compared with them: a float a week in (600,000 s) holds only
+    // steps of 1/16 s, so a frame's 1/60 s would vanish from the sum and every timer would stall or jump.
+    public double ScaledTime { get; private set; }
 
-    public float ScaledTime => (float)scaledTime;
+    public double UnscaledTime { get; private set; }
 
-    public float UnscaledTime => (float)unscaledTime;
-
-    public float FixedTime => (float)fixedTime;
+    public double FixedTime { get; private set; }
 
     public long FrameCount { get; private set; }
 
@@ -53,9 +52,9 @@ public sealed class GameTime
         FrameCount++;
         var unscaled = float.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0f, MaxFrameDelta) : 0f;
         UnscaledDeltaTime = unscaled;
-        unscaledTime += unscaled;
+        UnscaledTime += unscaled;
         FrameDeltaTime = unscaled * timeScale;
-        scaledTime += FrameDeltaTime;
+        ScaledTime += FrameDeltaTime;
 
         fixedAccumulator += FrameDeltaTime;
         var steps = 0;
@@ -77,7 +76,7 @@ public sealed class GameTime
 
     internal void EndFixedStep()
     {
-        fixedTime += FixedDeltaTime;
+        FixedTime += FixedDeltaTime;
         InFixedStep = false;
     }
 }

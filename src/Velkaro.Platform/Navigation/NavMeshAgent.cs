@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velkaro.Platform;
@@ -18,6 +19,8 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     // close as it can get (a crowd stands there), farther away it plans again.
     private const float StuckTime = 1f;
     private const float CrowdReach = 3f;
+    // How far off the walkable area (past a floor's edge, into water or a pit) an agent looks for the way back.
+    private const float WayBackReach = 8f;
 
     private readonly List<Vector3> corners = new(32);
     private int nextCorner;
@@ -33,6 +36,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     private int stretchCorner = -1;
     private Vector3 stretchFrom;
     private bool offStretch;
+    private Vector3 wayBack;
+    private bool hasWayBack;
+    private float wayBackTimer;
 
     private int systemSlot = -1;
 
@@ -88,6 +94,22 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
 
     /// <summary>The corners of the current path, the agent's own start first.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
+
+    /// <summary>
+    /// What the agent is doing, for a diagnostic line: where it stands and walks, its path and next corner, a last
+    /// stretch off the cells, and how long it has come no nearer (at a second it plans again, or stops near the end).
+    /// </summary>
+    public string Describe()
+    {
+        var at = Transform.Position;
+        var next = hasPath && nextCorner < corners.Count ? $"corner {nextCorner} of {corners.Count} at {Flat(corners[nextCorner])}" : "no corner";
+        var stretch = offStretch ? $", off the cells since {Flat(stretchFrom)}{(stretchCorner >= 0 ? $" (stretch corner {stretchCorner})" : "")}" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"at {Flat(at)}{(IsOnNavMesh ? "" : " off the walkable area")}, to {Flat(destination)}, {(hasPath ? $"path of {corners.Count} corners, {next}, {RemainingDistance:0.0} m left" : "no path")}{stretch}, " +
+            $"no nearer for {stuckTimer:0.0} s, speed {Velocity.Flat().Length():0.00} of {Speed:0.0} m/s{(IsStopped ? ", stopped" : "")}");
+    }
+
+    private static string Flat(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Z:0.00})");
 
     /// <summary>Plans a path to <paramref name="target"/> at once; false (and no path) when the agent is off the walkable area.</summary>
     public bool SetDestination(Vector3 target)
@@ -210,7 +232,11 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         else
         {
             stuckTimer = 0;
+            // Pushed off the walkable area by a blast or a crowd, it would stand there for good: it walks straight
+            // back, unless it is on a last stretch that leaves the cells on purpose.
+            if (!onMesh && !IsStopped && !OnLastStretch(position)) desired = WayBack(position, dt);
         }
+        if (onMesh) wayBackTimer = 0;
         if (onMesh && !IsStopped) desired += Separation(position, crowd);
 
         var current = rb?.Velocity ?? velocity;
@@ -226,6 +252,20 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         }
         UpdateRemaining(position + velocity * dt);
         if (onMesh && hasPath && !IsStopped && RemainingDistance > StoppingDistance) WatchProgress(dt);
+    }
+
+    private bool OnLastStretch(Vector3 position) => offStretch && (position - stretchFrom).Flat().Length() <= LastStretch;
+
+    private Vector3 WayBack(Vector3 position, float dt)
+    {
+        if ((wayBackTimer -= dt) <= 0)
+        {
+            wayBackTimer = RecheckInterval;
+            hasWayBack = System().NearestWalkable(position, Radius, WayBackReach, destination, out wayBack);
+        }
+        var to = (wayBack - position).Flat();
+        var distance = to.Length();
+        return hasWayBack && distance > 1e-3f ? to / distance * Speed : Vector3.Zero;
     }
 
     private void WatchProgress(float dt)

@@ -86,6 +86,39 @@ public sealed class NavMeshSystem : EngineSystem
     }
 
     /// <summary>
+    /// The walkable spot nearest to <paramref name="p"/> within <paramref name="reach"/> on any surface, also from beyond
+    /// a floor's edge: on the cells for an agent of <paramref name="radius"/> (short of those, the narrowest agents'),
+    /// and of the cells joined to <paramref name="toward"/> where there are any, so that it does not lead into a pocket.
+    /// </summary>
+    internal bool NearestWalkable(Vector3 p, float radius, float reach, Vector3 toward, out Vector3 spot)
+    {
+        spot = p;
+        var best = float.PositiveInfinity;
+        foreach (var s in surfaces)
+        {
+            if (s.NeedsBake) s.Bake();
+            if (s.Grid is not { } narrowest) continue;
+            var grid = s.GridFor(radius)!;
+            var cell = NearestJoined(grid, p, reach, toward);
+            if (cell < 0 && grid != narrowest) cell = NearestJoined(grid = narrowest, p, reach, toward);
+            if (cell < 0) continue;
+            var c = grid.Centre(cell);
+            var d = (c - p).Flat().LengthSquared();
+            if (d >= best) continue;
+            best = d;
+            spot = c with { Y = p.Y };
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    private static int NearestJoined(NavGrid grid, Vector3 p, float reach, Vector3 toward)
+    {
+        var goal = grid.NearestWalkable(toward, MathF.Max(grid.Width, grid.Height) * grid.CellSize);
+        var cell = goal >= 0 ? grid.NearestWalkable(p, reach, grid.Region[goal]) : -1;
+        return cell >= 0 ? cell : grid.NearestWalkable(p, reach);
+    }
+
+    /// <summary>
     /// The corners of a walkable path from <paramref name="origin"/> toward <paramref name="target"/>, into
     /// <paramref name="corners"/> (cleared first; the first corner is the start). When the destination cannot be
     /// reached the path ends at the reachable point nearest to it. False when <paramref name="origin"/> is off every
@@ -101,6 +134,14 @@ public sealed class NavMeshSystem : EngineSystem
         if (grid is null) return false;
         var start = StartCell(grid, origin);
         if (start < 0) return false;
+        // Off the cells, near cells of more than one region (come back from past a floor's edge beside a pocket), it
+        // plans from those joined to the target.
+        if (!grid.IsWalkable(grid.CellX(origin.X), grid.CellZ(origin.Z)))
+        {
+            var joined = grid.NearestWalkable(target, MathF.Max(grid.Width, grid.Height) * grid.CellSize);
+            var nearer = joined >= 0 ? grid.NearestWalkable(origin, OnMeshTolerance(grid), grid.Region[joined]) : -1;
+            if (nearer >= 0) start = nearer;
+        }
         var region = grid.Region[start];
 
         var goal = -1;

@@ -13,7 +13,7 @@ internal sealed class DelayedCalls
         public required Behaviour Owner;
         public required string Method;
         public required Action Target;
-        public float Due;
+        public double Due;
         public float Repeat;
         public bool Cancelled;
     }
@@ -23,7 +23,7 @@ internal sealed class DelayedCalls
 
     private readonly Engine engine;
     private readonly List<Call> calls = new();
-    private readonly List<(GameObject Target, float Due)> destroys = new();
+    private readonly List<(GameObject Target, double Due)> destroys = new();
 
     public DelayedCalls(Engine engine) => this.engine = engine;
 

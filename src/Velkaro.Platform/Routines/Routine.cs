@@ -9,7 +9,7 @@ public sealed class Routine
 
     internal readonly List<IEnumerator> Stack = new(2);
     internal WaitKind Waiting;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal long WaitSetFrame;
     internal long FixedMark;
     internal Routine? Awaited;

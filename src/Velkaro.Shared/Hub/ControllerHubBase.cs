@@ -34,6 +34,11 @@ public abstract class ControllerHubBase : IControllerHub
 
     public abstract JoinInfo? JoinInfo { get; }
 
+    /// <summary>The value with which the game turns a phone away; null until the game names it.</summary>
+    protected string? TurnAwayView { get; private set; }
+
+    public void SetTurnAwayView(string view) => TurnAwayView = view;
+
     /// <summary>Stopwatch timestamp at which the event being delivered was queued (for latency measurements).</summary>
     public long DeliveringQueuedAt { get; private set; }
 

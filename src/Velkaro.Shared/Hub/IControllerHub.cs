@@ -33,6 +33,12 @@ public interface IControllerHub : IFramePump
     /// <summary>Sends a value to one phone; a string arrives as a JSON string. Unknown devices are ignored.</summary>
     void SendToDevice(int deviceId, JsonValue message);
 
+    /// <summary>
+    /// Names the value with which the game turns away a phone it has no place for: once the phone has it,
+    /// the hub closes its connection, so it holds no slot and its page offers a fresh try.
+    /// </summary>
+    void SetTurnAwayView(string view);
+
     /// <summary>A copy of the device's custom state: the screen state for device 0, null for any other device.</summary>
     JsonValue? CustomStateOf(int deviceId);
 
@@ -74,7 +80,10 @@ public interface IControllerHub : IFramePump
     /// </summary>
     void AddToTotal(string levelName, string levelVersion, long amount, string uid);
 
-    /// <summary>Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}}.</summary>
+    /// <summary>
+    /// Asks for the stored data of these users; answered once by <see cref="UserDataLoaded"/> as {uid: {key: value}},
+    /// also when the store could not be read: then each user's value is null, and nothing is known of the record.
+    /// </summary>
     void FetchUserData(IReadOnlyList<string> uids);
 
     /// <summary>Stores a value under a key for a user; <see cref="UserDataStored"/> follows once it is durable.</summary>

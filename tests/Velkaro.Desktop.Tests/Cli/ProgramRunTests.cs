@@ -14,17 +14,22 @@ public class ProgramRunTests
     /// <summary>Runs the program with these environment variables set (null removes one) until it stops by itself.</summary>
     internal static (int code, string output, string error) Run(Dictionary<string, string?> environment, params string[] args) => Run(asNobody: false, environment, args);
 
-    /// <param name="asNobody">Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop.</param>
+    /// <param name="asNobody">
+    /// Run as the unprivileged user "nobody" when the tests run as root, whom file modes do not stop. Nobody may not
+    /// reach the checkout (a clone in a folder of mode 700), so it runs a copy of the program it can read; and it runs
+    /// it in a folder it cannot read, where the program still gives its one line.
+    /// </param>
     private static (int code, string output, string error) Run(bool asNobody, Dictionary<string, string?> environment, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "velkaro.dll");
         var drop = asNobody && Environment.UserName == "root";
+        var program = Path.Combine(drop ? ReadableCopy.Value : AppContext.BaseDirectory, "velkaro.dll");
         var start = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (drop)
         {
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
             start.Environment["HOME"] = Path.GetTempPath();
             start.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            start.WorkingDirectory = Unreadable.Value;
         }
         foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(program);
@@ -38,6 +43,38 @@ public class ProgramRunTests
             throw new TimeoutException("velkaro did not stop by itself");
         }
         return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>The program's build folder copied where everybody may read it, once per run; deleted when the tests end.</summary>
+    private static readonly Lazy<string> ReadableCopy = new(() =>
+    {
+        if (OperatingSystem.IsWindows()) return AppContext.BaseDirectory;
+        var copy = Path.Combine(Path.GetTempPath(), $"velkaro-readable-{Guid.NewGuid():N}");
+        CopyReadable(AppContext.BaseDirectory, copy);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(copy, recursive: true);
+        return copy;
+    });
+
+    private static readonly Lazy<string> Unreadable = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("velkaro-private-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        return folder;
+    });
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        const UnixFileMode Everyone = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode Enter = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(to, Everyone | Enter | UnixFileMode.UserWrite);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            var target = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, target);
+            File.SetUnixFileMode(target, File.GetUnixFileMode(target) | Everyone);
+        }
+        foreach (var folder in Directory.GetDirectories(from)) CopyReadable(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 
     [DllImport("libc", EntryPoint = "kill")]
@@ -125,6 +162,45 @@ public class ProgramRunTests
     }
 
     private static string TempDir() => Path.Combine(Path.GetTempPath(), $"velkaro-run-{Guid.NewGuid():N}");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_data_the_store_is_in_the_systems_data_folder(bool xdgSet)
+    {
+        var home = TempDir();
+        var xdg = Path.Combine(home, "xdg");
+        try
+        {
+            var (code, output, error) = Run(new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgSet ? xdg : null },
+                "--headless", "--frames", "1", "--port", "0");
+            Assert.True(code == 0, output + error);
+            var expected = xdgSet ? Path.Combine(xdg, "velkaro") : Path.Combine(home, ".local", "share", "velkaro");
+            Assert.Contains($"hub: store {Path.Combine(expected, "hub.db")}", output.Split('\n'));
+        }
+        finally
+        {
+            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_commit_and_the_log_begins_with_it()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^velkaro 0\.0\.0-dev \(commit [0-9a-f]{12}\)\n$", output);
+        var data = TempDir();
+        try
+        {
+            var (_, log, _) = Run("--headless", "--frames", "1", "--port", "0", "--data", data);
+            Assert.Equal(output.TrimEnd(), log.Split('\n')[0]);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 
     [Fact]
     public void Help_prints_every_option_and_exits_with_0_and_a_busy_port_says_how_to_choose_another()

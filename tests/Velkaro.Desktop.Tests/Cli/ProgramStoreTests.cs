@@ -29,7 +29,8 @@ public class ProgramStoreTests
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("velkaro: the PostgreSQL store Host=127.0.0.1;", line, StringComparison.Ordinal);
             Assert.Contains(reason, line, StringComparison.Ordinal);
-            Assert.Equal("", output);
+            // The log names the build first, and says nothing more.
+            Assert.Equal(Velkaro.Desktop.Cli.ProgramVersion.Text + "\n", output);
             Assert.DoesNotContain(Secret, error, StringComparison.Ordinal);
             Assert.False(Directory.Exists(data), "no SQLite store was opened in its place");
         }

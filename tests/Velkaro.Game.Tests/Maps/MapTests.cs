@@ -169,6 +169,37 @@ public class MapTests
         }
     }
 
+    // Past the edge of the walkable floor, in the water or the pit beside it, where a blast or a crowd can push a
+    // zombie (the soak's stall: a brute in Farm's river, 5 cm past the bank, and the wave never ended).
+    [Theory]
+    [InlineData(1, 12.4f, 101f)]
+    [InlineData(1, 14.5f, 96f)]
+    [InlineData(2, -11.55f, 103.39f)]
+    [InlineData(2, -13.5f, 95f)]
+    [InlineData(3, 0f, 106.9f)]
+    [InlineData(3, -9f, 109f)]
+    public void Each_kind_of_zombie_pushed_off_the_walkable_floor_walks_back_and_bites_the_nearest_player(int map, float x, float z)
+    {
+        var world = new MapWorld(map);
+        var e = world.Engine;
+        var templates = new ZombieTemplates();
+        var from = new Vector3(x, 0, z);
+        var target = world.PlayerSpawns.MinBy(p => Vector3.Distance(p.Transform.Position, from))!.Transform.Position;
+        Assert.False(e.GetSystem<NavMeshSystem>().SamplePosition(from, 0.5f, out _), $"{from} is near the walkable area; this case shows nothing");
+        foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
+        {
+            var player = e.Instantiate(GunnerCharacters.Variations[0], target, Quaternion.Identity).GetComponent<QF_Player>()!;
+            e.Run(2);
+            var zombie = e.Instantiate(kind, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
+            e.Run(1);
+            zombie.CheckForTarget();
+            Assert.True(e.RunUntil(() => !player.alive, 40f), $"{kind.Name} from {from} stands at {zombie.Transform.Position}, short of {target}: {zombie.GetComponent<NavMeshAgent>()?.Describe()}");
+            e.Destroy(zombie.GameObject);
+            e.Destroy(player.GameObject);
+            e.Run(2);
+        }
+    }
+
     // Spots players were backed into by a crowd and no zombie could reach: the Farm's wedge by the barn (where the
     // soak's last players stood) and the quay's east end between the net pile, a lamp and the bollards.
     [Theory]

@@ -129,33 +129,45 @@ public class CloseCombatTests
         Assert.True(nurse.alive);
     }
 
+    private static void AssertFaces(QF_Player who, QF_Player whom) =>
+        Assert.True(Vector3.Dot(who.Transform.Forward, Vector3.Normalize((whom.Transform.Position - who.Transform.Position) with { Y = 0 })) > 0.8f,
+            "she does not face the one she heals");
+
     [Fact]
-    public void Of_two_dead_team_mates_in_reach_the_nurse_revives_the_one_who_entered_last()
+    public void Of_two_dead_team_mates_lying_together_the_nurse_revives_the_nearer_then_the_other_without_leaving()
     {
         var session = new WorldHarness();
         var nurse = session.Nurse();
-        var first = session.Gunner();
-        var last = session.Gunner();
-        session.Stand((nurse, Vector3.Zero), (first, new Vector3(-1, 0, 1.5f)), (last, new Vector3(1, 0, 1.5f)));
-        first.Die();
+        var near = session.Gunner();
+        var far = session.Gunner();
+        session.Stand((nurse, Vector3.Zero), (near, new Vector3(-0.3f, 0, 1.2f)), (far, new Vector3(0.9f, 0, 1.6f)));
+        near.Die();
         session.Engine.RunSeconds(0.1f);
-        last.Die();
+        far.Die();
         session.Engine.RunSeconds(0.1f);
-        Assert.Same(last.GameObject, nurse.Reach().playerToHeal);
+        Assert.Same(near.GameObject, nurse.Reach().playerToHeal);
 
         session.Send(nurse.deviceID, """{"MoveForward":"move_forward"}""");
         Assert.True(nurse.Fired("heal") || nurse.Anim().GetCurrentAnimatorStateInfo(QF_Nurse.ActionLayer).IsName(CharacterAnimators.Heal));
         session.Engine.RunSeconds(1.5f);
-        Assert.True(last.alive);
-        Assert.False(first.alive);
-        Assert.Equal(PhoneViews.InGame, session.LastPlayView(last.deviceID));
-        Assert.Equal(PhoneViews.Dead, session.LastPlayView(first.deviceID));
-        // She turned to face the one she healed.
-        Assert.True(Vector3.Dot(nurse.Transform.Forward, Vector3.Normalize(last.Transform.Position - nurse.Transform.Position)) > 0.8f);
+        Assert.True(near.alive);
+        Assert.False(far.alive);
+        Assert.Equal(PhoneViews.InGame, session.LastPlayView(near.deviceID));
+        Assert.Equal(PhoneViews.Dead, session.LastPlayView(far.deviceID));
+        AssertFaces(nurse, near);
+
+        Assert.True(nurse.Reach().CanHeal(), "the second body lying in her reach cannot be healed");
+        session.Send(nurse.deviceID, """{"MoveForward":"move_forward"}""");
+        Assert.False(nurse.Fired("cantHeal"));
+        session.Engine.RunSeconds(1.5f);
+        Assert.True(far.alive);
+        Assert.Equal(PhoneViews.InGame, session.LastPlayView(far.deviceID));
+        AssertFaces(nurse, far);
+        Assert.False(nurse.Reach().CanHeal());
     }
 
     [Fact]
-    public void When_any_dead_team_mate_leaves_her_reach_the_heal_is_refused()
+    public void A_dead_team_mate_leaving_her_reach_leaves_the_other_to_heal_and_with_none_left_the_heal_is_refused()
     {
         var session = new WorldHarness();
         var nurse = session.Nurse();
@@ -166,16 +178,20 @@ public class CloseCombatTests
         session.Engine.RunSeconds(0.1f);
         last.Die();
         session.Engine.RunSeconds(0.1f);
-        first.Transform.Position = new Vector3(-8, 0, 8);
+        last.Transform.Position = new Vector3(8, 0, 8);
         session.Engine.RunSeconds(0.1f);
-        Assert.False(nurse.Reach().CanHeal());
         Assert.Contains("Heal Trigger Exit", session.Lines);
+        Assert.True(nurse.Reach().CanHeal(), "the body still in her reach cannot be healed");
+        Assert.Same(first.GameObject, nurse.Reach().playerToHeal);
+
+        nurse.HandleAction2Press();
+        session.Engine.RunSeconds(1.5f);
+        Assert.True(first.alive);
+        Assert.False(last.alive);
 
         nurse.HandleAction2Press();
         Assert.True(nurse.Fired("cantHeal"));
-        Assert.False(nurse.Fired("heal"));
         session.Engine.RunSeconds(1.5f);
-        Assert.False(first.alive);
         Assert.False(last.alive);
     }
 

@@ -25,7 +25,7 @@ public class FlamethrowerTests
         for (var i = 0; i < (int)MathF.Round(seconds / dt); i++)
         {
             s.Engine.Frame(dt);
-            var t = s.Engine.Time.Now - start;
+            var t = (float)(s.Engine.Time.Now - start);
             if (p.Flame().burning && from is null) from = t;
             if (!p.Flame().burning && from is { } f)
             {
@@ -33,7 +33,7 @@ public class FlamethrowerTests
                 from = null;
             }
         }
-        if (from is { } open) spans.Add((open, s.Engine.Time.Now - start));
+        if (from is { } open) spans.Add((open, (float)(s.Engine.Time.Now - start)));
         return spans;
     }
 

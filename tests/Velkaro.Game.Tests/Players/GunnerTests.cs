@@ -10,7 +10,7 @@ public class GunnerTests
     {
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
-        var shotTimes = new List<float>();
+        var shotTimes = new List<double>();
         engine.FrameEnded += () =>
         {
             while (shotTimes.Count < engine.Bullets()) shotTimes.Add(engine.Time.Now);

@@ -89,6 +89,33 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_shake_stands_still_at_rest_while_time_stands_still_and_goes_on_after()
+    {
+        var engine = AnEngine();
+        var rest = new Vector3(0, 5, -2);
+        var shake = AShake(engine, rest);
+        engine.Frame(1f / 60);
+        shake.ShakeForDuration(0.5f);
+        engine.Run(6, 1f / 60);
+        var left = shake.shakeDuration;
+
+        engine.Time.TimeScale = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            engine.Frame(1f / 60);
+            Assert.Equal(rest, shake.Transform.LocalPosition);
+        }
+        Assert.Equal(left, shake.shakeDuration);
+
+        engine.Time.TimeScale = 1;
+        engine.Frame(1f / 60);
+        Assert.NotEqual(rest, shake.Transform.LocalPosition);
+        engine.RunSeconds(left + 0.05f, 1f / 60);
+        Assert.Equal(rest, shake.Transform.LocalPosition);
+        Assert.Equal(0, shake.shakeDuration);
+    }
+
+    [Fact]
     public void A_shake_holds_its_node_while_the_rig_above_it_moves()
     {
         var engine = AnEngine();

@@ -12,8 +12,7 @@ public class AwayTests
     private const int Gunner = 1;
     private const int Flamethrower = 51;
 
-    private static string LastView(RoundWorld w, int device) =>
-        w.ViewsOf(device).Last(v => v is not (PhoneViews.FakeMessage or PhoneViews.SkinEnable or PhoneViews.SkinDisable));
+    private static string LastView(RoundWorld w, int device) => w.LastScreen(device);
 
     private static bool AwayMarkerShown(RoundWorld w, int device, bool inGame) =>
         inGame

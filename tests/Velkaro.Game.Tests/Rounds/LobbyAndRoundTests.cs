@@ -65,6 +65,31 @@ public class LobbyAndRoundTests
     }
 
     [Fact]
+    public void A_team_mate_murdered_in_the_lobby_starts_the_round_alive_and_the_penalty_stays()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        var b = w.JoinWithCharacter("b");
+        w.Send(a.deviceID, """{"Select":"OK"}""");
+        w.Send(b.deviceID, """{"Ready":"true"}""");
+        b.Murder(a);
+        w.Run(0.5f);
+        Assert.False(b.alive);
+        var score = w.Logic.score;
+        Assert.Equal(b.murderScore, score);
+
+        w.Send(a.deviceID, """{"Ready":"true"}""");
+        Assert.True(b.alive, "the player murdered in the lobby goes to the map dead");
+        Assert.Equal(score, w.Logic.score);
+        Assert.Equal(PhoneViews.LoadingView, w.ViewsOf(b.deviceID)[^1]);
+        Assert.True(w.Engine.RunUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f));
+        Assert.Same(b, w.Logic.players[b.deviceID]);
+        Assert.True(b.alive);
+        Assert.Equal(2, w.Level!.CountAlivePlayers());
+        Assert.Equal(PhoneViews.InGame, w.ViewsOf(b.deviceID)[^1]);
+    }
+
+    [Fact]
     public void A_second_ready_during_the_fade_loads_no_second_map()
     {
         var w = new RoundWorld();
@@ -343,12 +368,12 @@ public class LobbyAndRoundTests
             Assert.False(vanish.isSinking);
             Assert.Equal(1f, go.Transform.Position.Y);
         }
-        engine.RunSeconds(liveAtMost - 4 + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost - 4 + 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(vanish.isSinking);
-        engine.RunSeconds(liveAtLeast - 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtLeast - 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(Component.Exists(go));
         Assert.True(go.Transform.Position.Y < 0.95f);
-        engine.RunSeconds(liveAtMost + 0.1f - engine.Time.ScaledTime);
+        engine.RunSeconds(liveAtMost + 0.1f - (float)engine.Time.ScaledTime);
         Assert.False(Component.Exists(go));
     }
 

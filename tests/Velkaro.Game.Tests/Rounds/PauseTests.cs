@@ -109,6 +109,63 @@ public class PauseTests
         Assert.True(w.Logic.paused);
     }
 
+    /// <summary>
+    /// The only player goes, with or without a pause, by a clean close or a drop whose grace runs out: time
+    /// runs again, and a phone that joins well after the game over holds the continue and goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_only_player_going_leaves_a_room_a_later_phone_can_go_on_in(bool pausedFirst, bool droppedFirst)
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        w.StartRound(GameMode.Endless, a);
+        w.Run(3f);
+        if (pausedFirst) w.Send(a.deviceID, """{"pause":"pause"}""");
+        if (droppedFirst)
+        {
+            w.Hub.DropPhone(a.deviceID);
+            w.Run(2f);
+            Assert.Equal(0, w.Engine.Time.TimeScale);
+        }
+        w.Hub.DisconnectPhone(a.deviceID);
+        w.Run(5f);
+        Assert.Equal(1, w.Engine.Time.TimeScale);
+        Assert.False(Audio(w).Paused);
+
+        var late = w.Hub.ConnectPhone("late");
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.ContinueView, w.LastScreen(late));
+        w.Send(late, """{"pause":"continue"}""");
+        w.Run(6f);
+        Assert.Equal(0, w.LoadedMap);
+        Assert.Equal(PhoneViews.ModeSelectMaster, w.LastScreen(late));
+    }
+
+    [Fact]
+    public void A_phone_admitted_while_the_pause_menus_holder_is_away_takes_the_menu()
+    {
+        var w = new RoundWorld();
+        var a = w.JoinWithCharacter("a");
+        w.StartRound(GameMode.Endless, a);
+        w.Run(3f);
+        w.Send(a.deviceID, """{"pause":"pause"}""");
+        w.Hub.DropPhone(a.deviceID);
+        w.Run(1f);
+
+        var late = w.Hub.ConnectPhone("late");
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.PauseView, w.LastScreen(late));
+        w.Send(late, """{"pause":"resume"}""");
+        Assert.Equal(1, w.Engine.Time.TimeScale);
+        Assert.Equal(PhoneViews.WaitingView, w.LastScreen(late));
+        w.Hub.ReturnPhone(a.deviceID);
+        w.Run(0.1f);
+        Assert.Equal(PhoneViews.InGame, w.LastScreen(a.deviceID));
+    }
+
     [Fact]
     public void Resume_after_game_over_gives_each_phone_its_own_view_back()
     {

@@ -60,6 +60,10 @@ internal sealed class RoundWorld
 
     public List<string> ViewsOf(int device) => Hub.SentTo(device);
 
+    /// <summary>The screen the device was sent last, leaving out the words that change none.</summary>
+    public string LastScreen(int device) =>
+        ViewsOf(device).Last(v => v is not (PhoneViews.FakeMessage or PhoneViews.SkinEnable or PhoneViews.SkinDisable));
+
     private static SceneDefinition TestMap(int index, Action<SceneBuilder>? addToMaps, string[] weather) => new(index, "TestMap" + index, s =>
     {
         // Away from the lobby, like the game's maps: bodies meet on the ground plane whatever their height.

@@ -50,7 +50,7 @@ public class SceneFaderTests
             for (var i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
             {
                 Engine.Frame(0.02f);
-                samples.Add((Engine.Time.ScaledTime - start, Overlay.Enabled, Overlay.Color.A, MapLoaded));
+                samples.Add(((float)(Engine.Time.ScaledTime - start), Overlay.Enabled, Overlay.Color.A, MapLoaded));
             }
             return samples;
         }

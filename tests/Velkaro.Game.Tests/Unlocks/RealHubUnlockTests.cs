@@ -56,6 +56,58 @@ public sealed class RealHubUnlockTests
         }
     }
 
+    /// <summary>
+    /// A phone joins while the shared store is down, so its record cannot be read, and a character is unlocked
+    /// meanwhile. The unlock waits: once the store is back the record is read, merged and stored with the unlock,
+    /// and the characters the record held before are kept.
+    /// </summary>
+    [RestartablePostgresFact]
+    public async Task An_unlock_made_while_the_record_could_not_be_read_is_stored_once_it_is_read_and_merged_never_over_it()
+    {
+        using var held = TestPostgres.HoldRestartable();
+        var store = TestPostgres.NewSchema(TestPostgres.Restartable!);
+        var token = PhoneToken.NewToken();
+        var uid = PhoneToken.UidOf(token);
+        await using var lobby = await WorldHarness.StartRealHubAsync(seed: 7, configure: s =>
+        {
+            s.StoreConnection = store;
+            s.StoreRetryFor = TimeSpan.FromSeconds(1);
+        });
+        var logic = lobby.Logic;
+        string[] earlier = [.. logic.defaultUnlockedCharactersIDs.Select(Id), "52", "103"];
+        lobby.RealHub.StoreUserData(QF_Logic.StoredDataKey, JsonValue.ArrayOf(earlier), uid);
+        lobby.RunUntil(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the earlier record");
+
+        TestPostgres.Control("stop");
+        PhoneClient phone;
+        try
+        {
+            phone = await lobby.JoinAsync("una", token);
+            lobby.RunUntil(() => lobby.LinesNow().Any(l => l.Contains("could not read stored user data", StringComparison.Ordinal)), "the read to fail");
+            logic.UnlockIDforAllConnectedDevices(72);
+            lobby.Seconds(QF_Logic.AskAgainForRecordAfter + 1);
+        }
+        finally
+        {
+            TestPostgres.Control("resume");
+        }
+
+        lobby.RunUntil(() => StoredInPostgres(store, uid).Contains("72"), "the unlock to be stored");
+        Assert.Equal([.. earlier, "72"], StoredInPostgres(store, uid));
+        Assert.Equal([.. earlier, "72"], logic.playersUnlockedChacacters[phone.Device].Select(Id));
+    }
+
+    private static string Id(int id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static List<string> StoredInPostgres(string postgres, string uid)
+    {
+        using var db = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Pooling = false }.ConnectionString);
+        db.Open();
+        using var cmd = new Npgsql.NpgsqlCommand("SELECT value FROM user_data WHERE uid = @uid AND key = 'custom_data'", db);
+        cmd.Parameters.AddWithValue("uid", uid);
+        return cmd.ExecuteScalar() is string record ? JsonValue.Parse(record)!.Items.Select(i => i.ValueText).ToList() : [];
+    }
+
     private static List<string> StoredIds(string data, string uid)
     {
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(data, "hub.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());

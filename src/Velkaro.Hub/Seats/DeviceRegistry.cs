@@ -1,4 +1,6 @@
-namespace Velkaro.Hub;
+using Velkaro.Hub.Phones;
+
+namespace Velkaro.Hub.Seats;
 
 /// <summary>
 /// Which phone holds which number. Phones are numbered from 1 in order of arrival; a uid that comes back
@@ -6,7 +8,7 @@ namespace Velkaro.Hub;
 /// connected. A phone that dropped without a goodbye may have its seat held: its number stays its own,
 /// though it is no longer connected. The numbers of departed uids are remembered up to a bound, the
 /// oldest forgotten first, so thousands of fresh tokens cannot grow it without end. Not thread-safe:
-/// the hub calls it under its own lock.
+/// its seat registry is called under the hub's lock.
 /// </summary>
 internal sealed class DeviceRegistry(int rememberedUids = 1024)
 {

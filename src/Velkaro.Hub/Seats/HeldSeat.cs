@@ -1,4 +1,4 @@
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Seats;
 
 /// <summary>The seat of a phone that dropped without a goodbye, held for its uid since a hub clock timestamp.</summary>
 internal sealed class HeldSeat(int device, string uid, string nickname, long since)
@@ -7,7 +7,4 @@ internal sealed class HeldSeat(int device, string uid, string nickname, long sin
     public string Uid { get; } = uid;
     public string Nickname { get; } = nickname;
     public long Since { get; } = since;
-
-    /// <summary>Lets the seat go when the grace runs out; set under the hub's lock right after holding.</summary>
-    public ITimer? Timer { get; set; }
 }

@@ -1,14 +1,17 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Phones;
 
 /// <summary>
-/// One phone's socket. Frames to the phone go through a bounded queue that one writer drains, so the
+/// A phone's WebSocket. Frames to the phone go through a bounded queue that one writer drains, so the
 /// main thread never waits on the network; a phone that stops reading is cut off, not waited for.
 /// </summary>
-internal sealed class PhoneConnection(string peer)
+internal sealed class WebSocketLink : IPhoneLink
 {
+    /// <summary>The close status of a page that heard nothing from the hub for a while and connects again.</summary>
+    internal const WebSocketCloseStatus PageReconnecting = (WebSocketCloseStatus)4000;
+
     private const int QueueLimit = 256;
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
 
@@ -19,56 +22,48 @@ internal sealed class PhoneConnection(string peer)
     private string closeText = "";
     private int closing;
     private int closedByHub;
-    private long framesRead;
-    private long framesQueued;
-
-    /// <summary>The remote address, for log lines.</summary>
-    public string Peer { get; } = peer;
-
-    public WebSocket Socket => socket ?? throw new InvalidOperationException("no socket yet");
-
-    /// <summary>0 until the hello is accepted.</summary>
-    public int Device { get; set; }
-
-    public string Uid { get; set; } = "";
-
-    public string Nickname { get; set; } = "";
 
     public bool IsClosing => Volatile.Read(ref closing) != 0;
 
-    /// <summary>The hub said goodbye (<see cref="Close"/>): however the socket then ends, the end is a clean one.</summary>
     public bool ClosedByHub => Volatile.Read(ref closedByHub) != 0;
 
+    /// <summary>Starts the writer on the accepted socket; a close asked for before is sent right away.</summary>
     public void Attach(WebSocket accepted)
     {
         socket = accepted;
         writer = Task.Run(WriteLoopAsync);
     }
 
-    /// <summary>Frames read from the phone and dealt with: handed to the game, or dropped.</summary>
-    public long FramesRead => Interlocked.Read(ref framesRead);
-
-    /// <summary>Frames queued to the phone.</summary>
-    public long FramesQueued => Interlocked.Read(ref framesQueued);
-
-    public void CountRead() => Interlocked.Increment(ref framesRead);
-
-    private long lastHeard;
-
-    /// <summary>The heartbeat clock's timestamp of the last frame the phone sent.</summary>
-    public long LastHeard => Interlocked.Read(ref lastHeard);
-
-    public void Heard(long timestamp) => Interlocked.Exchange(ref lastHeard, timestamp);
-
-    /// <summary>Queues a frame; false when the queue is full or the connection is closing.</summary>
-    public bool Send(byte[] frame)
+    public async Task<LinkFrame> ReceiveAsync(byte[] buffer)
     {
-        if (!outgoing.Writer.TryWrite(frame)) return false;
-        Interlocked.Increment(ref framesQueued);
-        return true;
+        var ws = socket ?? throw new InvalidOperationException("no socket yet");
+        try
+        {
+            var count = 0;
+            while (true)
+            {
+                var result = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    return new LinkFrame(ws.CloseStatus == PageReconnecting ? LinkFrameKind.Reconnecting : LinkFrameKind.Goodbye);
+                count += result.Count;
+                var kind = result.MessageType == WebSocketMessageType.Text ? LinkFrameKind.Text : LinkFrameKind.Binary;
+                if (count == buffer.Length) return new LinkFrame(kind, count, TooLarge: true);
+                if (result.EndOfMessage) return new LinkFrame(kind, count);
+            }
+        }
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
+        {
+            // A lost connection comes with the network error inside; without one, the socket layer refused the frame.
+            return new LinkFrame(LinkFrameKind.Garbled);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            return new LinkFrame(LinkFrameKind.Broken);
+        }
     }
 
-    /// <summary>Sends {"error":reason} when given, then the close frame. Only the first call counts.</summary>
+    public bool TrySend(byte[] frame) => outgoing.Writer.TryWrite(frame);
+
     public void Close(WebSocketCloseStatus status, string? errorReason)
     {
         if (Interlocked.Exchange(ref closing, 1) != 0) return;
@@ -79,7 +74,6 @@ internal sealed class PhoneConnection(string peer)
         outgoing.Writer.TryComplete();
     }
 
-    /// <summary>Cuts the socket without a goodbye: the phone is gone or does not read, so its end counts as abrupt.</summary>
     public void Abort()
     {
         Interlocked.Exchange(ref closing, 1);
@@ -87,17 +81,13 @@ internal sealed class PhoneConnection(string peer)
         socket?.Abort();
     }
 
-    /// <summary>
-    /// After <see cref="Close"/>: lets the writer finish and waits briefly for the phone's close reply,
-    /// reading it through <paramref name="pendingReceive"/> when a receive is already running.
-    /// </summary>
-    public async Task FinishAsync(Task? pendingReceive)
+    public async Task FinishAsync(Task<LinkFrame>? pendingReceive)
     {
         if (socket is null) return;
         await Task.WhenAny(writer, Task.Delay(Grace));
         if (socket.State is WebSocketState.CloseSent)
         {
-            var reply = pendingReceive ?? DrainUntilCloseAsync(socket);
+            Task reply = pendingReceive ?? DrainUntilCloseAsync(socket);
             await Task.WhenAny(reply, Task.Delay(Grace));
             if (reply.IsFaulted) _ = reply.Exception;
         }

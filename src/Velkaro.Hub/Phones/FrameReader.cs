@@ -2,7 +2,7 @@ using System.Text;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Phones;
 
 public enum PhoneFrameKind { Refused, Hello, Message, Nickname, Pong }
 

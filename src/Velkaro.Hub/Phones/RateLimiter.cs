@@ -1,4 +1,4 @@
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Phones;
 
 /// <summary>A token bucket: a burst of one second's worth, refilled at the rate. Used by one receive loop.</summary>
 internal sealed class RateLimiter(int perSecond, TimeProvider time)

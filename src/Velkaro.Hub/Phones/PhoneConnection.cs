@@ -1,0 +1,56 @@
+using System.Net.WebSockets;
+
+namespace Velkaro.Hub.Phones;
+
+/// <summary>
+/// One phone as the hub knows it: its address, the seat it holds once its hello is accepted, what has
+/// passed on its connection, and the link its frames go through.
+/// </summary>
+internal sealed class PhoneConnection(string peer, IPhoneLink? link = null)
+{
+    private long framesRead;
+    private long framesQueued;
+    private long lastHeard;
+
+    /// <summary>The remote address, for log lines and the limits per address.</summary>
+    public string Peer { get; } = peer;
+
+    public IPhoneLink Link => link ?? throw new InvalidOperationException("no link");
+
+    /// <summary>0 until the hello is accepted.</summary>
+    public int Device { get; set; }
+
+    public string Uid { get; set; } = "";
+
+    public string Nickname { get; set; } = "";
+
+    public bool IsClosing => link?.IsClosing ?? false;
+
+    /// <summary>The hub said goodbye: however the link then ends, the end is a clean one.</summary>
+    public bool ClosedByHub => link?.ClosedByHub ?? false;
+
+    /// <summary>Frames read from the phone and dealt with: handed to the game, or dropped.</summary>
+    public long FramesRead => Interlocked.Read(ref framesRead);
+
+    /// <summary>Frames queued to the phone.</summary>
+    public long FramesQueued => Interlocked.Read(ref framesQueued);
+
+    public void CountRead() => Interlocked.Increment(ref framesRead);
+
+    /// <summary>The heartbeat clock's timestamp of the last frame the phone sent.</summary>
+    public long LastHeard => Interlocked.Read(ref lastHeard);
+
+    public void Heard(long timestamp) => Interlocked.Exchange(ref lastHeard, timestamp);
+
+    /// <summary>Queues a frame; false when the queue is full or the connection is closing.</summary>
+    public bool Send(byte[] frame)
+    {
+        if (link is null || !link.TrySend(frame)) return false;
+        Interlocked.Increment(ref framesQueued);
+        return true;
+    }
+
+    public void Close(WebSocketCloseStatus status, string? errorReason) => link?.Close(status, errorReason);
+
+    public void Abort() => link?.Abort();
+}

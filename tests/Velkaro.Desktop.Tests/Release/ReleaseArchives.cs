@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Velkaro.Desktop.Tests.Release;
+
+/// <summary>
+/// The downloads as tools/release.sh makes them, built once for the tests that use them into a folder of
+/// their own (or taken from VELKARO_RELEASE_DIR, where a caller has built them already).
+/// </summary>
+public sealed class ReleaseArchives : IDisposable
+{
+    public const string Version = "0.0.0-test";
+    public static readonly string[] Systems = ["linux-x64", "linux-arm64", "win-x64", "osx-x64", "osx-arm64"];
+
+    private readonly string? built;
+
+    public ReleaseArchives()
+    {
+        if (Environment.GetEnvironmentVariable("VELKARO_RELEASE_DIR") is { Length: > 0 } given)
+        {
+            Folder = given;
+            return;
+        }
+        built = Directory.CreateTempSubdirectory("velkaro-release-test-").FullName;
+        Folder = built;
+        var script = Path.Combine(RepositoryRoot(), "tools", "release.sh");
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot() };
+        foreach (var a in new[] { script, Version, built }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(10))) process.Kill(entireProcessTree: true);
+        Log = output.Result + error.Result;
+        if (process.ExitCode != 0) throw new InvalidOperationException("tools/release.sh failed:\n" + Log);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>What the release script printed.</summary>
+    public string Log { get; } = "";
+
+    public string ArchiveOf(string system) =>
+        Path.Combine(Folder, $"velkaro-{Version}-{system}{(system.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velkaro.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Velkaro.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        if (built is not null) Directory.Delete(built, recursive: true);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Net.WebSockets;
+using Velkaro.Hub.Phones;
+using Velkaro.Hub.Seats;
+using Velkaro.Hub.Tests.Phones;
+using Velkaro.Shared.Logging;
+
+namespace Velkaro.Hub.Tests.Seats;
+
+/// <summary>Seats, the master order, replacement, the grace and leaving, on a clock the test moves: no web server.</summary>
+public sealed class SeatRegistryTests
+{
+    private static readonly TimeSpan Grace = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(1);
+
+    private readonly ManualClock clock = new();
+    private readonly RecordingSeatEvents seen = new();
+    private readonly List<string> lines = new();
+    private SeatRegistry seats;
+
+    public SeatRegistryTests() => seats = Registry(Grace);
+
+    private SeatRegistry Registry(TimeSpan grace, int maxConnections = 32) =>
+        new(new HubSettings { Grace = grace, MaxConnections = maxConnections }, clock, seen, LogOf(lines));
+
+    private static Log LogOf(List<string> into)
+    {
+        var log = Log.Silent();
+        log.Written += (_, line) => into.Add(line);
+        return log;
+    }
+
+    private static PhoneConnection Phone() => new("10.0.0.7", new ScriptedLink());
+
+    private (PhoneConnection Phone, int Device) Join(string uid, string nickname = "")
+    {
+        var phone = Phone();
+        return (phone, seats.Admit(phone, uid, nickname));
+    }
+
+    [Fact]
+    public void Phones_are_numbered_in_order_of_arrival_and_the_earliest_still_connected_is_master()
+    {
+        Assert.Equal(0, seats.Master);
+        var (ann, one) = Join("ann", "Ann");
+        var (_, two) = Join("bob", "Bob");
+        Assert.Equal((1, 2, 1), (one, two, seats.Master));
+
+        seats.Leave(ann, PhoneEnd.Goodbye, stopping: false);
+        Assert.Equal(2, seats.Master);
+        var (_, again) = Join("ann", "Ann");
+        Assert.Equal(1, again);
+        Assert.Equal(2, seats.Master);
+        Assert.Equal(["connected 1 Ann", "connected 2 Bob", "disconnected 1", "connected 1 Ann"], seen.Events);
+        Assert.Equal(["hub: device 1 joined as \"Ann\"", "hub: device 2 joined as \"Bob\"", "hub: device 1 left", "hub: device 1 joined as \"Ann\""], lines);
+    }
+
+    [Fact]
+    public void A_drop_holds_the_seat_and_the_same_user_back_within_the_grace_sits_down_again_last_in_line()
+    {
+        var (ann, _) = Join("ann", "Ann");
+        Join("bob", "Bob");
+        seats.Leave(ann, PhoneEnd.Dropped, stopping: false);
+        Assert.Equal(2, seats.Master);
+        Assert.True(seats.IsHeld(1));
+        Assert.Equal(Grace, seats.NextLetGo);
+        Assert.Equal(3, Join("cid").Device);
+
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(Grace - TimeSpan.FromSeconds(2), seats.NextLetGo);
+        var (back, device) = Join("ann", "Annie");
+        Assert.Equal(1, device);
+        Assert.Equal([2, 3, 1], seats.Connected.Select(p => p.Device));
+        Assert.Null(seats.NextLetGo);
+        Assert.Equal(["connected 1 Ann", "connected 2 Bob", "away 1", "connected 3 Player 3", "back 1", "profile 1 Annie"], seen.Events);
+        Assert.Contains("hub: device 1 dropped without a goodbye; its seat is held for 20 s", lines);
+        Assert.Contains("hub: device 1 is back after 2 s away", lines);
+        Assert.Equal("Annie", back.Nickname);
+    }
+
+    [Fact]
+    public void A_held_seat_is_let_go_on_the_tick_its_grace_runs_out()
+    {
+        var (ann, _) = Join("ann");
+        seats.Leave(ann, PhoneEnd.Reconnecting, stopping: false);
+        clock.Advance(Grace - Tick);
+        seats.LetGoExpired();
+        Assert.True(seats.IsHeld(1));
+        Assert.Equal(Tick, seats.NextLetGo);
+
+        clock.Advance(Tick);
+        seats.LetGoExpired();
+        Assert.False(seats.IsHeld(1));
+        Assert.Null(seats.NextLetGo);
+        Assert.Equal("disconnected 1", seen.Events[^1]);
+        Assert.Contains("hub: device 1 heard nothing from the hub and is connecting again; its seat is held for 20 s", lines);
+        Assert.Contains("hub: device 1 did not come back within 20 s; seat let go", lines);
+        // Its number is still its own, now as a fresh join.
+        Assert.Equal(1, Join("ann").Device);
+        Assert.StartsWith("connected 1", seen.Events[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(20, "back 1")]
+    [InlineData(0, "connected 1")]
+    public void A_newer_connection_of_the_same_user_replaces_the_older_one(int graceSeconds, string newer)
+    {
+        seats = Registry(TimeSpan.FromSeconds(graceSeconds));
+        var (older, _) = Join("ann", "Ann");
+        var (_, device) = Join("ann", "Ann");
+
+        Assert.Equal(1, device);
+        Assert.Equal(((WebSocketCloseStatus, string?))(WebSocketCloseStatus.NormalClosure, "replaced"), ((ScriptedLink)older.Link).ClosedWith);
+        Assert.Equal(graceSeconds > 0 ? ["connected 1 Ann", "back 1"] : ["connected 1 Ann", "disconnected 1", "connected 1 Ann"], seen.Events);
+        Assert.Equal(newer, seen.Events[^1].Split(' ')[0] + " 1");
+        Assert.Contains("hub: device 1 joined as \"Ann\" (replacing its older connection)", lines);
+        // The replaced connection's own end changes nothing.
+        seats.Leave(older, PhoneEnd.Dropped, stopping: false);
+        Assert.Equal([1], seats.Connected.Select(p => p.Device));
+        Assert.False(seats.IsHeld(1));
+    }
+
+    [Fact]
+    public void Without_a_grace_or_while_the_hub_stops_any_end_is_a_leave()
+    {
+        seats = Registry(TimeSpan.Zero);
+        var (ann, _) = Join("ann");
+        seats.Leave(ann, PhoneEnd.Dropped, stopping: false);
+        seats = Registry(Grace);
+        var (bob, _) = Join("bob");
+        seats.Leave(bob, PhoneEnd.Dropped, stopping: true);
+        Assert.Equal(["connected 1 Player 1", "disconnected 1", "connected 1 Player 1", "disconnected 1"], seen.Events);
+        Assert.Null(seats.NextLetGo);
+    }
+
+    [Fact]
+    public void Stopping_lets_every_held_seat_go()
+    {
+        var (ann, _) = Join("ann");
+        var (bob, _) = Join("bob");
+        seats.Leave(ann, PhoneEnd.Dropped, stopping: false);
+        seats.Leave(bob, PhoneEnd.Dropped, stopping: false);
+        seats.LetGoAll();
+        Assert.Equal(["away 1", "away 2", "disconnected 1", "disconnected 2"], seen.Events.Skip(2));
+        Assert.Equal(2, lines.Count(l => l.EndsWith("had its held seat let go: the hub is stopping", StringComparison.Ordinal)));
+        Assert.Null(seats.NextLetGo);
+    }
+
+    [Fact]
+    public void A_typed_nickname_is_cleaned_and_told()
+    {
+        var (ann, _) = Join("ann", "Ann");
+        seats.Rename(ann, "  Queen\u0007Ann  ");
+        Assert.Equal("profile 1 " + ann.Nickname, seen.Events[^1]);
+        Assert.DoesNotContain('\u0007', ann.Nickname);
+    }
+}
