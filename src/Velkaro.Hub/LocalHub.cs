@@ -99,7 +99,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
 
-        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode, settings.JoinHost);
         join = new JoinInfo(urls, RoomCode);
         foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
             ownOrigins.Add($"{host}:{Port}");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velkaro.Hub;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Desktop.Cli;
@@ -8,7 +9,7 @@ public static class OptionParser
 {
     public const string Usage =
         "usage: velkaro [--headless [--fast]] [--frames N | --seconds S] [--port P] [--room CODE] [--data DIR] [--store CONNECTION] " +
-        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--fullscreen] [--adverts] [--location CITY,REGION,COUNTRY] [--version] [--help]";
+        "[--grace SECONDS] [--demo N [--demo-drops S]] [--report-every S] [--seed S] [--screenshot PATH] [--mute] [--window | --fullscreen] [--address HOST] [--adverts] [--location CITY,REGION,COUNTRY] [--version] [--help]";
 
     /// <summary>What --help prints: every option with one line.</summary>
     public static readonly string Help = string.Join('\n',
@@ -36,11 +37,22 @@ public static class OptionParser
         "  --seed S                   seed the game's randomness, for a repeatable run",
         "  --screenshot PATH          save the last frame drawn as a PNG",
         "  --mute                     no sound",
-        "  --fullscreen               start filling the screen (F11 in the window switches either way)",
+        "  --window                   start in a 1024 × 576 window instead of filling the screen (F11 switches either way)",
+        "  --fullscreen               start filling the screen, as without --window",
+        "  --address HOST             the host name or IP address the QR code and the screen give the phones, when the",
+        "                             one picked (this machine's LAN address) is not the one they reach it at",
         "  --adverts                  show a house advert on the phones between rounds",
         "  --location CITY,REGION,COUNTRY   where this screen stands, for the leaderboards",
         "  --version                  the version and commit this program was built from",
         "  --help                     this text",
+        "",
+        "Keys in the window: F11 fills the screen or gives it back; C switches between the overview and the camera",
+        "behind the first player; with that camera, F stops it where it is or lets it follow again, and holding Q or E",
+        "turns it around the player.",
+        "",
+        "Phones that cannot join: they must be on this computer's network (not a guest Wi-Fi that keeps devices apart),",
+        "the port (--port, 7700) must be open in this computer's firewall, and the address on the screen must be one",
+        "they reach (--address sets it).",
     ]);
 
     public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
@@ -62,6 +74,7 @@ public static class OptionParser
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--mute": options = options with { Mute = true }; break;
+                case "--window": options = options with { Window = true }; break;
                 case "--fullscreen": options = options with { Fullscreen = true }; break;
                 case "--adverts": options = options with { Adverts = true }; break;
                 case "--frames":
@@ -117,6 +130,11 @@ public static class OptionParser
                     if (string.IsNullOrWhiteSpace(shot)) return Fail(out error, "--screenshot needs a file path");
                     options = options with { Screenshot = shot };
                     break;
+                case "--address":
+                    var host = Value();
+                    if (host is null || !HubSettings.IsHost(host)) return Fail(out error, "--address needs a host name or IP address, without port or scheme");
+                    options = options with { Address = host };
+                    break;
                 case "--location":
                     var text = Value();
                     if (text is null || !HubLocation.TryParse(text, out var location)) return Fail(out error, "--location needs city,region,country");
@@ -128,7 +146,8 @@ public static class OptionParser
         }
         if (options.Fast && !options.Headless) return Fail(out error, "--fast runs headless only");
         if (options.Screenshot is not null && options.Headless) return Fail(out error, "--screenshot needs the window, not --headless");
-        if (options.Fullscreen && options.Headless) return Fail(out error, "--fullscreen needs the window, not --headless");
+        if ((options.Window || options.Fullscreen) && options.Headless) return Fail(out error, "--window and --fullscreen need the window, not --headless");
+        if (options.Window && options.Fullscreen) return Fail(out error, "--window and --fullscreen do not go together");
         if (options.DemoDrops is not null && options.Demo == 0) return Fail(out error, "--demo-drops needs --demo");
         if (options.Frames is not null && options.Seconds is not null) return Fail(out error, "--frames and --seconds do not go together");
         return true;
