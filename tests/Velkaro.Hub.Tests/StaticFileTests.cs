@@ -60,6 +60,10 @@ public sealed class StaticFileTests
             s.JoinHost = given;
         });
         Assert.Equal([$"http://{shown}:{h.Hub.Port}/?room=ABCD"], h.Hub.JoinInfo!.Urls);
+        // The game's own picture downloads stay on the address it listens at.
+        Assert.Equal(new Uri($"http://127.0.0.1:{h.Hub.Port}/"), h.Hub.LocalAddress);
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(new Uri(h.Hub.LocalAddress, "/"))).StatusCode);
     }
 
     [Theory]
