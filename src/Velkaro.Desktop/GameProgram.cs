@@ -51,8 +51,8 @@ public sealed class GameProgram(ProgramOptions options)
             signal.Cancel = true;
             Interrupt();
         });
-        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; only
-        // its heartbeat stays in real time, the phones' own.
+        // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; the hello
+        // timeout and the heartbeat stay in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
         var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
         GameWindow? window = null;

@@ -75,7 +75,7 @@ public sealed partial class LocalHub : ISessionHost
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             link.Attach(socket);
-            end = await new PhoneSession(phone, settings, this, drops, log, time, heartbeatTime).RunAsync();
+            end = await new PhoneSession(phone, settings, this, drops, log, time, networkTime).RunAsync();
         }
         finally
         {

@@ -23,7 +23,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly HubSettings settings;
     private readonly Log log;
     private readonly TimeProvider time;
-    private readonly TimeProvider heartbeatTime;
+    private readonly TimeProvider networkTime;
     private readonly AvatarCache avatars = new();
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
@@ -37,19 +37,19 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private string pictureBase = "";
     private int stopped;
 
-    /// <param name="time">The clock of the hello timeout, the message rate, adverts and the grace; tests hand in one they step.</param>
-    /// <param name="heartbeatTime">
-    /// The clock of the pings and the ping timeout; <paramref name="time"/> when not given. Whether a phone is
-    /// still on the network is a matter of real time even when the game's clock runs many times faster.
+    /// <param name="time">The clock of the message rate, adverts and the grace; tests hand in one they step.</param>
+    /// <param name="networkTime">
+    /// The clock of the hello timeout, the pings and the ping timeout; <paramref name="time"/> when not given. How long
+    /// a phone takes to say hello or to answer is a matter of real time even when the game's clock runs many times faster.
     /// </param>
-    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null, TimeProvider? heartbeatTime = null)
+    public LocalHub(HubSettings settings, Log log, TimeProvider? time = null, TimeProvider? networkTime = null)
     {
         var problem = settings.Validate();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         this.settings = settings;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        this.heartbeatTime = heartbeatTime ?? this.time;
+        this.networkTime = networkTime ?? this.time;
         guesses = new RoomGuesses(this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);

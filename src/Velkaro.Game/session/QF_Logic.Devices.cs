@@ -160,6 +160,20 @@ public sealed partial class QF_Logic
         admissionOrder.Remove(deviceID);
     }
 
+    /// <summary>The first player, whom the follow camera is behind: the character of the lowest-numbered device that has one.</summary>
+    public QF_Player? FirstCharacter()
+    {
+        QF_Player? first = null;
+        var lowest = int.MaxValue;
+        foreach (var (device, player) in players)
+        {
+            if (device >= lowest || !Component.Exists(player)) continue;
+            lowest = device;
+            first = player;
+        }
+        return first;
+    }
+
     /// <summary>
     /// The device that chooses the mode and continues: the hub's master when the game admitted it, else the
     /// earliest admitted device that is not away (the hub may name a phone it turned away); 0 when there is none.

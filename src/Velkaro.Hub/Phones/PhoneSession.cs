@@ -8,9 +8,9 @@ namespace Velkaro.Hub.Phones;
 /// a second, each read and handed to the hub, while a heartbeat drops a phone gone silent. Knows no web
 /// server: it reads whole frames from the phone's link, and time from the clocks it is given.
 /// </summary>
-/// <param name="time">The clock of the hello timeout and the message rate.</param>
-/// <param name="heartbeatTime">The clock of the pings and the ping timeout.</param>
-internal sealed class PhoneSession(PhoneConnection phone, HubSettings settings, ISessionHost host, DropLog drops, Log log, TimeProvider time, TimeProvider heartbeatTime)
+/// <param name="time">The clock of the message rate.</param>
+/// <param name="networkTime">The clock of the hello timeout, the pings and the ping timeout.</param>
+internal sealed class PhoneSession(PhoneConnection phone, HubSettings settings, ISessionHost host, DropLog drops, Log log, TimeProvider time, TimeProvider networkTime)
 {
     private long floodDropped;
     private long? lastFloodLog;
@@ -27,7 +27,7 @@ internal sealed class PhoneSession(PhoneConnection phone, HubSettings settings, 
             var first = link.ReceiveAsync(buffer);
             using (var helloTimer = new CancellationTokenSource())
             {
-                var timeout = Task.Delay(settings.HelloTimeout, time, helloTimer.Token);
+                var timeout = Task.Delay(settings.HelloTimeout, networkTime, helloTimer.Token);
                 var arrived = await Task.WhenAny(first, timeout) == first;
                 helloTimer.Cancel();
                 if (!arrived)
@@ -42,15 +42,15 @@ internal sealed class PhoneSession(PhoneConnection phone, HubSettings settings, 
             if (Read(received, buffer, helloDone: false) is not { } hello || !host.Admit(phone, hello)) return PhoneEnd.Goodbye;
             phone.CountRead();
 
-            phone.Heard(heartbeatTime.GetTimestamp());
-            using var heartbeat = new Heartbeat(phone, settings, host, log, heartbeatTime);
+            phone.Heard(networkTime.GetTimestamp());
+            using var heartbeat = new Heartbeat(phone, settings, host, log, networkTime);
             heartbeat.Start();
             var limiter = new RateLimiter(settings.MessagesPerSecond, time);
             while (true)
             {
                 received = await link.ReceiveAsync(buffer);
                 if (!received.IsFrame) return EndOf(received);
-                phone.Heard(heartbeatTime.GetTimestamp());
+                phone.Heard(networkTime.GetTimestamp());
                 if (!limiter.TryTake()) DropFlood();
                 else if (Read(received, buffer, helloDone: true) is { } frame) host.Handle(phone, frame);
                 else return PhoneEnd.Goodbye;

@@ -190,14 +190,18 @@ public class CameraTests
         return go;
     }
 
-    private static CameraController AFollowCamera(Engine engine) =>
-        engine.CreateObject("Follow Camera").AddComponent<CameraController>(c =>
+    private static CameraController AFollowCamera(Engine engine)
+    {
+        var rig = engine.CreateObject("Follow Camera Rig");
+        rig.CreateChild("Follow Camera", Vector3.Zero).AddComponent<Camera>();
+        return rig.AddComponent<CameraController>(c =>
         {
             c.offsetDistance = 8;
             c.offsetHeight = 7;
             c.smoothing = 4;
             c.rotateSpeed = 2;
         });
+    }
 
     private static void AssertLooksAt(CameraController camera, Vector3 target)
     {
@@ -257,6 +261,59 @@ public class CameraTests
         Assert.True(Vector3.Distance(camera.offset, new Vector3(8, 7, 0)) < 0.01f, $"{camera.offset}");
         engine.RunSeconds(4, 1f / 60);
         Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(12, 7, 4)) < 0.01f, $"{camera.Transform.Position}");
+    }
+
+    [Fact]
+    public void F_Q_and_E_leave_the_follow_camera_alone_while_the_overview_is_drawn()
+    {
+        var keys = new HeldKeys();
+        var world = new Maps.MapWorld(Maps.MapWorld.Definitions[0].BuildIndex);
+        world.Engine.Keyboard.Backend = keys;
+        var follow = world.Engine.FindObjectOfType<CameraController>()!;
+        var offset = follow.offset;
+
+        keys.Down.Add(Key.F);
+        world.Engine.Frame(0.02f);
+        keys.Down.Clear();
+        keys.Down.Add(Key.Q);
+        world.Engine.Run(30, 0.02f);
+        keys.Down.Clear();
+        Assert.True(follow.following, "F stopped the hidden follow camera");
+        Assert.Equal(offset, follow.offset);
+
+        keys.Down.Add(FollowCameraSwitch.SwitchKey);
+        world.Engine.Frame(0.02f);
+        keys.Down.Clear();
+        world.Engine.Frame(0.02f);
+        keys.Down.Add(Key.F);
+        world.Engine.Frame(0.02f);
+        keys.Down.Clear();
+        Assert.False(follow.following);
+    }
+
+    [Fact]
+    public void The_follow_camera_on_a_map_is_behind_the_lowest_devices_character_and_the_next_when_it_leaves()
+    {
+        var session = new WorldHarness(seed: 5);
+        var first = session.Join("a");
+        var second = session.Join("b");
+        var third = session.Join("c");
+        session.Seconds(2);
+        // Made anew, the first player's character comes after the others among the objects tagged "Player".
+        var before = session.Logic.players[first];
+        session.Send(first, """{"Character":"next"}""");
+        session.Frame(2);
+        Assert.NotSame(before, session.Logic.players[first]);
+        Assert.NotSame(session.Logic.players[first]!.GameObject, session.Engine.FindWithTag(Tags.Player));
+        session.Send(first, """{"Select":"OK"}""");
+        foreach (var device in new[] { first, second, third }) session.Send(device, """{"Ready":"true"}""");
+        Assert.True(session.Engine.RunUntil(() => session.Engine.FindObjectOfType<CameraController>() is { cameraTarget: not null }, 10));
+        var follow = session.Engine.FindObjectOfType<CameraController>()!;
+        Assert.Same(session.Logic.players[first]!.GameObject, follow.cameraTarget);
+
+        session.Leave(first);
+        session.Frame(2);
+        Assert.Same(session.Logic.players[second]!.GameObject, follow.cameraTarget);
     }
 
     [Fact]

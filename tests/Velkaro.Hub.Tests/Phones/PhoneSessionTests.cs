@@ -38,19 +38,37 @@ public sealed class PhoneSessionTests
     private Task ReadAsync(long frames) => Waiting.UntilAsync(() => phone.FramesRead >= frames, frames + " frames read");
 
     [Fact]
-    public async Task A_phone_without_a_hello_within_its_time_is_told_and_closed()
+    public async Task A_phone_without_a_hello_within_its_time_on_the_networks_clock_is_told_and_closed()
     {
         var run = Start();
-        await Waiting.UntilAsync(() => clock.TimersCreated == 1, "the wait for the hello");
-        clock.Advance(settings.HelloTimeout - Tick);
+        await Waiting.UntilAsync(() => beat.TimersCreated == 1, "the wait for the hello");
+        beat.Advance(settings.HelloTimeout - Tick);
         Assert.False(link.IsClosing);
 
-        clock.Advance(Tick);
+        beat.Advance(Tick);
         Assert.Equal(PhoneEnd.Goodbye, await run);
         Assert.Equal((WebSocketCloseStatus.PolicyViolation, "no_hello"), link.ClosedWith);
         Assert.Equal(1, counters[DropReason.NoHello]);
         Assert.Contains("hub: dropped input from a phone at 10.0.0.7: no hello within 5 s; closed the connection", lines);
         Assert.Null(host.Hello);
+    }
+
+    [Fact]
+    public async Task A_hello_within_its_time_on_the_networks_clock_is_taken_however_far_the_games_clock_has_run()
+    {
+        var run = Start();
+        await Waiting.UntilAsync(() => clock.TimersCreated + beat.TimersCreated == 1, "the wait for the hello");
+        // A fast game clock runs minutes while a phone's hello is a few milliseconds on its way.
+        clock.Advance(TimeSpan.FromMinutes(10));
+        beat.Advance(settings.HelloTimeout - Tick);
+        link.Push(Hello);
+        await Waiting.UntilAsync(() => phone.FramesRead >= 1 || link.IsClosing, "the hello read or the phone closed");
+        Assert.Equal(0, counters[DropReason.NoHello]);
+        Assert.Equal("Ann", host.Hello?.Text);
+        Assert.False(link.IsClosing);
+        link.Push(Message(1));
+        await ReadAsync(2);
+        Assert.False(run.IsCompleted);
     }
 
     [Fact]
@@ -88,7 +106,8 @@ public sealed class PhoneSessionTests
     {
         var run = Start();
         link.Push(Hello);
-        await Waiting.UntilAsync(() => beat.TimersCreated == 1, "the heartbeat");
+        // The network's clock times the hello first, then the heartbeat.
+        await Waiting.UntilAsync(() => beat.TimersCreated == 2, "the heartbeat");
 
         beat.Advance(settings.PingInterval);
         Assert.Equal(["{\"ping\":1}"], link.Sent);
