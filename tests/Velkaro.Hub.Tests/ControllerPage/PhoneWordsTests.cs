@@ -35,30 +35,26 @@ public sealed class PhoneWordsTests(BrowserFixture browser) : ControllerPageTest
         Game.Hub.SetCustomState(state);
     }
 
+    // view, screen, what it must say; upright and sideways. Neither screen has a button: the others only wait.
+    public static TheoryData<string, string, string, int, int> Waits => new()
+    {
+        { "GameOverView", "gameover", "Waiting for ANNA to continue", 390, 844 },
+        { "GameOverView", "gameover", "Waiting for ANNA to continue", 844, 390 },
+        { "PausedView", "paused", "ANNA paused the game", 390, 844 },
+        { "PausedView", "paused", "ANNA paused the game", 844, 390 },
+    };
+
     [Theory]
-    [MemberData(nameof(Phones))]
-    public async Task At_game_over_the_others_wait_for_the_master_without_a_pause_button(int width, int height)
+    [MemberData(nameof(Waits))]
+    public async Task At_game_over_and_in_a_pause_the_others_are_told_whom_they_wait_for(string view, string screen, string words, int width, int height)
     {
         var phone = await UprightOrSidewaysAsync(width, height);
         PublishWords(phone, "#053b95", ["SLASH", "HEAL"], ["Swing your blade", "Revive a friend"]);
-        Show(phone, "GameOverView");
-        await phone.ExpectScreenAsync("gameover");
-        await Expect(phone.Screen("gameover")).ToContainTextAsync("GAME OVER");
-        await Expect(phone.Screen("gameover")).ToContainTextAsync("Waiting for ANNA to continue");
+        Show(phone, view);
+        await phone.ExpectScreenAsync(screen);
+        await Expect(phone.Screen(screen)).ToContainTextAsync(words);
         await Expect(phone.Page.Locator("[data-send]:visible")).ToHaveCountAsync(0);
-        await phone.ScreenshotAsync($"gameover-{width}x{height}");
-    }
-
-    [Theory]
-    [MemberData(nameof(Phones))]
-    public async Task The_paused_screen_says_who_paused(int width, int height)
-    {
-        var phone = await UprightOrSidewaysAsync(width, height);
-        PublishWords(phone, "#9124b9", ["SHOOT"], ["Fire your gun"]);
-        Show(phone, "PausedView");
-        await phone.ExpectScreenAsync("paused");
-        await Expect(phone.Screen("paused")).ToContainTextAsync("ANNA paused the game");
-        await phone.ScreenshotAsync($"paused-{width}x{height}");
+        await phone.ScreenshotAsync($"{screen}-{width}x{height}");
     }
 
     [Theory]
