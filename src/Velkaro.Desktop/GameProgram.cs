@@ -6,6 +6,7 @@ using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Stores;
 using Velkaro.Platform;
 using Velkaro.Shared.Logging;
 

@@ -14,6 +14,7 @@ public enum DropReason
     TooSlow,
     ConnectionLimit,
     Origin,
+    TooManyJoins,
 }
 
 public static class DropReasons
@@ -31,6 +32,7 @@ public static class DropReasons
         DropReason.TooSlow => "too_slow",
         DropReason.ConnectionLimit => "connection_limit",
         DropReason.Origin => "origin",
+        DropReason.TooManyJoins => "too_many_joins",
         _ => "error",
     };
 }

@@ -70,6 +70,16 @@ public sealed class HubSettings
 
     public int MaxNicknameLength { get; set; } = 32;
 
+    /// <summary>Joins one address may make at once; past them, <see cref="JoinsPerSecondPerAddress"/> a second.</summary>
+    public int JoinBurstPerAddress { get; set; } = 64;
+
+    public double JoinsPerSecondPerAddress { get; set; } = 4;
+
+    /// <summary>Joins one token may make at once; past them, <see cref="JoinsPerSecondPerToken"/> a second.</summary>
+    public int JoinBurstPerToken { get; set; } = 10;
+
+    public double JoinsPerSecondPerToken { get; set; } = 0.5;
+
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How often the hub pings each phone.</summary>
@@ -129,6 +139,8 @@ public sealed class HubSettings
         if (MaxConnectionsPerAddress < 1) return "the per-address connection limit is below 1";
         if (RequestHeadersTimeout <= TimeSpan.Zero) return "the request header timeout is not positive";
         if (MaxNicknameLength < 1) return "the nickname limit is below 1";
+        if (JoinBurstPerAddress < 1 || JoinBurstPerToken < 1 || !(JoinsPerSecondPerAddress > 0) || !(JoinsPerSecondPerToken > 0))
+            return "the join limits must be positive";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
         if (Grace < TimeSpan.Zero) return "the grace time is negative";

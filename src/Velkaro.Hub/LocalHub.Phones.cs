@@ -90,6 +90,12 @@ public sealed partial class LocalHub : ISessionHost
         lock (gate)
         {
             if (closingPhones) return false;
+            if (seats.JoinRefusal(phone.Peer, uid) is { } refusal)
+            {
+                drops.Drop(DropReason.TooManyJoins, "a phone at " + phone.Peer, refusal + "; closed the connection");
+                phone.Close(WebSocketCloseStatus.PolicyViolation, DropReason.TooManyJoins.WireName());
+                return false;
+            }
             var masterBefore = seats.Master;
             var device = seats.Admit(phone, uid, hello.Text);
             phone.Send(WireFrames.Welcome(device, uid, seats.Master, stateJson, settings.PageWatchdog));
@@ -151,8 +157,7 @@ public sealed partial class LocalHub : ISessionHost
             var phone = seats.FindByDevice(deviceId);
             if (phone is null) return;
             SendLocked(phone, frame);
-            // A phone the game turned away would hold its slot for ever; its page offers a fresh try.
-            if (message.IsString && message.ValueText == TurnAwayView) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
+            SeatRegistry.GameSent(phone, turnsAway: message.IsString && message.ValueText == TurnAwayView);
         }
     }
 

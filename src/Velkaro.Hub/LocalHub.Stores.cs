@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkaro.Hub.Stores;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Hub;

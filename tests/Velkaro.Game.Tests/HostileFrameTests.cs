@@ -41,7 +41,7 @@ public sealed class HostileFrameTests
         var data = Directory.CreateTempSubdirectory("velkaro-hostile-").FullName;
         var log = Log.Silent();
         var lines = log.Capture();
-        await using var hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = data, MessagesPerSecond = 10_000 }, log);
+        await using var hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = data, MessagesPerSecond = 10_000, JoinBurstPerAddress = 10_000 }, log);
         try
         {
             await hub.StartAsync();

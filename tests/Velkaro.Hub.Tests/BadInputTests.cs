@@ -83,6 +83,7 @@ public sealed class BadInputTests
     {
         await using var h = await HubHarness.StartAsync();
         await using var phone = await h.ConnectAsync();
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
         await phone.SendMessageAsync(JsonValue.Parse("{\"n\":1}")!);
         await phone.SendTextAsync(frame);
 

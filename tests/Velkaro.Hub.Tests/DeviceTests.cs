@@ -38,6 +38,8 @@ public sealed class DeviceTests
         var a = await h.ConnectAsync(tokenA);
         await using var b = await h.ConnectAsync();
         var uidA = a.Uid;
+        // Seen by the game first: a phone that came and went unseen would not be raised at all.
+        h.PumpUntil(() => h.Events.Contains("connected 2"));
         await a.DisposeAsync();
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
 
@@ -60,6 +62,7 @@ public sealed class DeviceTests
         var token = PhoneToken.NewToken();
         await using var first = await h.ConnectAsync(token);
         await using var other = await h.ConnectAsync();
+        h.PumpUntil(() => h.Events.Contains("connected 2"));
         h.Hub.SetCustomStateProperty("view", "lobby");
         await using var second = await h.ConnectAsync(token);
 

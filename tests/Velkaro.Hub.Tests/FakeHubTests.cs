@@ -18,14 +18,14 @@ public sealed class FakeHubTests
         var b = hub.ConnectPhone();
         hub.MakeReady();
         hub.SendFromPhone(b, "{\"Attack\":\"true\"}");
-        hub.DisconnectPhone(a);
         Assert.Empty(seen);
         Assert.False(hub.IsHubReady());
 
         hub.Pump();
-        Assert.Equal([
-            "connected 1 master 1", "connected 2 master 1", "ready TEST 1,2",
-            "message 2 {\"Attack\":\"true\"}", "disconnected 1 master 2"], seen);
+        hub.DisconnectPhone(a);
+        Assert.Equal(["connected 1 master 1", "connected 2 master 1", "ready TEST 1,2", "message 2 {\"Attack\":\"true\"}"], seen);
+        hub.Pump();
+        Assert.Equal("disconnected 1 master 2", seen[^1]);
         Assert.True(hub.IsHubReady());
         Assert.Equal("Player 2", hub.NicknameOf(b));
         Assert.Null(hub.NicknameOf(a));

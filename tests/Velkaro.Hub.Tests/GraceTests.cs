@@ -20,6 +20,24 @@ public sealed class GraceTests
         configure?.Invoke(s);
     }, time: clock);
 
+    // The game takes a phone as a player by sending it anything but the view that turns phones away.
+    private static async Task<PhoneClient> TakenAsync(HubHarness h, string? token = null, string nickname = "")
+    {
+        var phone = await h.ConnectAsync(token, nickname);
+        h.Hub.SendToDevice(phone.Device, "Seated");
+        return phone;
+    }
+
+    // A taken phone, seen by the game, that drops: away.
+    private static async Task<PhoneClient> DroppedAsync(HubHarness h, string token)
+    {
+        var phone = await TakenAsync(h, token);
+        h.PumpUntil(() => h.Events.Contains("connected " + phone.Device));
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Contains("away " + phone.Device));
+        return phone;
+    }
+
     private static IEnumerable<string> SeatEvents(HubHarness h, int device) =>
         h.Events.Where(e => e.Split(' ') is [("connected" or "disconnected" or "away" or "back"), var d] && d == device.ToString());
 
@@ -28,7 +46,7 @@ public sealed class GraceTests
     {
         await using var h = await StartAsync();
         var token = PhoneToken.NewToken();
-        var first = await h.ConnectAsync(token, "Ann");
+        var first = await TakenAsync(h, token, "Ann");
         await using var second = await h.ConnectAsync(nickname: "Bob");
         h.PumpUntil(() => h.Events.Contains("connected 2"));
 
@@ -74,10 +92,7 @@ public sealed class GraceTests
     {
         await using var h = await StartAsync();
         var token = PhoneToken.NewToken();
-        var phone = await h.ConnectAsync(token);
-        h.PumpUntil(() => h.Events.Contains("connected 1"));
-        phone.Abort();
-        h.PumpUntil(() => h.Events.Contains("away 1"));
+        var phone = await DroppedAsync(h, token);
 
         clock.Advance(Grace - Tick);
         h.Hub.Pump();
@@ -94,23 +109,25 @@ public sealed class GraceTests
         Assert.Equal(["connected 1", "away 1", "disconnected 1", "connected 1"], SeatEvents(h, 1));
     }
 
+    // Ten seconds away spent half the grace; fifteen back earned five of it again.
     [Fact]
-    public async Task A_second_drop_after_a_return_holds_the_seat_for_a_whole_new_grace()
+    public async Task A_second_drop_after_a_return_holds_the_seat_for_the_grace_left_and_earned_back()
     {
         await using var h = await StartAsync();
         var token = PhoneToken.NewToken();
-        var phone = await h.ConnectAsync(token);
+        var phone = await TakenAsync(h, token);
         phone.Abort();
         h.PumpUntil(() => h.Events.Contains("away 1"));
         clock.Advance(TimeSpan.FromSeconds(10));
         await phone.DisposeAsync();
         phone = await h.ConnectAsync(token);
         h.PumpUntil(() => h.Events.Contains("back 1"));
+        clock.Advance(TimeSpan.FromSeconds(15));
 
         phone.Abort();
         h.PumpUntil(() => h.Events.Count(e => e == "away 1") == 2);
-        // Past the end of the first grace, not of the second.
-        clock.Advance(Grace - Tick);
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped without a goodbye; its seat is held for 15 s"));
+        clock.Advance(TimeSpan.FromSeconds(15) - Tick);
         h.Hub.Pump();
         Assert.DoesNotContain("disconnected 1", h.Events);
         clock.Advance(Tick);
@@ -135,7 +152,7 @@ public sealed class GraceTests
     {
         var held = heldLine is not null;
         await using var h = await StartAsync();
-        await using var phone = await h.ConnectAsync();
+        await using var phone = await TakenAsync(h);
         h.PumpUntil(() => h.Events.Contains("connected 1"));
         switch (end)
         {
@@ -173,6 +190,7 @@ public sealed class GraceTests
         var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Deaf\"}}");
         await stream.WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]); // masked with a zero key
         h.PumpUntil(() => h.Events.Contains("connected 1"));
+        h.Hub.SendToDevice(1, "Seated");
 
         var state = JsonValue.NewObject();
         state["filler"] = new string('x', 64 * 1024);
@@ -190,7 +208,7 @@ public sealed class GraceTests
         for (var round = 0; round < 20; round++)
         {
             var token = PhoneToken.NewToken();
-            var phone = await h.ConnectAsync(token);
+            var phone = await TakenAsync(h, token);
             var device = phone.Device;
             phone.Abort();
             h.PumpUntil(() => h.Events.Contains("away " + device));
@@ -240,6 +258,7 @@ public sealed class GraceTests
         await using var silent = await h.ConnectAsync();
         silent.AnswersPings = false;
         h.PumpUntil(() => h.Events.Contains("connected 2"));
+        h.Hub.SendToDevice(silent.Device, "Seated");
         await Waiting.UntilAsync(() => clock.TimersCreated >= 4, "both heartbeats to start");
 
         var pings = 0;
@@ -273,26 +292,10 @@ public sealed class GraceTests
     }
 
     [Fact]
-    public async Task Held_seats_are_bounded_the_oldest_let_go_first()
-    {
-        await using var h = await StartAsync(s => s.MaxConnections = 2);
-        for (var i = 1; i <= 3; i++)
-        {
-            var phone = await h.ConnectAsync();
-            phone.Abort();
-            h.PumpUntil(() => h.Events.Contains("away " + i));
-            await phone.DisposeAsync();
-        }
-        h.PumpUntil(() => h.Events.Contains("disconnected 1"));
-        Assert.Equal([2, 3], h.Hub.ControllerDeviceIds());
-        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 had its seat let go: 2 seats are held"));
-    }
-
-    [Fact]
     public async Task Stopping_the_hub_lets_held_seats_go_and_leaves_no_grace_running()
     {
         var h = await StartAsync();
-        var phone = await h.ConnectAsync();
+        var phone = await TakenAsync(h);
         phone.Abort();
         h.PumpUntil(() => h.Events.Contains("away 1"));
 
@@ -306,5 +309,84 @@ public sealed class GraceTests
         Assert.Equal(lines, h.LogLines.Count);
         await phone.DisposeAsync();
         await h.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_phone_the_game_never_took_holds_no_seat_when_it_drops()
+    {
+        await using var h = await StartAsync();
+        await using var phone = await h.ConnectAsync(nickname: "Squatter");
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
+        phone.Abort();
+
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the phone the game never took to leave");
+        Assert.Equal(["connected 1", "disconnected 1"], SeatEvents(h, 1));
+        Assert.False(h.Hub.IsDeviceAway(1));
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped before the game took it; left"));
+    }
+
+    [Fact]
+    public async Task Held_seats_are_never_let_go_to_make_room_and_a_drop_past_their_bound_is_a_leave()
+    {
+        await using var h = await StartAsync(s => s.MaxConnections = 2);
+        var tokens = Enumerable.Range(0, 3).Select(_ => PhoneToken.NewToken()).ToList();
+        for (var i = 1; i <= 3; i++)
+        {
+            var phone = await TakenAsync(h, tokens[i - 1]);
+            h.PumpUntil(() => h.Events.Contains("connected " + i));
+            phone.Abort();
+            h.PumpUntil(() => h.Events.Contains("away " + i) || h.Events.Contains("disconnected " + i));
+            await phone.DisposeAsync();
+        }
+        Assert.Equal(["connected 1", "away 1"], SeatEvents(h, 1));
+        Assert.Equal(["connected 2", "away 2"], SeatEvents(h, 2));
+        Assert.Equal(["connected 3", "disconnected 3"], SeatEvents(h, 3));
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 3 dropped while 2 seats are held; left"));
+
+        // The first away is back a moment later on its own seat.
+        clock.Advance(TimeSpan.FromSeconds(1.6));
+        await using var back = await h.ConnectAsync(tokens[0]);
+        Assert.Equal(1, back.Device);
+        h.PumpUntil(() => h.Events.Contains("back 1"));
+        Assert.Equal(["connected 1", "away 1", "back 1"], SeatEvents(h, 1));
+    }
+
+    [Fact]
+    public async Task A_token_that_drops_and_comes_back_over_and_over_holds_its_seat_for_less_each_time()
+    {
+        await using var h = await StartAsync();
+        var token = PhoneToken.NewToken();
+        var phone = await DroppedAsync(h, token);
+
+        // Back after 18 s and gone again at once: 2 s of its grace are left.
+        clock.Advance(TimeSpan.FromSeconds(18));
+        await phone.DisposeAsync();
+        phone = await h.ConnectAsync(token);
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Count(e => e == "away 1") == 2);
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped without a goodbye; its seat is held for 2 s"));
+        clock.Advance(TimeSpan.FromSeconds(2) - Tick);
+        h.Hub.Pump();
+        Assert.DoesNotContain("disconnected 1", h.Events);
+        clock.Advance(Tick);
+        h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the seat to be let go with the grace spent");
+
+        // Its grace spent, a new drop right after joining is a leave...
+        await phone.DisposeAsync();
+        phone = await TakenAsync(h, token);
+        h.PumpUntil(() => h.Events.Count(e => e == "connected 1") == 2);
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Count(e => e == "disconnected 1") == 2);
+        Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped again with no grace left; left"));
+
+        // ...and time connected earns it back: a minute, the whole grace.
+        await phone.DisposeAsync();
+        phone = await TakenAsync(h, token);
+        h.PumpUntil(() => h.Events.Count(e => e == "connected 1") == 3);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        phone.Abort();
+        h.PumpUntil(() => h.Events.Count(e => e == "away 1") == 3);
+        Assert.Equal(2, h.LogLines.Count(l => l.Contains("hub: device 1 dropped without a goodbye; its seat is held for 20 s")));
+        await phone.DisposeAsync();
     }
 }

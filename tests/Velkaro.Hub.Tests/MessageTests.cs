@@ -31,13 +31,14 @@ public sealed class MessageTests
     {
         await using var h = await HubHarness.StartAsync();
         await using var phone = await h.ConnectAsync();
+        h.PumpUntil(() => h.Events.Contains("connected 1"));
         await phone.SendMessageAsync(JsonValue.Parse("{\"Attack\":\"true\"}")!);
         // The hub reads a phone's frames in order: once it has closed the connection over a later, unknown
         // frame, it has read the message too.
         await phone.SendFrameAsync("bogus", true);
         await phone.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Empty(h.Messages);
-        Assert.DoesNotContain("connected 1", h.Events);
+        Assert.DoesNotContain("disconnected 1", h.Events);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
         Assert.Equal("true", Assert.Single(h.Messages).Message["Attack"]!.ValueText);
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using Velkaro.Hub.Avatars;
 
 namespace Velkaro.Hub.Tests;
 

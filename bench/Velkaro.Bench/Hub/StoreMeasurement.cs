@@ -4,6 +4,7 @@ using Npgsql;
 using NpgsqlTypes;
 using Velkaro.Bench.Quick;
 using Velkaro.Hub;
+using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Bench.Hub;

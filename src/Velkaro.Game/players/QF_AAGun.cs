@@ -68,10 +68,10 @@ public sealed class QF_AAGun : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("rotating", isPressed);
+        SetBool(CharacterParameters.Rotating, isPressed);
         if (isPressed) return;
-        SetBool("left", false);
-        SetBool("right", false);
+        SetBool(CharacterParameters.Left, false);
+        SetBool(CharacterParameters.Right, false);
     }
 
     public override void RotateTo(float x, float y)
@@ -94,13 +94,8 @@ public sealed class QF_AAGun : QF_Player
         joystickIsPressed = true;
     }
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody || pivot is null) return;
         if (joystickIsPressed)
         {
@@ -207,8 +202,8 @@ public sealed class QF_AAGun : QF_Player
 
     private void SetTurnBools(bool rotating, bool left, bool right)
     {
-        SetBool("rotating", rotating);
-        SetBool("left", left);
-        SetBool("right", right);
+        SetBool(CharacterParameters.Rotating, rotating);
+        SetBool(CharacterParameters.Left, left);
+        SetBool(CharacterParameters.Right, right);
     }
 }

@@ -21,7 +21,7 @@ public sealed class QF_ChildPlayer : QF_Player
     public override void HandleActionPress()
     {
         if (Time.Now < timestamp) return;
-        SetTrigger("yell");
+        SetTrigger(CharacterParameters.Yell);
         waveParticle?.Play();
         if (waveCollider is not null) waveCollider.Enabled = true;
         PlayRandomClip(audioSources);
@@ -36,7 +36,7 @@ public sealed class QF_ChildPlayer : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("run", isPressed);
+        SetBool(CharacterParameters.Run, isPressed);
     }
 
     /// <summary>Even a centred stick keeps the child running along its last direction.</summary>

@@ -33,15 +33,15 @@ public sealed class QF_DogPlayer : QF_Player
     {
         if (Time.Now < timestamp) return;
         AudioClip[] sounds;
-        if (GetBool("trot"))
+        if (GetBool(CharacterParameters.Trot))
         {
             SetLayerWeight(HawlLayer, 1);
-            SetTrigger("hawlMoving");
+            SetTrigger(CharacterParameters.HowlMoving);
             sounds = barkSounds;
         }
         else
         {
-            SetTrigger("hawl");
+            SetTrigger(CharacterParameters.Howl);
             sounds = howlSounds;
         }
         PlayRandomClip(sounds);
@@ -61,11 +61,11 @@ public sealed class QF_DogPlayer : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("trot", isPressed);
+        SetBool(CharacterParameters.Trot, isPressed);
         if (isPressed) return;
         animDirection = 0;
         lerpedDirection = 0;
-        SetFloat("direction", 0);
+        SetFloat(CharacterParameters.Direction, 0);
     }
 
     /// <summary>Any deflection trots; the turn sets how far the turning animation leans.</summary>
@@ -107,24 +107,19 @@ public sealed class QF_DogPlayer : QF_Player
     {
         tParam += Time.DeltaTime * lerpDSpeed;
         lerpedDirection = Vectors.Lerp(lerpedDirection, animDirection, MathF.Min(1, tParam));
-        SetFloat("direction", lerpedDirection);
+        SetFloat(CharacterParameters.Direction, lerpedDirection);
     }
 
     public void CorrectDirection()
     {
-        if (!GetBool("trot")) return;
+        if (!GetBool(CharacterParameters.Trot)) return;
         Log.Info("Correction");
         animDirection = 0;
     }
 
     /// <summary>Turns towards the stick and trots along the own facing at full speed, whatever the deflection.</summary>
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         TurnTowardsLook();
         if (joystickIsPressed && speed != 0) MoveBy(Transform.Forward * speed);

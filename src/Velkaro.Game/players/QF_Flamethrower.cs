@@ -22,7 +22,7 @@ public sealed class QF_Flamethrower : QF_Player
     public bool actionPressed;
     public bool isReloading;
     public float fuelTime = 8f;
-    public bool rotatingOnly = true;
+    private readonly RunOrTurnSteering steering = new();
 
     public readonly float maxFuelTime = 8f;
     public readonly float reloadTime = 2f;
@@ -34,14 +34,14 @@ public sealed class QF_Flamethrower : QF_Player
         actionPressed = true;
         if (fuelTime > 0 && !isReloading) weaponScript?.Shoot();
         SetLayerWeight(ActionLayer, 1);
-        SetBool("fire", true);
+        SetBool(CharacterParameters.Fire, true);
     }
 
     public override void HandleActionRelease()
     {
         if (!actionPressed) return;
         actionPressed = false;
-        SetBool("fire", false);
+        SetBool(CharacterParameters.Fire, false);
         weaponScript?.StopFire();
     }
 
@@ -60,7 +60,7 @@ public sealed class QF_Flamethrower : QF_Player
     {
         isReloading = true;
         weaponScript?.StopFire();
-        SetTrigger("reload");
+        SetTrigger(CharacterParameters.Reload);
         Log.Info("Reloading");
         yield return Wait.Seconds(reloadTime);
         isReloading = false;
@@ -68,7 +68,7 @@ public sealed class QF_Flamethrower : QF_Player
         if (!actionPressed) yield break;
         weaponScript?.Shoot();
         SetLayerWeight(ActionLayer, 1);
-        SetBool("fire", true);
+        SetBool(CharacterParameters.Fire, true);
     }
 
     /// <summary>The reload animation's event: the empty canister drops out.</summary>
@@ -78,15 +78,15 @@ public sealed class QF_Flamethrower : QF_Player
         Engine.Instantiate(canisterGO, canisterTran.Position, canisterTran.Rotation);
     }
 
-    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+    public override void JoystickTouch(bool isPressed) => steering.JoystickTouch(this, isPressed);
 
     public override void RotateTo(float x, float y)
     {
         if (!alive) return;
-        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
+        if (!steering.RotateTo(this, x, y)) Log.Info("Rotating only");
     }
 
-    protected override void FixedUpdate() => RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+    protected override void Steer() => steering.PhysicsStep(this);
 
     public override void Die()
     {

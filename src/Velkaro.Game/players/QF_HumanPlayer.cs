@@ -18,20 +18,20 @@ public sealed class QF_HumanPlayer : QF_Player
     public override void JoystickTouch(bool isPressed)
     {
         joystickIsPressed = isPressed;
-        SetBool("aim", isPressed);
+        SetBool(CharacterParameters.Aim, isPressed);
         Aim(isPressed);
     }
 
     public override void HandleActionPress()
     {
         if (weaponScript is null || !weaponScript.CanShoot()) return;
-        SetBool("isFire", true);
+        SetBool(CharacterParameters.IsFire, true);
         weaponScript.ShootWithDelay(ShotDelay);
     }
 
     public override void HandleActionRelease()
     {
-        SetBool("isFire", false);
+        SetBool(CharacterParameters.IsFire, false);
         weaponScript?.AfterShot();
         Aim(false);
     }

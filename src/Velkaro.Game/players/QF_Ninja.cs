@@ -21,7 +21,7 @@ public sealed class QF_Ninja : QF_Player
 
     public QF_LaserSight? laser;
     public int prevAttack;
-    public bool rotatingOnly = true;
+    private readonly RunOrTurnSteering steering = new();
 
     protected override void Start()
     {
@@ -35,29 +35,21 @@ public sealed class QF_Ninja : QF_Player
         var a = Random.Range(0, 2);
         Log.Info("random + " + a);
         prevAttack = a;
-        SetInteger("randomAttack", a);
-        SetTrigger("fire");
+        SetInteger(CharacterParameters.RandomAttack, a);
+        SetTrigger(CharacterParameters.Fire);
     }
 
     public override void HandleActionRelease() { }
 
-    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+    public override void JoystickTouch(bool isPressed) => steering.JoystickTouch(this, isPressed);
 
     public override void RotateTo(float x, float y)
     {
         if (!alive) return;
-        if (!RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) Log.Info("Rotating only");
+        if (!steering.RotateTo(this, x, y)) Log.Info("Rotating only");
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
-    }
+    protected override void Steer() => steering.PhysicsStep(this);
 
     public override void Die()
     {

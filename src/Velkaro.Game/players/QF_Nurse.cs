@@ -16,11 +16,11 @@ public sealed class QF_Nurse : QF_Player
     public float timeBetweenActions = 1f;
     public GameObject? healTrigger;
 
-    public bool rotatingOnly = true;
+    private readonly RunOrTurnSteering steering = new();
 
     protected override void Start() => Initiate();
 
-    public override void HandleActionPress() => SetTrigger("fire");
+    public override void HandleActionPress() => SetTrigger(CharacterParameters.Fire);
 
     public override void HandleActionRelease() { }
 
@@ -30,12 +30,12 @@ public sealed class QF_Nurse : QF_Player
         var heal = healTrigger?.GetComponent<HealTriggerScript>();
         if (heal is null || !heal.TakeNearest() || heal.reviveTriggerTransform is null)
         {
-            SetTrigger("cantHeal");
+            SetTrigger(CharacterParameters.CantHeal);
             return;
         }
         var towards = (heal.reviveTriggerTransform.Position - Transform.Position) with { Y = 0 };
         if (towards.LengthSquared() > 0) lookRot = Rotation.LookRotation(towards, Vector3.UnitY);
-        SetTrigger("heal");
+        SetTrigger(CharacterParameters.Heal);
     }
 
     public override void ButtonInput(string input)
@@ -62,24 +62,18 @@ public sealed class QF_Nurse : QF_Player
     {
         if (!alive || x == 0 && y == 0) return;
         JoystickTouch(true);
-        rotatingOnly = false;
-        SetBool("run", true);
+        steering.Run(this);
         lastRotAngle = TakeJoystickHeading(x, y);
     }
 
-    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+    public override void JoystickTouch(bool isPressed) => steering.JoystickTouch(this, isPressed);
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         // She turns even while standing, so a heal faces the team mate; running turns her twice.
         TurnTowardsLook();
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
+        steering.PhysicsStep(this);
     }
 
     public override void Die()

@@ -15,7 +15,7 @@ public abstract partial class QF_Player
         alive = false;
         joystickIsPressed = false;
         ReportState(PlayerState.Dead);
-        SetTrigger("die");
+        SetTrigger(CharacterParameters.Die);
         projectedDisk?.SetActive(false);
         SetBodyActive(false);
         StartCoroutine(ScaleBlood());
@@ -34,7 +34,7 @@ public abstract partial class QF_Player
         // A new life burns like the first: with the resistance left at 0 a player would be fire-proof for ever.
         FireResistance = FullFireResistance;
         ReportState(PlayerState.Alive);
-        SetTrigger("revive");
+        SetTrigger(CharacterParameters.Revive);
         projectedDisk?.SetActive(true);
         Level?.IncreasePlayersInLevel();
         SetBodyActive(true);

@@ -90,8 +90,8 @@ public abstract partial class QF_Player : Behaviour
     {
         if (!alive || x == 0 && y == 0) return;
         var heading = TakeJoystickHeading(x, y);
-        if (currentAngle > 30 && currentAngle < 179) SetTrigger("right");
-        else if (currentAngle < -30 && currentAngle > -179) SetTrigger("left");
+        if (currentAngle > 30 && currentAngle < 179) SetTrigger(CharacterParameters.Right);
+        else if (currentAngle < -30 && currentAngle > -179) SetTrigger(CharacterParameters.Left);
         lastRotAngle = heading;
     }
 
@@ -164,7 +164,7 @@ public abstract partial class QF_Player : Behaviour
         LeftRightButtons("stop");
     }
 
-    /// <summary>The steering of the characters that have no physics step of their own.</summary>
+    /// <summary>The physics step: a dead character lets go of what it holds, a living one steers.</summary>
     protected override void FixedUpdate()
     {
         if (!alive)
@@ -172,6 +172,12 @@ public abstract partial class QF_Player : Behaviour
             HandleActionRelease();
             return;
         }
+        Steer();
+    }
+
+    /// <summary>A living character's physics step; this one turns to the stick and walks along it.</summary>
+    protected virtual void Steer()
+    {
         if (!HasBody) return;
         TurnTowardsLook();
         if (joystickIsPressed && speed != 0) MoveBy(lookDirection * speed);

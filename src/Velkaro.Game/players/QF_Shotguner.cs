@@ -18,7 +18,9 @@ public sealed class QF_Shotguner : QF_Player
     public double timestamp;
     public QF_LaserSight? laser;
     public bool holdingFire;
-    public bool rotatingOnly = true;
+    private readonly RunOrTurnSteering steering = new();
+
+    public bool rotatingOnly => steering.RotatingOnly;
 
     protected override void Start()
     {
@@ -60,22 +62,14 @@ public sealed class QF_Shotguner : QF_Player
         if (burstMode && holdingFire && ReadyForVolley()) Volley();
     }
 
-    public override void JoystickTouch(bool isPressed) => RunOrTurnSteering.JoystickTouch(this, isPressed, ref rotatingOnly);
+    public override void JoystickTouch(bool isPressed) => steering.JoystickTouch(this, isPressed);
 
     public override void RotateTo(float x, float y)
     {
-        if (RunOrTurnSteering.RotateTo(this, x, y, ref rotatingOnly)) EnableLaser(true);
+        if (steering.RotateTo(this, x, y)) EnableLaser(true);
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
-        RunOrTurnSteering.PhysicsStep(this, rotatingOnly);
-    }
+    protected override void Steer() => steering.PhysicsStep(this);
 
     public override void Die()
     {
@@ -90,7 +84,7 @@ public sealed class QF_Shotguner : QF_Player
     {
         EnableLaser(true);
         SetLayerWeight(1, 1);
-        SetTrigger("fire");
+        SetTrigger(CharacterParameters.Fire);
         weaponScript!.ShootMultipleWithDelay(0);
         timestamp = Time.Now + timeBetweenActions;
     }

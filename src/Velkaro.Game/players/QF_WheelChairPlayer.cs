@@ -50,14 +50,14 @@ public sealed class QF_WheelChairPlayer : QF_Player
     public override void HandleActionPress()
     {
         if (weaponScript is null || !weaponScript.CanShoot()) return;
-        SetBool("isFire", true);
+        SetBool(CharacterParameters.IsFire, true);
         weaponScript.ShootWithDelay(QF_HumanPlayer.ShotDelay);
     }
 
     public override void HandleActionRelease()
     {
         if (anim is null) return;
-        SetBool("isFire", false);
+        SetBool(CharacterParameters.IsFire, false);
         weaponScript?.AfterShot();
         Aim(false);
     }
@@ -88,8 +88,8 @@ public sealed class QF_WheelChairPlayer : QF_Player
     private void MoveForward()
     {
         isMovingForward = true;
-        SetBool("isMovingForward", true);
-        SetTrigger("speedUp");
+        SetBool(CharacterParameters.IsMovingForward, true);
+        SetTrigger(CharacterParameters.SpeedUp);
         lastPressed = Time.Now;
         IncreaseSpeed();
         rotateWheels = true;
@@ -151,18 +151,13 @@ public sealed class QF_WheelChairPlayer : QF_Player
         }
         if (!isMovingForward || Time.Now <= lastPressed + tempMovingDuration) return;
         isMovingForward = false;
-        SetBool("isMovingForward", false);
+        SetBool(CharacterParameters.IsMovingForward, false);
         rotateWheels = false;
         ResetSpeed();
     }
 
-    protected override void FixedUpdate()
+    protected override void Steer()
     {
-        if (!alive)
-        {
-            HandleActionRelease();
-            return;
-        }
         if (!HasBody) return;
         var dt = Time.DeltaTime;
         if (isMovingForward && speed != 0)

@@ -1,24 +1,25 @@
-using System.Numerics;
-
 namespace Velkaro.Game;
 
 /// <summary>
 /// Steering for characters that either turn on the spot or run along their facing: a weak joystick
 /// deflection (both axes within ±<see cref="RunThreshold"/>) only turns, a strong one runs at the full
-/// speed whatever the deflection. The character keeps its own <c>rotatingOnly</c> flag and passes it in.
+/// speed whatever the deflection. Each such character holds one and hands it the stick.
 /// </summary>
-public static class RunOrTurnSteering
+public sealed class RunOrTurnSteering
 {
     public const float RunThreshold = 0.7f;
+
+    /// <summary>True while the character turns on the spot; false while it runs along its facing.</summary>
+    public bool RotatingOnly { get; private set; } = true;
 
     public static bool IsStrong(float x, float y) => MathF.Abs(x) > RunThreshold || MathF.Abs(y) > RunThreshold;
 
     /// <summary>Touching or releasing the joystick always falls back to turning until the next position.</summary>
-    public static void JoystickTouch(QF_Player player, bool isPressed, ref bool rotatingOnly)
+    public void JoystickTouch(QF_Player player, bool isPressed)
     {
         player.joystickIsPressed = isPressed;
-        if (!isPressed) player.SetBool("run", false);
-        rotatingOnly = true;
+        if (!isPressed) player.SetBool(CharacterParameters.Run, false);
+        RotatingOnly = true;
     }
 
     /// <summary>
@@ -27,7 +28,7 @@ public static class RunOrTurnSteering
     /// caller can add its own touches (a laser sight, a log line); a dead character ignores the
     /// position and gets false.
     /// </summary>
-    public static bool RotateTo(QF_Player player, float x, float y, ref bool rotatingOnly)
+    public bool RotateTo(QF_Player player, float x, float y)
     {
         if (!player.alive) return false;
         var strong = IsStrong(x, y);
@@ -35,23 +36,29 @@ public static class RunOrTurnSteering
         {
             // Pressed here, not through the character's JoystickTouch, which would put it back to turning.
             player.joystickIsPressed = true;
-            rotatingOnly = false;
-            player.SetBool("run", true);
+            Run(player);
         }
         else
         {
-            rotatingOnly = true;
-            player.SetBool("run", false);
+            RotatingOnly = true;
+            player.SetBool(CharacterParameters.Run, false);
         }
         player.lastRotAngle = player.TakeJoystickHeading(x, y);
         return strong;
     }
 
-    /// <summary>The physics step after the death check: turn only, or turn and run along the own facing.</summary>
-    public static void PhysicsStep(QF_Player player, bool rotatingOnly)
+    /// <summary>Runs along the facing until the next touch or weak position.</summary>
+    public void Run(QF_Player player)
+    {
+        RotatingOnly = false;
+        player.SetBool(CharacterParameters.Run, true);
+    }
+
+    /// <summary>The living character's physics step: turn only, or turn and run along the own facing.</summary>
+    public void PhysicsStep(QF_Player player)
     {
         if (!player.HasBody) return;
-        if (rotatingOnly)
+        if (RotatingOnly)
         {
             player.TurnTowardsLook();
             return;

@@ -14,5 +14,5 @@ public sealed class Boss_Attack : AnimatorStateBehaviour
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
-        animator.SetTrigger("rage");
+        animator.SetTrigger(ZombieParameters.Rage);
 }

@@ -12,7 +12,7 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        animator.SetBool("walking", false);
+        animator.SetBool(ZombieParameters.Walking, false);
         agent = animator.GetComponent<NavMeshAgent>();
         if (agent is not null) agent.IsStopped = true;
         boss = animator.GetComponent<ZombieScript_Boss>();
@@ -23,6 +23,6 @@ public sealed class Boss_Rage : AnimatorStateBehaviour
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         if (Component.Exists(agent)) agent!.IsStopped = false;
-        animator.SetBool("walking", true);
+        animator.SetBool(ZombieParameters.Walking, true);
     }
 }

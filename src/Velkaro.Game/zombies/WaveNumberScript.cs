@@ -5,6 +5,9 @@ namespace Velkaro.Game;
 /// <summary>The Rescue wave counter: skull icons for the waves reached and to come, and the wave banner.</summary>
 public sealed class WaveNumberScript : Behaviour
 {
+    /// <summary>The banner animator's trigger that shows the wave number.</summary>
+    public const string ShowBannerTrigger = "showBanner";
+
     public Prefab? skullFull;
     public Prefab? skullFade;
     public readonly float activeDuration = 10;
@@ -39,7 +42,7 @@ public sealed class WaveNumberScript : Behaviour
 
     private void ShowWaveBanner()
     {
-        waveBannerGO?.GetComponent<Animator>()?.SetTrigger("showBanner");
+        waveBannerGO?.GetComponent<Animator>()?.SetTrigger(ShowBannerTrigger);
         if (waveBannerTextUI is null) return;
         waveBannerTextUI.Text = waveNumber switch
         {

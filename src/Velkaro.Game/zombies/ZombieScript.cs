@@ -56,8 +56,8 @@ public class ZombieScript : Behaviour
         hTarget = false;
         numberOfAlivePlayers = 100;
         logicScript = FindWithTag(Tags.QFLogic)?.GetComponent<QF_Logic>();
-        anim?.SetBool("idle", false);
-        anim?.SetBool("walking", true);
+        anim?.SetBool(ZombieParameters.Idle, false);
+        anim?.SetBool(ZombieParameters.Walking, true);
     }
 
     public GameObject? FindClosestPlayer()
@@ -95,7 +95,7 @@ public class ZombieScript : Behaviour
         {
             TakeParts();
             agent?.SetDestination(found.GetComponent<QF_Player>()!.GetPlayerPosition());
-            anim?.SetBool("walking", true);
+            anim?.SetBool(ZombieParameters.Walking, true);
             hTarget = true;
         }
         if (numberOfAlivePlayers == 0)
@@ -105,7 +105,7 @@ public class ZombieScript : Behaviour
             var points = zombieManager?.spawnPoints;
             if (points is { Length: > 0 })
                 agent?.SetDestination(points[Random.Range(0, points.Length)].Transform.Position);
-            anim?.SetBool("walking", true);
+            anim?.SetBool(ZombieParameters.Walking, true);
             hTarget = true;
         }
     }
@@ -189,7 +189,7 @@ public class ZombieScript : Behaviour
         if (Exists(anim)) anim!.Speed = animSpeed;
         agent!.Speed = agentSpeed;
         agent.IsStopped = false;
-        anim?.SetBool("walking", true);
+        anim?.SetBool(ZombieParameters.Walking, true);
     }
 
     public void Stun(GameObject from)
@@ -201,8 +201,8 @@ public class ZombieScript : Behaviour
     public virtual void Attack()
     {
         PlayRandom(attackSounds);
-        anim?.SetBool("walking", false);
-        anim?.SetTrigger("attack");
+        anim?.SetBool(ZombieParameters.Walking, false);
+        anim?.SetTrigger(ZombieParameters.Attack);
         LookAtPlayerInTrigger();
         FreezeFor(eatingDuration);
         biteWarning ??= GetComponent<BiteWarning>();
@@ -212,7 +212,7 @@ public class ZombieScript : Behaviour
     public virtual void StopAttack()
     {
         biteWarning?.Stop();
-        anim?.SetBool("walking", true);
+        anim?.SetBool(ZombieParameters.Walking, true);
         randomSound?.Stop();
         FreezeFor(0);
     }
@@ -256,7 +256,7 @@ public class ZombieScript : Behaviour
             Kill();
             return;
         }
-        anim?.SetTrigger("hit");
+        anim?.SetTrigger(ZombieParameters.Hit);
         PlayRandom(hitSounds);
         FreezeFor(freezeDuration);
     }
@@ -277,13 +277,19 @@ public class ZombieScript : Behaviour
         randomSound?.Stop();
         PlayRandom(hitSounds);
         PlayRandom(dyingSounds);
-        anim?.SetInteger("randomDeath", Random.Range(0, 7));
-        anim?.SetTrigger("die");
+        PlayDeath();
         if (Exists(anim)) anim!.Speed = animSpeed;
         StopAgentIfOnMesh();
         RemoveBody();
         ScheduleBodyRemoval();
         AddScore();
+    }
+
+    /// <summary>Starts one of the deaths, chosen at random.</summary>
+    protected virtual void PlayDeath()
+    {
+        anim?.SetInteger(ZombieParameters.RandomDeath, Random.Range(0, 7));
+        anim?.SetTrigger(ZombieParameters.Die);
     }
 
     public virtual void InstantKill()

@@ -8,8 +8,8 @@ public sealed class ZombieScript_Boomer : ZombieScript
     public override void Attack()
     {
         LookAtPlayerInTrigger();
-        anim?.SetBool("walking", false);
-        anim?.SetTrigger("attack");
+        anim?.SetBool(ZombieParameters.Walking, false);
+        anim?.SetTrigger(ZombieParameters.Attack);
     }
 
     public override void Damage(float damage) => Explode();

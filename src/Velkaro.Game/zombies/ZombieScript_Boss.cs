@@ -10,8 +10,8 @@ public sealed class ZombieScript_Boss : ZombieScript
     public override void Attack()
     {
         PlayRandom(attackSounds);
-        anim?.SetBool("walking", false);
-        anim?.SetTrigger("attack");
+        anim?.SetBool(ZombieParameters.Walking, false);
+        anim?.SetTrigger(ZombieParameters.Attack);
         LookAtPlayerInTrigger();
     }
 
@@ -27,7 +27,7 @@ public sealed class ZombieScript_Boss : ZombieScript
             Kill();
             return;
         }
-        if (ZombieHealth % 10 == 0) anim?.SetTrigger("rage");
+        if (ZombieHealth % 10 == 0) anim?.SetTrigger(ZombieParameters.Rage);
         PlayRandom(hitSounds);
     }
 
@@ -36,17 +36,10 @@ public sealed class ZombieScript_Boss : ZombieScript
     public override void Kill()
     {
         if (isDead) return;
-        isDead = true;
-        DecreaseZombieNumber();
-        randomSound?.Stop();
-        PlayRandom(hitSounds);
-        PlayRandom(dyingSounds);
-        anim?.SetTrigger("die");
-        if (Exists(anim)) anim!.Speed = animSpeed;
-        if (Exists(agent)) agent!.IsStopped = true;
-        RemoveBody();
-        ScheduleBodyRemoval();
-        AddScore();
+        base.Kill();
         zombieManager?.BossKilled();
     }
+
+    // The boss has one death.
+    protected override void PlayDeath() => anim?.SetTrigger(ZombieParameters.Die);
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Velkaro.Shared.Hub;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Avatars;
 
 /// <summary>Pictures already painted, by uid, size and colour. Bounded: anyone on the LAN can ask for any uid.</summary>
 internal sealed class AvatarCache(int capacity = 256)

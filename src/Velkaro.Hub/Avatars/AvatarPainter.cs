@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velkaro.Shared.Hub;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Avatars;
 
 /// <summary>
 /// A picture per uid: a 5 × 5 pattern mirrored left to right, in the player's colour where the game gives one

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Avatars;
 
 /// <summary>Writes 8-bit RGB pictures as PNG: one IHDR, one zlib IDAT, IEND.</summary>
 internal static class PngEncoder

@@ -24,6 +24,14 @@ internal sealed class PhoneConnection(string peer, IPhoneLink? link = null)
 
     public string Nickname { get; set; } = "";
 
+    /// <summary>The game has taken the phone as a player (it sent it anything but the view that turns phones away).</summary>
+    public bool TakenByGame { get; set; }
+
+    /// <summary>The grace its user had when seated, and the hub clock's timestamp of that.</summary>
+    public TimeSpan GraceLeft { get; set; }
+
+    public long SeatedAt { get; set; }
+
     public bool IsClosing => link?.IsClosing ?? false;
 
     /// <summary>The hub said goodbye: however the link then ends, the end is a clean one.</summary>

@@ -69,9 +69,9 @@ internal sealed class DeviceRegistry(int rememberedUids = 1024)
     public bool Remove(PhoneConnection connection) => inOrder.Remove(connection);
 
     /// <summary>Keeps a removed connection's number for its uid until the seat is let go.</summary>
-    public HeldSeat Hold(PhoneConnection connection, long since)
+    public HeldSeat Hold(PhoneConnection connection, long since, TimeSpan grace = default)
     {
-        var seat = new HeldSeat(connection.Device, connection.Uid, connection.Nickname, since);
+        var seat = new HeldSeat(connection.Device, connection.Uid, connection.Nickname, since, grace);
         held.Add(seat);
         return seat;
     }

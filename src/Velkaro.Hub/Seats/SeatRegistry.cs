@@ -8,13 +8,29 @@ namespace Velkaro.Hub.Seats;
 /// Who sits where. A phone that said hello is seated: its number (a returning user gets its old one while
 /// nobody else holds it), its nickname, and the user's older connection, if any, replaced. The master is
 /// the earliest-connected phone still connected. A goodbye ends the seat at once; a connection that broke
-/// holds it for the grace, on the clock given, so the same user coming back sits down again. What happens
-/// is told to <see cref="ISeatEvents"/>. Not thread-safe: its host serialises every call, and calls
-/// <see cref="LetGoExpired"/> when <see cref="NextLetGo"/> says.
+/// holds the seat, if the game had taken the phone, for the grace the user has left, on the clock given,
+/// so the same user coming back sits down again. What happens is told to <see cref="ISeatEvents"/>. Not
+/// thread-safe: its host serialises every call, and calls <see cref="LetGoExpired"/> when
+/// <see cref="NextLetGo"/> says.
 /// </summary>
+/// <remarks>
+/// The grace is a user's own: time away spends it, time connected earns it back, a second for every
+/// <see cref="EarnBack"/> seconds, up to the whole grace. A token that drops and returns over and over so
+/// holds its seat for less each time, and a seat is let go only for its own reasons: its grace, or a leave.
+/// </remarks>
 internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISeatEvents events, Log log, int rememberedUids = 1024)
 {
+    /// <summary>Seconds connected that earn back one second of grace.</summary>
+    public const int EarnBack = 3;
+
+    // Less grace than this left, and a drop is a leave: a hold so short would only tell the game twice.
+    private static readonly TimeSpan ShortestHold = TimeSpan.FromSeconds(1);
+
     private readonly DeviceRegistry devices = new(rememberedUids);
+    private readonly JoinLimits joins = new(settings, time);
+    // The grace left of users whose seat has ended with some of it spent; the oldest forgotten first.
+    private readonly Dictionary<string, TimeSpan> graceLeft = new(StringComparer.Ordinal);
+    private readonly Queue<string> graceOrder = new();
 
     /// <summary>The earliest-connected phone still connected; 0 while none is.</summary>
     public int Master => devices.Master;
@@ -29,6 +45,12 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
     public bool IsHeld(int device) => devices.Held.Any(s => s.Device == device);
 
     /// <summary>
+    /// Asked before <see cref="Admit"/>: null when the phone at <paramref name="address"/> may join as the
+    /// user of <paramref name="uid"/> now, which counts as one join; else why it may not.
+    /// </summary>
+    public string? JoinRefusal(string address, string uid) => joins.Refusal(address, uid);
+
+    /// <summary>
     /// Seats the phone of a hello as the user of <paramref name="uid"/>, last in the master order. With a
     /// grace, the user's older connection or held seat makes it a return to the same number; without one,
     /// an older connection leaves first. Returns the phone's number.
@@ -38,6 +60,11 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
         var replaced = devices.FindByUid(uid);
         var held = devices.HeldFor(uid);
         var back = settings.Grace > TimeSpan.Zero && (replaced is not null || held is not null);
+        phone.GraceLeft = held is not null ? Max(TimeSpan.Zero, held.Grace - time.GetElapsedTime(held.Since))
+            : replaced is not null ? GraceOf(replaced)
+            : graceLeft.Remove(uid, out var left) ? left : settings.Grace;
+        phone.TakenByGame = held is not null || replaced is { TakenByGame: true };
+        phone.SeatedAt = time.GetTimestamp();
         if (replaced is not null)
         {
             devices.Remove(replaced);
@@ -58,6 +85,17 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
         return device;
     }
 
+    /// <summary>
+    /// The game sent the phone a value. The view that turns phones away closes it, so it holds no slot and its
+    /// page offers a fresh try; anything else means the game has taken it as a player, and from now on a
+    /// drop holds its seat.
+    /// </summary>
+    public static void GameSent(PhoneConnection phone, bool turnsAway)
+    {
+        if (turnsAway) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
+        else phone.TakenByGame = true;
+    }
+
     /// <summary>A seated phone typed a new nickname.</summary>
     public void Rename(PhoneConnection phone, string typed)
     {
@@ -67,27 +105,49 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
 
     /// <summary>
     /// The phone's connection ended. A goodbye, or any end while the hub stops, is a leave; an end without
-    /// one holds the seat for the grace. A phone that was never seated, or was replaced, changes nothing.
+    /// one holds the seat for the grace the user has left, when the game had taken the phone. A phone that
+    /// was never seated, or was replaced, changes nothing.
     /// </summary>
     public void Leave(PhoneConnection phone, PhoneEnd end, bool stopping)
     {
         if (!devices.Remove(phone)) return;
-        if (end != PhoneEnd.Goodbye && settings.Grace > TimeSpan.Zero && !stopping) Hold(phone, end);
-        else
+        var grace = GraceOf(phone);
+        var unheld = end == PhoneEnd.Goodbye || settings.Grace <= TimeSpan.Zero || stopping ? ""
+            : !phone.TakenByGame ? "dropped before the game took it; "
+            : grace < ShortestHold ? "dropped again with no grace left; "
+            : devices.Held.Count >= settings.MaxConnections ? $"dropped while {settings.MaxConnections} seats are held; "
+            : null;
+        if (unheld is null)
         {
-            events.Disconnected(phone.Device);
-            log.Info($"hub: device {phone.Device} left");
+            Hold(phone, end, grace);
+            return;
         }
+        Remember(phone.Uid, grace);
+        events.Disconnected(phone.Device);
+        log.Info($"hub: device {phone.Device} {unheld}left");
     }
 
-    private void Hold(PhoneConnection phone, PhoneEnd end)
+    private void Hold(PhoneConnection phone, PhoneEnd end, TimeSpan grace)
     {
-        // Held seats are bounded as sockets are: a flood of fresh tokens that join and drop cannot pile them up.
-        if (devices.Held.Count >= settings.MaxConnections) LetGo(devices.Held[0], $"had its seat let go: {settings.MaxConnections} seats are held");
-        var seat = devices.Hold(phone, time.GetTimestamp());
+        var seat = devices.Hold(phone, time.GetTimestamp(), grace);
         events.Away(seat.Device);
         var how = end == PhoneEnd.Reconnecting ? "heard nothing from the hub and is connecting again" : "dropped without a goodbye";
-        log.Info($"hub: device {seat.Device} {how}; its seat is held for {settings.Grace.TotalSeconds:0.#} s");
+        log.Info($"hub: device {seat.Device} {how}; its seat is held for {grace.TotalSeconds:0.#} s");
+    }
+
+    /// <summary>The grace the phone's user has now: what it had when seated, and what its time connected since earned back.</summary>
+    private TimeSpan GraceOf(PhoneConnection phone) => Min(settings.Grace, phone.GraceLeft + time.GetElapsedTime(phone.SeatedAt) / EarnBack);
+
+    // Only a spent grace is worth remembering: a user not remembered has the whole of it.
+    private void Remember(string uid, TimeSpan left)
+    {
+        if (left >= settings.Grace) return;
+        if (!graceLeft.ContainsKey(uid))
+        {
+            if (graceLeft.Count >= rememberedUids) graceLeft.Remove(graceOrder.Dequeue());
+            graceOrder.Enqueue(uid);
+        }
+        graceLeft[uid] = left;
     }
 
     /// <summary>How long until the next held seat's grace runs out; null while no seat is held.</summary>
@@ -98,7 +158,7 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
             TimeSpan? next = null;
             foreach (var seat in devices.Held)
             {
-                var left = settings.Grace - time.GetElapsedTime(seat.Since);
+                var left = seat.Grace - time.GetElapsedTime(seat.Since);
                 if (next is null || left < next) next = left;
             }
             return next < TimeSpan.Zero ? TimeSpan.Zero : next;
@@ -111,8 +171,8 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
         for (var i = 0; i < devices.Held.Count;)
         {
             var seat = devices.Held[i];
-            if (time.GetElapsedTime(seat.Since) < settings.Grace) i++;
-            else LetGo(seat, $"did not come back within {settings.Grace.TotalSeconds:0.#} s; seat let go");
+            if (time.GetElapsedTime(seat.Since) < seat.Grace) i++;
+            else LetGo(seat, $"did not come back within {seat.Grace.TotalSeconds:0.#} s; seat let go");
         }
     }
 
@@ -125,7 +185,12 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
     private void LetGo(HeldSeat seat, string why)
     {
         devices.Release(seat);
+        Remember(seat.Uid, Max(TimeSpan.Zero, seat.Grace - time.GetElapsedTime(seat.Since)));
         events.Disconnected(seat.Device);
         log.Info($"hub: device {seat.Device} {why}");
     }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 }

@@ -2,7 +2,7 @@ using System.Data.Common;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// The rank rules of <see cref="Leaderboard"/> as SQL, for the stores that count ranks in the database: every rank

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// Stored user data and leaderboards in one SQLite file. Every write is one transaction with a full sync,

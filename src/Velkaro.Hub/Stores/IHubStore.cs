@@ -1,7 +1,7 @@
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// Where the hub keeps user data, leaderboards and running totals. One thread at a time calls a store; a method

@@ -1,6 +1,6 @@
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// Ranks and replies over the entries of one board. Every rank is 1 + the number of entries with a

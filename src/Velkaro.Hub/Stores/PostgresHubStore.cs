@@ -4,7 +4,7 @@ using NpgsqlTypes;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// User data, leaderboards and running totals in a PostgreSQL database that several screens share. Ranks,

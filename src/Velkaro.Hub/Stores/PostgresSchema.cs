@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// The PostgreSQL store's tables by version. The version lives in the table schema_version; opening applies every

@@ -1,7 +1,7 @@
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// One stored leaderboard entry: the best score of one team (a set of uids) on one board

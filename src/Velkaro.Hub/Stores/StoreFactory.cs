@@ -1,7 +1,7 @@
 using Npgsql;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>Opens the store the settings ask for: the shared PostgreSQL database when given, else the SQLite file under the data folder.</summary>
 internal static class StoreFactory

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// The store's tables by version. The file's version lives in PRAGMA user_version; opening applies every

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Velkaro.Hub;
+namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// Runs store work one job at a time on its own thread, in the order asked, so the main thread never

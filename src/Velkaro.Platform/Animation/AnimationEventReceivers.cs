@@ -33,6 +33,14 @@ internal sealed class AnimationEventReceivers
         return true;
     }
 
+    /// <summary>Whether a behaviour of the object, enabled or not, has a parameterless method of that name.</summary>
+    public static bool Exists(GameObject on, string methodName)
+    {
+        foreach (var c in on.Components)
+            if (c is Behaviour b && !c.IsDestroyed && DelayedCalls.Find(b.GetType(), methodName) is not null) return true;
+        return false;
+    }
+
     private bool IsStale(Targets t)
     {
         if (t.ComponentCount != animator.GameObject.Components.Count) return true;

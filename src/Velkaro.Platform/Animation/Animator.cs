@@ -37,6 +37,7 @@ public sealed class Animator : Behaviour, ISystemMember
             controller = value;
             built = false;
             layers = [];
+            if (Started) CheckEventReceivers();
         }
     }
 
@@ -51,6 +52,9 @@ public sealed class Animator : Behaviour, ISystemMember
 
     /// <summary>True while the animation system steps it.</summary>
     internal bool IsRunning => memberSlot >= 0;
+
+    // An event nobody receives is a fault of the content: found when the animator starts, not when the event comes.
+    protected override void Start() => CheckEventReceivers();
 
     protected override void OnEnable() => Engine.GetSystem<AnimationSystem>().Add(this);
 
@@ -215,6 +219,17 @@ public sealed class Animator : Behaviour, ISystemMember
     {
         receivers ??= new AnimationEventReceivers(this);
         if (!receivers.Send(e.MethodName)) WarnOnce(e.MethodName, $"animation event {e.MethodName} on {Name} has no receiver");
+    }
+
+    private void CheckEventReceivers()
+    {
+        if (controller is null) return;
+        foreach (var layer in controller.Layers)
+            foreach (var state in layer.States)
+                foreach (var e in state.Events)
+                    if (!AnimationEventReceivers.Exists(GameObject, e.MethodName))
+                        throw new InvalidOperationException(
+                            $"animation event {e.MethodName} of state {state.Name} in {controller.Name} has no receiver on {Name}: no behaviour there has a method {e.MethodName}()");
     }
 
     private static AnimatorStateInfo Info(AnimatorState s, double time) => new(s.Name, (float)time, s.Length, s.Loop, s.Speed);

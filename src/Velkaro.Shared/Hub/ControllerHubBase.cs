@@ -10,7 +10,18 @@ namespace Velkaro.Shared.Hub;
 /// </summary>
 public abstract class ControllerHubBase : IControllerHub
 {
+    /// <summary>
+    /// Joins and leaves one pump delivers at most: each builds or destroys a character, so a burst of them, or
+    /// the backlog of one slow frame, is spread over frames instead of freezing the next one.
+    /// </summary>
+    public const int SeatChangesPerPump = 16;
+
+    /// <summary>Events of any kind one pump delivers at most; the rest wait, in order, for the next.</summary>
+    public const int EventsPerPump = 4096;
+
     private readonly HubEventQueue queue = new();
+    private readonly UnseenPhones unseen = new();
+    private readonly Func<int, bool> knows;
     private readonly List<DeviceProfile> devices = new();
     private readonly HashSet<int> away = new();
     private JsonValue screenState = JsonValue.NewObject();
@@ -48,6 +59,8 @@ public abstract class ControllerHubBase : IControllerHub
     /// <summary>The uid and nickname the screen itself goes by.</summary>
     protected abstract DeviceProfile Screen { get; }
 
+    protected ControllerHubBase() => knows = device => IndexOf(device) >= 0;
+
     public void Pump()
     {
         // A handler that pumps again would hand out events out of order; its pump does nothing.
@@ -55,10 +68,20 @@ public abstract class ControllerHubBase : IControllerHub
         pumping = true;
         PumpStartedAt = Stopwatch.GetTimestamp();
         var batch = queue.Drain();
+        unseen.Scan(batch, knows);
         try
         {
+            var seatChanges = 0;
             for (var i = 0; i < batch.Count; i++)
             {
+                if (unseen.Skips(i)) continue;
+                var seatChange = batch[i].Kind is HubEventKind.DeviceConnected or HubEventKind.DeviceDisconnected;
+                if (i >= EventsPerPump || seatChange && seatChanges == SeatChangesPerPump)
+                {
+                    queue.Requeue(batch, i);
+                    break;
+                }
+                if (seatChange) seatChanges++;
                 try
                 {
                     Deliver(batch[i]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velkaro.Shared.Hub;
 
@@ -33,6 +34,6 @@ public sealed class HubEventQueue
     public void Requeue(List<HubEvent> events, int from)
     {
         if (from >= events.Count) return;
-        lock (gate) pending.InsertRange(0, events.GetRange(from, events.Count - from));
+        lock (gate) pending.InsertRange(0, CollectionsMarshal.AsSpan(events)[from..]);
     }
 }

@@ -4,8 +4,10 @@ namespace Velkaro.Shared.Hub;
 
 /// <summary>
 /// What the game sees of the controller hub. Operations are called on the main thread; every event is
-/// raised on the main thread from <see cref="IFramePump.Pump"/> (delivering every event queued since
-/// the last pump, in the order the hub received it; events caused by a handler wait for the next pump).
+/// raised on the main thread from <see cref="IFramePump.Pump"/> (delivering the events queued since the
+/// last pump, in the order the hub received it; events caused by a handler wait for the next pump). A pump
+/// delivers at most so many joins and leaves; the events after them wait, in order, for the next pump. A
+/// phone that joins and leaves again before a pump has delivered its join is never seen at all.
 /// The engine pumps it at the start of each frame once added as one of its pumps.
 /// Device 0 is the screen; phones are 1 and up.
 /// </summary>
@@ -35,7 +37,9 @@ public interface IControllerHub : IFramePump
 
     /// <summary>
     /// Names the value with which the game turns away a phone it has no place for: once the phone has it,
-    /// the hub closes its connection, so it holds no slot and its page offers a fresh try.
+    /// the hub closes its connection, so it holds no slot and its page offers a fresh try. A phone sent any
+    /// other value is one the game has taken as a player: only such a phone's seat is held for the grace
+    /// when its connection breaks.
     /// </summary>
     void SetTurnAwayView(string view);
 

@@ -224,12 +224,5 @@ internal static class Screenshots
 
     /// <summary>Where a picture for the docs goes: docs/FOLDER/NAME.png in the checkout, or VELKARO_SCREENS_DIR/NAME.png where that is set.</summary>
     public static string PathFor(string name, string folder = "characters") =>
-        Path.Combine(Directory.CreateDirectory(Environment.GetEnvironmentVariable("VELKARO_SCREENS_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Checkout.Value, "docs", folder)).FullName, name + ".png");
-
-    private static readonly Lazy<string> Checkout = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velkaro.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("no Velkaro.slnx above " + AppContext.BaseDirectory);
-    });
+        Path.Combine(Directory.CreateDirectory(Environment.GetEnvironmentVariable("VELKARO_SCREENS_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Checkout.Root, "docs", folder)).FullName, name + ".png");
 }

@@ -42,11 +42,25 @@ public class OptionParserTests
     {
         Assert.True(OptionParser.TryParse(["--demo", "2", "--help"], out var o, out _));
         Assert.True(o.Help);
+        Assert.True(OptionParser.TryParse(["-h", "--bogus"], out o, out _));
+        Assert.True(o.Help);
         var options = System.Text.RegularExpressions.Regex.Matches(OptionParser.Usage, "--[a-z][a-z-]*").Select(m => m.Value).Distinct().ToList();
         Assert.True(options.Count >= 12);
         var lines = OptionParser.Help.Split('\n');
         Assert.All(options, name => Assert.Single(lines, l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.TrimStart().StartsWith("--help", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_readme_shows_what_help_prints()
+    {
+        var readme = File.ReadAllText(Path.Combine(Checkout.Root, "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
+        const string Intro = "`--help` lists every option:\n\n```\n";
+        var start = readme.IndexOf(Intro, StringComparison.Ordinal);
+        Assert.True(start >= 0, "README has no block after \"--help lists every option\"");
+        start += Intro.Length;
+        var block = readme[start..readme.IndexOf("```", start, StringComparison.Ordinal)];
+        Assert.Equal(OptionParser.Help + "\n", block);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Velkaro.Hub;
+using Velkaro.Hub.Stores;
 using Velkaro.Platform;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;

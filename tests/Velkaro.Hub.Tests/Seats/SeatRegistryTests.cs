@@ -31,10 +31,13 @@ public sealed class SeatRegistryTests
 
     private static PhoneConnection Phone() => new("10.0.0.7", new ScriptedLink());
 
-    private (PhoneConnection Phone, int Device) Join(string uid, string nickname = "")
+    // Taken: the game sent the phone a view, as it does to every phone it takes as a player.
+    private (PhoneConnection Phone, int Device) Join(string uid, string nickname = "", bool taken = true)
     {
         var phone = Phone();
-        return (phone, seats.Admit(phone, uid, nickname));
+        var device = seats.Admit(phone, uid, nickname);
+        if (taken) SeatRegistry.GameSent(phone, turnsAway: false);
+        return (phone, device);
     }
 
     [Fact]
@@ -152,5 +155,102 @@ public sealed class SeatRegistryTests
         seats.Rename(ann, "  Queen\u0007Ann  ");
         Assert.Equal("profile 1 " + ann.Nickname, seen.Events[^1]);
         Assert.DoesNotContain('\u0007', ann.Nickname);
+    }
+
+    [Fact]
+    public void A_phone_the_game_never_took_holds_no_seat_and_one_it_turned_away_is_closed()
+    {
+        var (never, _) = Join("never", taken: false);
+        seats.Leave(never, PhoneEnd.Dropped, stopping: false);
+        Assert.False(seats.IsHeld(1));
+        Assert.Equal("disconnected 1", seen.Events[^1]);
+        Assert.Contains("hub: device 1 dropped before the game took it; left", lines);
+
+        var (full, _) = Join("full", taken: false);
+        SeatRegistry.GameSent(full, turnsAway: true);
+        Assert.Equal(((WebSocketCloseStatus, string?))(WebSocketCloseStatus.NormalClosure, "full"), ((ScriptedLink)full.Link).ClosedWith);
+        Assert.False(full.TakenByGame);
+    }
+
+    [Fact]
+    public void Held_seats_are_let_go_only_for_their_own_reasons_never_to_make_room()
+    {
+        seats = Registry(Grace, maxConnections: 2);
+        foreach (var uid in new[] { "a", "b", "c" }) seats.Leave(Join(uid).Phone, PhoneEnd.Dropped, stopping: false);
+        Assert.True(seats.IsHeld(1) && seats.IsHeld(2));
+        Assert.False(seats.IsHeld(3));
+        Assert.Contains("hub: device 3 dropped while 2 seats are held; left", lines);
+        Assert.Equal(1, Join("a").Device);
+        Assert.Equal("back 1", seen.Events[^1]);
+    }
+
+    public static TheoryData<double[], double> Drops => new()
+    {
+        // Seconds away, then seconds back, for each drop before the last; the grace the last drop holds.
+        { [], 20 },
+        { [18, 0], 2 },
+        { [10, 15], 15 },
+        { [18, 0, 1.5, 0], 0 },
+        { [18, 60], 20 },
+        { [5, 0, 5, 0, 5, 0], 5 },
+    };
+
+    // Time away spends the grace, time connected earns a third of itself back; under a second left, a drop is a leave.
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_token_that_drops_and_returns_over_and_over_holds_its_seat_for_less_each_time(double[] awayThenBack, double lastGrace)
+    {
+        var phone = Join("ann").Phone;
+        for (var i = 0; i < awayThenBack.Length; i += 2)
+        {
+            seats.Leave(phone, PhoneEnd.Dropped, stopping: false);
+            clock.Advance(TimeSpan.FromSeconds(awayThenBack[i]));
+            phone = Join("ann").Phone;
+            clock.Advance(TimeSpan.FromSeconds(awayThenBack[i + 1]));
+        }
+        seats.Leave(phone, PhoneEnd.Dropped, stopping: false);
+
+        Assert.Equal(lastGrace > 0, seats.IsHeld(1));
+        if (lastGrace > 0) Assert.Equal(TimeSpan.FromSeconds(lastGrace), seats.NextLetGo);
+        else Assert.Equal("hub: device 1 dropped again with no grace left; left", lines[^1]);
+    }
+
+    [Fact]
+    public void A_grace_spent_to_its_end_stays_spent_for_the_next_join_of_the_token()
+    {
+        seats.Leave(Join("ann").Phone, PhoneEnd.Dropped, stopping: false);
+        clock.Advance(Grace);
+        seats.LetGoExpired();
+        var phone = Join("ann").Phone;
+        Assert.StartsWith("connected 1", seen.Events[^1], StringComparison.Ordinal);
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        seats.Leave(phone, PhoneEnd.Dropped, stopping: false);
+        Assert.False(seats.IsHeld(1));
+        // A clean leave keeps what is spent too: leaving and joining again does not refill it.
+        phone = Join("ann").Phone;
+        clock.Advance(TimeSpan.FromSeconds(4.5));
+        seats.Leave(phone, PhoneEnd.Goodbye, stopping: false);
+        phone = Join("ann").Phone;
+        seats.Leave(phone, PhoneEnd.Dropped, stopping: false);
+        Assert.Equal(TimeSpan.FromSeconds(2), seats.NextLetGo);
+    }
+
+    [Fact]
+    public void Joins_are_limited_per_address_and_per_token_and_earned_back_on_the_clock()
+    {
+        var settings = new HubSettings { JoinBurstPerAddress = 3, JoinsPerSecondPerAddress = 1, JoinBurstPerToken = 2, JoinsPerSecondPerToken = 0.5 };
+        seats = new SeatRegistry(settings, clock, seen, LogOf(lines));
+        Assert.Null(seats.JoinRefusal("10.0.0.1", "ann"));
+        Assert.Null(seats.JoinRefusal("10.0.0.1", "ann"));
+        Assert.Equal("more than 2 joins with its token at 0.5 a second", seats.JoinRefusal("10.0.0.1", "ann"));
+        Assert.Null(seats.JoinRefusal("10.0.0.1", "bob"));
+        Assert.Equal("more than 3 joins from its address at 1 a second", seats.JoinRefusal("10.0.0.1", "cid"));
+        Assert.Null(seats.JoinRefusal("10.0.0.2", "cid"));
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null(seats.JoinRefusal("10.0.0.1", "cid"));
+        Assert.NotNull(seats.JoinRefusal("10.0.0.1", "dan"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null(seats.JoinRefusal("10.0.0.1", "ann"));
     }
 }

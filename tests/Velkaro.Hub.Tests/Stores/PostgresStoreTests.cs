@@ -1,4 +1,5 @@
 using Npgsql;
+using Velkaro.Hub.Stores;
 
 namespace Velkaro.Hub.Tests;
 

@@ -1,3 +1,4 @@
+using Velkaro.Hub.Stores;
 namespace Velkaro.Hub.Tests;
 
 /// <summary>The shared store cases on a fresh SQLite file.</summary>

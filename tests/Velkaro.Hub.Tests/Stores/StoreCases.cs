@@ -1,3 +1,4 @@
+using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 

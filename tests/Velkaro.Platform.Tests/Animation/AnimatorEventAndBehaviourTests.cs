@@ -103,15 +103,31 @@ public class AnimatorEventAndBehaviourTests
     }
 
     [Fact]
-    public void An_event_without_receiver_is_logged_once()
+    public void An_event_without_receiver_is_an_error_when_the_animator_starts_and_one_whose_receiver_went_is_logged_once()
     {
-        var engine = TestWorld.Create();
-        var lines = engine.Log.Capture();
         var c = new AnimatorController("orphan");
         c.AddLayer("Base").AddState("Loop", 0.1f, loop: true).AddEvent(0, "Nobody");
+        var engine = TestWorld.Create();
         engine.SpawnAnimator(c);
-        engine.RunSeconds(1);
-        Assert.Single(lines, l => l.Contains("animation event Nobody on actor has no receiver"));
+        var error = Assert.Throws<InvalidOperationException>(() => engine.Run(1));
+        Assert.Equal("animation event Nobody of state Loop in orphan has no receiver on actor: no behaviour there has a method Nobody()", error.Message);
+
+        var caught = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent(), CatchErrors = true });
+        var errors = caught.Log.Capture();
+        caught.SpawnAnimator(c);
+        caught.Run(1);
+        Assert.Equal(1, caught.ErrorCount);
+        Assert.Single(errors, l => l.Contains("has no receiver on actor", StringComparison.Ordinal));
+
+        var swing = new AnimatorController("swing");
+        swing.AddLayer("Base").AddState("Loop", 0.1f, loop: true).AddEvent(0, "HitEvent");
+        var later = TestWorld.Create();
+        var lines = later.Log.Capture();
+        var animator = later.SpawnAnimator(swing);
+        later.Run(1);
+        later.Destroy(animator.GetComponent<EventListener>());
+        later.RunSeconds(1);
+        Assert.Single(lines, l => l.Contains("animation event HitEvent on actor has no receiver"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Parameter = Velkaro.Game.CharacterParameters;
 
 namespace Velkaro.Game;
 
@@ -34,13 +35,13 @@ public static class CharacterAnimators
     public const float BladeOn = 0.3f, BladeOff = 0.7f;
 
     /// <summary>The plain gunner: turn steps, aim and fire bools, death and revival.</summary>
-    public static AnimatorController Gunner() => Base("Gunner", c => c.AddBool("aim").AddBool("isFire"));
+    public static AnimatorController Gunner() => Base("Gunner", c => c.AddBool(Parameter.Aim).AddBool(Parameter.IsFire));
 
     /// <summary>The shotgunner: a run bool on the base layer and a firing layer (1) the code weighs in.</summary>
     public static AnimatorController Shotgunner()
     {
-        var c = Base("Shotgunner", c => c.AddBool("run").AddTrigger("fire"), addRun: true);
-        OneShotLayer(c, "Shooting", 0, Fire, 0.35f, "fire");
+        var c = Base("Shotgunner", c => c.AddBool(Parameter.Run).AddTrigger(Parameter.Fire), addRun: true);
+        OneShotLayer(c, "Shooting", 0, Fire, 0.35f, Parameter.Fire);
         return c;
     }
 
@@ -51,13 +52,13 @@ public static class CharacterAnimators
     /// </summary>
     public static AnimatorController Ninja()
     {
-        var c = Base("Ninja", c => c.AddBool("run").AddTrigger("fire").AddInteger("randomAttack"), addRun: true);
+        var c = Base("Ninja", c => c.AddBool(Parameter.Run).AddTrigger(Parameter.Fire).AddInteger(Parameter.RandomAttack), addRun: true);
         var attack = c.AddLayer("Attack");
         var ready = attack.AddState(Steady, 1f, loop: true);
-        var slash = Swing(attack, Slash, 0.42f, "HitEvent", ready);
-        var slashB = Swing(attack, SlashB, 0.48f, "HitEventB", ready);
-        ready.AddTransition(slash).If("fire").When("randomAttack", AnimatorConditionMode.Equal, 0);
-        ready.AddTransition(slashB).If("fire").When("randomAttack", AnimatorConditionMode.Equal, 1);
+        var slash = Swing(attack, Slash, 0.42f, nameof(QF_Ninja.HitEvent), nameof(QF_Ninja.EndHitEvent), ready);
+        var slashB = Swing(attack, SlashB, 0.48f, nameof(QF_Ninja.HitEventB), nameof(QF_Ninja.EndHitEvent), ready);
+        ready.AddTransition(slash).If(Parameter.Fire).When(Parameter.RandomAttack, AnimatorConditionMode.Equal, 0);
+        ready.AddTransition(slashB).If(Parameter.Fire).When(Parameter.RandomAttack, AnimatorConditionMode.Equal, 1);
         return c;
     }
 
@@ -67,15 +68,15 @@ public static class CharacterAnimators
     /// </summary>
     public static AnimatorController Nurse()
     {
-        var c = Base("Nurse", c => c.AddBool("run").AddTrigger("fire").AddTrigger("heal").AddTrigger("cantHeal"), addRun: true);
+        var c = Base("Nurse", c => c.AddBool(Parameter.Run).AddTrigger(Parameter.Fire).AddTrigger(Parameter.Heal).AddTrigger(Parameter.CantHeal), addRun: true);
         var action = c.AddLayer("Action");
         var ready = action.AddState(Steady, 1f, loop: true);
-        var swing = Swing(action, Slash, 0.45f, "HitEvent", ready);
-        var heal = action.AddState(Heal, 1.1f).AddEvent(0.6f, "HealEvent").AddBehaviour<HealGlowState>();
+        var swing = Swing(action, Slash, 0.45f, nameof(QF_Nurse.HitEvent), nameof(QF_Nurse.EndHitEvent), ready);
+        var heal = action.AddState(Heal, 1.1f).AddEvent(0.6f, nameof(QF_Nurse.HealEvent)).AddBehaviour<HealGlowState>();
         var cantHeal = action.AddState(CantHeal, 0.6f);
-        ready.AddTransition(swing).If("fire");
-        ready.AddTransition(heal).If("heal");
-        ready.AddTransition(cantHeal).If("cantHeal");
+        ready.AddTransition(swing).If(Parameter.Fire);
+        ready.AddTransition(heal).If(Parameter.Heal);
+        ready.AddTransition(cantHeal).If(Parameter.CantHeal);
         heal.AddTransition(ready).AfterExitTime(1);
         cantHeal.AddTransition(ready).AfterExitTime(1);
         return c;
@@ -87,14 +88,14 @@ public static class CharacterAnimators
     /// </summary>
     public static AnimatorController Flamethrower()
     {
-        var c = Base("Flamethrower", c => c.AddBool("run").AddBool("fire").AddTrigger("reload"), addRun: true);
+        var c = Base("Flamethrower", c => c.AddBool(Parameter.Run).AddBool(Parameter.Fire).AddTrigger(Parameter.Reload), addRun: true);
         var firing = c.AddLayer("Firing", weight: 0);
         var steady = firing.AddState(Steady, 1f, loop: true);
         var aim = firing.AddState(Aim, 1f, loop: true);
-        var reload = firing.AddState(Reload, 2f).AddEvent(0.35f, "ThrowCanister");
-        steady.AddTransition(aim).If("fire").WithDuration(0.08f);
-        aim.AddTransition(steady).IfNot("fire").WithDuration(0.12f);
-        firing.AddAnyStateTransition(reload).If("reload");
+        var reload = firing.AddState(Reload, 2f).AddEvent(0.35f, nameof(QF_Flamethrower.ThrowCanister));
+        steady.AddTransition(aim).If(Parameter.Fire).WithDuration(0.08f);
+        aim.AddTransition(steady).IfNot(Parameter.Fire).WithDuration(0.12f);
+        firing.AddAnyStateTransition(reload).If(Parameter.Reload);
         reload.AddTransition(steady).AfterExitTime(1);
         return c;
     }
@@ -111,9 +112,9 @@ public static class CharacterAnimators
     }
 
     /// <summary>A swing that switches the blade on at <see cref="BladeOn"/> and off at <see cref="BladeOff"/>.</summary>
-    private static AnimatorState Swing(AnimatorLayer layer, string name, float length, string hitEvent, AnimatorState back)
+    private static AnimatorState Swing(AnimatorLayer layer, string name, float length, string hitEvent, string endEvent, AnimatorState back)
     {
-        var swing = layer.AddState(name, length).AddEvent(BladeOn, hitEvent).AddEvent(BladeOff, "EndHitEvent");
+        var swing = layer.AddState(name, length).AddEvent(BladeOn, hitEvent).AddEvent(BladeOff, endEvent);
         swing.AddTransition(back).AfterExitTime(1);
         return swing;
     }
@@ -125,21 +126,21 @@ public static class CharacterAnimators
     public static AnimatorController AAGunner()
     {
         var c = new AnimatorController("AAGunner")
-            .AddBool("rotating").AddBool("left").AddBool("right").AddTrigger("die").AddTrigger("revive");
+            .AddBool(Parameter.Rotating).AddBool(Parameter.Left).AddBool(Parameter.Right).AddTrigger(Parameter.Die).AddTrigger(Parameter.Revive);
         var seat = c.AddLayer("Base");
         var idle = seat.AddState(Idle, 2f, loop: true);
         var left = seat.AddState(TurnLeft, 0.6f, loop: true);
         var right = seat.AddState(TurnRight, 0.6f, loop: true);
-        idle.AddTransition(left).If("rotating").If("left").WithDuration(0.1f);
-        idle.AddTransition(right).If("rotating").If("right").WithDuration(0.1f);
-        left.AddTransition(idle).IfNot("left").WithDuration(0.15f);
-        right.AddTransition(idle).IfNot("right").WithDuration(0.15f);
+        idle.AddTransition(left).If(Parameter.Rotating).If(Parameter.Left).WithDuration(0.1f);
+        idle.AddTransition(right).If(Parameter.Rotating).If(Parameter.Right).WithDuration(0.1f);
+        left.AddTransition(idle).IfNot(Parameter.Left).WithDuration(0.15f);
+        right.AddTransition(idle).IfNot(Parameter.Right).WithDuration(0.15f);
         c.AddLayer("Recoil").AddState(Steady, 1f, loop: true);
         var death = c.AddLayer("Death", weight: 0);
         var alive = death.AddState(Steady, 1f, loop: true);
         var slumped = death.AddState(Slumped, 1f, loop: true);
-        death.AddAnyStateTransition(slumped).If("die");
-        slumped.AddTransition(alive).If("revive");
+        death.AddAnyStateTransition(slumped).If(Parameter.Die);
+        slumped.AddTransition(alive).If(Parameter.Revive);
         return c;
     }
 
@@ -150,31 +151,31 @@ public static class CharacterAnimators
     public static AnimatorController Dog()
     {
         var c = new AnimatorController("Dog")
-            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right")
-            .AddBool("trot").AddFloat("direction").AddTrigger("hawl").AddTrigger("hawlMoving");
+            .AddTrigger(Parameter.Die).AddTrigger(Parameter.Revive).AddTrigger(Parameter.Left).AddTrigger(Parameter.Right)
+            .AddBool(Parameter.Trot).AddFloat(Parameter.Direction).AddTrigger(Parameter.Howl).AddTrigger(Parameter.HowlMoving);
         var layer = c.AddLayer("Base");
         var idle = layer.AddState(Idle, 1.6f, loop: true);
         var trot = layer.AddState(Trot, 0.42f, loop: true);
         var howl = layer.AddState(Howl, 1.4f);
         var die = layer.AddState(Die, 0.7f);
         var revive = layer.AddState(Revive, 0.8f);
-        idle.AddTransition(trot).If("trot").WithDuration(0.1f);
-        trot.AddTransition(idle).IfNot("trot").WithDuration(0.15f);
-        idle.AddTransition(howl).If("hawl");
-        trot.AddTransition(howl).If("hawl");
+        idle.AddTransition(trot).If(Parameter.Trot).WithDuration(0.1f);
+        trot.AddTransition(idle).IfNot(Parameter.Trot).WithDuration(0.15f);
+        idle.AddTransition(howl).If(Parameter.Howl);
+        trot.AddTransition(howl).If(Parameter.Howl);
         howl.AddTransition(idle).AfterExitTime(1);
-        layer.AddAnyStateTransition(die).If("die");
-        die.AddTransition(revive).If("revive");
+        layer.AddAnyStateTransition(die).If(Parameter.Die);
+        die.AddTransition(revive).If(Parameter.Revive);
         revive.AddTransition(idle).AfterExitTime(1);
-        OneShotLayer(c, QF_DogPlayer.HawlLayer, 0, Bark, 0.45f, "hawlMoving");
+        OneShotLayer(c, QF_DogPlayer.HawlLayer, 0, Bark, 0.45f, Parameter.HowlMoving);
         return c;
     }
 
     /// <summary>The child: always running when steered, and a voice layer (1) with the yell.</summary>
     public static AnimatorController Child()
     {
-        var c = Base("Child", c => c.AddBool("run").AddTrigger("yell"), addRun: true);
-        OneShotLayer(c, "Voice", 1, Yell, 0.9f, "yell");
+        var c = Base("Child", c => c.AddBool(Parameter.Run).AddTrigger(Parameter.Yell), addRun: true);
+        OneShotLayer(c, "Voice", 1, Yell, 0.9f, Parameter.Yell);
         return c;
     }
 
@@ -186,25 +187,25 @@ public static class CharacterAnimators
     public static AnimatorController WheelChair()
     {
         var c = new AnimatorController("WheelChair")
-            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right")
-            .AddBool("isFire").AddBool("isMovingForward").AddTrigger("speedUp");
+            .AddTrigger(Parameter.Die).AddTrigger(Parameter.Revive).AddTrigger(Parameter.Left).AddTrigger(Parameter.Right)
+            .AddBool(Parameter.IsFire).AddBool(Parameter.IsMovingForward).AddTrigger(Parameter.SpeedUp);
         var layer = c.AddLayer("Base");
         var idle = layer.AddState(Idle, 1.2f, loop: true);
         var turnLeft = layer.AddState(TurnLeft, 0.3f);
         var turnRight = layer.AddState(TurnRight, 0.3f);
         var roll = layer.AddState(Roll, 1f, loop: true);
-        idle.AddTransition(turnLeft).If("left");
-        idle.AddTransition(turnRight).If("right");
+        idle.AddTransition(turnLeft).If(Parameter.Left);
+        idle.AddTransition(turnRight).If(Parameter.Right);
         turnLeft.AddTransition(idle).AfterExitTime(1);
         turnRight.AddTransition(idle).AfterExitTime(1);
-        idle.AddTransition(roll).If("isMovingForward").WithDuration(0.1f);
-        roll.AddTransition(idle).IfNot("isMovingForward").WithDuration(0.2f);
-        OneShotLayer(c, "Arms", 1, Push, 0.35f, "speedUp").AddBehaviour<WheelPushState>();
+        idle.AddTransition(roll).If(Parameter.IsMovingForward).WithDuration(0.1f);
+        roll.AddTransition(idle).IfNot(Parameter.IsMovingForward).WithDuration(0.2f);
+        OneShotLayer(c, "Arms", 1, Push, 0.35f, Parameter.SpeedUp).AddBehaviour<WheelPushState>();
         var death = c.AddLayer("Death", weight: 0);
         var alive = death.AddState(Steady, 1f, loop: true);
         var slumped = death.AddState(Slumped, 1f, loop: true);
-        death.AddAnyStateTransition(slumped).If("die");
-        slumped.AddTransition(alive).If("revive");
+        death.AddAnyStateTransition(slumped).If(Parameter.Die);
+        slumped.AddTransition(alive).If(Parameter.Revive);
         return c;
     }
 
@@ -212,7 +213,7 @@ public static class CharacterAnimators
     private static AnimatorController Base(string name, Action<AnimatorController> parameters, bool addRun = false)
     {
         var c = new AnimatorController(name)
-            .AddTrigger("die").AddTrigger("revive").AddTrigger("left").AddTrigger("right");
+            .AddTrigger(Parameter.Die).AddTrigger(Parameter.Revive).AddTrigger(Parameter.Left).AddTrigger(Parameter.Right);
         parameters(c);
         var layer = c.AddLayer("Base");
         var idle = layer.AddState(Idle, 1.2f, loop: true);
@@ -220,18 +221,18 @@ public static class CharacterAnimators
         var turnRight = layer.AddState(TurnRight, 0.3f);
         var die = layer.AddState(Die, 0.7f);
         var revive = layer.AddState(Revive, 0.8f);
-        layer.AddAnyStateTransition(die).If("die");
-        die.AddTransition(revive).If("revive");
+        layer.AddAnyStateTransition(die).If(Parameter.Die);
+        die.AddTransition(revive).If(Parameter.Revive);
         revive.AddTransition(idle).AfterExitTime(1);
-        idle.AddTransition(turnLeft).If("left");
-        idle.AddTransition(turnRight).If("right");
+        idle.AddTransition(turnLeft).If(Parameter.Left);
+        idle.AddTransition(turnRight).If(Parameter.Right);
         turnLeft.AddTransition(idle).AfterExitTime(1);
         turnRight.AddTransition(idle).AfterExitTime(1);
         if (addRun)
         {
             var run = layer.AddState(Run, 0.5f, loop: true);
-            idle.AddTransition(run).If("run").WithDuration(0.1f);
-            run.AddTransition(idle).IfNot("run").WithDuration(0.1f);
+            idle.AddTransition(run).If(Parameter.Run).WithDuration(0.1f);
+            run.AddTransition(idle).IfNot(Parameter.Run).WithDuration(0.1f);
         }
         return c;
     }

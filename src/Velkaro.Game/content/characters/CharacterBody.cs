@@ -58,7 +58,7 @@ public static class CharacterBody
         });
         revive.SetActive(false);
 
-        var burst = CharacterEffects.BloodBurst(root.CreateChild("BloodBurst", new Vector3(0, 1.1f, 0)));
+        var burst = ParticlePresets.Blood.AddTo(root.CreateChild("BloodBurst", new Vector3(0, 1.1f, 0)));
         return new Parts(root, disk, pool, revive, burst);
     }
 }

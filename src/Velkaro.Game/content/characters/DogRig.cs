@@ -45,7 +45,7 @@ public sealed class DogRig : Behaviour
         groundSpeed.Update(Transform.Position, dt);
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
-        var lean = animator is not null && animator.HasParameter("direction") ? animator.GetFloat("direction") : 0;
+        var lean = animator is not null && animator.HasParameter(CharacterParameters.Direction) ? animator.GetFloat(CharacterParameters.Direction) : 0;
 
         PoseLegs(dt);
         // A turn to the right leans the head into it and swings the tail out.

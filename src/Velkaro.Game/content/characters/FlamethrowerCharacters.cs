@@ -60,7 +60,7 @@ public static class FlamethrowerCharacters
         var go = new GameObject(e, "fuel canister");
         Figure.Part(go, "Can", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.15f, 0.22f, 0.15f), TankRed, Rotation.Euler(0, 0, 90));
         Figure.Post(go, "Valve", new Vector3(0.24f, 0, 0), 0.05f, 0.05f, Weapons.Gunmetal).Transform.LocalRotation = Rotation.Euler(0, 0, 90);
-        CharacterEffects.Puff(go.CreateChild("Puff", new Vector3(0, 0.1f, 0)));
+        ParticlePresets.CanisterPuff.AddTo(go.CreateChild("Puff", new Vector3(0, 0.1f, 0)));
         go.AddComponent<VanishObject>(v =>
         {
             v.minLifeTime = 5;

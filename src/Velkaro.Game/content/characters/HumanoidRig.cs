@@ -55,15 +55,15 @@ public sealed class HumanoidRig : Behaviour
         groundSpeed.Update(Transform.Position, dt);
 
         var state = animator?.GetCurrentAnimatorStateInfo(0) ?? default;
-        var running = Bool("run");
+        var running = Bool(CharacterParameters.Run);
         var aiming = grip switch
         {
             Grip.Shoulder => true,
             Grip.Blade or Grip.Bare => false,
-            Grip.Nozzle => running || Bool("fire"),
-            _ => Bool("aim") || Bool("isFire") || running,
+            Grip.Nozzle => running || Bool(CharacterParameters.Fire),
+            _ => Bool(CharacterParameters.Aim) || Bool(CharacterParameters.IsFire) || running,
         };
-        var firing = Bool("isFire") || FiringLayerActive();
+        var firing = Bool(CharacterParameters.IsFire) || FiringLayerActive();
         if (firing && !wasFiring) kick = 1;
         wasFiring = firing;
         kick = MathF.Max(0, kick - dt * 6);
@@ -173,7 +173,7 @@ public sealed class HumanoidRig : Behaviour
             _ => 0f,
         };
         // The turret's gunner leans with its turning bools; a chair's rider takes the turn steps above.
-        if (grip == Grip.Seated && IsBool("left")) twist = Bool("left") ? 10 : Bool("right") ? -10 : 0;
+        if (grip == Grip.Seated && IsBool(CharacterParameters.Left)) twist = Bool(CharacterParameters.Left) ? 10 : Bool(CharacterParameters.Right) ? -10 : 0;
         hips.LocalRotation = Rotation.Euler(0, twist, 0);
     }
 

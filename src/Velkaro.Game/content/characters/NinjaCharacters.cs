@@ -35,8 +35,8 @@ public static class NinjaCharacters
     {
         var tip = Weapons.Blade(Humanoid.Find(root.Transform, "ArmR")!.GameObject, 0.78f, 0.045f, Weapons.BladeSteel, outfit.Accent, Weapons.Gunmetal);
         // The two swings throw their sparks to either side of the cut.
-        CharacterEffects.Slash(Slasher(root, "RightSlash", -30));
-        CharacterEffects.Slash(Slasher(root, "LeftSlash", 30));
+        ParticlePresets.SlashSparks.AddTo(Slasher(root, "RightSlash", -30));
+        ParticlePresets.SlashSparks.AddTo(Slasher(root, "LeftSlash", 30));
         var reach = Weapons.BladeReach(root, Reach);
         return WeaponBuilder.Attach(new Weapons.Parts(reach, [tip], null, null), Katana());
     }

@@ -48,7 +48,7 @@ public static class NurseCharacters
             c.IsTrigger = true;
         });
         heal.AddComponent<HealTriggerScript>();
-        CharacterEffects.HealGlow(root.CreateChild(HealGlowState.GlowName, new Vector3(0, 0.6f, 0.6f)));
+        ParticlePresets.HealSparkle.AddTo(root.CreateChild(HealGlowState.GlowName, new Vector3(0, 0.6f, 0.6f)));
 
         var reach = Weapons.BladeReach(root, Reach);
         return WeaponBuilder.Attach(new Weapons.Parts(reach, [tip], null, null), Cleaver());

@@ -22,7 +22,7 @@ public static class StunWaves
             c.Enabled = false;
         });
         wave.AddComponent<WaveTriggerScript>();
-        var fx = CharacterEffects.HowlWave(wave.CreateChild("Shell", new Vector3(0, headHeight, 0)));
+        var fx = ParticlePresets.HowlShell.AddTo(wave.CreateChild("Shell", new Vector3(0, headHeight, 0)));
         return new Parts(fx, volume);
     }
 
@@ -38,7 +38,7 @@ public static class StunWaves
             b.Enabled = false;
         });
         wave.AddComponent<WaveTriggerScript>();
-        var fx = CharacterEffects.YellWave(root.CreateChild("Shout", new Vector3(0, mouthHeight, 0.2f)));
+        var fx = ParticlePresets.YellCone.AddTo(root.CreateChild("Shout", new Vector3(0, mouthHeight, 0.2f)));
         return new Parts(fx, volume);
     }
 }

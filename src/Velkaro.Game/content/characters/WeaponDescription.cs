@@ -62,7 +62,7 @@ public static class WeaponBuilder
             b.Center = new Vector3(0, description.Reach.Y / 2 + 0.2f, 0);
             b.IsTrigger = true;
         });
-        var trail = CharacterEffects.BladeTrail(model.Muzzles[0].GameObject, description.Trail);
+        var trail = ParticlePresets.BladeTrail(description.Trail).AddTo(model.Muzzles[0].GameObject);
         return model.Weapon.AddComponent<QF_Weapon_Melee>(w =>
         {
             w.weaponDamage = description.Damage;
@@ -75,7 +75,7 @@ public static class WeaponBuilder
     private static QF_Weapon_Flamethrower Flame(Weapons.Parts model, WeaponDescription description)
     {
         var nozzle = model.Muzzles[0].GameObject;
-        var flame = CharacterEffects.Flame(nozzle, description.Speed, description.Lifetime, description.Spread);
+        var flame = ParticlePresets.Flame(description.Speed, description.Lifetime, description.Spread).AddTo(nozzle);
         nozzle.AddComponent<FlameTriggerScript>();
         return model.Weapon.AddComponent<QF_Weapon_Flamethrower>(w =>
         {
@@ -90,7 +90,7 @@ public static class WeaponBuilder
     {
         var weapon = model.Weapon;
         var flashAt = description.FlashAt ?? weapon.Transform.InverseTransformPoint(model.Muzzles[0].Position);
-        var flash = CharacterEffects.MuzzleFlash(weapon.CreateChild("MuzzleFlash", flashAt), description.FlashSize);
+        var flash = ParticlePresets.Muzzle(description.FlashSize).AddTo(weapon.CreateChild("MuzzleFlash", flashAt));
         return weapon.AddComponent<QF_Weapon>(w =>
         {
             w.bullet = description.Bullet;

@@ -56,33 +56,7 @@ public sealed class Weather
     {
         var go = Root.CreateChild(name, centre + new Vector3(0, 14, 0));
         go.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.Shape = ParticleShape.Cone;
-            p.ShapeAngle = rain ? 4 : 12;
-            p.ShapeRadius = reach;
-            p.SimulationSpace = ParticleSimulationSpace.World;
-            if (rain)
-            {
-                p.StartSpeed = new FloatRange(17, 21);
-                p.StartLifetime = 0.75f;
-                p.StartSize = new FloatRange(0.03f, 0.05f);
-                p.StartColor = new Color(0.75f, 0.82f, 0.95f, 0.55f);
-                p.RateOverTime = 700;
-                p.MaxParticles = 700;
-                p.TrailRatio = 1;
-                p.TrailLifetime = 0.05f;
-            }
-            else
-            {
-                p.StartSpeed = new FloatRange(2f, 3f);
-                p.StartLifetime = 6;
-                p.StartSize = new FloatRange(0.08f, 0.16f);
-                p.StartColor = new Color(1, 1, 1, 0.9f);
-                p.RateOverTime = 280;
-                p.MaxParticles = 1800;
-            }
-        });
+        (rain ? ParticlePresets.Rain(reach) : ParticlePresets.Snow(reach)).AddTo(go);
         go.SetActive(false);
         return go;
     }

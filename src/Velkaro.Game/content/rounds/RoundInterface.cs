@@ -164,11 +164,11 @@ public static class RoundInterface
 
     private static readonly Lazy<AnimatorController> Banner = new(() =>
     {
-        var c = new AnimatorController("WaveBanner").AddTrigger("showBanner");
+        var c = new AnimatorController("WaveBanner").AddTrigger(WaveNumberScript.ShowBannerTrigger);
         var layer = c.AddLayer("Base");
         var hidden = layer.AddState("Hidden", 1, loop: true);
         var show = layer.AddState("Show", 3, loop: false);
-        layer.AddAnyStateTransition(show).If("showBanner").AllowingSelf();
+        layer.AddAnyStateTransition(show).If(WaveNumberScript.ShowBannerTrigger).AllowingSelf();
         show.AddTransition(hidden).AfterExitTime(1);
         return c;
     });

@@ -1,4 +1,5 @@
 using Velkaro.Platform;
+using Parameter = Velkaro.Game.ZombieParameters;
 
 namespace Velkaro.Game;
 
@@ -22,13 +23,13 @@ public static class ZombieAnimation
     private static AnimatorController Build(string name, bool boss, string attackEvent)
     {
         var c = new AnimatorController(name)
-            .AddBool("idle", true)
-            .AddBool("walking")
-            .AddTrigger("attack")
-            .AddTrigger("hit")
-            .AddTrigger("die")
-            .AddInteger("randomDeath");
-        if (boss) c.AddTrigger("rage");
+            .AddBool(Parameter.Idle, true)
+            .AddBool(Parameter.Walking)
+            .AddTrigger(Parameter.Attack)
+            .AddTrigger(Parameter.Hit)
+            .AddTrigger(Parameter.Die)
+            .AddInteger(Parameter.RandomDeath);
+        if (boss) c.AddTrigger(Parameter.Rage);
 
         var layer = c.AddLayer("Base");
         var idle = layer.AddState("Idle", 2f, loop: true);
@@ -36,29 +37,29 @@ public static class ZombieAnimation
         var attack = layer.AddState("Attack", AttackLength, loop: false).AddEvent(BiteAt, attackEvent);
         var hit = layer.AddState("Hit", 0.4f, loop: false);
 
-        idle.AddTransition(walk).If("walking");
-        walk.AddTransition(idle).IfNot("walking");
-        layer.AddAnyStateTransition(attack).If("attack");
-        layer.AddAnyStateTransition(hit).If("hit");
+        idle.AddTransition(walk).If(Parameter.Walking);
+        walk.AddTransition(idle).IfNot(Parameter.Walking);
+        layer.AddAnyStateTransition(attack).If(Parameter.Attack);
+        layer.AddAnyStateTransition(hit).If(Parameter.Hit);
         hit.AddTransition(walk).AfterExitTime(1f);
 
         if (boss)
         {
             attack.AddBehaviour<Boss_Attack>();
             var rage = layer.AddState("Rage", 1.6f, loop: false).AddBehaviour<Boss_Rage>();
-            layer.AddAnyStateTransition(rage).If("rage");
+            layer.AddAnyStateTransition(rage).If(Parameter.Rage);
             rage.AddTransition(walk).AfterExitTime(1f);
             attack.AddTransition(walk).AfterExitTime(1f);
-            layer.AddAnyStateTransition(layer.AddState("Death0", 2.5f, loop: false)).If("die");
+            layer.AddAnyStateTransition(layer.AddState("Death0", 2.5f, loop: false)).If(Parameter.Die);
         }
         else
         {
-            attack.AddTransition(walk).AfterExitTime(1f).If("walking");
-            attack.AddTransition(idle).AfterExitTime(1f).IfNot("walking");
+            attack.AddTransition(walk).AfterExitTime(1f).If(Parameter.Walking);
+            attack.AddTransition(idle).AfterExitTime(1f).IfNot(Parameter.Walking);
             for (var i = 0; i < DeathCount; i++)
             {
                 var death = layer.AddState("Death" + i, 1.2f + 0.15f * i, loop: false);
-                layer.AddAnyStateTransition(death).If("die").When("randomDeath", AnimatorConditionMode.Equal, i);
+                layer.AddAnyStateTransition(death).If(Parameter.Die).When(Parameter.RandomDeath, AnimatorConditionMode.Equal, i);
             }
         }
         return c;

@@ -17,6 +17,7 @@ const CLOSE_REASONS = {
   rate_limited: 'Too much input at once',
   no_hello: 'The connection was too slow',
   too_slow: 'The connection was too slow',
+  too_many_joins: 'Joining too often',
 };
 
 const $ = selector => document.querySelector(selector);
