@@ -22,6 +22,20 @@ if ((${#missing[@]})); then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The downloads are built from a copy of the tree beside the restore, the style check and the build;
+# the release tests wait for them (tests/Velkaro.Desktop.Tests/Release).
+VELKARO_RELEASE_DIR=$(mktemp -d /tmp/velkaro-release-test.XXXXXX)
+export VELKARO_RELEASE_DIR
+# In a process group of its own, so that a run that stops early stops the whole build with it.
+setsid bash -c 'if tools/release.sh 0.0.0-test "$1" >"$1/release.log" 2>&1; then touch "$1/done"; else touch "$1/failed"; fi' \
+  release "$VELKARO_RELEASE_DIR" &
+release_build=$!
+stop_release_build() {
+  kill -- -"$release_build" 2>/dev/null || true
+  wait "$release_build" 2>/dev/null || true
+  rm -rf "$VELKARO_RELEASE_DIR"
+}
+trap stop_release_build EXIT
 dotnet restore Velkaro.slnx
 # The house style (.editorconfig, analyzers): `dotnet format Velkaro.slnx` fixes what this finds.
 dotnet format Velkaro.slnx --no-restore --verify-no-changes
@@ -36,7 +50,7 @@ stop_postgres() {
   tools/throwaway-postgres.sh remove "$pgroot/restartable" || true
   rm -rf "$pgroot"
 }
-trap stop_postgres EXIT
+trap 'stop_postgres; stop_release_build' EXIT
 VELKARO_TEST_POSTGRES=$(tools/throwaway-postgres.sh start "$pgroot/shared")
 VELKARO_TEST_POSTGRES_RESTARTABLE=$(tools/throwaway-postgres.sh start "$pgroot/restartable")
 export VELKARO_TEST_POSTGRES VELKARO_TEST_POSTGRES_RESTARTABLE

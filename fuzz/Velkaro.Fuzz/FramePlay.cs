@@ -1,7 +1,8 @@
 using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 

@@ -1,4 +1,5 @@
 using Velkaro.Desktop.Cli;
+using Velkaro.Desktop.Hosting;
 
 namespace Velkaro.Desktop;
 

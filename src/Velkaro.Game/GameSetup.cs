@@ -1,4 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Game;

@@ -1,5 +1,6 @@
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,7 +1,6 @@
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
 using Velkaro.Shared.Json;
-using K = Velkaro.Game.ControllerCommandKind;
+using K = Velkaro.Game.Session.ControllerCommandKind;
 
 namespace Velkaro.Game.Tests;
 

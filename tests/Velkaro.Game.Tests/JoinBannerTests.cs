@@ -1,5 +1,6 @@
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using ZXing;
 using ZXing.Common;
 

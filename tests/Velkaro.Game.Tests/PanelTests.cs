@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using System.Numerics;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Velkaro.Game.Session;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,5 +1,3 @@
-using Velkaro.Game;
-using Velkaro.Platform;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests;

@@ -1,6 +1,5 @@
-using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,5 +1,5 @@
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Audio;
 
 namespace Velkaro.Game.Tests;
 

@@ -1,5 +1,4 @@
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests;

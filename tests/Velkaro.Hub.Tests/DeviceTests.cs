@@ -1,7 +1,5 @@
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Seats;
-using Velkaro.Platform;
-
 namespace Velkaro.Hub.Tests;
 
 public sealed class DeviceTests

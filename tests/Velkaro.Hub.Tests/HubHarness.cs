@@ -1,6 +1,4 @@
 using System.Net;
-using Velkaro.Hub;
-using Velkaro.Platform;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 

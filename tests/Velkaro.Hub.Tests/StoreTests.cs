@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Velkaro.Hub.Stores;
-using Velkaro.Platform;
 
 namespace Velkaro.Hub.Tests;
 

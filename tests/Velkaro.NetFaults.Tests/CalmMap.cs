@@ -1,6 +1,10 @@
 using System.Numerics;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Scenes;
 
 namespace Velkaro.NetFaults.Tests;
 

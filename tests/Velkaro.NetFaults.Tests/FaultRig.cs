@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Velkaro.Game;
-using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 
 namespace Velkaro.NetFaults.Tests;
 

@@ -1,4 +1,4 @@
-using Velkaro.Game;
+using Velkaro.Game.Players;
 
 namespace Velkaro.NetFaults.Tests;
 

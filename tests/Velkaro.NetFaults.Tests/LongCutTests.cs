@@ -21,7 +21,7 @@ public sealed class LongCutTests(ITestOutputHelper output)
         var away = rig.EventAt("away", device);
         var left = rig.EventAt("left", device) ?? throw new Xunit.Sdk.XunitException("no leave during the cut; hub: " + string.Join(", ", rig.HubEvents));
         Assert.False(rig.Logic.players.ContainsKey(device));
-        Assert.False(Velkaro.Platform.Component.Exists(character));
+        Assert.False(Velkaro.Platform.Core.Component.Exists(character));
         var mark = rig.Phone.Count;
         var eventsBefore = rig.HubEvents.Count;
         // The link is back somewhere within the call; timed from its start, the figure is never too kind.

@@ -1,4 +1,3 @@
-using Velkaro.Game;
 using Xunit.Abstractions;
 
 namespace Velkaro.NetFaults.Tests;

@@ -54,7 +54,7 @@ public sealed class ShortCutTests(ITestOutputHelper output)
             Assert.Same(character, rig.Logic.players[device]);
             Assert.True(character.alive);
             Assert.Equal(colour, rig.Logic.playerColors[device]);
-            Assert.Equal(Velkaro.Game.QF_Logic.GameView.InGame, rig.Logic.gameView);
+            Assert.Equal(Velkaro.Game.Session.QF_Logic.GameView.InGame, rig.Logic.gameView);
             Assert.DoesNotContain(rig.HubEvents, e => e.EndsWith(" left " + device, StringComparison.Ordinal));
             Assert.All(rig.Phone.All("rejoined"), l => Assert.Equal(device, FaultRig.DeviceIn(l.Text)));
         }

@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
 
 namespace Velkaro.Platform.Tests;
 

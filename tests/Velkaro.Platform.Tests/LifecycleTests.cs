@@ -1,5 +1,4 @@
-using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;

@@ -1,3 +1,6 @@
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+
 namespace Velkaro.Platform.Tests;
 
 public class SwapMembersTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;

@@ -1,4 +1,6 @@
 using System.Collections;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests;

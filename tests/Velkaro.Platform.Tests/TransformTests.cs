@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Geometry;
 
 namespace Velkaro.Platform.Tests;
 

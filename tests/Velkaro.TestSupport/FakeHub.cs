@@ -1,4 +1,3 @@
-using Velkaro.Hub;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;

@@ -1,7 +1,10 @@
 using System.Net;
 using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;

@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Animation;
@@ -8,7 +9,7 @@ public sealed class AnimatorScene
 {
     public const int Count = 100;
 
-    private readonly Velkaro.Platform.Engine engine = new(new EngineOptions { Seed = 1, Log = Log.Silent() });
+    private readonly Velkaro.Platform.Core.Engine engine = new(new EngineOptions { Seed = 1, Log = Log.Silent() });
     private readonly Animator[] animators = new Animator[Count];
     private readonly AnimationSystem system;
     private int frame;

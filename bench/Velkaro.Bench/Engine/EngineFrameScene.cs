@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Routines;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Engine;
@@ -10,7 +12,7 @@ public sealed class EngineFrameScene
 {
     public EngineFrameScene(int behaviours = 1000, int routines = 100)
     {
-        World = new Velkaro.Platform.Engine(new EngineOptions { Seed = 7, Log = Log.Silent() });
+        World = new Velkaro.Platform.Core.Engine(new EngineOptions { Seed = 7, Log = Log.Silent() });
         var prefab = new Prefab("mover", e =>
         {
             var go = new GameObject(e, "mover");
@@ -25,7 +27,7 @@ public sealed class EngineFrameScene
         HeadlessHost.Fast(World).Run(frames: 120);
     }
 
-    public Velkaro.Platform.Engine World { get; }
+    public Velkaro.Platform.Core.Engine World { get; }
 
     public void Frame() => World.Frame(1f / 60f);
 

@@ -3,7 +3,6 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
 using Velkaro.Bench.Quick;
-using Velkaro.Hub;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkaro.Bench.Physics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Navigation;
@@ -16,7 +17,7 @@ public sealed class NavPathsScene
 
     public NavPathsScene()
     {
-        var world = new Velkaro.Platform.Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
+        var world = new Velkaro.Platform.Core.Engine(new EngineOptions { Seed = 3, Log = Log.Silent() });
         BenchMap.Build(world);
         world.Frame(0.02f);
         nav = world.GetSystem<NavMeshSystem>();

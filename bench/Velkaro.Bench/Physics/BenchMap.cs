@@ -1,5 +1,7 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Bench.Physics;
 
@@ -8,7 +10,7 @@ public static class BenchMap
 {
     public const int Walls = 40;
 
-    public static NavMeshSurface Build(Velkaro.Platform.Engine world)
+    public static NavMeshSurface Build(Velkaro.Platform.Core.Engine world)
     {
         var floor = world.CreateObject("floor");
         var surface = floor.AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(60, 0, 60); s.CellSize = 0.5f; s.AgentRadius = 0.4f; });

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Physics;
@@ -14,7 +17,7 @@ public sealed class PhysicsStepScene
 
     public PhysicsStepScene()
     {
-        World = new Velkaro.Platform.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
+        World = new Velkaro.Platform.Core.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
         var physics = World.GetSystem<PhysicsWorld>();
         physics.Layers.IgnoreLayerCollision(PhysicsLayers.Bullet, PhysicsLayers.Bullet);
         var random = new Random(5);
@@ -59,7 +62,7 @@ public sealed class PhysicsStepScene
         HeadlessHost.Fast(World, 0.02f).Run(frames: 100);
     }
 
-    public Velkaro.Platform.Engine World { get; }
+    public Velkaro.Platform.Core.Engine World { get; }
 
     /// <summary>One frame holding exactly one physics step.</summary>
     public void Step() => World.Frame(0.02f);

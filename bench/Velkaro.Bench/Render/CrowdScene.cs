@@ -1,5 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
@@ -39,7 +42,7 @@ public sealed class CrowdScene
 
     public CrowdScene()
     {
-        Engine = new Platform.Engine(new EngineOptions { Seed = 4, Log = Log.Silent() });
+        Engine = new Platform.Core.Engine(new EngineOptions { Seed = 4, Log = Log.Silent() });
         var random = Engine.Random;
         var camera = Engine.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 24, -20);
@@ -86,7 +89,7 @@ public sealed class CrowdScene
         Engine.Frame(1f / 60);
     }
 
-    public Platform.Engine Engine { get; }
+    public Platform.Core.Engine Engine { get; }
 
     public int RendererCount => Engine.GetSystem<RenderWorld>().Renderers.Count;
 

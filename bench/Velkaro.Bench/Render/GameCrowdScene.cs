@@ -1,6 +1,11 @@
 using System.Numerics;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
@@ -14,7 +19,7 @@ public sealed class GameCrowdScene
 {
     public GameCrowdScene()
     {
-        Engine = new Platform.Engine(new EngineOptions { Seed = 5, Log = Log.Silent(), CatchErrors = true });
+        Engine = new Platform.Core.Engine(new EngineOptions { Seed = 5, Log = Log.Silent(), CatchErrors = true });
         var random = Engine.Random;
         var camera = Engine.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 24, -20);
@@ -42,7 +47,7 @@ public sealed class GameCrowdScene
         Engine.Frame(1f / 60);
     }
 
-    public Platform.Engine Engine { get; }
+    public Platform.Core.Engine Engine { get; }
 
     public int RendererCount => Engine.GetSystem<RenderWorld>().Renderers.Count;
 

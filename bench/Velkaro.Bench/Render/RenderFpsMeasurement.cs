@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Velkaro.Bench.Quick;
 using Velkaro.Desktop.Window;
-using Velkaro.Platform;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Hosting;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Bench.Render;
@@ -43,7 +44,7 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
 
     private readonly record struct Result(double Fps, double Particles, double AllocPerFrame);
 
-    private static Result Measure(GameWindow window, Platform.Engine engine, TimeSpan budget)
+    private static Result Measure(GameWindow window, Platform.Core.Engine engine, TimeSpan budget)
     {
         var log = Log.Silent();
         new WindowedHost(engine, new FastClock(), window, null, log).Run(frames: 30);
@@ -61,7 +62,7 @@ public sealed class RenderFpsMeasurement : IQuickMeasurement
         return new Result(frames / seconds, (double)particles / Math.Max(frames, 1), (double)alloc / Math.Max(frames, 1));
     }
 
-    private static int ParticleCount(Platform.Engine engine)
+    private static int ParticleCount(Platform.Core.Engine engine)
     {
         var n = 0;
         foreach (var p in engine.GetSystem<EffectsSystem>().ParticleSystems) n += p.ParticleCount;

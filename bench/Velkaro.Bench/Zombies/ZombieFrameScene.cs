@@ -1,6 +1,12 @@
 using System.Numerics;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Navigation;
 using Velkaro.Shared.Logging;
 using Velkaro.TestSupport;
 
@@ -18,7 +24,7 @@ public sealed class ZombieFrameScene
 
     public ZombieFrameScene(int zombieCount = DefaultZombieCount)
     {
-        World = new Velkaro.Platform.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
+        World = new Velkaro.Platform.Core.Engine(new EngineOptions { Seed = 11, Log = Log.Silent() });
         var hub = new FakeHub();
         GameSetup.Start(World, hub, hub.JoinInfo, Maps.Definitions(new ZombieTemplates()));
         for (var i = 0; i < Players; i++) hub.ConnectPhone("P" + i);
@@ -40,7 +46,7 @@ public sealed class ZombieFrameScene
         host.Run(frames: 4000);
     }
 
-    public Velkaro.Platform.Engine World { get; }
+    public Velkaro.Platform.Core.Engine World { get; }
 
     public void Frame() => World.Frame(1f / 60);
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
 
 namespace Velkaro.Desktop.Audio;
 

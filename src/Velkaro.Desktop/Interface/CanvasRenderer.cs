@@ -2,9 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velkaro.Desktop.Rendering;
-using Velkaro.Platform;
-using Color = Velkaro.Platform.Color;
-using Image = Velkaro.Platform.Image;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
+using Color = Velkaro.Platform.Rendering.Color;
+using Image = Velkaro.Platform.UI.Image;
 
 namespace Velkaro.Desktop.Interface;
 
@@ -60,7 +61,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawTree(Platform.Transform t)
+    private void DrawTree(Platform.Core.Transform t)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;

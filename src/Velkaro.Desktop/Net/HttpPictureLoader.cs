@@ -1,5 +1,5 @@
 using System.Net;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Net;

@@ -1,4 +1,4 @@
-using Color = Velkaro.Platform.Color;
+using Color = Velkaro.Platform.Rendering.Color;
 
 namespace Velkaro.Desktop.Rendering;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Velkaro.Platform;
-using Color = Velkaro.Platform.Color;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Color = Velkaro.Platform.Rendering.Color;
 
 namespace Velkaro.Desktop.Rendering;
 
@@ -42,7 +44,7 @@ internal sealed class EffectsRenderer
         if (any) End(additive: false);
     }
 
-    public void DrawAir(EffectsSystem effects, Platform.Transform camera)
+    public void DrawAir(EffectsSystem effects, Platform.Core.Transform camera)
     {
         eye = camera.Position;
         right = camera.Right;

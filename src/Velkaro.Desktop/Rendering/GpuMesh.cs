@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Velkaro.Platform.Color;
-using PlatformMesh = Velkaro.Platform.Mesh;
+using Color = Velkaro.Platform.Rendering.Color;
+using PlatformMesh = Velkaro.Platform.Rendering.Mesh;
 
 namespace Velkaro.Desktop.Rendering;
 

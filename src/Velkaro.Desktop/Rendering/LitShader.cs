@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Rendering;
 

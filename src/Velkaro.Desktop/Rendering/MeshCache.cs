@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Velkaro.Platform;
-using PlatformMesh = Velkaro.Platform.Mesh;
+using Velkaro.Platform.Rendering;
+using PlatformMesh = Velkaro.Platform.Rendering.Mesh;
 
 namespace Velkaro.Desktop.Rendering;
 

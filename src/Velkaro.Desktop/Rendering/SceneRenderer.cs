@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Velkaro.Desktop.Interface;
-using Velkaro.Platform;
-using Color = Velkaro.Platform.Color;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Color = Velkaro.Platform.Rendering.Color;
 
 namespace Velkaro.Desktop.Rendering;
 
@@ -25,7 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> seenThrough = new();
     private readonly List<(MeshRenderer renderer, float distance)> transparent = new();
     private readonly List<MeshRenderer> shadowed = new();
-    private readonly Dictionary<Velkaro.Platform.Mesh, (int version, Vector3 min, Vector3 max)> meshBounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Velkaro.Platform.Rendering.Mesh, (int version, Vector3 min, Vector3 max)> meshBounds = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 eye, eyeForward;
     private float pixelsPerUnitAtOne;
@@ -187,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether the shape is at most about 40 pixels across, where the coarse version looks the same.</summary>
-    private bool IsSmallOnScreen(Platform.Transform t)
+    private bool IsSmallOnScreen(Platform.Core.Transform t)
     {
         var scale = t.LossyScale;
         var size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
@@ -250,7 +252,7 @@ internal sealed class SceneRenderer : IDisposable
         return (bottom, extent * 1.5f);
     }
 
-    private (Vector3 min, Vector3 max) BoundsOf(Velkaro.Platform.Mesh mesh)
+    private (Vector3 min, Vector3 max) BoundsOf(Velkaro.Platform.Rendering.Mesh mesh)
     {
         if (meshBounds.TryGetValue(mesh, out var b) && b.version == mesh.Version) return (b.min, b.max);
         var min = new Vector3(float.MaxValue);

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Rendering;
 

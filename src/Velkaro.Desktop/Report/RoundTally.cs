@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 

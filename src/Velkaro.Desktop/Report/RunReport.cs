@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velkaro.Platform;
+using Velkaro.Desktop.Memory;
+using Velkaro.Platform.Core;
 using Velkaro.Shared;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
 using Velkaro.Shared;
 using Velkaro.Shared.Logging;
 

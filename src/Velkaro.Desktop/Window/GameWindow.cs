@@ -1,7 +1,9 @@
 using Raylib_cs;
 using Velkaro.Desktop.Interface;
 using Velkaro.Desktop.Rendering;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Window;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Desktop.Window;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Velkaro.Desktop.Audio;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Window;

@@ -1,8 +1,9 @@
 using System.Text;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Characters;
 
 /// <summary>One row of the leaderboard table: rank, the team's nicknames, score and location.</summary>
 public sealed class CellScript : Behaviour

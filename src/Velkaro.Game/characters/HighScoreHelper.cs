@@ -1,7 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Json;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Characters;
 
 /// <summary>
 /// Operations over a leaderboard reply: grouping its entries by rank table and choosing the entries

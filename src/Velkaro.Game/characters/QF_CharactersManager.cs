@@ -1,7 +1,11 @@
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Characters;
 
 /// <summary>
 /// The unlock display: picks the character to unlock (one nobody in the room has, else one somebody

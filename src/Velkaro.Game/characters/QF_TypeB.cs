@@ -1,7 +1,8 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Characters;
 
 /// <summary>
 /// A character type: its variations (skins), and which of them a device may use. The variations whose

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Characters;
 
 /// <summary>
 /// One engine's built-but-never-live copy of each template the roster reads, so editor values such as a

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>The lobby's bunker: floor, walls, ceiling beams, sandbags, crates, barrels and lamps around the lobby floor.</summary>
 public static class BunkerScenery

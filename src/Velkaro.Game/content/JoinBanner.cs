@@ -1,8 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Hub;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>
 /// The lobby's invitation in the lower right corner: the QR code of the join address, the address and the room code;

@@ -1,7 +1,7 @@
 using QRCoder;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>A QR code of the join address drawn as a picture, so a phone's camera can open the page.</summary>
 public static class JoinQrCode

@@ -1,8 +1,17 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Hud;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Content.Rounds;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Hub;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>
 /// Scene 0, the lobby: the session controller, the profile panel rows, the join banner, the bunker with

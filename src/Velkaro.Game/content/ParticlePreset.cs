@@ -1,6 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>
 /// Every setting of a particle system, as one value: a preset of <see cref="ParticlePresets"/>, varied

@@ -1,6 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>Every particle effect of the game, one preset each: the characters', the zombies', the spawn's and the weather's.</summary>
 public static class ParticlePresets

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content;
 
 /// <summary>
 /// The two profile panels of a player. The session controller addresses their children by position,

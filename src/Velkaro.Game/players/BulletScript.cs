@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// A bullet: carries its damage for the zombie it hits, murders a player it hits, and makes its

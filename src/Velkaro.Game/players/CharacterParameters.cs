@@ -1,4 +1,6 @@
-namespace Velkaro.Game;
+using Velkaro.Game.Content.Characters;
+
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The parameters of the characters' animators: declared by <see cref="CharacterAnimators"/>, set by the

@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// On the flame's particle system: bodies its particles hit burn. The engine reports a body at most once

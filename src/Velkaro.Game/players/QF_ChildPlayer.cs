@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The child: the base steering, always at a run while steered, and a yell whose wave stuns the zombies

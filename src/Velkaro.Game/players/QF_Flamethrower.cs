@@ -1,8 +1,10 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The flame-thrower: run-or-turn steering and a flame while the button is held, from a tank of

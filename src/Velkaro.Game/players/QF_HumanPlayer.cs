@@ -1,4 +1,4 @@
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>The plain gunner: base steering, one delayed shot per press.</summary>
 public sealed class QF_HumanPlayer : QF_Player

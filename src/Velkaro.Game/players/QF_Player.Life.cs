@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 // Death, revival, murder, burning and the blood pool.
 public abstract partial class QF_Player

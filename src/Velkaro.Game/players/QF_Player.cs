@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Routines;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The base of every player character: the state the rest of the game reads, the input contract the

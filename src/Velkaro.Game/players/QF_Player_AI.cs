@@ -1,7 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The bot: while <see cref="enableAI"/> is on it picks the nearest living zombie, turns its character

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The shotgunner: run-or-turn steering, a volley from every muzzle point at most every

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Effects;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// The flame: its shot starts the flame stream with an ignite sound and, a moment later, the burning

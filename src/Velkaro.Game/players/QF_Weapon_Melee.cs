@@ -1,7 +1,10 @@
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// A blade: its shot switches on the blade's collider and trail until the swing's end. What enters the

@@ -1,4 +1,4 @@
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>
 /// Steering for characters that either turn on the spot or run along their facing: a weak joystick

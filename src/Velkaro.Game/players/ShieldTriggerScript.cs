@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>A shield's volume: a bullet that enters it stops there with its impact and a clang.</summary>
 public sealed class ShieldTriggerScript : Behaviour

@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>Marks the trail effect object of a weapon; the trail itself is drawn by its renderer.</summary>
 public sealed class WeaponTrailScript : Behaviour;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>Plays a banner from its animator's state "Show": it swells in, holds, and fades away.</summary>
 public sealed class BannerRig : Behaviour

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// A living player or zombie outside the picture gets a marker on the edge of the screen, in the

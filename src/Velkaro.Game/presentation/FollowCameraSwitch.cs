@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// C in the window switches between a map's overview and its follow camera: the follow camera outranks

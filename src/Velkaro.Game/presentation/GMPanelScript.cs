@@ -1,7 +1,9 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// One mode panel of the lobby's mode select. The selected panel is in colour, a little larger, with a

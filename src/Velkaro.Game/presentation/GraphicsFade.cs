@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// Fades a set of graphics together: each keeps the colour it was made with, and an opacity from 0 to 1

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>A zombie flashes pale for a moment when a hit lands, so every hit is seen where it lands.</summary>
 public sealed class HitFlash : Behaviour

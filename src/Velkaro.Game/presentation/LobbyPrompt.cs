@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// Says what to do at each lobby step: how to join while nobody has, who picks the mode ("ANNA picks the mode"),

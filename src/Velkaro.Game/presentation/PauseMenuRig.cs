@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>Fades the pause menu in and out from its animator's state; the animator runs in unscaled time.</summary>
 public sealed class PauseMenuRig : Behaviour

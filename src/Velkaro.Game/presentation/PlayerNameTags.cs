@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// During a round, each player's nickname floats above their character on a plate in their colour,

@@ -1,7 +1,8 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>Fades a mode panel's picture between colour and gray through its material's "_GrayscaleAmount".</summary>
 public sealed class U_GrayscaleScript : Behaviour

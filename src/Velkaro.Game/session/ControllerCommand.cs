@@ -2,7 +2,7 @@ using System.Globalization;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 public enum ControllerCommandKind
 {

@@ -1,4 +1,4 @@
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 /// <summary>
 /// The texts the game sends to a phone. Most name a screen of the controller page; the last three

@@ -1,4 +1,4 @@
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 /// <summary>
 /// Where the session controller finds the parts of a player's two profile panels: it addresses them

@@ -1,7 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Phones whose connection broke without a goodbye: the hub holds their seat for a while, so the player
 // keeps colour, character, ready state and score, and comes back to the screen the round calls for.

@@ -1,8 +1,10 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Player colours: the pool of the colour table, the screen state's "playerColors" and the panel tints.
 public sealed partial class QF_Logic

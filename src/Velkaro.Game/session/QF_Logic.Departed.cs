@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Departed devices' screen-state entries: kept, so a phone that comes back under its old number finds
 // its colour and buttons, but only for the latest few, so thousands of fresh tokens cannot grow the

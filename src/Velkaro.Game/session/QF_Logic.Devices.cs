@@ -1,9 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Joining and leaving: the hub's session and device events and the registry.
 public sealed partial class QF_Logic

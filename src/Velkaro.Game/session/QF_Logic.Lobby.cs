@@ -1,8 +1,11 @@
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 /// <summary>
 /// The lobby: mode select on the master phone, the ready screen, the all-ready rule, the map chosen

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The profile panels: nickname, pictures, and where a lobby character stands under its panel.
 public sealed partial class QF_Logic

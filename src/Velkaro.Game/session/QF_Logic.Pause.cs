@@ -1,7 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Pause, adverts and the return to the lobby from the pause menu; the end of the hub session.
 public sealed partial class QF_Logic

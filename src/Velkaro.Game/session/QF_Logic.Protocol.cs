@@ -1,8 +1,10 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The controller protocol: inbound messages, outbound view names and the screen state.
 public sealed partial class QF_Logic

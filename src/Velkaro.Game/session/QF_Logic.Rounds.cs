@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 /// <summary>
 /// Round sequencing: the start text, the wave number, the game-over text, the summary overlay, the

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The session controller is one class in partial files, one concern each (add a line for a new one):
 //   session/QF_Logic.cs                     fields, the hub's handlers, start-up

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 /// <summary>
 /// Stops and restarts game time, and plays the pause menu's show and hide animations. The menu's

@@ -1,8 +1,10 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 public enum FadeDirection
 {

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Navigation;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>On the boss's attack state: the boss stands while it attacks, and every attack ends in a rage.</summary>
 public sealed class Boss_Attack : AnimatorStateBehaviour

@@ -1,6 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>On the boss's rage state: it stands and roars, then walks on.</summary>
 public sealed class Boss_Rage : AnimatorStateBehaviour

@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>A pit or deep water: a player who enters it is murdered; nothing else is touched.</summary>
 public sealed class KILLZoneScript : Behaviour

@@ -1,8 +1,11 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>
 /// The one zombie maker of a level: spawns easy, medium and hard zombies by weighted choice at the

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Routines;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>Removes its object after a random life time, sinking it into the ground for the last seconds.</summary>
 public sealed class VanishObject : Behaviour

@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The Rescue wave counter: skull icons for the waves reached and to come, and the wave banner.</summary>
 public sealed class WaveNumberScript : Behaviour

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>A howl or yell wave: every zombie it reaches is hastened and picks its target again at once.</summary>
 public sealed class WaveTriggerScript : Behaviour

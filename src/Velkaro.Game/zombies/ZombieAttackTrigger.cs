@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The zombie's attack volume: a player entering it is attacked, the one attacked leaving it ends the attack.</summary>
 public sealed class ZombieAttackTrigger : Behaviour

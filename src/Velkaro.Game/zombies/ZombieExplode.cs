@@ -1,8 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The exploding zombie's blast: pushes every body within reach, kills every player in it, and ends the zombie.</summary>
 public sealed class ZombieExplode : Behaviour

@@ -1,4 +1,6 @@
-namespace Velkaro.Game;
+using Velkaro.Game.Content.Zombies;
+
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The parameters of the zombies' animator: declared by <see cref="ZombieAnimation"/>, set by the zombie behaviours.</summary>
 public static class ZombieParameters

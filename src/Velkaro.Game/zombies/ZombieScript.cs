@@ -1,8 +1,18 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>
 /// One zombie: chases the closest living player (or wanders to spawn points when none lives), bites,

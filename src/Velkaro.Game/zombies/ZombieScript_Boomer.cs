@@ -1,6 +1,4 @@
-using Velkaro.Platform;
-
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The exploding zombie: the first bullet or blade that touches it, or fire burning it down, sets off its blast.</summary>
 public sealed class ZombieScript_Boomer : ZombieScript

@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Zombies;
 
 /// <summary>The Rescue boss: rages when hit to a multiple of 10 and after every attack; its death ends the round.</summary>
 public sealed class ZombieScript_Boss : ZombieScript

@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
+
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// The methods an animator's events call: for each event name, the behaviours of the object that have

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Animation;
 
 /// <summary>Steps every enabled animator once per frame, in scaled or unscaled time as each asks.</summary>
 public sealed class AnimationSystem : EngineSystem

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: parameters, one playback per layer, layer

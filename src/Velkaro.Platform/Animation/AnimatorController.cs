@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// A state machine as data: parameters, layers, states and transitions. One controller is shared by

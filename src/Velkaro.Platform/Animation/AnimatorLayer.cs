@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 /// <summary>One state machine of a controller, with its own current state and a weight.</summary>
 public sealed class AnimatorLayer

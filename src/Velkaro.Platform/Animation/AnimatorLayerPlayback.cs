@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// What one layer of one animator is doing: its current state and time, and the state it blends into

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 /// <summary>A named moment of a clip at which the animator calls the method of that name.</summary>
 public sealed record AnimationEvent(float NormalizedTime, string MethodName);

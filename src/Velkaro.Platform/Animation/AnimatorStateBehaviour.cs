@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 /// <summary>
 /// A behaviour attached to one state of a controller and told when an animator enters and leaves that

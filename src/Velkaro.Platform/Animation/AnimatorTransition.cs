@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Animation;
 
 public enum AnimatorConditionMode
 {

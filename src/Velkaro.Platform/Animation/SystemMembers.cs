@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Animation;
 
 /// <summary>A component that a subsystem keeps in a <see cref="SystemMembers{T}"/> or a <see cref="SwapMembers{T}"/>.</summary>
 internal interface ISystemMember

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio;
 
 /// <summary>A sound as PCM samples in [-1, 1], interleaved when there are two channels.</summary>
 public sealed class AudioClip

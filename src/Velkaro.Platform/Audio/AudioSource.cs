@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Audio;
 
 /// <summary>
 /// Plays clips on its object: one main clip (<see cref="Play"/>, <see cref="PlayDelayed"/>) and any

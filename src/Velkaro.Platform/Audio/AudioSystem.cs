@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Audio;
 
 /// <summary>
 /// Every sound that plays: the voices of the audio sources, their time in real seconds (a sound goes on

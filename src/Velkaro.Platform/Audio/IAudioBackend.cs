@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio;
 
 /// <summary>
 /// The sound device. The audio system decides what plays and keeps each voice's time itself, so game

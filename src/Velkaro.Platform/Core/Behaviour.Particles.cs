@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>The particle hook: told by a particle system with collisions on about the bodies its particles hit.</summary>
 public abstract partial class Behaviour

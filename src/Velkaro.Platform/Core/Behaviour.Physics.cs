@@ -1,6 +1,7 @@
 using System.Reflection;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>The physics hooks: reported after each physics step to the behaviours of the objects involved.</summary>
 public abstract partial class Behaviour

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Velkaro.Platform.Routines;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// A component with lifecycle hooks. The engine calls a hook only on classes that override it, so an

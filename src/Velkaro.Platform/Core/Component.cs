@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>Something attached to a scene object. Behaviours are the components with hooks.</summary>
 public abstract class Component

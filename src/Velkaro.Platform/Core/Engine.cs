@@ -1,8 +1,10 @@
 using System.Numerics;
+using Velkaro.Platform.Routines;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 public sealed record EngineOptions
 {

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// A subsystem stepped by the frame loop (physics, navigation, animation, audio, particles). Created on

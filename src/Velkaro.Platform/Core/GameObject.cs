@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velkaro.Platform.Scenes;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// A scene object: name, tag, layer, active flag, a transform and components.

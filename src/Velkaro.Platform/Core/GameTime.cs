@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// Frame and physics time. Scaled time drives gameplay; unscaled time keeps running while paused.

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>The per-frame hooks that the engine keeps run lists for.</summary>
 internal static class HookKinds

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// Creation, activation, enabling and destruction of objects and behaviours, with the hook order the

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>Indexes of live objects by tag and components by type, in creation order.</summary>
 internal sealed class ObjectRegistry

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// A template: a named builder that makes a fresh object tree with its editor values set. Templates

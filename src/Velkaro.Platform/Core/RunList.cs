@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// The behaviours that take part in one per-frame hook, in the order they started. Removal is marked

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Animation;
+
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// The components a subsystem walks every step, where adding and removing must cost O(1): each member keeps

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Core;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, and
@@ -87,14 +87,14 @@ public sealed class Transform
     /// <summary>Euler angles in degrees (pitch, yaw, roll) of the world rotation.</summary>
     public Vector3 EulerAngles
     {
-        get => Platform.Rotation.ToEuler(Rotation);
-        set => Rotation = Platform.Rotation.Euler(value.X, value.Y, value.Z);
+        get => Platform.Geometry.Rotation.ToEuler(Rotation);
+        set => Rotation = Platform.Geometry.Rotation.Euler(value.X, value.Y, value.Z);
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => Platform.Rotation.ToEuler(localRotation);
-        set => LocalRotation = Platform.Rotation.Euler(value.X, value.Y, value.Z);
+        get => Platform.Geometry.Rotation.ToEuler(localRotation);
+        set => LocalRotation = Platform.Geometry.Rotation.Euler(value.X, value.Y, value.Z);
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -122,16 +122,16 @@ public sealed class Transform
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void Rotate(float pitch, float yaw, float roll) =>
-        LocalRotation = localRotation * Platform.Rotation.Euler(pitch, yaw, roll);
+        LocalRotation = localRotation * Platform.Geometry.Rotation.Euler(pitch, yaw, roll);
 
     /// <summary>Turns by <paramref name="degrees"/> about a world axis through the object's own position.</summary>
     public void RotateAroundWorldAxis(Vector3 axis, float degrees) =>
-        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Platform.Rotation.Deg2Rad) * Rotation;
+        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Platform.Geometry.Rotation.Deg2Rad) * Rotation;
 
     public void LookAt(Vector3 worldPoint)
     {
         var dir = worldPoint - Position;
-        if (dir.LengthSquared() > 1e-12f) Rotation = Platform.Rotation.LookRotation(dir, Vector3.UnitY);
+        if (dir.LengthSquared() > 1e-12f) Rotation = Platform.Geometry.Rotation.LookRotation(dir, Vector3.UnitY);
     }
 
     /// <summary>

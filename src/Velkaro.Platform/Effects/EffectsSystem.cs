@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Effects;
 
 /// <summary>
 /// Steps the enabled particle systems once per frame in scaled time (so a pause freezes them) and

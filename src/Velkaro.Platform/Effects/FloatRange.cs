@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Effects;
 
 /// <summary>A value drawn evenly between two bounds for each particle; a single number is a constant.</summary>
 public readonly record struct FloatRange(float Min, float Max)

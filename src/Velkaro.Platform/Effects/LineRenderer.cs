@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Effects;
 
 /// <summary>A line through points (a laser sight): drawn by the window while enabled, with a width and a colour.</summary>
 public sealed class LineRenderer : Behaviour, ISystemMember

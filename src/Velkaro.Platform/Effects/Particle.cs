@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Effects;
 
 /// <summary>One live particle as the renderer reads it: world position, current size and colour.</summary>
 public struct Particle

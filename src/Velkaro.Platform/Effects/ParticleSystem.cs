@@ -1,6 +1,10 @@
 using System.Numerics;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Effects;
 
 /// <summary>
 /// Emits, moves and ages particles: a rate over time (with a multiplier the game turns up and down),

@@ -1,4 +1,8 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.Effects;
 
 /// <summary>
 /// A disk projected on the ground under its object (the coloured ring under a player): drawn by the

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Hosting;
 
 /// <summary>
 /// One fixed step per frame, never waiting: a test or a server plays minutes in milliseconds, and every

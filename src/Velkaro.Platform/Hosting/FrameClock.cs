@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Hosting;
 
 /// <summary>The time a host hands each frame, and how its loop waits for the next one.</summary>
 public abstract class FrameClock

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Hosting;
 
 /// <summary>
 /// Owns the frame loop of one engine: asks its clock for each frame's time, runs the frame, lets the

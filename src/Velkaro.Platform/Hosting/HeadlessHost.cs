@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Hosting;
 
 /// <summary>
 /// The frame loop without a window or a sound device: with a <see cref="FastClock"/> it is how tests,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Hosting;
 
 /// <summary>
 /// Real elapsed time per frame, paced to a steady rate: waiting sleeps until the next tick, so a loop

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// The agents binned by position into a uniform grid on the ground plane, so that keeping apart looks only at

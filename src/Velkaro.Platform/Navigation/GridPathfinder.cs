@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// Jump point search on a nav grid: A* that skips the runs of open cells a straight or diagonal move would

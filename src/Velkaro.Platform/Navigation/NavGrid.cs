@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// The walkable cells of one surface: a floor rectangle minus the static colliders grown by the agent radius.

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// Walks its object along a path on the walkable area to <see cref="Destination"/>. Moves in the fixed step,

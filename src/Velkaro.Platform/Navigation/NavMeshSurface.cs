@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// Marks a map's walkable floor: a rectangle of <see cref="Size"/> (X by Z) centred on the object, at its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Navigation;
 
 /// <summary>
 /// Navigation of one engine: the walkable surfaces, path searches, and the agents, which it moves in the

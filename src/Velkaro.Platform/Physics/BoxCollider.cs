@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>A box, which on the ground plane is a rectangle of its X and Z size, turned with its object.</summary>
 public sealed class BoxCollider : Collider

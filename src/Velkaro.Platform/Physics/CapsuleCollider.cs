@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// A capsule. Standing along Y (the usual character) it is a circle of its radius on the ground plane;

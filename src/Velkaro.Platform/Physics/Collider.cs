@@ -1,7 +1,9 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// A volume on the ground plane. With a <see cref="Rigidbody"/> on its object or an ancestor it moves with that

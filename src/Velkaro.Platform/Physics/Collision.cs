@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>What a behaviour hears when its body starts touching another: the other side and the contact.</summary>
 public readonly struct Collision

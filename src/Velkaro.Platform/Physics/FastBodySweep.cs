@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// Continuous collision for fast bodies (bullets): before the step, the solid colliders of the slow bodies and

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// Named physics layers and which pairs of them collide. <see cref="GameObject.Layer"/> is the index.

@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 // Collisions the solver begins, handed to the reports.
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 // Rays, lines and overlaps against the world as it stands, and what the walkable-area bake reads.
 public sealed partial class PhysicsWorld

@@ -1,7 +1,8 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 // Bodies and colliders joining and leaving the world; their bodies and fixtures are built at the next step or query.
 public sealed partial class PhysicsWorld

@@ -1,9 +1,10 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Geometry;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 // Layer filters and the plane shapes of colliders, rebuilt when a collider moves, turns, grows or changes layer.
 public sealed partial class PhysicsWorld

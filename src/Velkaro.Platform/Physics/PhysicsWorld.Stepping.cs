@@ -1,8 +1,9 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 // Bodies before and after the solver: transforms, moves and forces in, positions and velocities out; fast bodies swept.
 public sealed partial class PhysicsWorld

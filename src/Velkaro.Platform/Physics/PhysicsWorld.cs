@@ -1,7 +1,8 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// The physics of one engine on the ground plane: bodies and colliders, the step, contact reports and queries.

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// Boxes on the ground plane binned into coarse cells, for a pass that asks "what is near this box" many times:

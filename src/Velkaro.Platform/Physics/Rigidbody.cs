@@ -1,7 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// A body the physics step moves on the ground plane, with the colliders of its object and children.

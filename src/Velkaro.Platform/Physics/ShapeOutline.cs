@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>A flat outline: a circle, a box, or a stadium (a box with round ends along X).</summary>
 internal readonly record struct ShapeOutline(ShapeKind Kind, float Radius, float HalfX, float HalfZ);

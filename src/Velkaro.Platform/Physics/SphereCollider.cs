@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>A sphere, which on the ground plane is a circle of its radius.</summary>
 public sealed class SphereCollider : Collider

@@ -5,7 +5,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Physics;
 
 /// <summary>
 /// Trigger volumes, followed here rather than by the solver: after each step the colliders' boxes are binned

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera at its object's transform, looking along its forward axis. The enabled camera of

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>A colour with components in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// Fetches a picture from a web address (the window's HTTP loader). Runs off the main thread; a refused

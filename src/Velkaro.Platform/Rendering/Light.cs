@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>A directional light shining along its object's forward axis.</summary>
 public sealed class Light : Behaviour

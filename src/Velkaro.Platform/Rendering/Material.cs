@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// A material: a named shading with float and colour properties ("_Color", "_GrayscaleAmount", …)

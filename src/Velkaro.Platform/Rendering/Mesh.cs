@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// A procedural triangle mesh in the object's local space. After changing the arrays call

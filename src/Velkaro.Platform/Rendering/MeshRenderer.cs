@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// Draws a primitive shape or a procedural mesh at its object's transform, lit by the scene's light.

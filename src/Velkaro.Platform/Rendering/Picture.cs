@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// An image in memory: RGBA bytes, rows from the top. After writing pixels call <see cref="MarkChanged"/>

@@ -1,6 +1,8 @@
 using System.Collections;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// Downloads of pictures from web addresses, through the loader the program sets. Without a loader

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// Built-in shapes, all centred on the object: a cube of side 1; a sphere of diameter 1; a cylinder and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>An axis-aligned rectangle in reference pixels; (X, Y) is its bottom-left corner.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

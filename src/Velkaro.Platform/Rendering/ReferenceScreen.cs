@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// The screen that layouts and camera conversions are written for: 1024 × 576 reference pixels, origin

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>Scene-wide lighting: the ambient colour and a linear distance fog.</summary>
 public sealed class RenderSettings

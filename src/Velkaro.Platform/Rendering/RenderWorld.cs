@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
+
+namespace Velkaro.Platform.Rendering;
 
 /// <summary>
 /// What there is to draw: the enabled cameras, renderers, lights and canvases, each added when it is

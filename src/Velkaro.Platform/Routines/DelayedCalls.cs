@@ -1,6 +1,7 @@
 using System.Reflection;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Routines;
 
 /// <summary>
 /// Calls of a behaviour's parameterless method by name after a delay in game time; dropped when the

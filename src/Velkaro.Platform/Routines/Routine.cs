@@ -1,6 +1,7 @@
 using System.Collections;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Routines;
 
 /// <summary>A started wait-and-resume routine. It ends when its steps run out, it is stopped, or its owner goes.</summary>
 public sealed class Routine

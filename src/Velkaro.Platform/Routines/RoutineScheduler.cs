@@ -1,6 +1,7 @@
 using System.Collections;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Routines;
 
 /// <summary>
 /// Runs routines: each runs at once up to its first wait, then resumes in the fixed step (for

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Routines;
 
 /// <summary>
 /// What a routine may yield besides null (next frame), another IEnumerator (run inside) or a started

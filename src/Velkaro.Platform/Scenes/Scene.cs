@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Scenes;
 
 /// <summary>A loaded scene: the objects built from one scene definition, and those parented under them since.</summary>
 public sealed class Scene

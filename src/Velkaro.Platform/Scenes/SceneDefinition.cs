@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Scenes;
 
 /// <summary>A scene of the build: its number, its name and the builder of its root objects.</summary>
 public sealed class SceneDefinition

@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+
+namespace Velkaro.Platform.Scenes;
 
 /// <summary>A requested load or unload; done at the end of the frame that asked for it.</summary>
 public sealed class SceneOperation

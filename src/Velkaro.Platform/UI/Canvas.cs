@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 /// <summary>
 /// The root of a screen-space interface covering the 1024 × 576 reference screen. Its graphics are drawn

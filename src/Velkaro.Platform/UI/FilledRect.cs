@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 /// <summary>A rectangle filled with its colour, optionally with rounded corners and a border.</summary>
 public sealed class FilledRect : Graphic

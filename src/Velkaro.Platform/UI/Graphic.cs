@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 /// <summary>Something a canvas draws in its object's rectangle: an image, a text, a filled rectangle.</summary>
 public abstract class Graphic : Behaviour

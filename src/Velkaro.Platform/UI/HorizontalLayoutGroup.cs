@@ -1,4 +1,7 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 /// <summary>
 /// Lines up the active children of its object in a row, in child order, each at its own size, the row

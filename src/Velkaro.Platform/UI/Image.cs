@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 /// <summary>A picture stretched over its rectangle, tinted by its colour; without a picture, a plain rectangle of its colour.</summary>
 public sealed class Image : Graphic

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.UI;
 
 /// <summary>
 /// Where an interface object sits, relative to its parent's rectangle (the full reference screen at the

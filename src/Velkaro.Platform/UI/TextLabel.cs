@@ -1,4 +1,6 @@
-namespace Velkaro.Platform;
+using Velkaro.Platform.Rendering;
+
+namespace Velkaro.Platform.UI;
 
 public enum TextAlignment
 {

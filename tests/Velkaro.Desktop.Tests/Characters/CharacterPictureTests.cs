@@ -1,8 +1,12 @@
 using System.Numerics;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Characters;

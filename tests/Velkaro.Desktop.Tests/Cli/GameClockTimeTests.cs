@@ -1,4 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Desktop.Hosting;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Cli;

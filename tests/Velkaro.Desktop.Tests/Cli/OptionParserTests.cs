@@ -1,4 +1,5 @@
 using Velkaro.Desktop.Cli;
+using Velkaro.Desktop.Hosting;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Desktop.Tests.Cli;

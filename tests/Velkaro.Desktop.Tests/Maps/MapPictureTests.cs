@@ -1,8 +1,13 @@
 using System.Numerics;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Maps;
@@ -15,7 +20,7 @@ namespace Velkaro.Desktop.Tests.Maps;
 [Collection(WindowCollection.Name)]
 public class MapPictureTests(WindowThread window)
 {
-    private static readonly SceneDefinition[] Definitions = Velkaro.Game.Maps.Definitions(new ZombieTemplates());
+    private static readonly SceneDefinition[] Definitions = Velkaro.Game.Content.Maps.Maps.Definitions(new ZombieTemplates());
 
     private static readonly Color Probe = new(1, 0, 1);
 

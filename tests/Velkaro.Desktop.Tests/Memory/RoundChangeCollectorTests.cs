@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using Velkaro.Platform;
+using Velkaro.Desktop.Memory;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Memory;

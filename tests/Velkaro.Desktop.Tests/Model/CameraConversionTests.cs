@@ -1,5 +1,7 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Model;
 

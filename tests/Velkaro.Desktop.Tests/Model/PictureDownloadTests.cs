@@ -1,5 +1,7 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Model;

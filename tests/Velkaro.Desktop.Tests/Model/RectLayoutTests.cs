@@ -1,5 +1,7 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Tests.Model;
 

@@ -1,5 +1,5 @@
 using Velkaro.Desktop.Interface;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Model;
 

@@ -18,6 +18,7 @@ public sealed class ReleaseArchives : IDisposable
         if (Environment.GetEnvironmentVariable("VELKARO_RELEASE_DIR") is { Length: > 0 } given)
         {
             Folder = given;
+            WaitForTheTestScriptsBuild();
             return;
         }
         built = Directory.CreateTempSubdirectory("velkaro-release-test-").FullName;
@@ -35,8 +36,23 @@ public sealed class ReleaseArchives : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>test.sh builds the archives beside its own build and marks the end with "done" or "failed".</summary>
+    private void WaitForTheTestScriptsBuild()
+    {
+        var log = Path.Combine(Folder, "release.log");
+        if (!File.Exists(log)) return;
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(15);
+        while (!File.Exists(Path.Combine(Folder, "done")))
+        {
+            if (File.Exists(Path.Combine(Folder, "failed"))) throw new InvalidOperationException("tools/release.sh failed:\n" + File.ReadAllText(log));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("tools/release.sh did not finish in 15 minutes:\n" + File.ReadAllText(log));
+            Thread.Sleep(200);
+        }
+        Log = File.ReadAllText(log);
+    }
+
     /// <summary>What the release script printed.</summary>
-    public string Log { get; } = "";
+    public string Log { get; private set; } = "";
 
     public string ArchiveOf(string system) =>
         Path.Combine(Folder, $"velkaro-{Version}-{system}{(system.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");

@@ -1,8 +1,9 @@
 using Velkaro.Desktop.Report;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
 using Velkaro.Shared.Logging;
-using Velkaro.TestSupport;
 
 namespace Velkaro.Desktop.Tests.Report;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Velkaro.Desktop.Report;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Report;
@@ -16,7 +21,7 @@ public class WaveStallDumpTests
         var lines = log.Capture();
         var engine = new Engine(new EngineOptions { Log = log, Seed = 3 });
         engine.Scenes.AddToBuild(new SceneDefinition(0, "Empty", _ => { }));
-        var maps = Velkaro.Game.Maps.Definitions(new ZombieTemplates());
+        var maps = Velkaro.Game.Content.Maps.Maps.Definitions(new ZombieTemplates());
         engine.Scenes.AddToBuild(maps);
         engine.Scenes.LoadNow(0);
         engine.Scenes.LoadAdditive(maps.Single(d => d.Name == FarmMap.Name).BuildIndex);

@@ -1,6 +1,6 @@
 using Velkaro.Desktop.Tests.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -3,7 +3,12 @@ using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Rounds;

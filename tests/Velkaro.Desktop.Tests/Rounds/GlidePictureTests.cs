@@ -1,8 +1,10 @@
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

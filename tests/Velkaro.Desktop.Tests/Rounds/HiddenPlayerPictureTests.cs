@@ -2,8 +2,8 @@ using System.Numerics;
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -1,8 +1,6 @@
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -1,8 +1,8 @@
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

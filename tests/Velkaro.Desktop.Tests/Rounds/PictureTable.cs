@@ -1,8 +1,10 @@
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -1,6 +1,10 @@
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -1,6 +1,7 @@
 using Velkaro.Desktop.Tests.Window;
-using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Velkaro.Desktop.Tests.Characters;
 using Velkaro.Desktop.Tests.Window;
 using Velkaro.Desktop.Window;
-using Velkaro.Game;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Zombies;
 
 namespace Velkaro.Desktop.Tests.Rounds;
 

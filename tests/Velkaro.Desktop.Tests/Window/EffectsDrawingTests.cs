@@ -1,5 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Tests.Window;

@@ -1,5 +1,5 @@
 using Velkaro.Desktop.Window;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Desktop.Tests.Window;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Desktop.Tests.Window;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velkaro.Desktop.Window;
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 using static Velkaro.Desktop.Tests.Window.ScreenPixels;
 
 namespace Velkaro.Desktop.Tests.Window;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared.Logging;
 using Xunit.Abstractions;
 

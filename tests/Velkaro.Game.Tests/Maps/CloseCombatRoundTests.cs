@@ -1,9 +1,10 @@
-using System.Numerics;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Game.Tests.Players;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared.Logging;
-using Velkaro.TestSupport;
-
 using static Velkaro.Game.Tests.Maps.StickMessages;
 
 namespace Velkaro.Game.Tests.Maps;

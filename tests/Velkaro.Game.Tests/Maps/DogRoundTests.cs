@@ -1,8 +1,12 @@
 using System.Numerics;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Game.Tests.Players;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared.Logging;
-
 using static Velkaro.Game.Tests.Maps.StickMessages;
 
 namespace Velkaro.Game.Tests.Maps;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Navigation;
 
 namespace Velkaro.Game.Tests.Maps;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Tests.Maps;
 

@@ -1,5 +1,16 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Tests.Maps;
 
@@ -9,7 +20,7 @@ public class MapTests
     public void The_maps_are_scenes_one_and_up_each_its_own_place()
     {
         var numbers = MapWorld.Definitions.Select(d => d.BuildIndex).ToArray();
-        Assert.Equal(Enumerable.Range(Velkaro.Game.Maps.First, numbers.Length), numbers);
+        Assert.Equal(Enumerable.Range(Velkaro.Game.Content.Maps.Maps.First, numbers.Length), numbers);
         Assert.True(numbers.Length >= 3, $"{numbers.Length} maps");
         Assert.Equal(numbers.Length, MapWorld.Definitions.Select(d => d.Name).Distinct().Count());
     }

@@ -1,4 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Scenes;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Maps;
@@ -6,7 +10,7 @@ namespace Velkaro.Game.Tests.Maps;
 /// <summary>One map loaded additively into an engine whose scene 0 is empty: no lobby, no session.</summary>
 internal sealed class MapWorld
 {
-    public static readonly SceneDefinition[] Definitions = Velkaro.Game.Maps.Definitions(new ZombieTemplates());
+    public static readonly SceneDefinition[] Definitions = Velkaro.Game.Content.Maps.Maps.Definitions(new ZombieTemplates());
 
     public MapWorld(int buildIndex, int seed = 3)
     {

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Players;
 using Velkaro.Game.Tests.Zombies;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Players;

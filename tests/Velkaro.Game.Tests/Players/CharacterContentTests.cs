@@ -1,5 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Tests.Players;
 
@@ -173,8 +180,8 @@ public class CharacterContentTests
     [MemberData(nameof(CloseCombatSounds))]
     public void The_close_combat_sounds_are_heard_and_the_flames_loop_has_no_click(string name, float minSeconds, float maxSeconds)
     {
-        AudioClip[] all = [.. Game.CloseCombatSounds.Swings, Game.CloseCombatSounds.Clang, Game.CloseCombatSounds.Heal,
-            Game.CloseCombatSounds.Ignite, Game.CloseCombatSounds.FlameLoop, Game.CloseCombatSounds.Extinguish];
+        AudioClip[] all = [.. Game.Content.Characters.CloseCombatSounds.Swings, Game.Content.Characters.CloseCombatSounds.Clang, Game.Content.Characters.CloseCombatSounds.Heal,
+            Game.Content.Characters.CloseCombatSounds.Ignite, Game.Content.Characters.CloseCombatSounds.FlameLoop, Game.Content.Characters.CloseCombatSounds.Extinguish];
         var clip = Assert.Single(all, c => c.Name == name);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
         var samples = clip.Samples;

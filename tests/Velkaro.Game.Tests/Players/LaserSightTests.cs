@@ -1,6 +1,3 @@
-using System.Numerics;
-using Velkaro.Platform;
-
 namespace Velkaro.Game.Tests.Players;
 
 public class LaserSightTests

@@ -1,5 +1,4 @@
-using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
 
 namespace Velkaro.Game.Tests.Players;
 

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
 
 namespace Velkaro.Game.Tests.Players;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Game.Tests.Players;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Players;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Geometry;
 
 namespace Velkaro.Game.Tests.Players;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Players;
 using Velkaro.Game.Tests.Zombies;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Game.Tests.Players;
 

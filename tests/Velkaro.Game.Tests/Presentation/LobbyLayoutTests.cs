@@ -1,5 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Rounds;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Tests.Presentation;
 

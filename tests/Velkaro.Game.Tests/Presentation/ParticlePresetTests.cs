@@ -1,5 +1,7 @@
 using System.Reflection;
-using Velkaro.Platform;
+using Velkaro.Game.Content;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Presentation;

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
 using Velkaro.Game.Tests.Rounds;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Tests.Presentation;
 

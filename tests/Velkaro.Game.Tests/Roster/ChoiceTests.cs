@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
 
 namespace Velkaro.Game.Tests.Roster;
 

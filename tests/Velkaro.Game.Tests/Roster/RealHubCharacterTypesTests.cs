@@ -1,3 +1,4 @@
+using Velkaro.Game.Players;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,6 +1,7 @@
-using System.Numerics;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Roster;

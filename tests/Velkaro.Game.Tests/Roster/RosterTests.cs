@@ -1,4 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Players;
 
 namespace Velkaro.Game.Tests.Roster;
 

@@ -1,6 +1,7 @@
-using System.Numerics;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Content.Roster;
 using Velkaro.Game.Tests.Players;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Game.Tests.Roster;
 

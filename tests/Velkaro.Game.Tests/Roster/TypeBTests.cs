@@ -1,6 +1,5 @@
-using System.Numerics;
 using Velkaro.Game.Tests.Players;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Game.Tests.Roster;
 

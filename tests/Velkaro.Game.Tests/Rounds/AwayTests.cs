@@ -1,5 +1,7 @@
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Game.Tests.Maps;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Game.Tests.Rounds;
 

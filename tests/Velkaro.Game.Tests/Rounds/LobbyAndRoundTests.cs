@@ -1,5 +1,13 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Rounds;
+using Velkaro.Game.Players;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 

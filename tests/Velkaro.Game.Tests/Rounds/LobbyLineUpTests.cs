@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Game.Tests.Rounds;
 

@@ -1,4 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Roster;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Rounds;

@@ -1,3 +1,5 @@
+using Velkaro.Game.Session;
+
 namespace Velkaro.Game.Tests.Rounds;
 
 /// <summary>The phone that chooses the mode is always one the game admitted.</summary>

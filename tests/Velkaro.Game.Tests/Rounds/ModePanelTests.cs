@@ -1,4 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Rounds;

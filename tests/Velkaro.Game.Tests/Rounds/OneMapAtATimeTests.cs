@@ -1,3 +1,5 @@
+using Velkaro.Game.Session;
+
 namespace Velkaro.Game.Tests.Rounds;
 
 /// <summary>However the phones tap, join and leave, a round plays on one map, and only a ready lobby starts one.</summary>

@@ -1,4 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
 namespace Velkaro.Game.Tests.Rounds;
 

@@ -1,3 +1,5 @@
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Rounds;

@@ -1,3 +1,4 @@
+using Velkaro.Game.Session;
 using Velkaro.Hub;
 
 namespace Velkaro.Game.Tests.Rounds;

@@ -1,3 +1,7 @@
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+
 namespace Velkaro.Game.Tests.Rounds;
 
 /// <summary>The Rescue move to the next map holds everyone still; a phone leaving then does not end the round.</summary>

@@ -1,4 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Rounds;

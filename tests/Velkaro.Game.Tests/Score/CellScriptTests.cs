@@ -1,3 +1,4 @@
+using Velkaro.Game.Characters;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Score;

@@ -1,6 +1,6 @@
-using Velkaro.Hub;
+using Velkaro.Game.Characters;
 using Velkaro.Hub.Stores;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,4 +1,4 @@
-using Velkaro.Hub;
+using Velkaro.Game.Session;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;

@@ -1,4 +1,5 @@
 using System.Net;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;

@@ -1,5 +1,7 @@
+using Velkaro.Game.Characters;
 using Velkaro.Game.Tests.Rounds;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Game.Tests.Score;

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Game.Session;
 
 namespace Velkaro.Game.Tests.Score;
 

@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 

@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Platform.Animation;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests.Unlocks;

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
 
 namespace Velkaro.Game.Tests.Zombies;
 

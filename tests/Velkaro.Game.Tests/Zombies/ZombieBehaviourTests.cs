@@ -1,5 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Game.Tests.Zombies;
 

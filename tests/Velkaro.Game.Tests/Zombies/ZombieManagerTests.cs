@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Zombies;
 
 namespace Velkaro.Game.Tests.Zombies;
 

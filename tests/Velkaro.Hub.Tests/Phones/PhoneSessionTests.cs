@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using Velkaro.Hub.Phones;
-using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub.Tests.Phones;

@@ -1,3 +1,5 @@
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Platform.Tests.Animation;

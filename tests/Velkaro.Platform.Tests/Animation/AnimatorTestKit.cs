@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
 
 namespace Velkaro.Platform.Tests.Animation;
 

@@ -1,4 +1,4 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
 
 namespace Velkaro.Platform.Tests.Animation;
 

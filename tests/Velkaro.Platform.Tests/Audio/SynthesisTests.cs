@@ -1,4 +1,5 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
 namespace Velkaro.Platform.Tests.Audio;
 

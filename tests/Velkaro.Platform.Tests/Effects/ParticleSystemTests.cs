@@ -1,5 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
 namespace Velkaro.Platform.Tests.Effects;
 

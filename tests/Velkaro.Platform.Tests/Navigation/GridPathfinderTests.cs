@@ -1,3 +1,5 @@
+using Velkaro.Platform.Navigation;
+
 namespace Velkaro.Platform.Tests;
 
 public class GridPathfinderTests

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Scenes;
 
 namespace Velkaro.Platform.Tests;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Collision;
+using Velkaro.Platform.Physics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Velkaro.Platform.Tests;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Platform.Tests;
 

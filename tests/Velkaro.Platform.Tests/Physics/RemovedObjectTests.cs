@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Platform.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
 
 namespace Velkaro.Platform.Tests;
 

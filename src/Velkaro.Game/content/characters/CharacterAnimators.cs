@@ -1,7 +1,8 @@
-using Velkaro.Platform;
-using Parameter = Velkaro.Game.CharacterParameters;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Animation;
+using Parameter = Velkaro.Game.Players.CharacterParameters;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// The animator controllers of the gunner characters. States carry the lengths the rigs pose over;

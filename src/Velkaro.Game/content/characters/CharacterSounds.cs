@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The gunners' sounds, synthesised once on first use and shared by every character.</summary>
 public static class CharacterSounds

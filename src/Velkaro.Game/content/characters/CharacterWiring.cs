@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The editor values every character sets the same way: body parts, sounds and icon.</summary>
 public static class CharacterWiring

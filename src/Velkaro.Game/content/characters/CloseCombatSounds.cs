@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The sounds of the blades, the heal and the flame, synthesised once on first use.</summary>
 public static class CloseCombatSounds

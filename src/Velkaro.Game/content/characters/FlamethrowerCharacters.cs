@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 5, the flame-thrower: tanks on the back and a nozzle at the hip, run-or-turn

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 0, the plain gunner: soldiers with a twin-barrel rifle at the hip, one delayed shot

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>What a character wears on its head; the quickest way to tell variations apart.</summary>
 public enum Headgear { None, Helmet, Beret, Cap, WideHat, CowboyHat, FurHat, Mohawk, Balaclava, SailorCap, Headband, Hood, NurseCap, GasMask, FireHelmet }

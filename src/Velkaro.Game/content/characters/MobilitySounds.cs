@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The dog's barks and howls, the child's yells, the chair's wheels and its gun, synthesised once on first use.</summary>
 public static class MobilitySounds

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 3, the ninja: a sword fighter in a light suit, run-or-turn steering, one of two

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Physics;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 4, the nurse: she runs wherever her stick points, swings a short blade, and revives
@@ -61,21 +63,4 @@ public static class NurseCharacters
         Reach = Reach,
         Trail = Figure.Hex("#ffd6d6"),
     };
-}
-
-/// <summary>The heal animation's glitter and chime, on the healer's own object.</summary>
-public sealed class HealGlowState : AnimatorStateBehaviour
-{
-    public const string GlowName = "HealGlow";
-
-    private ParticleSystem? glow;
-    private AudioSource? voice;
-
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        glow ??= Humanoid.Find(animator.Transform, GlowName)?.GameObject.GetComponent<ParticleSystem>();
-        voice ??= animator.GetComponent<AudioSource>();
-        glow?.Play();
-        voice?.PlayOneShot(CloseCombatSounds.Heal);
-    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The colours and build of one dog.</summary>
 public sealed record Coat(string Name, Color Fur, Color Marking, Color Belly, Color Collar, bool FloppyEars, bool Spots = false);

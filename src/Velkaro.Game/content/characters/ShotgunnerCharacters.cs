@@ -1,7 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 1, the shotgunner: civilians with a long pump shotgun and a laser sight, turning on

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>The gun models: what a weapon object looks like and where its muzzles and barrels are.</summary>
 public static class Weapons

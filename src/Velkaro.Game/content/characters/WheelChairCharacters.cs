@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Characters;
 
 /// <summary>
 /// Character type 8, the wheelchair gunner: a rider seated in a chair with two big wheels that roll with
@@ -102,17 +106,5 @@ public static class WheelChairCharacters
             Figure.Part(wheel, "Spoke", PrimitiveShape.Cube, new Vector3(x > 0 ? 0.04f : -0.04f, 0, 0), new Vector3(0.015f, WheelDiameter * 0.85f, 0.03f), Weapons.Steel, Rotation.Euler(i * 60, 0, 0));
         Figure.Ball(wheel, "Hub", new Vector3(x > 0 ? 0.045f : -0.045f, 0, 0), 0.06f, Weapons.Steel);
         return wheel;
-    }
-}
-
-/// <summary>The push on the rims sounds the wheels, on the chair's own source.</summary>
-public sealed class WheelPushState : AnimatorStateBehaviour
-{
-    private AudioSource? voice;
-
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        voice ??= animator.GetComponent<AudioSource>();
-        voice?.PlayOneShot(MobilitySounds.Wheel);
     }
 }

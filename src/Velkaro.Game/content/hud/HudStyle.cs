@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Hud;
 
 /// <summary>Colours and the label shorthand of the score interface.</summary>
 internal static class HudStyle

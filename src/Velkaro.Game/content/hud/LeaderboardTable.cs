@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Hud;
 
 /// <summary>
 /// The table of best team scores: a header and nine rows, best first. The rows are the only children of

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Hud;
 
 /// <summary>
 /// The lobby scene's score interface: the in-round counters and the round summary with its leaderboard.

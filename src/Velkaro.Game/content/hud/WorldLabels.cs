@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Hud;
 
 /// <summary>
 /// What the screen says about the world during a round: nicknames over the characters, a rising

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Velkaro.Platform;
-using static Velkaro.Game.Figure;
-using static Velkaro.Game.MapKit;
-using static Velkaro.Game.Props;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.Scenes;
+using static Velkaro.Game.Content.Characters.Figure;
+using static Velkaro.Game.Content.Maps.MapKit;
+using static Velkaro.Game.Content.Maps.Props;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>
 /// Map 2, a farm: a red barn and a silo along the north, a ploughed field, a fenced paddock with hay

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>
 /// The camera of a map: it looks down on the play area at a fixed angle from the south and stands just

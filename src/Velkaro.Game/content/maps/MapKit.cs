@@ -1,8 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
-using static Velkaro.Game.Figure;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
+using static Velkaro.Game.Content.Characters.Figure;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>
 /// Pieces every map is made of: the ground slabs, solid blocks that stop bullets and zombies, the

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>The sun of a map and the behaviour that makes it the light drawn while the map is loaded.</summary>
 public static class MapLights

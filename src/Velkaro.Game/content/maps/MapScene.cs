@@ -1,7 +1,8 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Scenes;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>
 /// The builder of one map. Everything hangs under one root object placed well away from the lobby on

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Zombies;
+using Velkaro.Platform.Scenes;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>The maps of the game, scenes 1 and up after the lobby.</summary>
 public static class Maps

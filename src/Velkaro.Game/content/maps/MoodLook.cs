@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>How a map looks in one kind of weather: sky, ambient light, the sun's colour, strength and angle, and fog.</summary>
 public readonly record struct MoodLook(Color Sky, Color Ambient, Color Sun, float SunIntensity, float SunPitch = 50, float SunYaw = -30)

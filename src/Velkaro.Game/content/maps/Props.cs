@@ -1,9 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
-using static Velkaro.Game.Figure;
-using static Velkaro.Game.MapKit;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
+using static Velkaro.Game.Content.Characters.Figure;
+using static Velkaro.Game.Content.Maps.MapKit;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>The props maps share: vehicles, crates, barrels, fences, trees, lamps and barriers, each blocking its footprint.</summary>
 public static class Props

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Game.Presentation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Maps;
 
 /// <summary>
 /// The weather parent of a map: "Rain" and "Snow" falling over the play area (off until a variant lets

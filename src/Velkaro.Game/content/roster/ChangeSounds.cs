@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Roster;
 
 /// <summary>The lobby's character change sounds, synthesised once on first use.</summary>
 public static class ChangeSounds

@@ -1,6 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Content.Characters;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Roster;
 
 /// <summary>
 /// One character type of the roster: its name, what it is good for in a few words (the lobby and the phone say

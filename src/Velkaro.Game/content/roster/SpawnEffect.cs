@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Roster;
 
 /// <summary>The effect where a character appears after a type change: a ring of rising sparks that clears itself away.</summary>
 public static class SpawnEffect

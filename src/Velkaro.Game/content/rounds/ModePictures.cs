@@ -1,6 +1,6 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Rounds;
 
 /// <summary>The pictures of the lobby's round interface, painted pixel by pixel.</summary>
 public static class ModePictures

@@ -1,7 +1,10 @@
-using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Rounds;
 
 /// <summary>
 /// The pause menu on the big screen: the picture dims, "PAUSED" and a line telling where the choice is

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Rounds;
 
 /// <summary>
 /// The lobby's round interface: the mode select with its two panels, the start text, the game-over

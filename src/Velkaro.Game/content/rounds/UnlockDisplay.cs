@@ -1,6 +1,13 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Rendering;
+using Velkaro.Platform.UI;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Rounds;
 
 /// <summary>
 /// The unlock display: after the boss falls, the new character's icon and a line of text swell in over

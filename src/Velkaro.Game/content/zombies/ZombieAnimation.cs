@@ -1,7 +1,8 @@
-using Velkaro.Platform;
-using Parameter = Velkaro.Game.ZombieParameters;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Animation;
+using Parameter = Velkaro.Game.Zombies.ZombieParameters;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Zombies;
 
 /// <summary>
 /// The zombies' state machine: idle, walking, attack (the bite lands half-way through), hit, seven

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Zombies;
 
 /// <summary>Particle effects of the zombies: the blood burst of a hit and the two parts of a blast.</summary>
 public static class ZombieEffects

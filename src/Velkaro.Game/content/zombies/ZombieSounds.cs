@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Audio.Synthesis;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Zombies;
 
 /// <summary>The zombies' voices, made from tones and noise: groans, thuds, sizzles, the horde and the boss's roar.</summary>
 public sealed class ZombieSounds

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Presentation;
+using Velkaro.Game.Zombies;
+using Velkaro.Platform.Animation;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Navigation;
+using Velkaro.Platform.Physics;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Content.Zombies;
 
 /// <summary>
 /// Every zombie a level can spawn: two of each class, the exploding zombie among the medium ones, and

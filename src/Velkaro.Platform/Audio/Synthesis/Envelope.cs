@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio.Synthesis;
 
 /// <summary>
 /// A loudness shape over a sound: rises over <see cref="Attack"/> seconds, falls over

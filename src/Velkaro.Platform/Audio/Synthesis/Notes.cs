@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio.Synthesis;
 
 /// <summary>Pitches by name ("A4" = 440 Hz, "C#3", "Eb5") or by note number (69 = A4).</summary>
 public static class Notes

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio.Synthesis;
 
 /// <summary>A song laid out on beats: sounds placed at beat positions, rendered into one buffer.</summary>
 public sealed class Sequence

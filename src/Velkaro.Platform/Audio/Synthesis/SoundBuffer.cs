@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio.Synthesis;
 
 /// <summary>
 /// A mono sound being made in code: tones, pitch sweeps, noise bursts, envelopes, filters and mixing.

@@ -1,4 +1,4 @@
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Audio.Synthesis;
 
 public enum Waveform { Sine, Square, Triangle, Saw }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Geometry;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Players;
 
 /// <summary>How fast a figure moves over the ground, smoothed, from where its object stands each frame.</summary>
 internal struct GroundSpeed

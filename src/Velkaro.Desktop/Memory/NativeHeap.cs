@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Memory;
 
 /// <summary>
 /// The C library's heap under the runtime, the compiler and SQLite. glibc keeps what they free in one

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Geometry;
 
 /// <summary>Vector helpers the gameplay code reaches for.</summary>
 public static class Vectors

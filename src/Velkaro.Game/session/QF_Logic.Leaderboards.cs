@@ -1,9 +1,11 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The team's leaderboard "Velkaro", the table of nine rows on the summary, and the world kill total.
 public sealed partial class QF_Logic

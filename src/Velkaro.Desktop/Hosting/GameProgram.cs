@@ -1,16 +1,21 @@
 using System.Diagnostics;
 using Velkaro.Desktop.Audio;
 using Velkaro.Desktop.Cli;
+using Velkaro.Desktop.Demo;
+using Velkaro.Desktop.Memory;
 using Velkaro.Desktop.Net;
 using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
 using Velkaro.Hub.Stores;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Hosting;
+using Velkaro.Platform.Rendering;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Hosting;
 
 /// <summary>
 /// The program: starts the hub, builds the engine with the game, runs the frame loop with a window

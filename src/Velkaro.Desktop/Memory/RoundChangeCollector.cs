@@ -1,8 +1,8 @@
 using System.Runtime;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Memory;
 
 /// <summary>
 /// When a round's map has been unloaded (the screen is faded to black between rounds), collects the old

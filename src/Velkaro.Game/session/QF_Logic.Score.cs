@@ -1,8 +1,9 @@
 using System.Collections;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The team score, its animated counter, the remaining-zombies counter and the summary's own numbers.
 public sealed partial class QF_Logic

@@ -1,7 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Hosting;
 
 /// <summary>
 /// The time of a run on a fast clock, for the hub: its messages per second, its hello timeout and its

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velkaro.Platform;
+namespace Velkaro.Platform.Geometry;
 
 /// <summary>
 /// Rotation helpers in the game's convention: Y is up, the ground is XZ, forward is +Z and a positive

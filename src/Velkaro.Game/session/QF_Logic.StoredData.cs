@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Routines;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The users' stored unlock records at the hub: fetched when a phone joins, merged with the list in
 // memory, stored again after an unlock; and the unlock itself, a few seconds after the boss dies.

@@ -1,6 +1,9 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
+using Velkaro.Platform.Rendering;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// The light of a map while it is loaded. The window draws the first light only, and the lobby's light

@@ -1,4 +1,4 @@
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The per-device lists of unlocked character ids, as the roster and the character choice read them.
 public sealed partial class QF_Logic

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Velkaro.Game;
-using Velkaro.Platform;
+using Velkaro.Game.Players;
+using Velkaro.Game.Session;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Geometry;
 using Velkaro.Shared;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Demo;
 
 /// <summary>Where a simulated phone should point its stick, and whether to hold fire.</summary>
 internal readonly record struct DemoAim(float X, float Y, bool Fire);

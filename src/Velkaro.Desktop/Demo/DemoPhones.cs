@@ -1,14 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Velkaro.Game;
+using Velkaro.Game.Session;
 using Velkaro.Hub;
-using Velkaro.Platform;
+using Velkaro.Platform.Core;
 using Velkaro.Shared;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Desktop;
+namespace Velkaro.Desktop.Demo;
 
 /// <summary>
 /// Simulated phones for --demo: real WebSocket clients on loopback that join, let the master choose

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Game.Players;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.UI;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Choosing a device's character type and creating its character. Two devices never hold the same type
 // while enough types are free, and a type is free for a device only if it has an unlocked variation.

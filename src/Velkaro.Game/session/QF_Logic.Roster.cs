@@ -1,7 +1,8 @@
-using Velkaro.Platform;
+using Velkaro.Game.Characters;
+using Velkaro.Platform.Core;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // The roster: character types and their variations by character id, the devices' unlocked ids taken
 // together, and each device's variation counter.

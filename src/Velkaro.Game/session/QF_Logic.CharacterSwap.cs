@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Velkaro.Platform;
+using Velkaro.Platform.Audio;
+using Velkaro.Platform.Core;
+using Velkaro.Platform.Effects;
+using Velkaro.Platform.Routines;
 using Velkaro.Shared.Logging;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Session;
 
 // Swapping a device's character for the next type or the next skin, under its lobby panel, with the
 // appearance effect and the change sounds.

@@ -1,6 +1,7 @@
-using Velkaro.Platform;
+using Velkaro.Game.Content.Maps;
+using Velkaro.Platform.Core;
 
-namespace Velkaro.Game;
+namespace Velkaro.Game.Presentation;
 
 /// <summary>
 /// One weather variant of a map (fog, dusk, night, a storm …). The level switches one on when it opens;
