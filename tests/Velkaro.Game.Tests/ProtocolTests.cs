@@ -35,7 +35,7 @@ public class ProtocolTests
         for (var i = 0; i < 25; i++)
         {
             s.Fake.SendFromPhone(phone, message);
-            s.Frame();
+            s.StepFrames();
         }
 
         var lines = s.Lines.Skip(before).Where(l => l.Contains("cut short", StringComparison.Ordinal)).ToList();

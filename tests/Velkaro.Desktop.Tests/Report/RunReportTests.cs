@@ -22,8 +22,7 @@ public class RunReportTests
         hub.ConnectPhone("Bob");
         using var report = new RunReport(log, every: 1);
         report.Watch(engine, hub);
-        var host = HeadlessHost.Fast(engine);
-        host.Run(frames: 30);
+        engine.StepFrames(30, 1f / 60);
 
         log.Info(RoundTally.GameOverLine);
         log.Warning("error in Something.Update on X: System.InvalidOperationException: boom");
@@ -31,7 +30,7 @@ public class RunReportTests
         var elsewhere = new Thread(() => log.Info(RoundTally.GameOverLine));
         elsewhere.Start();
         elsewhere.Join();
-        host.Run(frames: 150);
+        engine.StepFrames(150, 1f / 60);
         // The end of the run writes the frames since the last line.
         report.Write();
 
