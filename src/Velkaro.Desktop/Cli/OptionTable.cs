@@ -13,7 +13,7 @@ public static class OptionTable
     public static readonly ProgramOption[] Options =
     [
         ProgramOption.Switch("--headless", "run without a window or sound (a server, a test, a soak)", o => o with { Headless = true }),
-        ProgramOption.Switch("--fast", "with --headless: advance one fixed step per frame, as fast as the machine goes", o => o with { Fast = true })
+        ProgramOption.Switch("--fast", "with --headless: advance 1/60 s of game time per frame, as fast as the machine goes", o => o with { Fast = true })
             with { Rule = new(o => o.Headless, "--fast runs headless only") },
         ProgramOption.Whole("--frames", "N", "stop after N frames", "needs a whole number of at least 1", 1, int.MaxValue, (o, n) => o with { Frames = n }),
         ProgramOption.Positive("--seconds", "S", "stop after S seconds of game time", "needs a positive number", (o, s) => o with { Seconds = s })
