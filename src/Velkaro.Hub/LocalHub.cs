@@ -102,12 +102,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
 
-        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode, settings.JoinHost);
         join = new JoinInfo(urls, RoomCode);
-        foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
+        // The phones are told the given host; the game itself still fetches its pictures where this machine listens,
+        // as a name only the phones resolve (or a router's outside address) may not lead back here.
+        var own = settings.JoinHost is null ? urls : JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        foreach (var host in urls.Concat(own).Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
             ownOrigins.Add($"{host}:{Port}");
-        connectionGate.TrustOwn(urls.Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
-        pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
+        connectionGate.TrustOwn(urls.Concat(own).Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
+        pictureBase = new Uri(own[0]).GetLeftPart(UriPartial.Authority) + "/";
         log.Info($"hub: room {RoomCode}");
         foreach (var url in urls) log.Info("hub: join at " + url);
         QueueReady(RoomCode);

@@ -76,7 +76,8 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = hub.StartAsync();
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
+                // A television wants the whole screen; --window keeps a desktop's 1024 × 576 window.
+                window = new GameWindow(new WindowSettings { Fullscreen = !options.Window });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();
@@ -226,6 +227,7 @@ public sealed class GameProgram(ProgramOptions options)
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
             StoreConnection = options.Store,
+            JoinHost = options.Address,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         if (options.Grace is { } grace) settings.Grace = grace;
