@@ -5,7 +5,7 @@
 #   tools/release.sh VERSION [OUT]     OUT defaults to artifacts/release
 #
 # RELEASE_RIDS (default: all five below) picks the systems, e.g. RELEASE_RIDS=linux-x64 for a quick check.
-# The build runs on copies of the working tree (tracked and untracked, not ignored files), so it never
+# The build runs on a copy of the working tree (tracked and untracked, not ignored files), so it never
 # touches the tree's own bin/ and obj/ folders and can run beside a build or a test run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,34 +28,14 @@ mkdir -p "$work/src" "$out"
 out=$(cd "$out" && pwd)
 git ls-files -z --cached --others --exclude-standard | tar --null -T - -cf - | tar -xf - -C "$work/src"
 
-# Each system builds in a copy of its own, so they build side by side.
-publish() {
-  local rid=$1 tree="$work/tree-$1"
-  cp -a "$work/src" "$tree"
-  dotnet publish "$tree/src/Velkaro.Desktop" -c Release -r "$rid" -p:ReleaseBuild=true -p:DebugType=none -p:DebugSymbols=false \
-    -p:Version="$version" -p:SourceRevisionId="$commit" -o "$work/velkaro-$version-$rid" -nologo > "$work/$rid.log" 2>&1
-}
-builds=()
-for rid in "${rids[@]}"; do
-  publish "$rid" &
-  builds+=($!)
-done
-failed=0
-for i in "${!rids[@]}"; do
-  if ! wait "${builds[$i]}"; then
-    echo "release: the build for ${rids[$i]} failed:" >&2
-    cat "$work/${rids[$i]}.log" >&2
-    failed=1
-  fi
-done
-((failed == 0)) || exit 1
-
 archives=()
 for rid in "${rids[@]}"; do
   name="velkaro-$version-$rid"
   stage="$work/$name"
   echo "release: $name"
-  python3 "$root/tools/release/notices.py" "$work/tree-$rid/src/Velkaro.Desktop/obj/project.assets.json" "$rid" \
+  dotnet publish "$work/src/src/Velkaro.Desktop" -c Release -r "$rid" -p:ReleaseBuild=true -p:DebugType=none -p:DebugSymbols=false \
+    -p:Version="$version" -p:SourceRevisionId="$commit" -o "$stage" -v quiet -nologo
+  python3 "$root/tools/release/notices.py" "$work/src/src/Velkaro.Desktop/obj/project.assets.json" "$rid" \
     "$root/tools/release/licences" > "$stage/LICENSES.txt"
   sed -e "s/@VERSION@/$version/g" -e "s/@RID@/$rid/g" -e "s/@COMMIT@/$commit/g" \
     "$root/tools/release/README-$(cut -d- -f1 <<< "$rid").txt" > "$stage/README.txt"

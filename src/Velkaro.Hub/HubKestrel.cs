@@ -15,9 +15,11 @@ internal static class HubKestrel
         // request under the header timeout: both are the half-open connections of a flood.
         kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
         kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
-        kestrel.Limits.MaxConcurrentUpgradedConnections = upgraded;
-        // The gate counts and closes connections over the limits itself; the server's own limit is the backstop.
-        kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
+        // The gate and the socket table count and close connections over the limits themselves, closing an
+        // idle one to make room for a new one; the server's own limits are the backstop, with room for the
+        // hub's own pool and for as many again as are open while those closed to make room go.
+        kestrel.Limits.MaxConcurrentUpgradedConnections = upgraded + settings.MaxPendingConnections;
+        kestrel.Limits.MaxConcurrentConnections = 2 * settings.MaxHttpConnections + settings.MaxConnectionsPerAddress;
         if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(gate.Wrap));
         else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(gate.Wrap));
     }

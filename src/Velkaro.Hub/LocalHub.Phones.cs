@@ -23,7 +23,7 @@ public sealed partial class LocalHub : ISessionHost
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
-        if (!door.Admits(context, IsOwnOrigin, room => Hub.RoomCode.Matches(RoomCode, room))) return;
+        if (!await door.AdmitsAsync(context, IsOwnOrigin, room => Hub.RoomCode.Matches(RoomCode, room))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         var link = new WebSocketLink();
         PhoneConnection? phone = null;
@@ -40,6 +40,7 @@ public sealed partial class LocalHub : ISessionHost
             phone = new PhoneConnection(peer, link);
             sockets.Add(phone);
         }
+        ConnectionGate.Holds(context, phone);
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();

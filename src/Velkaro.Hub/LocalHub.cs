@@ -27,7 +27,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly TimeProvider networkTime;
     private readonly AvatarEndpoint avatars;
-    private readonly RepeatedLines repeatedLines = new();
+    private readonly RepeatedLines repeatedLines;
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
     private WebApplication? app;
@@ -50,6 +50,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.log = log;
         this.time = time ?? TimeProvider.System;
         this.networkTime = networkTime ?? this.time;
+        repeatedLines = new RepeatedLines(time: this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
         avatars = new AvatarEndpoint(KnowsUid);
@@ -98,12 +99,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
 
-        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode, settings.JoinHost);
         join = new JoinInfo(urls, RoomCode);
-        foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
+        // The phones are told the given host; the game itself still fetches its pictures where this machine listens,
+        // as a name only the phones resolve (or a router's outside address) may not lead back here.
+        var own = settings.JoinHost is null ? urls : JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        foreach (var host in urls.Concat(own).Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
             ownOrigins.Add($"{host}:{Port}");
-        connectionGate.TrustOwn(urls.Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
-        pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
+        connectionGate.TrustOwn(urls.Concat(own).Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
+        pictureBase = new Uri(own[0]).GetLeftPart(UriPartial.Authority) + "/";
         log.Info($"hub: room {RoomCode}");
         foreach (var url in urls) log.Info("hub: join at " + url);
         QueueReady(RoomCode);
@@ -152,6 +156,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        door.Dispose();
         var started = storeJobs is not null;
         storeJobs?.Dispose();
         QueueSessionEnded();

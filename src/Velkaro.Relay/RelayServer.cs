@@ -98,7 +98,7 @@ public sealed class RelayServer : IAsyncDisposable
     private async Task AcceptPhoneAsync(HttpContext context)
     {
         var code = "";
-        if (!door.Admits(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims.Opens(room ?? "", out code))) return;
+        if (!await door.AdmitsAsync(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims.Opens(room ?? "", out code))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         var link = new WebSocketLink();
         var peer = address.ToString();
@@ -112,6 +112,7 @@ public sealed class RelayServer : IAsyncDisposable
             }
             sockets.Add(phone);
         }
+        ConnectionGate.Holds(context, phone);
         var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Grains, Counters, log, users.Add);
         var end = PhoneEnd.Goodbye;
         try
@@ -154,6 +155,7 @@ public sealed class RelayServer : IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        door.Dispose();
         stores?.Dispose();
         claims.Dispose();
         log.Info("relay: stopped");

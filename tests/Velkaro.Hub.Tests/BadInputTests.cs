@@ -184,13 +184,15 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Connections_over_the_limit_are_refused()
+    public async Task A_socket_without_a_hello_makes_room_and_connections_over_the_limit_of_phones_that_said_hello_are_refused()
     {
         await using var h = await HubHarness.StartAsync(s => s.MaxConnections = 2);
         await using var a = await h.ConnectAsync();
-        await using var b = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
+        await using var idle = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
+        await using var b = await h.ConnectAsync();
+        await idle.Closed.WaitAsync(HubHarness.Timeout);
         await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.RoomCode));
-        Assert.Equal(1, h.Counters[DropReason.TooManyConnections]);
+        Assert.Equal(2, h.Counters[DropReason.TooManyConnections]);
     }
 
     private static TheoryData<T1, T2, T3, HubKind> OnBothHubs<T1, T2, T3>(TheoryData<T1, T2, T3> cases)

@@ -28,6 +28,10 @@ public sealed class GameProgram(ProgramOptions options)
     private readonly Log log = new();
     private volatile GameHost? host;
     private volatile bool interrupted;
+    private readonly object hubStopGate = new();
+    private Func<Task>? stopRunningHub;
+    private Task? hubStop;
+    private StopDeadline? deadline;
 
     public int Run()
     {
@@ -52,6 +56,7 @@ public sealed class GameProgram(ProgramOptions options)
 
         // Counts from here, so faults while the hub starts count too.
         using var report = options.ReportEvery is { } every ? new RunReport(log, every) : null;
+        deadline = new StopDeadline(StopWait, StopHubAsync);
         Console.CancelKeyPress += OnCancel;
         // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
@@ -66,6 +71,7 @@ public sealed class GameProgram(ProgramOptions options)
         var local = options.HubService is null ? new LocalHub(settings, log, gameTime, TimeProvider.System) : null;
         var remote = options.HubService is { } service ? new ServiceHub(service, settings, log) : null;
         ControllerHubBase hub = (ControllerHubBase?)local ?? remote!;
+        lock (hubStopGate) stopRunningHub = () => StopAsync(local, remote);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -75,7 +81,8 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = local?.StartAsync() ?? StartLinking(remote!);
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
+                // A television wants the whole screen; --window keeps a desktop's 1024 × 576 window.
+                window = new GameWindow(new WindowSettings { Fullscreen = !options.Window });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();
@@ -112,7 +119,7 @@ public sealed class GameProgram(ProgramOptions options)
             var seconds = host.Seconds;
             if (interrupted || window?.CloseRequested == true)
             {
-                var closing = EndSession(engine, () => StopAsync(local, remote), window, clock, () => sessionEnded);
+                var closing = EndSession(engine, window, clock, () => sessionEnded);
                 frames += closing.FrameCount;
                 seconds += closing.Seconds;
             }
@@ -140,7 +147,7 @@ public sealed class GameProgram(ProgramOptions options)
         {
             Console.CancelKeyPress -= OnCancel;
             demo?.Dispose();
-            StopAsync(local, remote).GetAwaiter().GetResult();
+            StopHubAsync().GetAwaiter().GetResult();
             pictures?.Dispose();
             sound?.Dispose();
             window?.Dispose();
@@ -153,9 +160,9 @@ public sealed class GameProgram(ProgramOptions options)
     /// game hears of it and shows its frozen state for a frame before the program goes.
     /// The window's loop has ended by then, so these frames run headless and the last one is drawn.
     /// </summary>
-    private static HeadlessHost EndSession(Engine engine, Func<Task> stopHub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    private HeadlessHost EndSession(Engine engine, GameWindow? window, FrameClock clock, Func<bool> ended)
     {
-        stopHub().GetAwaiter().GetResult();
+        StopHubAsync().GetAwaiter().GetResult();
         var closing = new HeadlessHost(engine, clock);
         closing.RunUntil(ended, maxFrames: 10);
         closing.Run(frames: 1);
@@ -214,6 +221,16 @@ public sealed class GameProgram(ProgramOptions options)
     {
         interrupted = true;
         host?.Stop();
+        deadline?.Arm();
+    }
+
+    /// <summary>How long a stop request waits for the frame loop before <see cref="StopDeadline"/> ends the program.</summary>
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+
+    // One stop of the hub, whoever asks first (the main thread or the deadline); both wait for the same.
+    private Task StopHubAsync()
+    {
+        lock (hubStopGate) return stopRunningHub is null ? Task.CompletedTask : hubStop ??= stopRunningHub();
     }
 
     public static HubSettings HubSettingsFrom(ProgramOptions options)
@@ -225,6 +242,7 @@ public sealed class GameProgram(ProgramOptions options)
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
             StoreConnection = options.Store,
+            JoinHost = options.Address,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         if (options.Grace is { } grace) settings.Grace = grace;

@@ -340,6 +340,11 @@ public class ProgramRunTests
             var (code, output, error) = Run("--frames", "20", "--port", "0", "--data", data, "--mute", "--screenshot", shot);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: first frame drawn", output);
+            // Without --window the window fills the screen, larger than the old window on any television.
+            Assert.DoesNotContain("window: 1024 × 576", output);
+            (code, output, error) = Run("--frames", "5", "--port", "0", "--data", data, "--mute", "--window");
+            Assert.True(code == 0, output + error);
+            Assert.Contains("window: 1024 × 576", output);
             Assert.Equal(["audio: muted, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(shot)[..4]);
         }

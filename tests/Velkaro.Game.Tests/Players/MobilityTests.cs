@@ -64,11 +64,11 @@ public class MobilityTests
     [Theory]
     [InlineData(true, "hawlMoving", 1f)]
     [InlineData(false, "hawl", 0f)]
-    public void A_dogs_press_barks_while_trotting_and_howls_while_standing_once_a_second(bool trotting, string trigger, float hawlWeight)
+    public void A_dogs_press_barks_while_trotting_and_howls_while_standing_once_a_second(bool trotting, string trigger, float howlWeight)
     {
         var s = new WorldHarness();
         var dog = Dog(s);
-        var hawl = dog.Anim().GetLayerIndex(QF_DogPlayer.HawlLayer);
+        var howl = dog.Anim().GetLayerIndex(QF_DogPlayer.HowlLayer);
         dog.JoystickTouch(trotting);
         var heard = s.Engine.Heard();
         heard.Clear();
@@ -76,7 +76,7 @@ public class MobilityTests
         dog.ButtonInput("true");
         Assert.True(dog.Fired(trigger));
         Assert.False(dog.Fired(trotting ? "hawl" : "hawlMoving"));
-        Assert.Equal(hawlWeight, dog.Weight(hawl));
+        Assert.Equal(howlWeight, dog.Weight(howl));
         var expected = trotting ? dog.barkSounds : dog.howlSounds;
         Assert.Single(heard);
         Assert.Contains(heard[0].Clip, expected);
@@ -84,7 +84,7 @@ public class MobilityTests
         Assert.True(dog.waveCollider!.Enabled);
 
         dog.ButtonInput("false");
-        Assert.Equal(0, dog.Weight(hawl));
+        Assert.Equal(0, dog.Weight(howl));
         s.Engine.StepSeconds(0.9f);
         dog.ButtonInput("true");
         Assert.Single(heard);

@@ -220,12 +220,13 @@ public class AwayTests
         else w.Hub.DisconnectPhone(a);
         w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, b));
-        Assert.Equal(PhoneViews.Dead, LastView(w, players[2].deviceID));
+        Assert.Equal(PhoneViews.GameOverView, LastView(w, players[2].deviceID));
+        Assert.Equal("P1", w.Hub.CustomStateOf(0)!["continueBy"]!.ValueText);
         if (away)
         {
             w.Hub.ReturnPhone(a);
             w.StepSeconds(0.1f);
-            Assert.Equal(PhoneViews.Dead, LastView(w, a));
+            Assert.Equal(PhoneViews.GameOverView, LastView(w, a));
         }
 
         w.Send(b, """{"pause":"continue"}""");

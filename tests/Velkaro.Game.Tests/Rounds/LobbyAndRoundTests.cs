@@ -295,12 +295,14 @@ public class LobbyAndRoundTests
         Assert.Equal(1, w.Logic.GetWaveNumber());
     }
 
-    [Fact]
-    public void Without_continue_the_endless_summary_comes_five_seconds_after_the_round_end()
+    [Theory]
+    [InlineData(GameMode.Endless)]
+    [InlineData(GameMode.Rescue)]
+    public void Without_continue_the_summary_comes_five_seconds_after_the_round_end(GameMode mode)
     {
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("s");
-        w.StartRound(GameMode.Endless, p);
+        w.StartRound(mode, p);
         w.StepSeconds(13f);
         p.Die();
         w.StepSeconds(4.8f);

@@ -105,11 +105,14 @@ public class PauseTests
     {
         var (w, a, b, c) = ThreeInARound();
         w.Send(c.deviceID, """{"pause":"pause"}""");
+        // The others' phones name who holds the menu.
+        Assert.Equal(w.Logic.GetDeviceNickname(c.deviceID), w.Hub.CustomStateOf(0)!["pausedBy"]!.ValueText);
         w.Hub.DisconnectPhone(c.deviceID);
         w.Engine.StepFrames();
         Assert.Equal(a.deviceID, w.Hub.MasterControllerId());
         Assert.Equal("PauseView", LastView(w, a));
         Assert.Equal("PausedView", LastView(w, b));
+        Assert.Equal(w.Logic.GetDeviceNickname(a.deviceID), w.Hub.CustomStateOf(0)!["pausedBy"]!.ValueText);
         Assert.Contains("paused id", w.Lines);
         Assert.True(w.Logic.paused);
     }
