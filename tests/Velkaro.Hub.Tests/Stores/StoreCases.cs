@@ -280,5 +280,32 @@ public abstract class StoreCases : IDisposable
         }
     }
 
+    [StoreFact]
+    public void Random_posts_with_ties_rank_and_list_as_a_plain_sort_of_the_kept_entries()
+    {
+        HubLocation[] places = [Graz, Linz, new("Wels", "Upper Austria", "Austria"), new("Graz", "Styria", "Österreich"), HubLocation.None];
+        var players = Enumerable.Range(0, 40).Select(i => "p" + i).ToArray();
+        var random = new Random(11);
+        var kept = new Dictionary<string, ScoreEntry>(StringComparer.Ordinal);
+        using var store = OpenStore();
+        for (var post = 1; post <= 400; post++)
+        {
+            var team = Enumerable.Range(0, random.Next(1, 4)).Select(_ => players[random.Next(players.Length)]).Distinct().ToList();
+            // Few distinct scores, negative and zero among them, so most posts tie with others.
+            var posted = new ScoreEntry("Velkaro", "V0.8", team, team.Select(u => u.ToUpperInvariant()).ToList(), (random.Next(12) - 3) * 2.5, null, null,
+                places[random.Next(places.Length)], post);
+            var entry = ScoreEntry.Keep(kept.GetValueOrDefault(posted.Team), posted);
+            kept[posted.Team] = entry;
+            var reply = store.PostScore(posted with { Order = 0 });
+            var sorted = Leaderboard.Sorted(kept.Values);
+            Assert.Equal(Leaderboard.EntryJson(sorted, sorted.IndexOf(entry), Leaderboard.RankNames, requested: true).ToJson(), reply.ToJson());
+            if (post % 50 != 0) continue;
+            var asked = players.Where(_ => random.Next(8) == 0).ToList();
+            string[] ranks = post % 100 == 0 ? ["city", "friends"] : [];
+            Assert.Equal(Leaderboard.Reply(sorted, asked, ranks, 30, 10).ToJson(),
+                store.LoadBoard(new BoardRequest("Velkaro", "V0.8", asked, ranks, 30, 10)).ToJson());
+        }
+    }
+
     private static string TeamOf(JsonValue entry) => ScoreEntry.TeamOf(entry["uids"]!.Items.Select(u => u.ValueText));
 }
