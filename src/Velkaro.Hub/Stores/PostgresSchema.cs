@@ -40,7 +40,13 @@ internal static class PostgresSchema
         CREATE TABLE total_adds (id uuid PRIMARY KEY, added_at timestamptz NOT NULL);
         CREATE INDEX total_adds_by_age ON total_adds (added_at);
         """,
+        // 2: the entries counted per score band, so that a rank costs the same on any size of board; counted from
+        // the entries once the table is made.
+        $"CREATE TABLE {ScoreBands.Table};",
     ];
+
+    /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
+    private static readonly Dictionary<int, Action<NpgsqlConnection, NpgsqlTransaction>> Fills = new() { [2] = ScoreBands.Rebuild };
 
     public static int Latest => Steps.Length;
 
@@ -72,6 +78,7 @@ internal static class PostgresSchema
             if (version == Latest) return;
             using (var step = new NpgsqlCommand(Steps[version], db, tx))
                 step.ExecuteNonQuery();
+            if (Fills.TryGetValue(version + 1, out var fill)) fill(db, tx);
             using (var mark = new NpgsqlCommand(version == 0 ? "INSERT INTO schema_version VALUES (1)" : "UPDATE schema_version SET version = @v", db, tx))
             {
                 mark.Parameters.AddWithValue("v", version + 1);

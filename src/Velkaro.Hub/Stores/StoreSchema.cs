@@ -52,7 +52,13 @@ internal static class StoreSchema
         CREATE INDEX scores_by_rank ON scores (level_name, level_version, score DESC, post_order);
         DROP INDEX scores_by_board;
         """,
+        // 4: the entries counted per score band, so that a rank costs the same on any size of board; counted from
+        // the entries once the table is made.
+        $"CREATE TABLE {ScoreBands.Table} WITHOUT ROWID;",
     ];
+
+    /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
+    private static readonly Dictionary<int, Action<SqliteConnection, SqliteTransaction>> Fills = new() { [4] = ScoreBands.Rebuild };
 
     public static int Latest => Steps.Length;
 
@@ -75,6 +81,7 @@ internal static class StoreSchema
             cmd.Transaction = tx;
             cmd.CommandText = Steps[step] + $"\nPRAGMA user_version = {step + 1};";
             cmd.ExecuteNonQuery();
+            if (Fills.TryGetValue(step + 1, out var fill)) fill(db, tx);
             tx.Commit();
         }
     }
