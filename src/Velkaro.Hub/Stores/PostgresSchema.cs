@@ -1,4 +1,5 @@
 using Npgsql;
+using NpgsqlTypes;
 
 namespace Velkaro.Hub.Stores;
 
@@ -46,9 +47,29 @@ internal static class PostgresSchema
     ];
 
     /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
-    private static readonly Dictionary<int, Action<NpgsqlConnection, NpgsqlTransaction>> Fills = new() { [2] = ScoreBands.Rebuild };
+    private static readonly Dictionary<int, Action<NpgsqlConnection, NpgsqlTransaction>> Fills = new() { [2] = CountBands };
 
     public static int Latest => Steps.Length;
+
+    private static void CountBands(NpgsqlConnection db, NpgsqlTransaction tx)
+    {
+        var counts = ScoreBands.CountAll(db, tx);
+        using var write = db.BeginBinaryImport("COPY score_bands (level_name, level_version, scope, country, region, city, depth, band, n) FROM STDIN (FORMAT BINARY)");
+        foreach (var (b, count) in counts)
+        {
+            write.StartRow();
+            write.Write(b.LevelName, NpgsqlDbType.Text);
+            write.Write(b.LevelVersion, NpgsqlDbType.Text);
+            write.Write(b.Scope, NpgsqlDbType.Integer);
+            write.Write(b.Country, NpgsqlDbType.Text);
+            write.Write(b.Region, NpgsqlDbType.Text);
+            write.Write(b.City, NpgsqlDbType.Text);
+            write.Write(b.Depth, NpgsqlDbType.Integer);
+            write.Write(b.Value, NpgsqlDbType.Bigint);
+            write.Write(count, NpgsqlDbType.Bigint);
+        }
+        write.Complete();
+    }
 
     public static int VersionOf(NpgsqlConnection db)
     {

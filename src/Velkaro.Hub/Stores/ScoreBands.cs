@@ -117,61 +117,32 @@ internal static class ScoreBands
         add("band_best", ScoreOf(Math.Min(key | ((1L << deepest) - 1), KeyOf(double.PositiveInfinity))));
     }
 
-    /// <summary>Counts every entry of the scores table afresh: for a store whose entries came without counts.</summary>
-    public static void Rebuild(DbConnection db, DbTransaction tx)
+    /// <summary>One band of one board's place table.</summary>
+    public readonly record struct Band(string LevelName, string LevelVersion, int Scope, string Country, string Region, string City, int Depth, long Value);
+
+    /// <summary>The count of every band over all entries of the scores table: for a store whose entries came without counts.</summary>
+    public static Dictionary<Band, long> CountAll(DbConnection db, DbTransaction tx)
     {
-        var counts = new Dictionary<(string, string, int, string, string, string, int, long), long>();
-        using (var read = db.CreateCommand())
+        var counts = new Dictionary<Band, long>();
+        using var read = db.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT level_name, level_version, score, country, region, city FROM scores";
+        using var rows = read.ExecuteReader();
+        while (rows.Read())
         {
-            read.Transaction = tx;
-            read.CommandText = "SELECT level_name, level_version, score, country, region, city FROM scores";
-            using var rows = read.ExecuteReader();
-            while (rows.Read())
+            var (level, version) = (rows.GetString(0), rows.GetString(1));
+            var key = KeyOf(rows.GetDouble(2));
+            var at = new HubLocation(rows.GetString(5), rows.GetString(4), rows.GetString(3));
+            for (var scope = 0; scope < Scopes.Length; scope++)
             {
-                var (level, version) = (rows.GetString(0), rows.GetString(1));
-                var key = KeyOf(rows.GetDouble(2));
-                var at = new HubLocation(rows.GetString(5), rows.GetString(4), rows.GetString(3));
-                for (var scope = 0; scope < Scopes.Length; scope++)
+                var (country, region, city) = PlaceOf(scope, at);
+                for (var depth = 0; depth < Shifts.Length; depth++)
                 {
-                    var (country, region, city) = PlaceOf(scope, at);
-                    for (var depth = 0; depth < Shifts.Length; depth++)
-                    {
-                        var band = (level, version, scope, country, region, city, depth, key >> Shifts[depth]);
-                        counts[band] = counts.GetValueOrDefault(band) + 1;
-                    }
+                    var band = new Band(level, version, scope, country, region, city, depth, key >> Shifts[depth]);
+                    counts[band] = counts.GetValueOrDefault(band) + 1;
                 }
             }
         }
-        using var clear = db.CreateCommand();
-        clear.Transaction = tx;
-        clear.CommandText = "DELETE FROM score_bands";
-        clear.ExecuteNonQuery();
-        using var write = db.CreateCommand();
-        write.Transaction = tx;
-        write.CommandText = """
-            INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
-            VALUES (@level, @version, @scope, @country, @region, @city, @depth, @band, @n)
-            """;
-        string[] names = ["level", "version", "scope", "country", "region", "city", "depth", "band", "n"];
-        var p = names.Select(name =>
-        {
-            var parameter = write.CreateParameter();
-            parameter.ParameterName = name;
-            write.Parameters.Add(parameter);
-            return parameter;
-        }).ToArray();
-        foreach (var ((level, version, scope, country, region, city, depth, band), n) in counts)
-        {
-            p[0].Value = level;
-            p[1].Value = version;
-            p[2].Value = scope;
-            p[3].Value = country;
-            p[4].Value = region;
-            p[5].Value = city;
-            p[6].Value = depth;
-            p[7].Value = band;
-            p[8].Value = n;
-            write.ExecuteNonQuery();
-        }
+        return counts;
     }
 }

@@ -58,9 +58,30 @@ internal static class StoreSchema
     ];
 
     /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
-    private static readonly Dictionary<int, Action<SqliteConnection, SqliteTransaction>> Fills = new() { [4] = ScoreBands.Rebuild };
+    private static readonly Dictionary<int, Action<SqliteConnection, SqliteTransaction>> Fills = new() { [4] = CountBands };
 
     public static int Latest => Steps.Length;
+
+    private static void CountBands(SqliteConnection db, SqliteTransaction tx)
+    {
+        var counts = ScoreBands.CountAll(db, tx);
+        using var write = db.CreateCommand();
+        write.Transaction = tx;
+        write.CommandText = """
+            INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
+            VALUES ($level, $version, $scope, $country, $region, $city, $depth, $band, $n)
+            """;
+        var p = write.Parameters;
+        var (level, version, scope, country, region, city) = (p.Add("$level", SqliteType.Text), p.Add("$version", SqliteType.Text),
+            p.Add("$scope", SqliteType.Integer), p.Add("$country", SqliteType.Text), p.Add("$region", SqliteType.Text), p.Add("$city", SqliteType.Text));
+        var (depth, band, n) = (p.Add("$depth", SqliteType.Integer), p.Add("$band", SqliteType.Integer), p.Add("$n", SqliteType.Integer));
+        foreach (var (b, count) in counts)
+        {
+            (level.Value, version.Value, scope.Value, country.Value, region.Value, city.Value) = (b.LevelName, b.LevelVersion, b.Scope, b.Country, b.Region, b.City);
+            (depth.Value, band.Value, n.Value) = (b.Depth, b.Value, count);
+            write.ExecuteNonQuery();
+        }
+    }
 
     public static int VersionOf(SqliteConnection db)
     {
