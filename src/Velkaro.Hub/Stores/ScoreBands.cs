@@ -14,6 +14,7 @@ namespace Velkaro.Hub.Stores;
 internal static class ScoreBands
 {
     private static readonly int[] Shifts = [52, 44, 40];
+    private static readonly string[] PlaceColumns = ["country", "region", "city"];
 
     /// <summary>The place tables a rank counts in, as (scope, country, region, city) of an entry's place.</summary>
     public static readonly string[] Scopes = ["world", "country", "region", "city"];
@@ -77,31 +78,16 @@ internal static class ScoreBands
     public static readonly string RankSelect = "SELECT " + string.Join(",\n", Scopes.Select((name, scope) =>
         $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope)} + {InBand(scope)} AS BIGINT) END"));
 
-    private static string BandSums(int scope)
-    {
-        var place = scope switch
-        {
-            0 => "country = '' AND region = '' AND city = ''",
-            1 => "country = @country AND region = '' AND city = ''",
-            2 => "country = @country AND region = @region AND city = ''",
-            _ => "country = @country AND region = @region AND city = @city",
-        };
-        return string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
-            $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope} AND {place} "
-            + $"AND depth = {depth} AND band > @band{depth}{(depth == 0 ? "" : $" AND band <= @last{depth}")})"));
-    }
+    /// <summary>The entry's own place columns up to the scope's depth; the band table also holds the columns below it empty.</summary>
+    private static string SamePlace(int scope, string prefix, bool emptyBelow) => string.Concat(PlaceColumns.Select((column, i) =>
+        i < scope ? $" AND {prefix}{column} = @{column}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
 
-    private static string InBand(int scope)
-    {
-        var place = scope switch
-        {
-            0 => "",
-            1 => " AND o.country = @country",
-            2 => " AND o.country = @country AND o.region = @region",
-            _ => " AND o.country = @country AND o.region = @region AND o.city = @city",
-        };
-        return $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{place} AND o.score > @score AND o.score <= @band_best)";
-    }
+    private static string BandSums(int scope) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
+        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true)} "
+        + $"AND depth = {depth} AND band > @band{depth}{(depth == 0 ? "" : $" AND band <= @last{depth}")})"));
+
+    private static string InBand(int scope) =>
+        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false)} AND o.score > @score AND o.score <= @band_best)";
 
     /// <summary>The band parameters of <see cref="RankSelect"/> for a score: each depth's band and the last band within its parent, and the best score of its deepest band.</summary>
     public static void AddRankParameters(Action<string, object> add, double score)
