@@ -33,7 +33,8 @@ for line in open(log_path, encoding="utf-8", errors="replace"):
             unposted += 1
         else:
             posts.append((frozenset(m.group(5).split(", ")), float(m.group(4)) if m.group(4) != "unknown" else None, bool(m.group(2))))
-    if "Exception" in line:
+    # Shown beside the count; a line that merely quotes the word (a phone's refused frame) is none of them.
+    if line.startswith(("warning: error in ", "warning: error while ", "warning: velkaro: a background task failed")):
         exception_lines.append(line)
     for key, pattern in (("drops", " drops at "), ("backs", " is back on device "), ("moved", " (was "),
                          ("no join", " could not join: "), ("gave up", "demo: gave up "),
@@ -53,7 +54,7 @@ if len(reports) < 2:
     sys.exit(1)
 first, last = reports[0], reports[-1]
 rounds, repeats = int(last[1]), int(last[2])
-exceptions = max(int(last[3]), len(exception_lines))
+exceptions = int(last[3])
 print(f"game time {last[0]} s, rounds played {rounds}")
 print(f"drops {counts.get('drops', 0)}, returns {counts.get('backs', 0)} ({counts.get('held', 0)} onto their held seat, "
       f"{counts.get('moved', 0)} on another device), joins turned down {counts.get('no join', 0)}, socket waits given up {counts.get('gave up', 0)}")

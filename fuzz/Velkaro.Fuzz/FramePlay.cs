@@ -32,7 +32,7 @@ public sealed class FramePlay
         engine = new Engine(new EngineOptions { Seed = 1, Log = trace is null ? Log.Silent() : new Log(trace) });
         GameSetup.Start(engine, hub, hub.JoinInfo);
         logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
-        engine.Run(1);
+        engine.StepFrames(1);
     }
 
     /// <summary>The number of frames the hub accepted.</summary>
@@ -86,7 +86,7 @@ public sealed class FramePlay
                 break;
         }
         if (frame.Kind != PhoneFrameKind.Refused) Accepted++;
-        engine.Run(2);
+        engine.StepFrames(2);
         Trace?.WriteLine($"phone {phone}: {frame.Kind} {(frame.Kind == PhoneFrameKind.Refused ? frame.Reason : frame.Value.ToJson())} -> devices [{string.Join(",", hub.ControllerDeviceIds())}], players [{string.Join(",", logic.players.Keys)}], view {logic.gameView}, scenes {engine.Scenes.LoadedCount}");
         CheckGame();
     }

@@ -10,7 +10,7 @@ internal sealed class DropLog(HubCounters counters, RepeatedLines lines, Log log
     public void Drop(DropReason reason, string who, string detail)
     {
         counters.Count(reason);
-        if (lines.Count(who + " " + reason, out var count))
-            log.Warning($"hub: dropped input from {who}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
+        if (lines.Count(who + " " + reason, out var count, out var lumped))
+            log.Warning($"hub: dropped input from {who}{(lumped ? " and others" : "")}: {detail}" + (count > 1 ? $" ({count} times so far)" : ""));
     }
 }

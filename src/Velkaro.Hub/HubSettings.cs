@@ -12,6 +12,12 @@ public sealed class HubSettings
     /// <summary>The address to listen on; null listens on every interface so phones on the LAN reach the hub.</summary>
     public IPAddress? BindAddress { get; set; }
 
+    /// <summary>
+    /// The host the phones are told to open (the QR code and the address on the screen), a name or an address; null
+    /// picks this machine's most likely LAN address, which is wrong behind some routers or with several networks.
+    /// </summary>
+    public string? JoinHost { get; set; }
+
     /// <summary>Four letters A–Z; null draws one at start.</summary>
     public string? RoomCode { get; set; }
 
@@ -94,19 +100,23 @@ public sealed class HubSettings
     /// </summary>
     internal TimeSpan PageWatchdog => PingTimeout + PingInterval;
 
+    /// <summary>Whether the text parses as a connection string that names a host to connect to.</summary>
     private static bool IsConnectionString(string text)
     {
         try
         {
             // The builder's own message may quote the text, password and all; only whether it parses is used.
-            _ = new Npgsql.NpgsqlConnectionStringBuilder(text);
-            return true;
+            return !string.IsNullOrWhiteSpace(new Npgsql.NpgsqlConnectionStringBuilder(text).Host);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
             return false;
         }
     }
+
+    /// <summary>A DNS name or an IPv4 or IPv6 address (IPv6 with or without brackets), nothing more: no port, path or scheme.</summary>
+    public static bool IsHost(string text) =>
+        text.Length is > 0 and <= 253 && Uri.CheckHostName(text.StartsWith('[') && text.EndsWith(']') ? text[1..^1] : text) != UriHostNameType.Unknown;
 
     /// <summary>
     /// Each system's own place for an application's data: $XDG_DATA_HOME (else ~/.local/share) on Linux,
@@ -136,8 +146,9 @@ public sealed class HubSettings
         if (Grace < TimeSpan.Zero) return "the grace time is negative";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
         if (StoreConnection is not null && !IsConnectionString(StoreConnection))
-            return "--store is not an Npgsql connection string (Host=…;Username=…;Database=…)";
+            return "--store is not an Npgsql connection string with a host (Host=…;Username=…;Database=…)";
         if (StoreRetryFor < TimeSpan.Zero) return "the store retry time is negative";
+        if (JoinHost is not null && !IsHost(JoinHost)) return $"\"{JoinHost}\" is not a host name or IP address";
         return null;
     }
 }

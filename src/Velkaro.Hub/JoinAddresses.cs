@@ -7,10 +7,13 @@ namespace Velkaro.Hub;
 /// <summary>The addresses at which phones on the LAN reach the hub.</summary>
 internal static class JoinAddresses
 {
-    public static List<string> For(IPAddress? bound, int port, string room)
+    /// <param name="joinHost">The host the phones are to open, when it was given (<see cref="HubSettings.JoinHost"/>).</param>
+    public static List<string> For(IPAddress? bound, int port, string room, string? joinHost = null)
     {
         var hosts = new List<string>();
-        if (bound is not null && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any))
+        if (joinHost is not null)
+            hosts.Add(IPAddress.TryParse(joinHost.Trim('[', ']'), out var given) ? HostText(given) : joinHost);
+        else if (bound is not null && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any))
             hosts.Add(HostText(bound));
         else
             hosts.AddRange(LanAddresses().OrderBy(a => a.Rank).Select(a => HostText(a.Address)));

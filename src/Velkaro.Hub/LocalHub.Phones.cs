@@ -40,8 +40,9 @@ public sealed partial class LocalHub : ISessionHost
         }
         if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
         {
-            guesses.Missed(address);
             CountRoomMiss(address, "wrong or missing room code");
+            // Past the room's budget of wrong codes the answer waits its turn.
+            if (!await guesses.MissedAsync(address, context.RequestAborted)) return;
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -58,10 +59,10 @@ public sealed partial class LocalHub : ISessionHost
         lock (gate)
         {
             var refusal = closingPhones ? "the hub is stopping"
-                : sockets.Count >= settings.MaxConnections ? $"{settings.MaxConnections} connections are open"
-                : sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections ? $"{settings.MaxPendingConnections} connections wait for their hello"
                 : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
                 : null;
+            if (refusal is null && (sockets.Count >= settings.MaxConnections || sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections))
+                refusal = MakeRoom();
             if (refusal is not null)
             {
                 drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
@@ -71,6 +72,7 @@ public sealed partial class LocalHub : ISessionHost
             phone = new PhoneConnection(peer, link);
             sockets.Add(phone);
         }
+        ConnectionGate.Holds(context, phone);
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
@@ -82,6 +84,20 @@ public sealed partial class LocalHub : ISessionHost
             Leave(phone, end);
             lock (gate) sockets.Remove(phone);
         }
+    }
+
+    /// <summary>
+    /// Closes a socket that has not said hello, one of the address waiting with the most, to make room for
+    /// a new one; a phone that has said hello is never closed for it. Null when done, else why not.
+    /// </summary>
+    private string? MakeRoom()
+    {
+        var waiting = sockets.Where(p => p.Device == 0).GroupBy(p => p.Peer).MaxBy(g => g.Count());
+        if (waiting?.First() is not { } idle) return $"{settings.MaxConnections} connections are open";
+        sockets.Remove(idle);
+        drops.Drop(DropReason.TooManyConnections, "a phone at " + idle.Peer, "no hello yet while the sockets were full; closed the connection to make room");
+        idle.Abort();
+        return null;
     }
 
     bool ISessionHost.Admit(PhoneConnection phone, PhoneFrame hello)
@@ -205,8 +221,8 @@ public sealed partial class LocalHub : ISessionHost
     private void CountRoomMiss(IPAddress address, string detail)
     {
         Counters.Count(DropReason.WrongRoom);
-        if (repeatedLines.Count("room misses from " + address, out var count))
-            log.Warning($"hub: refused a connection from {address}: {detail} ({count} refused so far)");
+        if (repeatedLines.Count("room misses from " + address, out var count, out var lumped))
+            log.Warning($"hub: refused a connection from {address}{(lumped ? " and other addresses" : "")}: {detail} ({count} refused so far)");
     }
 
     private bool KnowsUid(string uid)

@@ -27,7 +27,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly TimeProvider networkTime;
     private readonly AvatarCache avatars = new();
-    private readonly RepeatedLines repeatedLines = new();
+    private readonly RepeatedLines repeatedLines;
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
     private WebApplication? app;
@@ -53,6 +53,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.time = time ?? TimeProvider.System;
         this.networkTime = networkTime ?? this.time;
         guesses = new RoomGuesses(this.time);
+        repeatedLines = new RepeatedLines(time: this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
         seats = new SeatRegistry(settings, this.time, this, log);
@@ -101,12 +102,15 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First();
 
-        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        var urls = JoinAddresses.For(settings.BindAddress, Port, RoomCode, settings.JoinHost);
         join = new JoinInfo(urls, RoomCode);
-        foreach (var host in urls.Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
+        // The phones are told the given host; the game itself still fetches its pictures where this machine listens,
+        // as a name only the phones resolve (or a router's outside address) may not lead back here.
+        var own = settings.JoinHost is null ? urls : JoinAddresses.For(settings.BindAddress, Port, RoomCode);
+        foreach (var host in urls.Concat(own).Select(u => new Uri(u).Host).Concat(["localhost", "127.0.0.1", "[::1]"]))
             ownOrigins.Add($"{host}:{Port}");
-        connectionGate.TrustOwn(urls.Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
-        pictureBase = new Uri(urls[0]).GetLeftPart(UriPartial.Authority) + "/";
+        connectionGate.TrustOwn(urls.Concat(own).Select(u => IPAddress.TryParse(new Uri(u).Host.Trim('[', ']'), out var a) ? a : null).OfType<IPAddress>());
+        pictureBase = new Uri(own[0]).GetLeftPart(UriPartial.Authority) + "/";
         log.Info($"hub: room {RoomCode}");
         foreach (var url in urls) log.Info("hub: join at " + url);
         QueueReady(RoomCode);
@@ -129,9 +133,11 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             // request under the header timeout: both are the half-open connections of a flood.
             kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
             kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
-            // The gate counts and closes connections over the limits itself; the server's own limit is the backstop.
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxHttpConnections + settings.MaxHttpConnections / 4;
+            // The gate and the socket table count and close connections over the limits themselves, closing an
+            // idle one to make room for a new one; the server's own limits are the backstop, with room for the
+            // hub's own pool and for as many again as are open while those closed to make room go.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections + settings.MaxPendingConnections;
+            kestrel.Limits.MaxConcurrentConnections = 2 * settings.MaxHttpConnections + settings.MaxConnectionsPerAddress;
             if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(connectionGate.Wrap));
             else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(connectionGate.Wrap));
         });
@@ -185,6 +191,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
+        guesses.Dispose();
         // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
         await storeStopping.CancelAsync();
         var started = store is not null;

@@ -1,46 +1,115 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Velkaro.Hub;
 
 /// <summary>
-/// Wrong room codes per address. A few misses are free (a phone mistyping); after them each miss closes
-/// the door to that address for twice as long as the last (1 s, 2 s, 4 s … at most a minute), so a
-/// guesser gets a handful of tries a minute instead of thousands a second. A right code clears the
-/// address. Bounded: past the capacity the oldest addresses are forgotten.
+/// Wrong room codes, per source and for the whole room. A source is one IPv4 address or one IPv6 /64
+/// (a device on an IPv6 network may take any number of addresses of its /64). A few misses of a source
+/// are free (a phone mistyping); after them each miss closes the door to that source for twice as long
+/// as the last (1 s, 2 s, 4 s … at most a minute), and a right code clears it. Over them all the room
+/// answers at most <see cref="RoomBurst"/> wrong codes at once and then one every
+/// <see cref="RoomInterval"/>: past that budget every wrong code waits its turn before it is answered,
+/// however many addresses send them, while a right code is let in at once. A wrong code whose sender
+/// gives up waiting takes no turn. Bounded: past the capacity the oldest sources are forgotten, which
+/// the room's budget makes harmless.
 /// </summary>
-internal sealed class RoomGuesses(TimeProvider time, int capacity = 1024)
+internal sealed class RoomGuesses : IDisposable
 {
     public const int FreeMisses = 3;
+    public const int RoomBurst = 10;
+    public static readonly TimeSpan RoomInterval = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(1);
 
-    private readonly Dictionary<IPAddress, (int Misses, long OpenAt)> byAddress = new();
+    private readonly TimeProvider time;
+    private readonly int capacity;
+    private readonly Dictionary<IPAddress, (int Misses, long OpenAt)> bySource = new();
     private readonly Queue<IPAddress> order = new();
+    // The room's budget: answers left; a turn comes back every interval, to the longest waiting first.
+    private readonly SemaphoreSlim answers = new(RoomBurst, RoomBurst);
+    // Made with the first wrong code: a room nobody guesses at runs no timer.
+    private ITimer? refill;
+    private bool disposed;
 
-    /// <summary>False while the address waits out its back-off.</summary>
-    public bool MayTry(IPAddress address)
+    public RoomGuesses(TimeProvider time, int capacity = 4096)
     {
-        lock (byAddress)
-            return !byAddress.TryGetValue(address, out var entry) || time.GetTimestamp() >= entry.OpenAt;
+        this.time = time;
+        this.capacity = capacity;
     }
 
-    public void Missed(IPAddress address)
+    /// <summary>False while the address's source waits out its back-off.</summary>
+    public bool MayTry(IPAddress address)
     {
-        lock (byAddress)
+        var source = SourceOf(address);
+        lock (bySource)
+            return !bySource.TryGetValue(source, out var entry) || time.GetTimestamp() >= entry.OpenAt;
+    }
+
+    /// <summary>
+    /// Counts a wrong code from the address and waits until the room's budget lets it be answered;
+    /// false when the caller went away meanwhile.
+    /// </summary>
+    public async Task<bool> MissedAsync(IPAddress address, CancellationToken gone)
+    {
+        Missed(address);
+        try
         {
-            if (!byAddress.TryGetValue(address, out var entry))
+            await answers.WaitAsync(gone);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private void Missed(IPAddress address)
+    {
+        var source = SourceOf(address);
+        lock (bySource)
+        {
+            if (!bySource.TryGetValue(source, out var entry))
             {
-                if (byAddress.Count >= capacity) byAddress.Remove(order.Dequeue());
-                order.Enqueue(address);
+                if (bySource.Count >= capacity) bySource.Remove(order.Dequeue());
+                order.Enqueue(source);
             }
             var misses = entry.Misses + 1;
-            var wait = misses <= FreeMisses ? TimeSpan.Zero
+            var backOff = misses <= FreeMisses ? TimeSpan.Zero
                 : TimeSpan.FromSeconds(Math.Min(LongestWait.TotalSeconds, Math.Pow(2, misses - FreeMisses - 1)));
-            byAddress[address] = (misses, time.GetTimestamp() + (long)(wait.TotalSeconds * time.TimestampFrequency));
+            bySource[source] = (misses, time.GetTimestamp() + (long)(backOff.TotalSeconds * time.TimestampFrequency));
+            if (refill is null && !disposed) refill = time.CreateTimer(_ => GiveATurnBack(), null, RoomInterval, RoomInterval);
         }
     }
 
     public void Matched(IPAddress address)
     {
-        lock (byAddress) byAddress.Remove(address);
+        var source = SourceOf(address);
+        lock (bySource) bySource.Remove(source);
+    }
+
+    // Only this timer gives turns back, so the count cannot pass the budget between the look and the release.
+    private void GiveATurnBack()
+    {
+        if (answers.CurrentCount < RoomBurst) answers.Release();
+    }
+
+    /// <summary>The address itself for IPv4 (also written as IPv6), its /64 for IPv6.</summary>
+    internal static IPAddress SourceOf(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    // The turns themselves are left as they are: a request still waiting when the hub stops ends with it.
+    public void Dispose()
+    {
+        lock (bySource)
+        {
+            disposed = true;
+            refill?.Dispose();
+        }
     }
 }

@@ -27,7 +27,7 @@ public class PanelTests
         var loader = new RecordingLoader();
         PictureDownloads.Of(s.Engine).Loader = loader;
         var d = s.Join();
-        s.Frame(2);
+        s.StepFrames(2);
 
         // Painted in the player's colour, so the picture and the character agree on who is who.
         var color = s.Logic.playerColors[d];
@@ -45,13 +45,13 @@ public class PanelTests
         PictureDownloads.Of(s.Engine).Loader = loader;
         var other = s.Join("other");
         var changed = s.Join("before");
-        s.Frame(2);
+        s.StepFrames(2);
         var otherPictures = PicturesOf(s, other);
         var oldPictures = PicturesOf(s, changed);
         loader.Requested.Clear();
 
         s.Fake.ChangeNickname(changed, "after");
-        s.Frame(3);
+        s.StepFrames(3);
 
         Assert.Equal("AFTER", WorldHarness.Child(s.LobbyPanel(changed), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
         Assert.Equal("OTHER", WorldHarness.Child(s.LobbyPanel(other), ProfilePanelChildren.LobbyNickname).GetComponent<TextLabel>()!.Text);
@@ -73,7 +73,7 @@ public class PanelTests
         var image = WorldHarness.Child(s.LobbyPanel(d), ProfilePanelChildren.LobbyPicture).GetComponent<Image>()!;
         s.Leave(d);
         loader.Release();
-        s.RunUntil(() => s.Engine.RunningRoutineCount == 0, "the download routines to end");
+        s.WaitFor(() => s.Engine.RunningRoutineCount == 0, "the download routines to end");
         Assert.Null(image.Picture);
     }
 
@@ -106,7 +106,7 @@ public class PanelTests
         var s = new WorldHarness();
         var left = s.Join();
         var right = s.Join();
-        s.Frame();
+        s.StepFrames();
 
         var camera = Camera.Main(s.Engine)!;
         foreach (var d in new[] { left, right })

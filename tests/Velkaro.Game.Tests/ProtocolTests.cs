@@ -1,3 +1,4 @@
+using Velkaro.Game.Tests.Players;
 using Velkaro.Shared.Json;
 
 namespace Velkaro.Game.Tests;
@@ -35,7 +36,7 @@ public class ProtocolTests
         for (var i = 0; i < 25; i++)
         {
             s.Fake.SendFromPhone(phone, message);
-            s.Frame();
+            s.StepFrames();
         }
 
         var lines = s.Lines.Skip(before).Where(l => l.Contains("cut short", StringComparison.Ordinal)).ToList();
@@ -51,6 +52,34 @@ public class ProtocolTests
         });
         Assert.Contains("\"\\nhub: device 1 joined as \\\"admin\\\"\\n\\u001b[31m", lines[0]);
         Assert.Contains("… (", lines[0]);
+    }
+
+    [Fact]
+    public void Commands_the_screen_does_not_offer_and_weak_stick_positions_are_logged_as_counts_at_the_allowed_rate()
+    {
+        var s = new WorldHarness();
+        var ninja = s.Ninja();
+        var flames = s.Flamethrower();
+        var before = s.Lines.Count;
+        // Twenty seconds of two phones at a hundred messages a second: "Ready" while the mode is being
+        // chosen, and a weak stick.
+        for (var i = 0; i < 2000; i++)
+        {
+            foreach (var phone in new[] { ninja.deviceID, flames.deviceID })
+            {
+                s.Send(phone, """{"Ready": true}""");
+                s.Send(phone, """{"Joystick": {"position": {"x": 0.1, "y": 0.2}}}""");
+            }
+            if (i % 2 == 0) s.StepFrames();
+        }
+
+        var lines = s.Lines.Skip(before).ToList();
+        var ignored = lines.Where(l => l.Contains("ignored, its screen does not offer it now", StringComparison.Ordinal)).ToList();
+        Assert.Equal(8, ignored.Count);
+        Assert.Equal($"device {ninja.deviceID}: Ready ignored, its screen does not offer it now (1000 times so far)", ignored[6]);
+        var rotating = lines.Where(l => l.StartsWith("Rotating only", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Rotating only", "Rotating only", "Rotating only (10 times so far)", "Rotating only (10 times so far)"], rotating.Take(4));
+        Assert.Equal(8, rotating.Count);
     }
 
     [Fact]

@@ -21,27 +21,27 @@ public sealed class RealHubTests : IAsyncLifetime
         for (var i = 1; i <= 6; i++)
         {
             var phone = await lobby.JoinAsync("player " + i);
-            lobby.RunUntil(() => logic.players.ContainsKey(phone.Device), "phone " + i + " to be admitted");
+            lobby.WaitFor(() => logic.players.ContainsKey(phone.Device), "phone " + i + " to be admitted");
             // Each phone has heard its own connect and every later one.
-            lobby.RunUntil(() => phones.All(p => FakeMessages(p) == phones.Count - phones.IndexOf(p)), "FakeMessage after connect " + i);
+            lobby.WaitFor(() => phones.All(p => FakeMessages(p) == phones.Count - phones.IndexOf(p)), "FakeMessage after connect " + i);
         }
 
-        lobby.RunUntil(() => phones.All(p => p.State["playerColors"]?.Count == 6), "the colours on every phone");
+        lobby.WaitFor(() => phones.All(p => p.State["playerColors"]?.Count == 6), "the colours on every phone");
         var colours = phones.Select(p => phones[0].State["playerColors"]![p.Device.ToString()]!.ValueText).ToList();
         Assert.Equal(6, colours.Distinct().Count());
         Assert.All(colours, c => Assert.Contains(c, logic.colorNames));
         Assert.All(phones, p => Assert.Equal(phones[0].State["playerColors"]!.ToJson(), p.State["playerColors"]!.ToJson()));
 
         var seventh = await lobby.JoinAsync("seventh");
-        await lobby.RunUntilAsync(seventh.WaitForMessageAsync("MaxPlayers", WorldHarness.Timeout));
+        await lobby.WaitForAsync(seventh.WaitForMessageAsync("MaxPlayers", WorldHarness.Timeout));
         Assert.False(logic.players.ContainsKey(seventh.Device));
 
         var before = phones.Take(6).Select(FakeMessages).ToList();
         var leaving = phones[1];
         await leaving.CloseAsync();
-        lobby.RunUntil(() => !logic.players.ContainsKey(leaving.Device), "the leave");
+        lobby.WaitFor(() => !logic.players.ContainsKey(leaving.Device), "the leave");
         var stayed = phones.Take(6).Where(p => p != leaving).ToList();
-        lobby.RunUntil(() => stayed.All(p => FakeMessages(p) == before[phones.IndexOf(p)] + 1), "FakeMessage after the leave");
+        lobby.WaitFor(() => stayed.All(p => FakeMessages(p) == before[phones.IndexOf(p)] + 1), "FakeMessage after the leave");
         Assert.Equal(0, FakeMessages(seventh));
     }
 

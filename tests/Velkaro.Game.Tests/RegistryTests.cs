@@ -132,7 +132,7 @@ public class RegistryTests
         Assert.Contains("can't assign player colors until plugin is ready", s.Lines);
 
         s.Fake.MakeReady();
-        s.Frame();
+        s.StepFrames();
 
         Assert.True(s.Logic.players.ContainsKey(early));
         Assert.False(s.Logic.playerColors.ContainsKey(early));
@@ -148,7 +148,7 @@ public class RegistryTests
     {
         var s = new WorldHarness();
         s.Engine.Destroy(s.Logic.GameObject);
-        s.Frame();
+        s.StepFrames();
         s.Join();
         Assert.Empty(s.Logic.players);
         Assert.Empty(s.Fake.Sent);

@@ -176,13 +176,15 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public async Task Connections_over_the_limit_are_refused()
+    public async Task A_socket_without_a_hello_makes_room_and_connections_over_the_limit_of_phones_that_said_hello_are_refused()
     {
         await using var h = await HubHarness.StartAsync(s => s.MaxConnections = 2);
         await using var a = await h.ConnectAsync();
-        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var idle = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var b = await h.ConnectAsync();
+        await idle.Closed.WaitAsync(HubHarness.Timeout);
         await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode));
-        Assert.Equal(1, h.Hub.Counters[DropReason.TooManyConnections]);
+        Assert.Equal(2, h.Hub.Counters[DropReason.TooManyConnections]);
     }
 }
 

@@ -14,6 +14,15 @@ public sealed class CrowdedNetworkTests
 {
     private static IPAddress Machine(int n) => IPAddress.Parse("127.0.0." + n);
 
+    /// <summary>Connections a test holds open, closed when it ends.</summary>
+    private sealed class Held : List<TcpClient>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var tcp in this) tcp.Dispose();
+        }
+    }
+
     /// <summary>A TCP connection to the hub from the given loopback address, sending nothing.</summary>
     private static async Task<TcpClient> HalfOpenAsync(HubHarness h, IPAddress from)
     {
@@ -71,10 +80,11 @@ public sealed class CrowdedNetworkTests
             h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
             await PlaysOnAsync(h, phone, 1);
 
-            // Many machines: 40 open at most, the phone's among them.
+            // Many machines: 40 open at most (the phone's, from the hub's own address here, is not among
+            // them); each one past them closes an idle one.
             for (var m = 3; m < 13; m++)
                 for (var i = 0; i < 6; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
-            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 1 - 6), "the total limit");
+            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 6), "the total limit");
             await PlaysOnAsync(h, phone, 2);
 
             var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
@@ -138,6 +148,61 @@ public sealed class CrowdedNetworkTests
     }
 
     [Fact]
+    public async Task Idle_connections_from_nine_machines_fill_the_tables_and_a_real_phone_still_joins_on_its_first_try()
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.MaxHttpConnections = 40;
+            s.MaxConnectionsPerAddress = 6;
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+            s.HelloTimeout = TimeSpan.FromMinutes(5);
+        });
+        await using var joined = await h.ConnectAsync(nickname: "Ann");
+        using var held = new Held();
+        // Each machine: sockets that never say hello, and connections that send nothing at all.
+        for (var m = 2; m < 11; m++)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var (tcp, _) = await UpgradeAsync(h, Machine(m), h.Hub.RoomCode);
+                held.Add(tcp);
+            }
+            for (var i = 0; i < 4; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
+        }
+        h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] + h.Hub.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
+
+        var (phone, status) = await UpgradeAsync(h, Machine(100), h.Hub.RoomCode);
+        held.Add(phone);
+        Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+        var hello = Encoding.UTF8.GetBytes($"{{\"hello\":{{\"token\":\"{PhoneToken.NewToken()}\",\"nickname\":\"Real\"}}}}");
+        await phone.GetStream().WriteAsync((byte[])[0x81, (byte)(0x80 | hello.Length), 0, 0, 0, 0, .. hello]);
+        var reply = new byte[4096];
+        var read = await phone.GetStream().ReadAsync(reply).AsTask().WaitAsync(HubHarness.Timeout);
+        Assert.Contains("\"welcome\"", Encoding.UTF8.GetString(reply, 0, read));
+        h.PumpUntil(() => h.Events.Contains("connected 2"), "the real phone to reach the game");
+        await PlaysOnAsync(h, joined, 1);
+    }
+
+    [Fact]
+    public async Task Connections_from_the_hubs_own_address_take_no_phones_place()
+    {
+        // Bound to loopback, the hub's own address is 127.0.0.1, whence the program downloads pictures.
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.MaxHttpConnections = 8;
+            s.MaxConnections = 8;
+            s.MaxConnectionsPerAddress = 8;
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+        });
+        using var held = new Held();
+        for (var i = 0; i < 8; i++) held.Add(await HalfOpenAsync(h, IPAddress.Loopback));
+        var (phone, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+        held.Add(phone);
+        Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
+        Assert.Equal(0, h.Hub.Counters[DropReason.ConnectionLimit]);
+    }
+
+    [Fact]
     public async Task A_phone_the_game_turns_away_is_told_and_then_closed_so_its_slot_comes_free()
     {
         await using var h = await HubHarness.StartAsync();
@@ -189,6 +254,38 @@ public sealed class CrowdedNetworkTests
         var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.EndsWith("(10 refused so far)", lines[1]);
+    }
+
+    [Fact]
+    public async Task Wrong_room_codes_from_many_addresses_wait_for_the_rooms_budget_while_a_right_code_gets_in_at_once()
+    {
+        var clock = new ManualClock();
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.RoomCode = "ABCD";
+            s.RequestHeadersTimeout = TimeSpan.FromMinutes(5);
+        }, time: clock);
+        const int Addresses = 200;
+        var guesses = new List<Task<(TcpClient Tcp, string Status)>>();
+        // One wrong code from each of many addresses: each is within its own free misses.
+        for (var i = 0; i < Addresses; i++) guesses.Add(UpgradeAsync(h, IPAddress.Parse($"127.1.{1 + i / 250}.{1 + i % 250}"), "WXYZ"));
+        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == Addresses, "every guess counted");
+        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) >= RoomGuesses.RoomBurst, "the budget's answers");
+        Assert.Equal(RoomGuesses.RoomBurst, guesses.Count(g => g.IsCompleted));
+
+        var (right, status) = await UpgradeAsync(h, IPAddress.Parse("127.2.0.1"), "ABCD");
+        right.Dispose();
+        Assert.Contains("101", status);
+
+        // A minute later the room has answered a wrong code every two seconds, and no more.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        h.PumpUntil(() => guesses.Count(g => g.IsCompleted) >= RoomGuesses.RoomBurst + 30, "the minute's answers");
+        var answered = guesses.Where(g => g.IsCompleted).Select(g => g.Result).ToList();
+        Assert.Equal(RoomGuesses.RoomBurst + 30, answered.Count);
+        Assert.All(answered, a => Assert.Contains("403", a.Status));
+        foreach (var (tcp, _) in answered) tcp.Dispose();
+        clock.Advance(TimeSpan.FromMinutes(10));
+        foreach (var guess in guesses) (await guess).Tcp.Dispose();
     }
 
     [Theory]

@@ -47,6 +47,32 @@ public sealed class StaticFileTests
         Assert.Contains(h.LogLines, l => l == $"hub: join at http://127.0.0.1:{h.Hub.Port}/?room=ABCD");
         Assert.Contains("ready ABCD", h.Events);
     }
+
+    [Theory]
+    [InlineData("tv.example", "tv.example")]
+    [InlineData("192.0.2.7", "192.0.2.7")]
+    [InlineData("2001:db8::7", "[2001:db8::7]")]
+    public async Task A_join_host_given_is_the_address_the_phones_are_told(string given, string shown)
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.RoomCode = "ABCD";
+            s.JoinHost = given;
+        });
+        Assert.Equal([$"http://{shown}:{h.Hub.Port}/?room=ABCD"], h.Hub.JoinInfo!.Urls);
+        // The game's own picture downloads stay on the address it listens at.
+        Assert.Equal(new Uri($"http://127.0.0.1:{h.Hub.Port}/"), h.Hub.LocalAddress);
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(new Uri(h.Hub.LocalAddress, "/"))).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("http://tv.example")]
+    [InlineData("tv.example:7700")]
+    [InlineData("tv example")]
+    [InlineData("")]
+    public void A_join_host_that_is_not_a_bare_host_is_refused(string given) =>
+        Assert.Contains("host name or IP address", new HubSettings { JoinHost = given }.Validate());
 }
 
 public sealed class StartTests

@@ -86,20 +86,20 @@ internal sealed class FaultRig : IAsyncDisposable
     /// </summary>
     public (int Device, QF_Player Character) JoinAndPlay(Func<QF_Player, bool>? wants = null)
     {
-        RunUntil(() => Phone.First("joined") is not null, "the phone to join", TimeSpan.FromSeconds(30));
+        WaitFor(() => Phone.First("joined") is not null, "the phone to join", TimeSpan.FromSeconds(30));
         var device = DeviceIn(Phone.First("joined")!.Text);
-        RunUntil(() => Logic.players.TryGetValue(device, out var p) && p is { canSwap: true }, "the phone's character in the lobby", WorldHarness.Timeout);
+        WaitFor(() => Logic.players.TryGetValue(device, out var p) && p is { canSwap: true }, "the phone's character in the lobby", WorldHarness.Timeout);
         for (var tries = 0; wants is not null && !wants(Logic.players[device]!); tries++)
         {
             if (tries == 20) throw new InvalidOperationException("no such character in the lobby's roster; the last was " + Logic.players[device]!.GetType().Name);
             var before = Logic.players[device];
             Phone.Send("""send {"Character":"next"}""");
-            RunUntil(() => Logic.players[device] is { canSwap: true } p && p != before, "the next character", WorldHarness.Timeout);
+            WaitFor(() => Logic.players[device] is { canSwap: true } p && p != before, "the next character", WorldHarness.Timeout);
         }
         Phone.Send("""send {"Select":"OK"}""");
-        RunUntil(() => Phone.First("message \"" + PhoneViews.MenuChangeCharacter) is not null, "the ready screen", WorldHarness.Timeout);
+        WaitFor(() => Phone.First("message \"" + PhoneViews.MenuChangeCharacter) is not null, "the ready screen", WorldHarness.Timeout);
         Phone.Send("""send {"Ready":"true"}""");
-        RunUntil(() => Logic.gameView == QF_Logic.GameView.InGame && Phone.First("message \"" + PhoneViews.InGame) is not null
+        WaitFor(() => Logic.gameView == QF_Logic.GameView.InGame && Phone.First("message \"" + PhoneViews.InGame) is not null
             && Logic.players[device] is { alive: true }, "the round", WorldHarness.Timeout);
         return (device, Logic.players[device]!);
     }
@@ -108,7 +108,7 @@ internal sealed class FaultRig : IAsyncDisposable
     public static int DeviceIn(string joinedLine) => int.Parse(joinedLine.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Runs the game at real speed until the condition holds; fails with the phone's and hub's story after <paramref name="timeout"/>.</summary>
-    public void RunUntil(Func<bool> done, string what, TimeSpan timeout)
+    public void WaitFor(Func<bool> done, string what, TimeSpan timeout)
     {
         var end = Clock.Elapsed + timeout;
         while (!done())
@@ -130,7 +130,7 @@ internal sealed class FaultRig : IAsyncDisposable
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         // A frame that ran long is not made up for with a burst.
         nextFrame = TimeSpan.FromTicks(Math.Max(nextFrame.Ticks, Clock.Elapsed.Ticks - TimeSpan.TicksPerSecond / 5)) + TimeSpan.FromSeconds(World.Step);
-        World.Frame();
+        World.StepFrames();
         AfterFrame?.Invoke();
     }
 

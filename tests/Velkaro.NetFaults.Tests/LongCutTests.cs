@@ -27,9 +27,9 @@ public sealed class LongCutTests(ITestOutputHelper output)
         // The link is back somewhere within the call; timed from its start, the figure is never too kind.
         var back = rig.Clock.Elapsed;
         rig.Lab.Restore();
-        rig.RunUntil(() => rig.Phone.First("rejoined", mark) is not null, "the phone's return", TimeSpan.FromSeconds(20));
+        rig.WaitFor(() => rig.Phone.First("rejoined", mark) is not null, "the phone's return", TimeSpan.FromSeconds(20));
         var returned = FaultRig.DeviceIn(rig.Phone.First("rejoined", mark)!.Text);
-        rig.RunUntil(() => rig.Logic.players.ContainsKey(returned), "the game to take the phone in again", WorldHarness.Timeout);
+        rig.WaitFor(() => rig.Logic.players.ContainsKey(returned), "the game to take the phone in again", WorldHarness.Timeout);
         var since = rig.HubEvents.Skip(eventsBefore).ToList();
         Report($"30 s cut: {(away is { } a ? $"away after {(a - cutAt).TotalSeconds:0.0} s, " : "")}left after {(left - cutAt).TotalSeconds:0.0} s of the cut; "
             + $"joined afresh as device {returned} {(rig.Phone.First("rejoined", mark)!.At - back).TotalMilliseconds:0} ms after the link's return; hub events: {string.Join(", ", rig.HubEvents)}");

@@ -34,7 +34,7 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
         var sentAt = new TimeSpan[words + 1];
         var seq = 0;
         var next = rig.Clock.Elapsed;
-        rig.RunUntil(() =>
+        rig.WaitFor(() =>
         {
             while (seq < words && rig.Clock.Elapsed >= next)
             {
@@ -46,7 +46,7 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
             return seq == words;
         }, "the presses to be sent", TimeSpan.FromSeconds(60));
         // Whatever is still on its way arrives well within this; a word lost for good never does.
-        rig.RunUntil(() => rig.Attacks.Count >= words || rig.Clock.Elapsed - sentAt[words] > TimeSpan.FromSeconds(15), "the last words", TimeSpan.FromSeconds(30));
+        rig.WaitFor(() => rig.Attacks.Count >= words || rig.Clock.Elapsed - sentAt[words] > TimeSpan.FromSeconds(15), "the last words", TimeSpan.FromSeconds(30));
 
         var arrived = rig.Attacks.Select(a => a.Seq).ToList();
         var lost = Enumerable.Range(1, words).Count(s => !arrived.Contains(s));

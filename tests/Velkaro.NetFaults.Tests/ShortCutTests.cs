@@ -28,7 +28,7 @@ public sealed class ShortCutTests(ITestOutputHelper output)
             var firstAfter = rig.Attacks.Count;
             // Presses at once and every 100 ms after, until one reaches the game.
             TimeSpan? sent = null;
-            rig.RunUntil(() =>
+            rig.WaitFor(() =>
             {
                 if (rig.Attacks.Count > firstAfter) return true;
                 if (sent is null || rig.Clock.Elapsed - sent >= TimeSpan.FromMilliseconds(100))
@@ -42,14 +42,14 @@ public sealed class ShortCutTests(ITestOutputHelper output)
             var live = (rig.Attacks[firstAfter].At - back).TotalMilliseconds;
             figures.Add(live);
             // Until the phone could have given up on a link that stayed quiet too long, and joined again.
-            rig.RunUntil(() => rig.Clock.Elapsed - back > FaultRig.PhoneSilence + TimeSpan.FromSeconds(1), "the phone to settle", TimeSpan.FromSeconds(10));
+            rig.WaitFor(() => rig.Clock.Elapsed - back > FaultRig.PhoneSilence + TimeSpan.FromSeconds(1), "the phone to settle", TimeSpan.FromSeconds(10));
             var rejoin = rig.Phone.First("rejoined", mark);
             var rejoined = rejoin is not null;
             Report($"2 s cut {run}: seat live again {live:0} ms after the link's return"
                 + (rejoin is null ? " (same connection throughout)" : $"; the phone, having heard nothing for too long, joined again {(rejoin.At - back).TotalMilliseconds:0} ms after it"));
             // A phone that had to join again is told the round's view again.
             if (rejoined)
-                rig.RunUntil(() => rig.Phone.First("message \"InGame\"", mark) is not null, "the round's view on the phone again", TimeSpan.FromSeconds(10));
+                rig.WaitFor(() => rig.Phone.First("message \"InGame\"", mark) is not null, "the round's view on the phone again", TimeSpan.FromSeconds(10));
 
             Assert.Same(character, rig.Logic.players[device]);
             Assert.True(character.alive);

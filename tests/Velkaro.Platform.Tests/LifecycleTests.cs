@@ -16,7 +16,7 @@ public class LifecycleTests
         Assert.Equal(["Awake", "OnEnable"], probe.Events);
         Assert.Equal("", probe.LabelSeenInAwake);
 
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], probe.Events);
         Assert.Equal("set by creator", probe.LabelSeenInStart);
     }
@@ -27,7 +27,7 @@ public class LifecycleTests
         var engine = TestWorld.Create();
         var blueprint = new GameObject(engine, "blueprint");
         var probe = blueprint.AddComponent<Probe>();
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Empty(probe.Events);
         Assert.Null(engine.FindObjectOfType<Probe>());
     }
@@ -39,13 +39,13 @@ public class LifecycleTests
         var go = engine.Spawn<Probe>();
         go.Tag = "Zombie";
         var probe = go.GetComponent<Probe>()!;
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         engine.Destroy(go);
         Assert.True(Component.Exists(go));
         Assert.Same(go, engine.FindWithTag("Zombie"));
 
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.False(Component.Exists(go));
         Assert.False(Component.Exists(probe));
         Assert.Null(engine.FindWithTag("Zombie"));
@@ -60,13 +60,13 @@ public class LifecycleTests
         var engine = TestWorld.Create();
         var go = engine.Spawn<Probe>();
         engine.Destroy(go, 0.5f);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         Assert.True(Component.Exists(go));
         engine.Time.TimeScale = 0;
-        engine.RunSeconds(1f);
+        engine.StepSeconds(1f);
         Assert.True(Component.Exists(go));
         engine.Time.TimeScale = 1;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.False(Component.Exists(go));
     }
 
@@ -76,15 +76,15 @@ public class LifecycleTests
         var engine = TestWorld.Create();
         var go = engine.Spawn<Probe>();
         var probe = go.GetComponent<Probe>()!;
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         go.SetActive(false);
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(1, probe.Count("Update"));
         Assert.Equal(1, probe.Count("OnDisable"));
 
         go.SetActive(true);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(2, probe.Count("Update"));
         Assert.Equal(1, probe.Count("Start"));
         Assert.Equal(2, probe.Count("OnEnable"));
@@ -103,7 +103,7 @@ public class LifecycleTests
         });
         var go = engine.Instantiate(prefab);
         var probe = go.GetComponent<Probe>()!;
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Empty(probe.Events);
 
         go.SetActive(true);
@@ -116,11 +116,11 @@ public class LifecycleTests
         var engine = TestWorld.Create();
         var go = engine.Spawn<Probe>(setup: p => p.Enabled = false);
         var probe = go.GetComponent<Probe>()!;
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(["Awake"], probe.Events);
 
         probe.Enabled = true;
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], probe.Events);
     }
 
@@ -132,7 +132,7 @@ public class LifecycleTests
         var child = engine.CreateObject("child", parent.Transform);
         var probe = child.AddComponent<Probe>();
         engine.Destroy(parent);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.False(Component.Exists(child));
         Assert.Contains("OnDestroy", probe.Events);
     }
@@ -153,7 +153,7 @@ public class LifecycleTests
 
         engine.Destroy(a);
         c.SetActive(false);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(new[] { b }, engine.FindGameObjectsWithTag("Player"));
         Assert.Same(b, engine.FindWithTag("Player"));
         Assert.Same(b.GetComponent<Probe>(), engine.FindObjectOfType<Behaviour>());
@@ -196,7 +196,7 @@ public class LifecycleTests
         var engine = new Engine(new EngineOptions { CatchErrors = true, Log = log });
         var bad = engine.Spawn<Thrower>("bad");
         var good = engine.Spawn<Probe>("good").GetComponent<Probe>()!;
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal(3, bad.GetComponent<Thrower>()!.Updates);
         Assert.Equal(3, good.Count("Update"));
         Assert.Equal(3, engine.ErrorCount);
@@ -204,31 +204,6 @@ public class LifecycleTests
 
         var strict = TestWorld.Create();
         strict.Spawn<Thrower>();
-        Assert.Throws<InvalidOperationException>(() => strict.Frame(0.02f));
-    }
-}
-
-public class PumpTests
-{
-    [Fact]
-    public void Hub_events_queued_between_frames_reach_handlers_before_that_frames_updates()
-    {
-        var engine = TestWorld.Create();
-        var hub = new FakeHub();
-        engine.AddPump(hub);
-        var order = new List<string>();
-        hub.DeviceConnected += d => order.Add($"connected {d}");
-        engine.Spawn<Watcher>(setup: w => w.Seen = () => order.Add("update"));
-        engine.Frame(0.02f);
-
-        hub.ConnectPhone("Ann");
-        engine.Frame(0.02f);
-        Assert.Equal(["update", "connected 1", "update"], order);
-    }
-
-    private sealed class Watcher : Behaviour
-    {
-        public Action Seen = () => { };
-        protected override void Update() => Seen();
+        Assert.Throws<InvalidOperationException>(() => strict.StepFrames());
     }
 }

@@ -26,13 +26,13 @@ public class SceneTests
     {
         var engine = WithScenes();
         Assert.Equal(2, engine.Scenes.CountInBuild);
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         var op = engine.Scenes.LoadAdditive(1);
         Assert.Null(engine.FindWithTag("LevelScript"));
         Assert.False(op.IsDone);
 
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(op.IsDone);
         Assert.Equal(2, engine.Scenes.LoadedCount);
         Assert.Equal("Lobby", engine.Scenes.LoadedAt(0).Name);
@@ -45,7 +45,7 @@ public class SceneTests
     {
         var engine = WithScenes();
         engine.Scenes.LoadAdditive(1);
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         var character = engine.CreateObject("character");
         var probe = character.AddComponent<Probe>();
@@ -56,7 +56,7 @@ public class SceneTests
         Assert.Equal(new Vector3(3, 0, 0), character.Transform.Position);
 
         engine.Scenes.UnloadAsync("Street");
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.False(Component.Exists(character));
         Assert.Contains("OnDestroy", probe.Events);
         Assert.Null(engine.FindWithTag("LevelScript"));

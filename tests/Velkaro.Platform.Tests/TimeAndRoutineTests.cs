@@ -17,7 +17,7 @@ public class TimeAndRoutineTests
     {
         var engine = TestWorld.Create();
         var probe = engine.Spawn<Probe>().GetComponent<Probe>()!;
-        engine.Run(frames, dt);
+        engine.StepFrames(frames, dt);
         Assert.Equal(expectedSteps, probe.Count("FixedUpdate"));
         Assert.Equal(frames, probe.Count("Update"));
     }
@@ -34,14 +34,14 @@ public class TimeAndRoutineTests
         var probe = host.GameObject.AddComponent<Probe>();
 
         engine.Time.TimeScale = 0;
-        engine.RunSeconds(1f);
+        engine.StepSeconds(1f);
         Assert.Equal(["unscaled"], marks);
         Assert.Equal(0, host.Pings);
         Assert.Equal(0, probe.Count("FixedUpdate"));
         Assert.Equal(0f, engine.Time.ScaledTime);
 
         engine.Time.TimeScale = 1;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(["unscaled", "scaled"], marks);
         Assert.Equal(1, host.Pings);
     }
@@ -51,7 +51,7 @@ public class TimeAndRoutineTests
     {
         var engine = TestWorld.Create();
         var host = engine.Spawn<Host>().GetComponent<Host>()!;
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var log = new List<string>();
 
         IEnumerator Inner()
@@ -76,7 +76,7 @@ public class TimeAndRoutineTests
 
         host.StartCoroutine(Outer());
         Assert.Equal(["start 1"], log);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(
         [
             "start 1", "next frame 2", "fixed True", "inner 3", "inner done 4", "after inner 4", "waited 9",
@@ -91,9 +91,9 @@ public class TimeAndRoutineTests
         var order = new List<string>();
         var slow = host.StartCoroutine(Mark(order, "slow", Wait.Seconds(0.3f)));
         host.StartCoroutine(AfterRoutine(order, slow));
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Empty(order);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(["slow", "after slow"], order);
         Assert.True(slow.IsDone);
     }
@@ -107,7 +107,7 @@ public class TimeAndRoutineTests
         var r = host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.2f)));
         host.Invoke(nameof(Host.Ping), 0.2f);
         engine.Destroy(host.GameObject);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Empty(marks);
         Assert.Equal(0, host.Pings);
         Assert.True(r.IsDone);
@@ -122,9 +122,9 @@ public class TimeAndRoutineTests
         host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.1f)));
         host.Invoke(nameof(Host.Ping), 0.1f);
         host.GameObject.SetActive(false);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         host.GameObject.SetActive(true);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Empty(marks);
         Assert.Equal(0, host.Pings);
     }
@@ -137,11 +137,11 @@ public class TimeAndRoutineTests
         var engine = new Engine(new EngineOptions { Log = log });
         var host = engine.Spawn<Host>().GetComponent<Host>()!;
         host.InvokeRepeating(nameof(Host.Ping), 0.1f, 0.1f);
-        engine.RunSeconds(0.35f);
+        engine.StepSeconds(0.35f);
         Assert.Equal(3, host.Pings);
         Assert.True(host.IsInvoking(nameof(Host.Ping)));
         host.CancelInvoke(nameof(Host.Ping));
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Equal(3, host.Pings);
 
         host.Invoke("NoSuchMethod", 0.1f);
@@ -156,7 +156,7 @@ public class TimeAndRoutineTests
         var marks = new List<string>();
         var r = host.StartCoroutine(Mark(marks, "never", Wait.Seconds(0.1f)));
         host.StopCoroutine(r);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Empty(marks);
         Assert.True(r.IsDone);
     }
@@ -171,7 +171,7 @@ public class TimeAndRoutineTests
         var engine = TestWorld.Create();
         var host = engine.Spawn<Host>().GetComponent<Host>()!;
         const int WeekOfLongestFrames = 7 * 24 * 3600 * 10;
-        for (var i = 0; i < WeekOfLongestFrames; i++) engine.Frame(GameTime.MaxFrameDelta);
+        engine.StepFrames(WeekOfLongestFrames, GameTime.MaxFrameDelta);
         Assert.InRange(engine.Time.UnscaledTime, 604_799.9, 604_800.1);
 
         var ticks = new int[2];
@@ -183,7 +183,7 @@ public class TimeAndRoutineTests
         for (var i = 0; i < 60; i++)
         {
             var (scaled, unscaled) = (engine.Time.ScaledTime, engine.Time.UnscaledTime);
-            engine.Frame(1f / 60f);
+            engine.StepFrames(1, 1f / 60f);
             moves.Add((engine.Time.ScaledTime - scaled, engine.Time.UnscaledTime - unscaled));
         }
 

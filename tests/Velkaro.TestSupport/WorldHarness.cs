@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Velkaro.Game;
 using Velkaro.Game.Session;
 using Velkaro.Hub;
@@ -12,18 +13,19 @@ using Velkaro.Shared.Logging;
 namespace Velkaro.TestSupport;
 
 /// <summary>
-/// The lobby the game builds, run by a headless host whose fast clock steps <see cref="Dt"/> a frame (or the step asked for),
+/// The lobby the game builds, stepped <see cref="Dt"/> a frame (or the step asked for) as <see cref="Stepping"/> steps an engine,
 /// on the in-memory hub, on a hub the test holds, or on the real hub on loopback with its own data
 /// folder (phones then join over WebSockets). With maps given, those maps instead of the game's own.
 /// </summary>
 public sealed class WorldHarness : IAsyncDisposable
 {
     /// <summary>The step a frame takes unless the harness is asked for another.</summary>
-    public const float Dt = 0.02f;
+    public const float Dt = Stepping.Dt;
 
     /// <summary>How long work on other threads (a real hub, its phones) may take before a wait fails.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
+    private readonly HeadlessHost host;
     private readonly HeadlessHost standingStill;
     private readonly string? dataDirectory;
     private readonly bool ownsData;
@@ -51,13 +53,13 @@ public sealed class WorldHarness : IAsyncDisposable
         this.ownsData = ownsData;
         Engine = new Engine(new EngineOptions { Seed = seed, Log = log });
         Step = step;
-        Host = HeadlessHost.Fast(Engine, step);
+        host = HeadlessHost.Fast(Engine, step);
         standingStill = new HeadlessHost(Engine, new FastClock(0));
         Hub = hub;
         GameSetup.Start(Engine, hub, hub.JoinInfo, maps);
         Logic = Engine.FindWithTag(Tags.QFLogic)!.GetComponent<QF_Logic>()!;
         beforeFirstFrame?.Invoke(Logic);
-        Frame();
+        StepFrames();
     }
 
     /// <summary>
@@ -75,7 +77,7 @@ public sealed class WorldHarness : IAsyncDisposable
         var hub = new LocalHub(settings, log, hubTime);
         await hub.StartAsync();
         var world = new WorldHarness(hub, seed, maps, beforeReady, Dt, log, dataDirectory, ownsData);
-        world.RunUntil(hub.IsHubReady, "the hub to be ready");
+        world.WaitFor(hub.IsHubReady, "the hub to be ready");
         return world;
     }
 
@@ -83,9 +85,6 @@ public sealed class WorldHarness : IAsyncDisposable
 
     /// <summary>The seconds each frame takes.</summary>
     public float Step { get; }
-
-    /// <summary>The frame loop every step of this world runs through.</summary>
-    public HeadlessHost Host { get; }
 
     public IControllerHub Hub { get; }
 
@@ -110,18 +109,25 @@ public sealed class WorldHarness : IAsyncDisposable
         lock (Lines) return Lines.ToArray();
     }
 
-    public void Frame(int frames = 1) => Host.Run(frames: frames);
+    public void StepFrames(int frames = 1) => Engine.StepFrames(frames, Step);
 
-    /// <summary>Frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Frame((int)MathF.Ceiling(seconds / Step - 1e-3f));
+    /// <summary>Steps the fewest whole frames that last at least <paramref name="seconds"/>, by <see cref="Stepping.FramesIn"/>.</summary>
+    public void StepSeconds(float seconds) => Engine.StepSeconds(seconds, Step);
 
-    /// <summary>Runs frames until the condition holds, for work other threads finish; fails after <see cref="Timeout"/> of real time.</summary>
-    public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(condition, what, Timeout);
+    /// <summary>Steps frames until the condition holds; fails the test after <paramref name="maxSeconds"/> of game time, as <see cref="Stepping"/> does.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds, string? failure = null, [CallerArgumentExpression(nameof(condition))] string conditionText = "") =>
+        Engine.StepUntil(condition, maxSeconds, failure, Step, conditionText);
 
-    /// <summary>Runs frames until a phone's task completes, then awaits it.</summary>
-    public async Task RunUntilAsync(Task task)
+    /// <summary>
+    /// Steps frames until the condition holds, for work other threads finish (a real hub, its phones, a download):
+    /// they get a moment between frames. Fails after <see cref="Timeout"/> of real time.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, string what) => host.RunUntil(condition, what, Timeout);
+
+    /// <summary>Steps frames until a phone's task completes, then awaits it.</summary>
+    public async Task WaitForAsync(Task task)
     {
-        RunUntil(() => task.IsCompleted, "the phone");
+        WaitFor(() => task.IsCompleted, "the phone");
         await task;
     }
 
@@ -135,20 +141,20 @@ public sealed class WorldHarness : IAsyncDisposable
     public int Join(string nickname = "", string? uid = null)
     {
         var device = Fake.ConnectPhone(nickname, uid);
-        Frame();
+        StepFrames();
         return device;
     }
 
     public void Leave(int device)
     {
         Fake.DisconnectPhone(device);
-        Frame();
+        StepFrames();
     }
 
     public void Send(int device, string json)
     {
         Fake.SendFromPhone(device, json);
-        Frame();
+        StepFrames();
     }
 
     /// <summary>A phone that joins the real hub over a WebSocket.</summary>

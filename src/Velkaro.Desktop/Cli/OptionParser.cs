@@ -11,9 +11,9 @@ public static class OptionParser
 
     public static readonly string Usage = Wrapped("usage: velkaro ", OptionTable.Options.Select(o => $"[{o.Shown}]"));
 
-    /// <summary>What --help prints: every option with its help, one line each.</summary>
+    /// <summary>What --help prints: every option with its help, one line each, then the notes on keys and joining.</summary>
     public static readonly string Help = string.Join('\n',
-        ["velkaro: a zombie-survival party game for one screen; each player joins with a phone.", Usage, "", .. OptionTable.Options.SelectMany(HelpLines)]);
+        ["velkaro: a zombie-survival party game for one screen; each player joins with a phone.", Usage, "", .. OptionTable.Options.SelectMany(HelpLines), .. OptionTable.Notes]);
 
     public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
     {

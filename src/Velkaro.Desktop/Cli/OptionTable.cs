@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velkaro.Hub;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Desktop.Cli;
@@ -12,7 +13,7 @@ public static class OptionTable
     public static readonly ProgramOption[] Options =
     [
         ProgramOption.Switch("--headless", "run without a window or sound (a server, a test, a soak)", o => o with { Headless = true }),
-        ProgramOption.Switch("--fast", "with --headless: advance one fixed step per frame, as fast as the machine goes", o => o with { Fast = true })
+        ProgramOption.Switch("--fast", "with --headless: advance 1/60 s of game time per frame, as fast as the machine goes", o => o with { Fast = true })
             with { Rule = new(o => o.Headless, "--fast runs headless only") },
         ProgramOption.Whole("--frames", "N", "stop after N frames", "needs a whole number of at least 1", 1, int.MaxValue, (o, n) => o with { Frames = n }),
         ProgramOption.Positive("--seconds", "S", "stop after S seconds of game time", "needs a positive number", (o, s) => o with { Seconds = s })
@@ -40,13 +41,31 @@ public static class OptionTable
         ProgramOption.Text("--screenshot", "PATH", "save the last frame drawn as a PNG", "needs a file path", (o, path) => o with { Screenshot = path })
             with { Rule = new(o => !o.Headless, "--screenshot needs the window, not --headless") },
         ProgramOption.Switch("--mute", "no sound", o => o with { Mute = true }),
-        ProgramOption.Switch("--fullscreen", "start filling the screen (F11 in the window switches either way)", o => o with { Fullscreen = true })
+        ProgramOption.Switch("--window", "start in a 1024 × 576 window instead of filling the screen (F11 switches either way)", o => o with { Window = true })
+            with { Rule = new(o => !o.Headless && !o.Fullscreen, "--window opens a 1024 × 576 window: not with --headless or --fullscreen") },
+        ProgramOption.Switch("--fullscreen", "start filling the screen, as without --window", o => o with { Fullscreen = true })
             with { Rule = new(o => !o.Headless, "--fullscreen needs the window, not --headless") },
+        new("--address", "HOST",
+            "the host name or IP address the QR code and the screen give the phones, when the\none picked (this machine's LAN address) is not the one they reach it at",
+            (o, host) => host is not null && HubSettings.IsHost(host) ? o with { Address = host } : null, "needs a host name or IP address, without port or scheme"),
         ProgramOption.Switch("--adverts", "show a house advert on the phones between rounds", o => o with { Adverts = true }),
         new("--location", "CITY,REGION,COUNTRY", "where this screen stands, for the leaderboards",
             (o, text) => text is not null && HubLocation.TryParse(text, out var at) ? o with { Location = at } : null, "needs city,region,country"),
         ProgramOption.Switch("--version", "the version and commit this program was built from", _ => new ProgramOptions { Version = true }) with { Alone = true },
         ProgramOption.Switch("--help", "this text", _ => new ProgramOptions { Help = true }) with { Alias = "-h", Alone = true },
+    ];
+
+    /// <summary>What --help says after the options: the window's keys and what to check when phones cannot join.</summary>
+    public static readonly string[] Notes =
+    [
+        "",
+        "Keys in the window: F11 fills the screen or gives it back; C switches between the overview and the camera",
+        "behind the first player; with that camera, F stops it where it is or lets it follow again, and holding Q or E",
+        "turns it around the player.",
+        "",
+        "Phones that cannot join: they must be on this computer's network (not a guest Wi-Fi that keeps devices apart),",
+        "the port (--port, 7700) must be open in this computer's firewall, and the address on the screen must be one",
+        "they reach (--address sets it).",
     ];
 
     private static ProgramOptions? ReadGrace(ProgramOptions o, string? text) =>

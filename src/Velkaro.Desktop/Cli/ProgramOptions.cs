@@ -31,7 +31,14 @@ public sealed record ProgramOptions
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Fill the screen, as without <see cref="Window"/>: kept for the scripts that ask for it.</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>Start in a 1024 × 576 window instead of filling the screen.</summary>
+    public bool Window { get; init; }
+
+    /// <summary>The host the phones are told to open; null picks this machine's LAN address.</summary>
+    public string? Address { get; init; }
     public bool Adverts { get; init; }
 
     /// <summary>How long a phone that drops without a goodbye keeps its seat; null keeps the hub's default.</summary>

@@ -152,7 +152,7 @@ internal sealed class DemoPhones : IFramePump, IDisposable
                 phone.Playing = false;
                 phone.Later(now + ContinueAfter, Message("pause", "continue"));
                 break;
-            case PhoneViews.Dead: phone.Playing = false; break;
+            case PhoneViews.Dead or PhoneViews.GameOverView: phone.Playing = false; break;
         }
     }
 

@@ -26,6 +26,10 @@ public sealed class GameProgram(ProgramOptions options)
     private readonly Log log = new();
     private volatile GameHost? host;
     private volatile bool interrupted;
+    private readonly object hubStopGate = new();
+    private LocalHub? runningHub;
+    private Task? hubStop;
+    private StopDeadline? deadline;
 
     public int Run()
     {
@@ -50,6 +54,7 @@ public sealed class GameProgram(ProgramOptions options)
 
         // Counts from here, so faults while the hub starts count too.
         using var report = options.ReportEvery is { } every ? new RunReport(log, every) : null;
+        deadline = new StopDeadline(StopWait, StopHubAsync);
         Console.CancelKeyPress += OnCancel;
         // A service manager's stop request ends the loop like closing the window, so the hub stops and the stores flush.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
@@ -61,6 +66,7 @@ public sealed class GameProgram(ProgramOptions options)
         // timeout and the heartbeat stay in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
         var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
+        lock (hubStopGate) runningHub = hub;
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
@@ -70,7 +76,8 @@ public sealed class GameProgram(ProgramOptions options)
             var hubStart = hub.StartAsync();
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowSettings { Fullscreen = options.Fullscreen });
+                // A television wants the whole screen; --window keeps a desktop's 1024 × 576 window.
+                window = new GameWindow(new WindowSettings { Fullscreen = !options.Window });
                 log.Info($"window: {window.Width} × {window.Height}, {window.Renderer ?? "unknown renderer"}, {(window.Antialiased ? "antialiased" : "no antialiasing")}, font {window.FontName}");
             }
             hubStart.GetAwaiter().GetResult();
@@ -107,7 +114,7 @@ public sealed class GameProgram(ProgramOptions options)
             var seconds = host.Seconds;
             if (interrupted || window?.CloseRequested == true)
             {
-                var closing = EndSession(engine, hub, window, clock, () => sessionEnded);
+                var closing = EndSession(engine, window, clock, () => sessionEnded);
                 frames += closing.FrameCount;
                 seconds += closing.Seconds;
             }
@@ -135,7 +142,7 @@ public sealed class GameProgram(ProgramOptions options)
         {
             Console.CancelKeyPress -= OnCancel;
             demo?.Dispose();
-            hub.StopAsync().GetAwaiter().GetResult();
+            StopHubAsync().GetAwaiter().GetResult();
             pictures?.Dispose();
             sound?.Dispose();
             window?.Dispose();
@@ -148,9 +155,9 @@ public sealed class GameProgram(ProgramOptions options)
     /// game hears of it and shows its frozen state for a frame before the program goes.
     /// The window's loop has ended by then, so these frames run headless and the last one is drawn.
     /// </summary>
-    private static HeadlessHost EndSession(Engine engine, LocalHub hub, GameWindow? window, FrameClock clock, Func<bool> ended)
+    private HeadlessHost EndSession(Engine engine, GameWindow? window, FrameClock clock, Func<bool> ended)
     {
-        hub.StopAsync().GetAwaiter().GetResult();
+        StopHubAsync().GetAwaiter().GetResult();
         var closing = new HeadlessHost(engine, clock);
         closing.RunUntil(ended, maxFrames: 10);
         closing.Run(frames: 1);
@@ -199,6 +206,16 @@ public sealed class GameProgram(ProgramOptions options)
     {
         interrupted = true;
         host?.Stop();
+        deadline?.Arm();
+    }
+
+    /// <summary>How long a stop request waits for the frame loop before <see cref="StopDeadline"/> ends the program.</summary>
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+
+    // One stop of the hub, whoever asks first (the main thread or the deadline); both wait for the same.
+    private Task StopHubAsync()
+    {
+        lock (hubStopGate) return runningHub is null ? Task.CompletedTask : hubStop ??= runningHub.StopAsync();
     }
 
     public static HubSettings HubSettingsFrom(ProgramOptions options)
@@ -210,6 +227,7 @@ public sealed class GameProgram(ProgramOptions options)
             AdvertsEnabled = options.Adverts,
             Location = options.Location,
             StoreConnection = options.Store,
+            JoinHost = options.Address,
         };
         if (options.DataDirectory is not null) settings.DataDirectory = options.DataDirectory;
         if (options.Grace is { } grace) settings.Grace = grace;

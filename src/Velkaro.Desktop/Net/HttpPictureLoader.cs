@@ -19,7 +19,8 @@ public sealed class HttpPictureLoader : IPictureLoader, IDisposable
         origin = hubOrigin;
         this.log = log;
         MaxBytes = maxBytes;
-        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None })
+        // A burst of joins queues its pictures on a few kept-alive connections instead of opening one each.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None, MaxConnectionsPerServer = 4 })
         {
             Timeout = timeout ?? TimeSpan.FromSeconds(10),
         };

@@ -26,19 +26,20 @@ internal sealed class RunReport : IFramePump, IDisposable
     private double nextAt;
     private long lastFrame;
     private double stretchStart;
-    private int exceptions;
+    private readonly long exceptionsBefore;
 
-    /// <summary>Counts exceptions in the log from now on; the lines start once <see cref="Watch"/> is called.</summary>
+    /// <summary>Counts exceptions caught from now on; the lines start once <see cref="Watch"/> is called.</summary>
     public RunReport(Log log, float every)
     {
         this.log = log;
         this.every = every;
         nextAt = every;
-        log.Written += OnLine;
+        exceptionsBefore = log.Exceptions;
         TaskScheduler.UnobservedTaskException += OnUnobserved;
     }
 
-    public int Exceptions => Volatile.Read(ref exceptions);
+    /// <summary>Exceptions caught and logged where they were caught: the engine's, and task faults nobody observed.</summary>
+    public long Exceptions => log.Exceptions - exceptionsBefore;
 
     public void Watch(Engine watched, IControllerHub hub, RoundChangeCollector? between = null)
     {
@@ -87,21 +88,14 @@ internal sealed class RunReport : IFramePump, IDisposable
             $"{native}, {process.Threads.Count} threads, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
     }
 
-    // Any line that carries an exception's text: the engine's caught faults, the hub's, and lost task faults.
-    private void OnLine(LogLevel level, string line)
-    {
-        if (line.Contains("Exception", StringComparison.Ordinal)) Interlocked.Increment(ref exceptions);
-    }
-
     private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
     {
-        log.Warning($"velkaro: a background task failed and nobody looked: {e.Exception.GetBaseException()}");
+        log.Exception($"velkaro: a background task failed and nobody looked: {e.Exception.GetBaseException()}");
         e.SetObserved();
     }
 
     public void Dispose()
     {
-        log.Written -= OnLine;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
         rounds?.Dispose();
         engine?.RemovePump(this);

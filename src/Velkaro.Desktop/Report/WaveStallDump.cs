@@ -49,7 +49,7 @@ internal sealed class WaveStallDump(Log log, Engine engine) : IFramePump
         var level = engine.FindWithTag(Tags.LevelScript)?.GetComponent<LevelScript>();
         found.Clear();
         engine.FindGameObjectsWithTag(Tags.Zombie, found);
-        log.Info($"stall: wave {m.waveNumber} of mode {level?.gameMode.ToString(CultureInfo.InvariantCulture) ?? "?"} on {m.GameObject.Scene?.Name ?? "?"} has had no kill for {now - lastKillAt:0} s (at {now:0} s of game time): " +
+        log.Info($"stall: wave {m.waveNumber} of {(level is null ? "?" : ((GameMode)level.gameMode).ToString())} on {m.GameObject.Scene?.Name ?? "?"} has had no kill for {now - lastKillAt:0} s (at {now:0} s of game time): " +
             $"{found.Count} zombies, {m.zombieCount} counted alive, {m.totalZombieSpawned} spawned, {m.zombieskilled} of {m.maxZombiesToWave} killed, " +
             $"spawning {(m.spawn ? "on" : "off")}, all spawned {(m.allZombiesSpawned ? "yes" : "no")}, all killed {(m.allZombiesKilled ? "yes" : "no")}, {level?.CountAlivePlayers().ToString(CultureInfo.InvariantCulture) ?? "?"} players alive");
         foreach (var go in found)

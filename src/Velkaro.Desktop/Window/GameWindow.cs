@@ -53,7 +53,12 @@ public sealed unsafe class GameWindow : IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize((int)ReferenceScreen.Width / 4, (int)ReferenceScreen.Height / 4);
-        if (settings.Fullscreen) ToggleFullscreen();
+        if (settings.Fullscreen)
+        {
+            ToggleFullscreen();
+            // The new size arrives as a window event: take it now, so the size read before the first frame is the screen's.
+            Raylib.PollInputEvents();
+        }
         scene = new SceneRenderer(textures);
         canvas = new CanvasRenderer(textures);
         Keyboard = new RaylibKeyboard();

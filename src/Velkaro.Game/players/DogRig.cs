@@ -24,7 +24,7 @@ public sealed class DogRig : Behaviour
     private Transform body = null!, torso = null!, legFL = null!, legFR = null!, legBL = null!, legBR = null!, neck = null!, head = null!, jaw = null!, tail = null!;
     private GroundSpeed groundSpeed;
     private float phase, wag;
-    private int hawlLayer = -1;
+    private int howlLayer = -1;
 
     protected override void Start()
     {
@@ -37,7 +37,7 @@ public sealed class DogRig : Behaviour
         }
         (body, torso, legFL, legFR, legBL, legBR, neck) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
         (head, jaw, tail) = (parts[7]!, parts[8]!, parts[9]!);
-        hawlLayer = animator?.GetLayerIndex(QF_DogPlayer.HawlLayer) ?? -1;
+        howlLayer = animator?.GetLayerIndex(QF_DogPlayer.HowlLayer) ?? -1;
         groundSpeed.StartAt(Transform.Position);
     }
 
@@ -93,8 +93,8 @@ public sealed class DogRig : Behaviour
     /// <summary>The bark while trotting: the head jerks forward and the jaw snaps twice.</summary>
     private void PoseBark()
     {
-        if (animator is null || hawlLayer < 0 || animator.GetLayerWeight(hawlLayer) <= 0) return;
-        var state = animator.GetCurrentAnimatorStateInfo(hawlLayer);
+        if (animator is null || howlLayer < 0 || animator.GetLayerWeight(howlLayer) <= 0) return;
+        var state = animator.GetCurrentAnimatorStateInfo(howlLayer);
         if (!state.IsName(CharacterAnimators.Bark)) return;
         var t = Math.Clamp(state.NormalizedTime, 0, 1);
         var snap = MathF.Abs(MathF.Sin(2 * MathF.PI * t));

@@ -14,7 +14,7 @@ namespace Velkaro.Game.Players;
 public sealed class QF_DogPlayer : QF_Player
 {
     /// <summary>The animation layer of the bark while trotting.</summary>
-    public const string HawlLayer = "Hawl";
+    public const string HowlLayer = "Hawl";
 
     public ParticleSystem? waveParticle;
     public Collider? waveCollider;
@@ -39,7 +39,7 @@ public sealed class QF_DogPlayer : QF_Player
         AudioClip[] sounds;
         if (GetBool(CharacterParameters.Trot))
         {
-            SetLayerWeight(HawlLayer, 1);
+            SetLayerWeight(HowlLayer, 1);
             SetTrigger(CharacterParameters.HowlMoving);
             sounds = barkSounds;
         }
@@ -60,7 +60,7 @@ public sealed class QF_DogPlayer : QF_Player
         if (waveCollider is not null) waveCollider.Enabled = false;
     }
 
-    public override void HandleActionRelease() => SetLayerWeight(HawlLayer, 0);
+    public override void HandleActionRelease() => SetLayerWeight(HowlLayer, 0);
 
     public override void JoystickTouch(bool isPressed)
     {

@@ -85,7 +85,7 @@ public sealed class QF_Flamethrower : QF_Player
     public override void RotateTo(float x, float y)
     {
         if (!alive) return;
-        if (!steering.RotateTo(this, x, y)) Log.Info("Rotating only");
+        if (!steering.RotateTo(this, x, y)) steering.SayRotatingOnly(this);
     }
 
     protected override void Steer() => steering.PhysicsStep(this);

@@ -1,3 +1,5 @@
+using Velkaro.Shared.Logging;
+
 namespace Velkaro.Game.Players;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Velkaro.Game.Players;
 public sealed class RunOrTurnSteering
 {
     public const float RunThreshold = 0.7f;
+
+    private long rotatingOnlySaid;
 
     /// <summary>True while the character turns on the spot; false while it runs along its facing.</summary>
     public bool RotatingOnly { get; private set; } = true;
@@ -45,6 +49,16 @@ public sealed class RunOrTurnSteering
         }
         player.lastRotAngle = player.TakeJoystickHeading(x, y);
         return strong;
+    }
+
+    /// <summary>
+    /// Writes "Rotating only" for a weak joystick position, collapsed as repeats are: the 1st, 10th, 100th…
+    /// time with the count, since a phone sends its stick's position many times a second.
+    /// </summary>
+    public void SayRotatingOnly(QF_Player player)
+    {
+        if (!RepeatedLines.IsPowerOfTen(++rotatingOnlySaid)) return;
+        player.Engine.Log.Info(rotatingOnlySaid == 1 ? "Rotating only" : "Rotating only (" + rotatingOnlySaid + " times so far)");
     }
 
     /// <summary>Runs along the facing until the next touch or weak position.</summary>

@@ -17,6 +17,9 @@ public static class PhoneViews
     public const string PauseView = "PauseView";
     public const string PausedView = "PausedView";
     public const string ContinueView = "ContinueView";
+
+    /// <summary>The round is over and the master's phone has CONTINUE: the others wait, told by whom ("continueBy").</summary>
+    public const string GameOverView = "GameOverView";
     public const string Dead = "Dead";
 
     /// <summary>Sent after a device joins or leaves, so every page hears from the game.</summary>

@@ -130,7 +130,7 @@ public sealed partial class QF_Logic
                 else SetViewForDevice(PhoneViews.ModeSelect, device);
                 break;
             case PhoneViews.ContinueView when device != master:
-                SetViewForDevice(CharacterOf(device) is null ? PhoneViews.WaitingView : PhoneViews.Dead, device);
+                SetViewForDevice(PhoneViews.GameOverView, device);
                 break;
             case { } view:
                 SetViewForDevice(view, device);

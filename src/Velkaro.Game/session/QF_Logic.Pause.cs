@@ -141,6 +141,8 @@ public sealed partial class QF_Logic
     private void SendPauseViews(int holder)
     {
         pauseMenuHolder = holder;
+        // The others' phones say who paused ("pausedBy").
+        Hub.SetCustomStateProperty("pausedBy", GetDeviceNickname(holder));
         foreach (var id in players.Keys) SetViewForDevice(id == holder ? PhoneViews.PauseView : PhoneViews.PausedView, id);
     }
 

@@ -11,6 +11,7 @@ public sealed partial class QF_Logic
 {
     private readonly List<ControllerCommand> commands = new();
     private readonly RepeatedLines badMessages = new(capacity: 64);
+    private readonly RepeatedLines<(int Device, ControllerCommandKind Kind)> ignoredCommands = new(capacity: 64);
 
     public void OnMessage(int from, JsonValue data)
     {
@@ -27,7 +28,9 @@ public sealed partial class QF_Logic
     {
         if (!ActsNow(from, command.Kind))
         {
-            Log.Info("device " + from + ": " + command.Kind + " ignored, its screen does not offer it now");
+            // A phone sends at its full rate whatever its screen: counted, not logged each time.
+            if (ignoredCommands.Count((from, command.Kind), out var times))
+                Log.Info("device " + from + ": " + command.Kind + " ignored, its screen does not offer it now" + (times > 1 ? " (" + times + " times so far)" : ""));
             return;
         }
         switch (command.Kind)

@@ -90,7 +90,12 @@ public sealed partial class QF_Logic
     {
         var master = MasterDevice();
         continueUnheld = master == 0;
-        if (!continueUnheld) SetViewForDevice(PhoneViews.ContinueView, master);
+        if (continueUnheld) return;
+        // The others' phones say the round is over and whose CONTINUE ends it, instead of "you're down".
+        Hub.SetCustomStateProperty("continueBy", GetDeviceNickname(master));
+        SetViewForDevice(PhoneViews.ContinueView, master);
+        foreach (var id in players.Keys)
+            if (id != master) SetViewForDevice(PhoneViews.GameOverView, id);
     }
 
     /// <summary>The end of a round: the map goes behind a fade and the lobby comes back with new characters.</summary>

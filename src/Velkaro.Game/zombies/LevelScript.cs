@@ -146,7 +146,8 @@ public sealed class LevelScript : Behaviour
         levelMusicSource?.Stop();
         logicScript.ShowGameOverText();
         StartCoroutine(ShowContinueButton(1));
-        if (gameMode == (int)GameMode.Endless) Invoke(nameof(ShowSummary), 5);
+        // A Rescue team wiped out gets its summary as an Endless one does: its score went on the board too.
+        Invoke(nameof(ShowSummary), 5);
     }
 
     public void DelayRequest() => logicScript?.RequestWorldTotalZombieKilled();

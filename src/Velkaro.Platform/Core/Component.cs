@@ -21,6 +21,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Waits in the end of frame's destroy queue.</summary>
+    internal bool DestroyQueued { get; set; }
+
     internal void Attach(GameObject go) => owner = go;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

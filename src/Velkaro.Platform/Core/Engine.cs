@@ -128,6 +128,7 @@ public sealed class Engine
         Scenes.CompleteRequests();
         Lifecycle.FlushDestroyed();
         Lifecycle.CompactRunLists();
+        Objects.Sweep();
         foreach (var s in running) s.EndOfFrame();
         FrameEnded?.Invoke();
     }
@@ -206,7 +207,7 @@ public sealed class Engine
     {
         var list = new List<GameObject>();
         foreach (var go in Objects.All)
-            if (go.Scene == scene && go.Transform.Parent is null) list.Add(go);
+            if (go.Scene == scene && go.Transform.Parent is null && !go.IsDestroyed) list.Add(go);
         return list;
     }
 
@@ -239,7 +240,7 @@ public sealed class Engine
         catch (Exception e)
         {
             ErrorCount++;
-            Log.Warning($"error in a wait condition: {e}");
+            Log.Exception($"error in a wait condition: {e}");
             return true;
         }
     }
@@ -255,13 +256,13 @@ public sealed class Engine
         catch (Exception e)
         {
             ErrorCount++;
-            Log.Warning($"error while delivering events: {e}");
+            Log.Exception($"error while delivering events: {e}");
         }
     }
 
     internal void ReportError(Behaviour b, string where, Exception e)
     {
         ErrorCount++;
-        Log.Warning($"error in {b.GetType().Name}.{where} on {b.GameObject.Name}: {e}");
+        Log.Exception($"error in {b.GetType().Name}.{where} on {b.GameObject.Name}: {e}");
     }
 }

@@ -165,7 +165,8 @@ internal sealed class Lifecycle
 
     public void QueueDestroy(Component c)
     {
-        if (c.IsDestroyed || componentDestroyQueue.Contains(c)) return;
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
         componentDestroyQueue.Add(c);
     }
 
@@ -201,7 +202,6 @@ internal sealed class Lifecycle
     private void MarkDestroyed(GameObject go)
     {
         foreach (var child in go.Transform.Children.ToArray()) MarkDestroyed(child.GameObject);
-        if (go.IsLive) engine.Objects.Remove(go);
         engine.Routines.StopAllOf(go);
         engine.DelayedCalls.CancelAllOf(go);
         go.IsDestroyed = true;
@@ -211,6 +211,8 @@ internal sealed class Lifecycle
             c.IsDestroyed = true;
             if (c is Behaviour b) RemoveFromRunLists(b);
         }
+        // Marked first: the indexes sweep out what is marked.
+        if (go.IsLive) engine.Objects.Remove(go);
     }
 
     private void DestroyComponentNow(Component c)

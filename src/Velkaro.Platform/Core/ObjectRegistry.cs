@@ -1,36 +1,60 @@
 namespace Velkaro.Platform.Core;
 
-/// <summary>Indexes of live objects by tag and components by type, in creation order.</summary>
+/// <summary>
+/// Indexes of live objects by tag and components by type, in creation order. Destroyed objects and
+/// components leave the indexes in one sweep at the end of the frame (<see cref="SweptList{T}"/>), so
+/// destroying one costs no search through the live ones; every find skips what is destroyed.
+/// </summary>
 internal sealed class ObjectRegistry
 {
-    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, List<Component>> byType = new();
+    private static readonly Predicate<GameObject> ObjectGone = static go => go.IsDestroyed;
+    private static readonly Predicate<Component> ComponentGone = static c => c.IsDestroyed;
+
+    private readonly Dictionary<string, SweptList<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, SweptList<Component>> byType = new();
     private readonly Dictionary<Type, List<Type>> assignableCache = new();
 
-    private readonly List<GameObject> all = new(1024);
+    private readonly SweptList<GameObject> all = new(ObjectGone);
+    private int liveCount;
+    private bool anyGone;
 
-    public int LiveCount => all.Count;
+    public int LiveCount => liveCount;
 
-    public IReadOnlyList<GameObject> All => all;
+    /// <summary>Every live object, and destroyed ones not yet swept out.</summary>
+    public IReadOnlyList<GameObject> All => all.Items;
 
     public void Add(GameObject go)
     {
         all.Add(go);
+        liveCount++;
         ListFor(go.Tag).Add(go);
         foreach (var c in go.Components) AddComponent(c);
     }
 
+    /// <summary>Takes out an object already marked destroyed, with its components.</summary>
     public void Remove(GameObject go)
     {
-        all.Remove(go);
-        if (byTag.TryGetValue(go.Tag, out var list)) list.Remove(go);
+        all.Gone();
+        liveCount--;
+        anyGone = true;
+        if (byTag.TryGetValue(go.Tag, out var list)) list.Gone();
         foreach (var c in go.Components) RemoveComponent(c);
+    }
+
+    /// <summary>Sweeps the destroyed out of every index, so nothing holds them (end of frame).</summary>
+    public void Sweep()
+    {
+        if (!anyGone) return;
+        anyGone = false;
+        all.Sweep();
+        foreach (var list in byTag.Values) list.Sweep();
+        foreach (var list in byType.Values) list.Sweep();
     }
 
     public void Retag(GameObject go, string oldTag)
     {
-        if (byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
-        InsertInOrder(ListFor(go.Tag), go);
+        if (byTag.TryGetValue(oldTag, out var list)) list.Items.Remove(go);
+        InsertInOrder(ListFor(go.Tag).Items, go);
     }
 
     public void AddComponent(Component c)
@@ -38,21 +62,24 @@ internal sealed class ObjectRegistry
         var type = c.GetType();
         if (!byType.TryGetValue(type, out var list))
         {
-            byType[type] = list = new List<Component>();
+            byType[type] = list = new SweptList<Component>(ComponentGone);
             assignableCache.Clear();
         }
         list.Add(c);
     }
 
+    /// <summary>Takes out a component already marked destroyed.</summary>
     public void RemoveComponent(Component c)
     {
-        if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+        if (!byType.TryGetValue(c.GetType(), out var list)) return;
+        list.Gone();
+        anyGone = true;
     }
 
     public GameObject? FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var go in list)
+        foreach (var go in list.Items)
             if (!go.IsDestroyed && go.ActiveInHierarchy) return go;
         return null;
     }
@@ -60,7 +87,7 @@ internal sealed class ObjectRegistry
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
         if (!byTag.TryGetValue(tag, out var list)) return;
-        foreach (var go in list)
+        foreach (var go in list.Items)
             if (!go.IsDestroyed && go.ActiveInHierarchy) results.Add(go);
     }
 
@@ -69,7 +96,7 @@ internal sealed class ObjectRegistry
         Component? best = null;
         foreach (var type in AssignableTypes(typeof(T)))
         {
-            foreach (var c in byType[type])
+            foreach (var c in byType[type].Items)
             {
                 if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
                 if (best is null || c.GameObject.Serial < best.GameObject.Serial) best = c;
@@ -83,7 +110,7 @@ internal sealed class ObjectRegistry
     {
         var start = results.Count;
         foreach (var type in AssignableTypes(typeof(T)))
-            foreach (var c in byType[type])
+            foreach (var c in byType[type].Items)
                 if (!c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) results.Add((c as T)!);
         if (results.Count - start > 1)
             results.Sort(start, results.Count - start, Comparer<T>.Create((a, b) =>
@@ -100,9 +127,9 @@ internal sealed class ObjectRegistry
         return types;
     }
 
-    private List<GameObject> ListFor(string tag)
+    private SweptList<GameObject> ListFor(string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<GameObject>();
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new SweptList<GameObject>(ObjectGone);
         return list;
     }
 

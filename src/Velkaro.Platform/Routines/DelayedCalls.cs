@@ -24,6 +24,7 @@ internal sealed class DelayedCalls
 
     private readonly Engine engine;
     private readonly List<Call> calls = new();
+    private readonly ByObject<Call> byObject = new();
     private readonly List<(GameObject Target, double Due)> destroys = new();
 
     public DelayedCalls(Engine engine) => this.engine = engine;
@@ -38,33 +39,44 @@ internal sealed class DelayedCalls
         }
         if (owner.IsDestroyed || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy) return;
         var target = method.CreateDelegate<Action>(owner);
-        calls.Add(new Call
+        var call = new Call
         {
             Owner = owner,
             Method = methodName,
             Target = target,
             Due = engine.Time.Now + Math.Max(0, delay),
             Repeat = repeat,
-        });
+        };
+        calls.Add(call);
+        byObject.Add(owner.GameObject, call);
     }
 
     public void Cancel(Behaviour owner, string? methodName)
     {
-        foreach (var c in calls)
-            if (c.Owner == owner && (methodName is null || c.Method == methodName)) c.Cancelled = true;
+        if (byObject.Of(owner.GameObject) is not { } mine) return;
+        for (var i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count && mine[i].Owner == owner && (methodName is null || mine[i].Method == methodName)) Drop(mine[i]);
     }
 
     public void CancelAllOf(GameObject go)
     {
-        foreach (var c in calls)
-            if (c.Owner.GameObject == go) c.Cancelled = true;
+        while (byObject.Of(go) is { Count: > 0 } mine) Drop(mine[^1]);
     }
 
     public bool IsPending(Behaviour owner, string methodName)
     {
-        foreach (var c in calls)
-            if (!c.Cancelled && c.Owner == owner && c.Method == methodName) return true;
+        if (byObject.Of(owner.GameObject) is not { } mine) return false;
+        foreach (var c in mine)
+            if (c.Owner == owner && c.Method == methodName) return true;
         return false;
+    }
+
+    // Cancelled calls stay in the run list until its next sweep.
+    private void Drop(Call c)
+    {
+        if (c.Cancelled) return;
+        c.Cancelled = true;
+        byObject.Remove(c.Owner.GameObject, c);
     }
 
     public void DestroyLater(GameObject go, float delay) => destroys.Add((go, engine.Time.Now + delay));
@@ -80,23 +92,30 @@ internal sealed class DelayedCalls
             var c = calls[i];
             if (c.Cancelled || c.Due > now) continue;
             if (c.Repeat > 0) c.Due += c.Repeat;
-            else c.Cancelled = true;
+            else Drop(c);
             any = true;
             if (!Component.Exists(c.Owner) || !c.Owner.GameObject.ActiveInHierarchy)
             {
-                c.Cancelled = true;
+                Drop(c);
                 continue;
             }
             engine.Guard(c.Target, c.Owner);
         }
         if (any || calls.Count > 0 && calls[0].Cancelled) calls.RemoveAll(static c => c.Cancelled);
 
+        // Latest scheduled first; then one pass takes the due ones out.
+        var due = false;
         for (var i = destroys.Count - 1; i >= 0; i--)
         {
             if (destroys[i].Due > now) continue;
             engine.Destroy(destroys[i].Target);
-            destroys.RemoveAt(i);
+            due = true;
         }
+        if (!due) return;
+        var kept = 0;
+        for (var i = 0; i < destroys.Count; i++)
+            if (destroys[i].Due > now) destroys[kept++] = destroys[i];
+        destroys.RemoveRange(kept, destroys.Count - kept);
     }
 
     internal static MethodInfo? Find(Type type, string name)

@@ -14,6 +14,7 @@ internal sealed class RoutineScheduler
 
     private readonly Engine engine;
     private readonly List<Routine> active = new(128);
+    private readonly ByObject<Routine> byObject = new();
     private bool needsCompact;
 
     public RoutineScheduler(Engine engine) => this.engine = engine;
@@ -31,6 +32,7 @@ internal sealed class RoutineScheduler
         }
         routine.Stack.Add(steps);
         active.Add(routine);
+        byObject.Add(owner.GameObject, routine);
         Advance(routine);
         return routine;
     }
@@ -43,14 +45,14 @@ internal sealed class RoutineScheduler
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in active)
-            if (r.Owner == owner && !r.IsDone) Finish(r);
+        if (byObject.Of(owner.GameObject) is not { } mine) return;
+        for (var i = mine.Count - 1; i >= 0; i--)
+            if (i < mine.Count && mine[i].Owner == owner) Finish(mine[i]);
     }
 
     public void StopAllOf(GameObject go)
     {
-        foreach (var r in active)
-            if (!r.IsDone && r.Owner.GameObject == go) Finish(r);
+        while (byObject.Of(go) is { Count: > 0 } mine) Finish(mine[^1]);
     }
 
     /// <summary>Resumes routines waiting for the physics step.</summary>
@@ -169,6 +171,7 @@ internal sealed class RoutineScheduler
 
     private void Finish(Routine r)
     {
+        if (!r.IsDone) byObject.Remove(r.Owner.GameObject, r);
         r.IsDone = true;
         r.Waiting = Routine.WaitKind.None;
         r.Stack.Clear();

@@ -10,6 +10,7 @@ public sealed class Log
 {
     private readonly TextWriter output;
     private readonly object gate = new();
+    private long exceptions;
 
     public Log(TextWriter? output = null) => this.output = output ?? Console.Out;
 
@@ -21,6 +22,19 @@ public sealed class Log
     public void Info(string line) => Write(LogLevel.Info, line);
 
     public void Warning(string line) => Write(LogLevel.Warning, line);
+
+    /// <summary>
+    /// A warning about an exception where it was caught, counted in <see cref="Exceptions"/>: what the
+    /// line says (text from outside may be quoted in it) does not make it count.
+    /// </summary>
+    public void Exception(string line)
+    {
+        Interlocked.Increment(ref exceptions);
+        Write(LogLevel.Warning, line);
+    }
+
+    /// <summary>How many caught exceptions were logged with <see cref="Exception"/>.</summary>
+    public long Exceptions => Interlocked.Read(ref exceptions);
 
     private void Write(LogLevel level, string line)
     {

@@ -54,10 +54,10 @@ public class CharacterPictureTests(WindowThread window)
         var ground = engine.CreateObject("Ground");
         ground.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Plane; r.Color = new Color(0.32f, 0.36f, 0.3f); });
 
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         // Facing the camera a little, gun up for the gunner.
         player.JoystickTouch(type == 0);
-        engine.RunSeconds(0.6f, 1f / 60);
+        engine.StepSeconds(0.6f, 1f / 60);
 
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         var centre = view.WorldToScreenPoint(target);
@@ -92,7 +92,7 @@ public class CharacterPictureTests(WindowThread window)
         };
         var player = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
         player.deviceID = 1;
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         var seconds = 0.6f;
         switch (player)
         {
@@ -100,7 +100,7 @@ public class CharacterPictureTests(WindowThread window)
                 // The cut as it crosses the front, the blade live and its trail drawn.
                 ninja.SetInteger("randomAttack", action == "slash" ? 0 : 1);
                 ninja.SetTrigger("fire");
-                seconds = action == "slash" ? 0.27f : 0.3f;
+                seconds = action == "slash" ? 0.26f : 0.3f;
                 break;
             case QF_Nurse nurse:
                 nurse.SetTrigger("heal");
@@ -110,7 +110,7 @@ public class CharacterPictureTests(WindowThread window)
                 player.HandleActionPress();
                 break;
         }
-        engine.RunSeconds(seconds, 1f / 60);
+        engine.StepSeconds(seconds, 1f / 60);
 
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         var centre = view.WorldToScreenPoint(target);
@@ -151,7 +151,7 @@ public class CharacterPictureTests(WindowThread window)
             }
         }
         Assert.Equal(40, count);
-        engine.RunSeconds(0.5f, 1f / 60);
+        engine.StepSeconds(0.5f, 1f / 60);
 
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         var figure = Count(shot, c => Distance(c, Backdrop) > 0.12f && Distance(c, new Color(0.32f, 0.36f, 0.3f)) > 0.1f);
@@ -183,10 +183,10 @@ public class CharacterPictureTests(WindowThread window)
 
         var player = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
         player.deviceID = 1;
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         if (player is QF_WheelChairPlayer) player.ButtonInput("move_forward");
         else player.HandleActionPress();
-        engine.RunSeconds(seconds, 1f / 60);
+        engine.StepSeconds(seconds, 1f / 60);
 
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         var centre = view.WorldToScreenPoint(target);

@@ -16,19 +16,18 @@ public class GameClockTimeTests
         time.Follow(engine);
         var start = time.GetTimestamp();
         var delay = Task.Delay(TimeSpan.FromSeconds(2), time);
-        var host = HeadlessHost.Fast(engine);
-        host.Run(frames: 60);
+        engine.StepFrames(60, 1f / 60);
         Assert.False(delay.IsCompleted);
-        host.Run(frames: 62);
+        engine.StepFrames(62, 1f / 60);
         await delay.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(2.0, time.GetElapsedTime(start).TotalSeconds, 1);
 
         var ticks = 0;
         using var every = time.CreateTimer(_ => Interlocked.Increment(ref ticks), null, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(0.5));
-        host.Run(frames: 125);
+        engine.StepFrames(125, 1f / 60);
         await Waiting(() => Volatile.Read(ref ticks) == 4);
         every.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        host.Run(frames: 120);
+        engine.StepFrames(120, 1f / 60);
         Assert.Equal(4, Volatile.Read(ref ticks));
     }
 

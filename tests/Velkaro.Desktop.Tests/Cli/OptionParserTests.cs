@@ -25,6 +25,17 @@ public class OptionParserTests
         Assert.True(OptionParser.TryParse(["--grace", "0"], out o, out _));
         Assert.Equal(TimeSpan.Zero, o.Grace);
         Assert.Equal(TimeSpan.Zero, GameProgram.HubSettingsFrom(o).Grace);
+        Assert.True(OptionParser.TryParse(["--window", "--address", "tv.local"], out o, out _));
+        Assert.Equal((true, "tv.local", "tv.local"), (o.Window, o.Address, GameProgram.HubSettingsFrom(o).JoinHost));
+        foreach (var host in new[] { "192.168.1.20", "[fe80::1]", "fe80::1", "velkaro-screen" })
+            Assert.True(OptionParser.TryParse(["--address", host], out o, out var hostError), hostError);
+    }
+
+    [Fact]
+    public void Help_names_the_window_keys_the_default_data_folder_and_what_to_check_when_phones_cannot_join()
+    {
+        foreach (var words in new[] { "F11", "C switches", "F stops", "Q or E", "~/.local/share", "%LOCALAPPDATA%", "firewall", "guest Wi-Fi", "--address" })
+            Assert.Contains(words, OptionParser.Help, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -75,6 +86,13 @@ public class OptionParserTests
     [InlineData("--report-every", "-5")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--frames", "3", "--seconds", "1")]
+    [InlineData("--headless", "--window")]
+    [InlineData("--window", "--fullscreen")]
+    [InlineData("--address")]
+    [InlineData("--address", "http://tv.local")]
+    [InlineData("--address", "tv.local:7700")]
+    [InlineData("--address", "tv local")]
+    [InlineData("--address", "tv.local/?room=ABCD")]
     public void Unknown_or_malformed_options_are_refused(params string[] args)
     {
         Assert.False(OptionParser.TryParse(args, out _, out var error));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Velkaro.Hub;
 
 namespace Velkaro.Desktop.Tests.Cli;
 
@@ -106,6 +107,47 @@ public class ProgramRunTests
             // The game hears of the session's end while frames still run, before the program's last line.
             var gameEnd = lines.IndexOf("OnGameEnd is called");
             Assert.InRange(gameEnd, 0, lines.FindIndex(l => l.StartsWith("velkaro: ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal)) - 1);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A phone whose hello comes a second after its socket opened (a phone's page still starting): under --fast the
+    /// game's clock runs many times faster than the phone's, and the hello still gets its welcome.
+    /// </summary>
+    [Fact]
+    public async Task Under_fast_a_hello_a_second_after_the_socket_opened_is_welcomed()
+    {
+        var data = TempDir();
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velkaro.dll"), "--headless", "--fast", "--seconds", "100000", "--port", "0", "--room", "LATE", "--data", data })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("hub: join at ", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            var port = System.Text.RegularExpressions.Regex.Match(line, @":(\d+)/").Groups[1].Value;
+            var output = process.StandardOutput.ReadToEndAsync();
+            try
+            {
+                await using var phone = await PhoneClient.OpenAsync(new Uri($"http://127.0.0.1:{port}/"), "LATE");
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                Assert.False(phone.Closed.IsCompleted, $"the hub closed the socket before its hello: {phone.Error}");
+                await phone.SendHelloAsync(PhoneToken.NewToken(), "Late");
+                await phone.WaitForWelcomeAsync(TimeSpan.FromSeconds(20));
+            }
+            finally
+            {
+                Assert.Equal(0, SendSignal(process.Id, 15));
+                Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "velkaro did not stop");
+            }
+            Assert.True(process.ExitCode == 0, await output + await error);
         }
         finally
         {
@@ -298,6 +340,11 @@ public class ProgramRunTests
             var (code, output, error) = Run("--frames", "20", "--port", "0", "--data", data, "--mute", "--screenshot", shot);
             Assert.True(code == 0, output + error);
             Assert.Contains("velkaro: first frame drawn", output);
+            // Without --window the window fills the screen, larger than the old window on any television.
+            Assert.DoesNotContain("window: 1024 × 576", output);
+            (code, output, error) = Run("--frames", "5", "--port", "0", "--data", data, "--mute", "--window");
+            Assert.True(code == 0, output + error);
+            Assert.Contains("window: 1024 × 576", output);
             Assert.Equal(["audio: muted, sound is silent"], output.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')));
             Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(shot)[..4]);
         }

@@ -54,6 +54,8 @@ public class ProgramStoreTests
     [Theory]
     [InlineData("Host=127.0.0.1;Port=x;Password=hunter2-secret")]
     [InlineData("Nonsense=1;Password=hunter2-secret")]
+    [InlineData("garbage;;=;Password=hunter2-secret")]
+    [InlineData("Username=x;Database=y;Password=hunter2-secret")]
     public void A_store_that_is_not_a_connection_string_is_a_bad_argument(string store)
     {
         var (code, output, error) = ProgramRunTests.Run(new Dictionary<string, string?>(), "--headless", "--frames", "1", "--port", "0", "--store", store);
@@ -61,6 +63,7 @@ public class ProgramStoreTests
         Assert.Equal(2, code);
         Assert.StartsWith("velkaro: --store is not an Npgsql connection string", error, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2-secret", output + error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output + error, StringComparison.Ordinal);
     }
 
     /// <summary>A loopback port that was free a moment ago and that nothing listens on.</summary>

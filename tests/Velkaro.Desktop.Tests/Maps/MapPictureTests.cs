@@ -40,11 +40,11 @@ public class MapPictureTests(WindowThread window)
         engine.Scenes.AddToBuild(Definitions);
         engine.Scenes.LoadNow(0);
         engine.Scenes.LoadAdditive(buildIndex);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
 
         var camera = Camera.Main(engine)!;
         var glide = camera.GetComponentInParent<CameraScript>()!;
-        Assert.True(engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, 1f / 60));
+        engine.StepUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, dt: 1f / 60);
         var root = engine.FindObjectOfType<LevelScript>()!.WeatherGO!;
         var variants = root.Transform.Children.Select(c => c.GameObject).Where(g => g.Name is not ("Rain" or "Snow")).ToList();
         var means = new List<Color>();
@@ -52,7 +52,7 @@ public class MapPictureTests(WindowThread window)
         {
             foreach (var c in root.Transform.Children) c.GameObject.SetActive(false);
             variant.SetActive(true);
-            engine.RunSeconds(0.5f, 1f / 60);
+            engine.StepSeconds(0.5f, 1f / 60);
             var shot = window.Run(w => w.Draw(engine, capture: true)!);
             if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
                 GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-{variant.Name}.png"));
@@ -100,15 +100,15 @@ public class MapInPlayPictureTests(WindowThread window)
         var world = new WorldHarness(seed: 2, step: 1f / 60);
         var (engine, hub, logic) = (world.Engine, world.Fake, world.Logic);
         var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben"), hub.ConnectPhone("cy") };
-        engine.RunSeconds(0.5f, 1f / 60);
+        engine.StepSeconds(0.5f, 1f / 60);
         logic.sceneIndexes = [buildIndex];
         hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5, 1f / 60));
+        engine.StepUntil(() => engine.FindWithTag("LevelScript") is not null, 5, dt: 1f / 60);
         var camera = Camera.Main(engine)!;
         var glide = camera.GetComponentInParent<CameraScript>()!;
-        Assert.True(engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, 1f / 60));
+        engine.StepUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, dt: 1f / 60);
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         if (Environment.GetEnvironmentVariable("VELKARO_MAP_SHOTS") is { Length: > 0 } folder)
             GameWindow.SavePng(shot, Path.Combine(Directory.CreateDirectory(folder).FullName, $"map{buildIndex}-in-play.png"));

@@ -24,9 +24,9 @@ public class RoundChangeCollectorTests
         var collector = new RoundChangeCollector(engine);
         engine.AddPump(collector);
         engine.Scenes.LoadNow(0);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         engine.Scenes.LoadAdditive(1);
-        for (var i = 0; i < 3; i++) engine.Frame(0.02f);
+        engine.StepFrames(3);
         Assert.Equal(0, collector.Collections);
 
         // A round's world has lived long enough to be in the oldest generation when its map goes.
@@ -35,14 +35,14 @@ public class RoundChangeCollectorTests
         GC.Collect();
         Assert.Equal(GC.MaxGeneration, GC.GetGeneration(world.Target!));
         engine.Scenes.UnloadAsync("Street");
-        engine.Frame(0.02f);
-        engine.Frame(0.02f);
+        engine.StepFrames();
+        engine.StepFrames();
         Assert.Equal(1, collector.Collections);
         Assert.False(world.IsAlive);
 
         // The next map's load and the frames of its round collect nothing; a frame allocates nothing.
         engine.Scenes.LoadAdditive(1);
-        for (var i = 0; i < 3; i++) engine.Frame(0.02f);
+        engine.StepFrames(3);
         collector.Pump();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++) collector.Pump();

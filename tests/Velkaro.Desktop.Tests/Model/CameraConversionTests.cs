@@ -67,7 +67,7 @@ public class CameraConversionTests
         high.Enabled = false;
         Assert.Same(low, Camera.Main(engine));
         engine.Destroy(low.GameObject);
-        engine.Frame(0.016f);
+        engine.StepFrames(1, 0.016f);
         Assert.Null(Camera.Main(engine));
     }
 }

@@ -32,7 +32,7 @@ public class PictureDownloadTests
     private static void Run(Engine engine, IEnumerator job)
     {
         engine.CreateObject("Runner").AddComponent<Runner>(r => r.Job = job);
-        engine.Run(5, 0.016f);
+        engine.StepFrames(5, 0.016f);
     }
 
     [Fact]
@@ -62,9 +62,9 @@ public class PictureDownloadTests
         var (engine, image, _, _) = Setup(new FixedLoader(_ => gate.Task));
         Run(engine, PictureDownloads.Of(engine).DownloadInto(image, "http://hub/late.png"));
         engine.Destroy(image.GameObject);
-        engine.Frame(0.016f);
+        engine.StepFrames(1, 0.016f);
         gate.SetResult(new Picture(1, 1));
-        engine.Run(3, 0.016f);
+        engine.StepFrames(3, 0.016f);
         Assert.True(image.IsDestroyed);
     }
 }

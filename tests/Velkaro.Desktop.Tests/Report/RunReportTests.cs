@@ -15,23 +15,24 @@ public class RunReportTests
     {
         var log = Log.Silent();
         var lines = log.Capture();
-        var engine = new Engine(new EngineOptions { Log = log });
+        var engine = new Engine(new EngineOptions { Log = log, CatchErrors = true });
         var hub = new FakeHub();
         engine.AddPump(hub);
         hub.ConnectPhone("Ann");
         hub.ConnectPhone("Bob");
         using var report = new RunReport(log, every: 1);
         report.Watch(engine, hub);
-        var host = HeadlessHost.Fast(engine);
-        host.Run(frames: 30);
+        engine.StepFrames(30, 1f / 60);
 
         log.Info(RoundTally.GameOverLine);
-        log.Warning("error in Something.Update on X: System.InvalidOperationException: boom");
+        engine.CreateObject("X").AddComponent<ThrowsOnce>();
+        // A phone's frame with the word as its key is refused and quoted: no exception of the program's.
+        log.Warning("hub: dropped input from device 1: unknown key \"Exception\" (System.InvalidOperationException); closed the connection");
         // The game's line from another thread is not the game's game over.
         var elsewhere = new Thread(() => log.Info(RoundTally.GameOverLine));
         elsewhere.Start();
         elsewhere.Join();
-        host.Run(frames: 150);
+        engine.StepFrames(150, 1f / 60);
         // The end of the run writes the frames since the last line.
         report.Write();
 
@@ -48,6 +49,18 @@ public class RunReportTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++) report.Pump();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class ThrowsOnce : Behaviour
+    {
+        private bool thrown;
+
+        protected override void Update()
+        {
+            if (thrown) return;
+            thrown = true;
+            throw new InvalidOperationException("boom");
+        }
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public class WaveStallDumpTests
         host.Run(frames: 2);
         var manager = engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!;
         manager.spawn = false;
+        engine.FindWithTag(Tags.LevelScript)!.GetComponent<LevelScript>()!.gameMode = (int)GameMode.Rescue;
         engine.Instantiate(new ZombieTemplates().Easy[0], new Vector3(-11.55f, 0, 103.39f), Quaternion.Identity);
         List<string> Dumped() => lines.Where(l => l.StartsWith("stall: ", StringComparison.Ordinal)).ToList();
 
@@ -39,7 +40,7 @@ public class WaveStallDumpTests
         host.Run(seconds: 2);
         var first = Dumped();
         Assert.Equal(2, first.Count);
-        Assert.Matches(@"^stall: wave 0 of mode \d on Farm has had no kill for 30\d s \(at 30\d s of game time\): 1 zombies, ", first[0]);
+        Assert.Matches(@"^stall: wave 0 of Rescue on Farm has had no kill for 30\d s \(at 30\d s of game time\): 1 zombies, ", first[0]);
         Assert.Matches(@"^stall: zombie ZombieWalker #\d+: health 1, .*; agent at \(-?[\d.]+, [\d.]+\).*, to \(.*no nearer for [\d.]+ s, speed [\d.]+ of [\d.]+ m/s", first[1]);
 
         // Between its looks a frame costs it a time compare, nothing allocated.

@@ -20,7 +20,7 @@ public class AwayPictureTests(WindowThread window)
         t.PlayMap(1);
         var away = t.Players[2].deviceID;
         t.Hub.DropPhone(away);
-        t.Engine.RunSeconds(1f, PictureTable.Dt);
+        t.Engine.StepSeconds(1f, PictureTable.Dt);
         Assert.True(t.Logic.IsAway(away));
 
         var shot = t.Shot(window, "round-one-away");

@@ -53,21 +53,21 @@ public class CameraPictureTests(WindowThread window)
         GameSetup.Start(engine, hub, hub.JoinInfo);
         var logic = engine.FindWithTag(Tags.QFLogic)!.GetComponent<QF_Logic>()!;
         var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben"), hub.ConnectPhone("cy") };
-        engine.RunSeconds(0.5f, Dt);
+        engine.StepSeconds(0.5f, Dt);
         logic.sceneIndexes = [StreetMap.BuildIndex];
         hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
-        engine.Frame(Dt);
+        engine.StepFrames(1, Dt);
         foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindObjectOfType<CameraScript>() is not null, 5, Dt));
+        engine.StepUntil(() => engine.FindObjectOfType<CameraScript>() is not null, 5, dt: Dt);
 
         var glide = engine.FindObjectOfType<CameraScript>()!;
         var camera = Camera.Main(engine)!;
         Assert.Same(glide.Transform, camera.Transform.Parent);
-        engine.Frame(Dt);
+        engine.StepFrames(1, Dt);
         Assert.Equal(glide.zoomFrom!.Position, glide.Transform.Position);
         var first = Shot(engine, "camera-glide-first");
 
-        Assert.True(engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, Dt));
+        engine.StepUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f, dt: Dt);
         Assert.Equal(glide.zoomTo, glide.Transform.Position);
         var last = Shot(engine, "camera-glide-last");
         Assert.True(Changed(first, last) > 0.5f, $"only {Changed(first, last):P0} of the picture changed over the glide");
@@ -75,18 +75,18 @@ public class CameraPictureTests(WindowThread window)
         // A boomer off to the side of the players goes up.
         var manager = engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!;
         var boomer = engine.Instantiate(manager.zombieTypeMedium[1], MapScene.Origin + new Vector3(-8, 0, -4), Quaternion.Identity).GetComponent<ZombieScript_Boomer>()!;
-        engine.Frame(Dt);
-        engine.Frame(Dt);
+        engine.StepFrames(1, Dt);
+        engine.StepFrames(1, Dt);
         var still = window.Run(w => w.Draw(engine, capture: true)!);
         boomer.Damage(0);
         var shake = camera.GetComponent<QF_CameraShake>()!;
         Assert.True(shake.shakeDuration > 0);
-        engine.Run(6, Dt);
+        engine.StepFrames(6, Dt);
         Assert.NotEqual(shake.originalPos, camera.Transform.LocalPosition);
         var shaken = Shot(engine, "camera-shake");
         Assert.True(Changed(still, shaken) > 0.05f, $"only {Changed(still, shaken):P0} of the picture moved in the shake");
-        Assert.True(engine.RunUntil(() => shake.shakeDuration == 0, 1, Dt));
-        engine.Frame(Dt);
+        engine.StepUntil(() => shake.shakeDuration == 0, 1, dt: Dt);
+        engine.StepFrames(1, Dt);
         Assert.Equal(shake.originalPos, camera.Transform.LocalPosition);
     }
 }

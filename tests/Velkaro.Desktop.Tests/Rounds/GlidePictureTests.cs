@@ -26,14 +26,14 @@ public class GlidePictureTests(WindowThread window)
         t.Logic.sceneIndexes = [map];
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(t.Engine.RunUntil(() => t.Engine.FindObjectOfType<CameraScript>() is not null, 5, PictureTable.Dt));
+        t.Engine.StepUntil(() => t.Engine.FindObjectOfType<CameraScript>() is not null, 5, dt: PictureTable.Dt);
         var glide = t.Engine.FindObjectOfType<CameraScript>()!;
 
         // The first picture once the map has faded in, the middle of the glide, its end.
         var fade = QF_SceneFader.fadeSpeed;
         foreach (var (moment, seconds) in new[] { ("first", fade), ("middle", CameraScript.OpeningGlide / 2 - fade), ("last", CameraScript.OpeningGlide / 2 + 0.2f) })
         {
-            t.Engine.RunSeconds(seconds, PictureTable.Dt);
+            t.Engine.StepSeconds(seconds, PictureTable.Dt);
             var camera = Camera.Main(t.Engine)!;
             var shot = window.Run(w => w.DrawOffscreen(t.Engine, 1920, 1080));
             if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor($"glide-map{map}-{moment}-1920x1080", Path.Combine("screens", "rounds")));

@@ -23,7 +23,7 @@ public class HiddenPlayerPictureTests(WindowThread window)
         var hidden = t.Players[0];
         hidden.SetPlayerPosition(MapScene.Origin + new Vector3(1.5f, 0, 6.4f));
         t.Players[1].SetPlayerPosition(MapScene.Origin + new Vector3(-3f, 0, 0));
-        t.Engine.RunSeconds(0.1f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.1f, PictureTable.Dt);
 
         var shot = window.Run(w => w.DrawOffscreen(t.Engine, width, height));
         if (Screenshots.Enabled) GameWindow.SavePng(shot, Screenshots.PathFor($"hidden-player-{width}x{height}", Path.Combine("screens", "rounds")));

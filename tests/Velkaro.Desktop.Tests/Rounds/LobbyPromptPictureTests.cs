@@ -24,7 +24,7 @@ public class LobbyPromptPictureTests(WindowThread window)
 
         t.Send(t.Master, """{"Select":"OK"}""");
         t.Send(t.Players[2].deviceID, """{"Ready":"true"}""");
-        t.Engine.RunSeconds(0.6f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.6f, PictureTable.Dt);
         Shot(t, "lobby-prompt-ready", width, height);
     }
 

@@ -57,11 +57,11 @@ public class LongNamePictureTests(WindowThread window)
         var t = SixLongNames();
         var uids = t.Players.Select(p => t.Hub.UidOf(p.deviceID)!).ToList();
         for (var i = 0; i < 5; i++) t.Hub.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, 9000 - i * 1000, uids.Skip(i).Take(3 + i % 3).ToList(), null, null);
-        t.Engine.RunSeconds(0.5f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.5f, PictureTable.Dt);
         t.PlayMap(1);
         t.Logic.IncreaseScore(4000);
         foreach (var p in t.Players) p.Die();
-        t.Engine.RunSeconds(8f, PictureTable.Dt);
+        t.Engine.StepSeconds(8f, PictureTable.Dt);
         Assert.True(t.Logic.summaryOverlay!.ActiveInHierarchy);
         ShotFits(t, "summary-long-names", width, height);
     }

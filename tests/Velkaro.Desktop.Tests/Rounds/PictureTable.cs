@@ -22,10 +22,10 @@ internal sealed class PictureTable
         foreach (var name in names)
         {
             var device = Hub.ConnectPhone(name);
-            World.Frame(3);
+            World.StepFrames(3);
             Players.Add(Logic.players[device]!);
         }
-        Engine.RunSeconds(1.5f, Dt);
+        Engine.StepSeconds(1.5f, Dt);
     }
 
     public WorldHarness World { get; }
@@ -43,8 +43,8 @@ internal sealed class PictureTable
         Logic.sceneIndexes = [map];
         Send(Master, """{"Select":"OK"}""");
         foreach (var p in Players) Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(Engine.RunUntil(() => Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
-        Engine.RunSeconds(13f, Dt);
+        Engine.StepUntil(() => Engine.FindWithTag("LevelScript") is not null, 3f, dt: Dt);
+        Engine.StepSeconds(13f, Dt);
     }
 
     public Picture Shot(WindowThread window, string name)

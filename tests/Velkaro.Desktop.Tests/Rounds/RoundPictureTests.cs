@@ -34,30 +34,30 @@ public class RoundPictureTests(WindowThread window)
         Assert.True(lobby.CountIn(new Rect(200, 0, 600, 576), ScreenPixels.IsBright) > 500);
 
         t.Send(t.Master, """{"Select":"right"}""");
-        t.Engine.RunSeconds(0.4f, Dt);
+        t.Engine.StepSeconds(0.4f, Dt);
         Shot(t, "mode-select-rescue");
         t.Send(t.Master, """{"Select":"left"}""");
-        t.Engine.RunSeconds(0.4f, Dt);
+        t.Engine.StepSeconds(0.4f, Dt);
 
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
-        t.Engine.RunSeconds(3f, Dt);
+        t.Engine.StepUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, dt: Dt);
+        t.Engine.StepSeconds(3f, Dt);
         var opening = Shot(t, "start-text");
         Assert.True(t.Logic.StartText!.ActiveInHierarchy);
 
-        t.Engine.RunSeconds(12f, Dt);
+        t.Engine.StepSeconds(12f, Dt);
         var play = Shot(t, "map-with-zombies");
         Assert.True(t.Engine.FindGameObjectsWithTag("Zombie").Count >= 4);
         Assert.NotEqual(Mean(opening), Mean(play));
 
         foreach (var p in t.Players) p.Die();
-        t.Engine.RunSeconds(1.5f, Dt);
+        t.Engine.StepSeconds(1.5f, Dt);
         var over = Shot(t, "game-over");
         Assert.True(t.Logic.GameOverText!.ActiveInHierarchy);
         Assert.True(over.CountIn(new Rect(262, 260, 500, 90), ScreenPixels.IsBright) > 800);
 
-        t.Engine.RunSeconds(5f, Dt);
+        t.Engine.StepSeconds(5f, Dt);
         Shot(t, "summary");
         Assert.True(t.Logic.summaryOverlay!.ActiveInHierarchy);
     }
@@ -69,8 +69,8 @@ public class RoundPictureTests(WindowThread window)
         t.Send(t.Master, """{"Select":"right"}""");
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
-        t.Engine.RunSeconds(1.6f, Dt);
+        t.Engine.StepUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, dt: Dt);
+        t.Engine.StepSeconds(1.6f, Dt);
         var banner = Shot(t, "wave-banner");
         Assert.Equal("FIRST WAVE!", t.Logic.WaveNumberGO!.GetComponent<WaveNumberScript>()!.waveBannerTextUI!.Text);
         Assert.True(banner.CountIn(new Rect(262, 300, 500, 80), IsYellow) > 300);
@@ -82,19 +82,19 @@ public class RoundPictureTests(WindowThread window)
         var t = NewTable();
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, Dt));
-        t.Engine.RunSeconds(14f, Dt);
+        t.Engine.StepUntil(() => t.Engine.FindWithTag("LevelScript") is not null, 3f, dt: Dt);
+        t.Engine.StepSeconds(14f, Dt);
         var play = window.Run(w => w.Draw(t.Engine, capture: true)!);
 
         t.Send(t.Players[1].deviceID, """{"pause":"pause"}""");
-        t.Engine.RunSeconds(0.5f, Dt);
+        t.Engine.StepSeconds(0.5f, Dt);
         var paused = Shot(t, "pause-menu");
         Assert.True(Brightness(Mean(paused)) < 0.7f * Brightness(Mean(play)));
         Assert.True(paused.CountIn(new Rect(312, 270, 400, 90), ScreenPixels.IsBright) > 800);
 
         t.Send(t.Players[1].deviceID, """{"pause":"resume"}""");
         t.Logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!.Unlock();
-        t.Engine.RunSeconds(1f, Dt);
+        t.Engine.StepSeconds(1f, Dt);
         var unlock = Shot(t, "unlock");
         Assert.True(unlock.CountIn(new Rect(282, 215, 460, 50), c => c.R > 0.75f && c.G > 0.6f && c.R - c.B > 0.3f) > 300);
     }
@@ -106,12 +106,12 @@ public class RoundPictureTests(WindowThread window)
         var before = Shot(t, "lobby-before-round");
         t.Send(t.Master, """{"Select":"OK"}""");
         foreach (var p in t.Players) t.Send(p.deviceID, """{"Ready":"true"}""");
-        Assert.True(t.Engine.RunUntil(() => t.Engine.FindWithTag(Tags.LevelScript) is not null, 3f, Dt));
-        t.Engine.RunSeconds(3f, Dt);
+        t.Engine.StepUntil(() => t.Engine.FindWithTag(Tags.LevelScript) is not null, 3f, dt: Dt);
+        t.Engine.StepSeconds(3f, Dt);
         foreach (var p in t.Players) p.Die();
-        t.Engine.RunSeconds(1.5f, Dt);
+        t.Engine.StepSeconds(1.5f, Dt);
         t.Send(t.Master, """{"pause":"continue"}""");
-        t.Engine.RunSeconds(3f, Dt);
+        t.Engine.StepSeconds(3f, Dt);
         Assert.Equal(QF_Logic.GameView.ModeSelect, t.Logic.gameView);
         var after = Shot(t, "lobby-after-round");
 

@@ -36,7 +36,7 @@ public class SofaPictureTests(WindowThread window)
         t.Players[2].Murder(t.Players[0]);
         var zombie = t.Engine.FindObjectOfType<ZombieScript>()!;
         zombie.Damage(1000);
-        t.Engine.RunSeconds(0.35f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.35f, PictureTable.Dt);
         var popups = t.Engine.FindObjectOfType<WorldPopups>()!;
         Assert.Contains(popups.Showing, l => l.Text.StartsWith("\u2212200 ANNA \u2192 ", StringComparison.Ordinal));
         Assert.Contains(popups.Showing, l => l.Text.StartsWith('+'));

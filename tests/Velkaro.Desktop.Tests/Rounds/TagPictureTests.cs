@@ -23,12 +23,12 @@ public class TagPictureTests(WindowThread window)
         t.PlayMap(1);
         var spot = t.Players[0].Transform.Position;
         for (var i = 0; i < t.Players.Count; i++) t.Players[i].SetPlayerPosition(spot + new Vector3(0.5f * i, 0, 0.2f * i));
-        t.Engine.RunSeconds(0.1f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.1f, PictureTable.Dt);
         t.Players[1].Murder(t.Players[2]);
         var zombie = t.Engine.FindObjectOfType<ZombieScript>()!;
         zombie.Transform.Position = spot + new Vector3(-0.6f, 0, 0);
         zombie.Damage(1000);
-        t.Engine.RunSeconds(0.3f, PictureTable.Dt);
+        t.Engine.StepSeconds(0.3f, PictureTable.Dt);
         Assert.Contains(WorldPopupsOf(t).Showing, l => l.Text.StartsWith('\u2212'));
 
         var shot = window.Run(w => w.DrawOffscreen(t.Engine, width, height));

@@ -44,7 +44,7 @@ public class EffectsDrawingTests(WindowThread window)
             fx.Bursts.Add(new ParticleBurst(0, 20));
             fx.SimulationSpace = ParticleSimulationSpace.World;
         });
-        engine.Run(3, 1f / 60);
+        engine.StepFrames(3, 1f / 60);
 
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         Vector2 At(Vector3 p) { var s = camera.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }

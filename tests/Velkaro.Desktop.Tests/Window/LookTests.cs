@@ -29,7 +29,7 @@ public class LookTests(WindowThread window)
             box.Transform.LocalScale = new Vector3(1, 0.2f, 1);
             box.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Cube; r.Color = Color.Red; r.BlobShadow = shadow; });
         }
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         float Beside(float x)
         {
@@ -51,7 +51,7 @@ public class LookTests(WindowThread window)
         var label = engine.CreateObject("Label", canvas.Transform);
         label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 100));
         label.AddComponent<TextLabel>(t => { t.Text = "Zombies"; t.FontSize = 40; t.Alignment = alignment; t.Outline = Color.Black; });
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         var shot = window.Run(w => w.Draw(engine, capture: true)!);
         var counts = new int[3];
         for (var i = 0; i < 3; i++) counts[i] = shot.CountIn(new Rect(62 + i * 300, 238, 300, 100), IsBright);

@@ -43,7 +43,7 @@ public sealed class TestScene
         var label = Engine.CreateObject("Label", labelPanel.Transform);
         label.AddComponent<RectTransform>().Stretch();
         Label = label.AddComponent<TextLabel>(t => { t.Text = "Velkaro"; t.FontSize = 48; t.Color = Color.White; });
-        Engine.Frame(1f / 60);
+        Engine.StepFrames(1, 1f / 60);
     }
 
     public Engine Engine { get; }

@@ -41,13 +41,13 @@ public class BotRoundTests(ITestOutputHelper output)
         // Only this variation is unlocked, so the phone gets it.
         logic.defaultUnlockedCharactersIDs = [characterID];
         var phone = hub.ConnectPhone("bot");
-        engine.Run(3);
+        engine.StepFrames(3);
         logic.sceneIndexes = [MapWorld.Definitions[0].BuildIndex];
         hub.SendFromPhone(phone, """{"Select":"OK"}""");
-        engine.Frame(Step);
+        engine.StepFrames(1, Step);
         hub.SendFromPhone(phone, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindWithTag(Tags.LevelScript) is not null, 5), "the map did not load");
-        engine.RunSeconds(0.5f);
+        engine.StepUntil(() => engine.FindWithTag(Tags.LevelScript) is not null, 5, "the map did not load");
+        engine.StepSeconds(0.5f);
         var player = logic.players[phone]!;
         Assert.Equal(type, logic.playersChacacterType[phone]);
         Assert.Equal(characterID, player.characterID);
@@ -60,7 +60,9 @@ public class BotRoundTests(ITestOutputHelper output)
         var targetKills = 0;
         var stuns = 0;
         ZombieScript? lastTarget = null;
-        var played = engine.RunUntil(() =>
+        string Summary() => $"type {type} ({player.GetType().Name} {characterID}): {targetKills} targets killed, team score {logic.score}, " +
+            $"best aim {bestAim:0.0}°, stunned frames {stuns}, alive {player.alive}, game time {engine.Time.ScaledTime:0} s";
+        engine.StepUntil(() =>
         {
             if (lastTarget is not null && (lastTarget.isDead || lastTarget.ZombieHealth <= 0))
             {
@@ -77,11 +79,9 @@ public class BotRoundTests(ITestOutputHelper output)
                 if (bot.target.agent is { } agent && agent.Speed > bot.target.agentSpeed * 1.2f) stuns++;
             }
             return !player.alive || (kills > 0 ? targetKills >= 3 : stuns > 0 && bestAim < 10);
-        }, 120, Step);
-        output.WriteLine($"type {type} ({player.GetType().Name} {characterID}): {targetKills} targets killed, team score {logic.score}, " +
-            $"best aim {bestAim:0.0}°, stunned frames {stuns}, alive {player.alive}, game time {engine.Time.ScaledTime:0} s");
+        }, 120, () => "the round ran out of time: " + Summary(), Step);
+        output.WriteLine(Summary());
         foreach (var line in lines.Where(l => l.StartsWith("zombie killed by", StringComparison.Ordinal))) output.WriteLine("  log: " + line);
-        Assert.True(played, "the round ran out of time");
         Assert.True(bestAim < 10, $"never faced its target: best {bestAim:0.0}°");
         if (kills > 0)
         {

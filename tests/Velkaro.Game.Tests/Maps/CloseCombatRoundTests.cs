@@ -26,11 +26,11 @@ public class CloseCombatRoundTests
         var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         logic.defaultUnlockedCharactersIDs = [1, 101, 21, 31, 41, 51];
         var phones = types.Select((_, i) => hub.ConnectPhone("p" + i)).ToArray();
-        engine.Run(3);
+        engine.StepFrames(3);
         logic.sceneIndexes = [map];
 
         hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
-        engine.Frame(Step);
+        engine.StepFrames(1, Step);
         // One phone at a time presses "next" in the lobby until each holds its type; a phone that holds
         // another's type goes first, as "next" passes over the types others hold.
         var wanted = phones.Zip(types).ToDictionary(p => p.First, p => p.Second);
@@ -40,14 +40,14 @@ public class CloseCombatRoundTests
             var unsettled = wanted.Keys.Where(d => TypeOf(d) != wanted[d]).ToList();
             var device = unsettled.FirstOrDefault(d => wanted.ContainsValue(TypeOf(d)), unsettled[0]);
             hub.SendFromPhone(device, """{"Character":"next"}""");
-            engine.RunSeconds(0.45f);
+            engine.StepSeconds(0.44f);
         }
         Assert.All(wanted, w => Assert.Equal(w.Value, TypeOf(w.Key)));
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
 
         foreach (var d in phones) hub.SendFromPhone(d, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5), "the map did not load");
-        engine.RunSeconds(0.5f);
+        engine.StepUntil(() => engine.FindWithTag("LevelScript") is not null, 5, "the map did not load");
+        engine.StepSeconds(0.5f);
         return (engine, hub, logic, phones);
     }
 
@@ -62,36 +62,34 @@ public class CloseCombatRoundTests
 
         // The gunner goes down as a zombie's bite would take him; his phone shows "Dead".
         gunner.Die();
-        engine.Frame(Step);
+        engine.StepFrames(1, Step);
         Assert.Equal(PhoneViews.Dead, hub.SentTo(gunnerPhone).Last());
 
         // The nurse runs to him and heals from the phone's second button.
-        var reached = engine.RunUntil(() =>
+        engine.StepUntil(() =>
         {
             var towards = gunner.GetPlayerPosition() - nurse.GetPlayerPosition();
             if (towards.Flat().Length() < 1.4f) return true;
             hub.SendFromPhone(nursePhone, StickTowards(towards, 1));
             return false;
-        }, 20);
-        Assert.True(reached, $"the nurse at {nurse.GetPlayerPosition()} never reached the gunner at {gunner.GetPlayerPosition()}");
+        }, 20, () => $"the nurse at {nurse.GetPlayerPosition()} never reached the gunner at {gunner.GetPlayerPosition()}");
         hub.SendFromPhone(nursePhone, """{"Joystick":{"touch":false}}""");
-        Assert.True(engine.RunUntil(() => nurse.Reach().CanHeal(), 1), "the gunner's revive trigger is not in her reach");
+        engine.StepUntil(() => nurse.Reach().CanHeal(), 1, "the gunner's revive trigger is not in her reach");
         hub.SendFromPhone(nursePhone, """{"MoveForward":"move_forward"}""");
-        Assert.True(engine.RunUntil(() => gunner.alive, 3), "the heal did not revive the gunner");
+        engine.StepUntil(() => gunner.alive, 3, "the heal did not revive the gunner");
         Assert.Equal(PhoneViews.InGame, hub.SentTo(gunnerPhone).Last(v => v is PhoneViews.Dead or PhoneViews.InGame));
 
         // The flame-thrower holds the flame and turns to the nearest zombie until one burns to death.
         var manager = engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
         hub.SendFromPhone(flamePhone, """{"Attack":"true"}""");
-        var burnt = engine.RunUntil(() =>
+        engine.StepUntil(() =>
         {
             if (manager.zombieskilled > 0) return true;
             var target = engine.FindObjectsOfType<ZombieScript>().Where(z => !z.isDead)
                 .OrderBy(z => (z.Transform.Position - flamer.GetPlayerPosition()).LengthSquared()).FirstOrDefault();
             if (target is not null && flamer.alive) hub.SendFromPhone(flamePhone, StickTowards(target.Transform.Position - flamer.GetPlayerPosition(), 0.5f));
             return false;
-        }, 90);
-        Assert.True(burnt, "no zombie burnt to death");
+        }, 90, "no zombie burnt to death");
         Assert.True(flamer.alive);
         // Nobody else fought: the gunner never fired, the nurse never swung.
         Assert.DoesNotContain(engine.FindGameObjectsWithTag(Tags.Bullet), _ => true);
@@ -109,19 +107,18 @@ public class CloseCombatRoundTests
             """{"Joystick":{"touch":true}}""", """{"Joystick":{"touch":false}}""",
         ];
         // Every phone sends a word or a stick position each frame until the horde has them all.
-        var over = engine.RunUntil(() =>
+        engine.StepUntil(() =>
         {
             if (phones.All(d => logic.players[d] is { alive: false })) return true;
             foreach (var d in phones)
                 hub.SendFromPhone(d, random.Next(3) == 0 ? words[random.Next(words.Length)] : Stick(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1));
             return false;
-        }, 120);
-        Assert.True(over, "the round never ended");
+        }, 120, "the round never ended");
 
-        engine.RunSeconds(2);
+        engine.StepSeconds(2);
         hub.SendFromPhone(hub.MasterControllerId(), """{"pause":"continue"}""");
-        Assert.True(engine.RunUntil(() => engine.Scenes.LoadedCount == 1, 10), "the map stayed loaded");
-        engine.RunSeconds(1);
+        engine.StepUntil(() => engine.Scenes.LoadedCount == 1, 10, "the map stayed loaded");
+        engine.StepSeconds(1);
         // Back in the lobby each phone has its type again, alive, its blade put away and its flame out.
         Assert.Equal([3, 4, 5], phones.Select(d => logic.playersChacacterType[d]));
         Assert.All(phones, d => Assert.True(logic.players[d]!.alive));

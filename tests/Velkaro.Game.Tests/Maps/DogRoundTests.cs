@@ -26,29 +26,28 @@ public class DogRoundTests
         // Only the dog is unlocked, so the phone gets one.
         logic.defaultUnlockedCharactersIDs = [71];
         var phone = hub.ConnectPhone("rex");
-        engine.Run(3);
+        engine.StepFrames(3);
         logic.sceneIndexes = [MapWorld.Definitions[0].BuildIndex];
         hub.SendFromPhone(phone, """{"Select":"OK"}""");
-        engine.Frame(Step);
+        engine.StepFrames(1, Step);
         hub.SendFromPhone(phone, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5), "the map did not load");
-        engine.RunSeconds(0.5f);
+        engine.StepUntil(() => engine.FindWithTag("LevelScript") is not null, 5, "the map did not load");
+        engine.StepSeconds(0.5f);
         var dog = Assert.IsType<QF_DogPlayer>(logic.players[phone]);
 
         // The dog stands still; the horde comes for it. The howl goes when a zombie is a step from its bite.
         ZombieScript? biter = null;
-        var close = engine.RunUntil(() =>
+        engine.StepUntil(() =>
         {
             biter = engine.FindObjectsOfType<ZombieScript>().FirstOrDefault(z => !z.isDead && z.playerInTrigger is null
                 && (z.Transform.Position - dog.GetPlayerPosition()).Flat().Length() < 2.2f);
             return biter is not null;
-        }, 90);
-        Assert.True(close, "no zombie came for the dog");
+        }, 90, "no zombie came for the dog");
         Assert.True(dog.alive);
         Assert.Equal(biter!.agentSpeed, biter.agent!.Speed);
 
         hub.SendFromPhone(phone, """{"Attack":"true"}""");
-        Assert.True(engine.RunUntil(() => biter.agent!.Speed > biter.agentSpeed, 0.1f), "the howl did not reach the zombie");
+        engine.StepUntil(() => biter.agent!.Speed > biter.agentSpeed, 0.1f, "the howl did not reach the zombie");
         Assert.Equal(biter.agentSpeed * 1.5f, biter.agent.Speed, 4);
         Assert.InRange(biter.stuckTime, 1.9f, 2);
         Assert.Contains(dog.randomSound!.Clip, dog.howlSounds);
@@ -59,8 +58,7 @@ public class DogRoundTests
         // away from the zombie, and outruns it while the stun lasts.
         var away = Vector3.Normalize((dog.GetPlayerPosition() - biter.Transform.Position).Flat());
         hub.SendFromPhone(phone, Stick(away.X, -away.Z));
-        Assert.True(engine.RunUntil(() => biter.isDead || biter.agent is null || MathF.Abs(biter.agent.Speed - biter.agentSpeed) < 1e-4f, 2.2f),
-            "the stun did not wear off after its two seconds");
+        engine.StepUntil(() => biter.isDead || biter.agent is null || MathF.Abs(biter.agent.Speed - biter.agentSpeed) < 1e-4f, 2.2f, "the stun did not wear off after its two seconds");
         Assert.True(dog.alive, "the zombie caught the dog");
         Assert.True((biter.Transform.Position - dog.GetPlayerPosition()).Flat().Length() > 3, "the dog did not get away");
     }

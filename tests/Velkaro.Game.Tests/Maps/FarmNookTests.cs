@@ -23,13 +23,13 @@ public class FarmNookTests
 
         var hiding = engine.Instantiate(GunnerCharacters.Variations[0], Nook, Quaternion.Identity).GetComponent<QF_Player>()!;
         var next = engine.Instantiate(GunnerCharacters.Variations[0], new Vector3(3, 0, 96), Quaternion.Identity).GetComponent<QF_Player>()!;
-        engine.Run(2);
+        engine.StepFrames(2);
         var zombie = engine.Instantiate(new ZombieTemplates().Easy[0], new Vector3(-6, 0, 104), Quaternion.Identity).GetComponent<ZombieScript>()!;
-        engine.Run(1);
+        engine.StepFrames(1);
         zombie.CheckForTarget();
         Assert.Same(hiding.GameObject, zombie.currentTarget);
 
-        Assert.True(engine.RunUntil(() => !hiding.alive, 20f), $"the zombie stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, Nook)} m off");
-        Assert.True(engine.RunUntil(() => !next.alive, 30f), $"the zombie stays at {zombie.Transform.Position} after the bite");
+        engine.StepUntil(() => !hiding.alive, 20f, () => $"the zombie stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, Nook)} m off");
+        engine.StepUntil(() => !next.alive, 30f, () => $"the zombie stays at {zombie.Transform.Position} after the bite");
     }
 }

@@ -17,14 +17,14 @@ public class MapInSessionTests
     private static WorldHarness Session()
     {
         var session = new WorldHarness(seed: 5);
-        session.Frame();
+        session.StepFrames();
         return session;
     }
 
     private static void Load(WorldHarness session, int map)
     {
         session.Engine.Scenes.LoadAdditive(map);
-        session.Frame(2);
+        session.StepFrames(2);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class MapInSessionTests
         Assert.Equal(mood.look.Fog, RenderSettings.Of(e).FogEnabled);
 
         e.Scenes.UnloadAsync(MapWorld.Definitions[map - 1].Name);
-        e.Run(2);
+        e.StepFrames(2);
         Assert.Same(lobbyCamera, Camera.Main(e));
         Assert.Same(lobbyLight, Assert.Single(render.Lights));
         Assert.Equal(lobbyAmbient, RenderSettings.Of(e).AmbientColor);
@@ -80,11 +80,11 @@ public class MapInSessionTests
         var beside = Vector3.Clamp(inside, low, high) with { Y = 0 };
         var doomed = e.Instantiate(GunnerCharacters.Variations[0], beside, Quaternion.Identity).GetComponent<QF_Player>()!;
         var safe = e.Instantiate(GunnerCharacters.Variations[0], floor.Transform.Position, Quaternion.Identity).GetComponent<QF_Player>()!;
-        e.RunSeconds(0.5f);
+        e.StepSeconds(0.5f);
         Assert.True(doomed.alive && safe.alive, "both stand on the floor");
 
         doomed.Transform.Position = inside;
-        e.RunSeconds(0.5f);
+        e.StepSeconds(0.5f);
         Assert.False(doomed.alive);
         Assert.True(doomed.murdered);
         Assert.True(safe.alive);
@@ -100,7 +100,7 @@ public class MapInSessionTests
         var logic = e.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         var hub = (FakeHub)logic.Hub;
         for (var i = 0; i < QF_Logic.MaxPlayers; i++) hub.ConnectPhone("p" + i);
-        e.Run(3);
+        e.StepFrames(3);
         var lobby = logic.players.Values.Select(p => p!.GetPlayerPosition()).ToList();
         Assert.Equal(QF_Logic.MaxPlayers, lobby.Count);
 

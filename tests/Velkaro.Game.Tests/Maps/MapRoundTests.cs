@@ -17,15 +17,15 @@ public class MapRoundTests
         GameSetup.Start(engine, hub, hub.JoinInfo);
         var logic = engine.FindWithTag("QFLogic")!.GetComponent<QF_Logic>()!;
         var devices = new[] { hub.ConnectPhone("ana"), hub.ConnectPhone("ben") };
-        engine.Run(3);
+        engine.StepFrames(3);
         logic.sceneIndexes = [map];
 
         hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
-        engine.Frame(0.02f);
+        engine.StepFrames();
         foreach (var d in devices) hub.SendFromPhone(d, """{"Ready":"true"}""");
-        Assert.True(engine.RunUntil(() => engine.FindWithTag("LevelScript") is not null, 5), "the map did not load");
+        engine.StepUntil(() => engine.FindWithTag("LevelScript") is not null, 5, "the map did not load");
         Assert.Equal(map, engine.Scenes.LoadedAt(1).BuildIndex);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
 
         var players = devices.Select(d => logic.players[d]!).ToList();
         foreach (var p in players)
@@ -36,15 +36,15 @@ public class MapRoundTests
         Assert.NotEqual(players[0].Transform.Parent, players[1].Transform.Parent);
 
         // Nobody shoots: the horde walks in from the edges and the round ends with both players down.
-        Assert.True(engine.RunUntil(() => players.All(p => !p.alive), 120), "the zombies never reached the players");
+        engine.StepUntil(() => players.All(p => !p.alive), 120, "the zombies never reached the players");
         Assert.NotEmpty(engine.FindGameObjectsWithTag("Zombie"));
         Assert.All(players, p => Assert.False(p.murdered));
 
         // Continue from the master phone: the map goes, and the new characters stand in the lobby, alive and in its camera's view.
-        engine.RunSeconds(2);
+        engine.StepSeconds(2);
         hub.SendFromPhone(hub.MasterControllerId(), """{"pause":"continue"}""");
-        Assert.True(engine.RunUntil(() => engine.Scenes.LoadedCount == 1, 10), "the map stayed loaded");
-        engine.RunSeconds(1);
+        engine.StepUntil(() => engine.Scenes.LoadedCount == 1, 10, "the map stayed loaded");
+        engine.StepSeconds(1);
         var lobbyCamera = Camera.Main(engine)!;
         foreach (var d in devices)
         {

@@ -83,7 +83,7 @@ public class MapTests
         var glide = camera.GetComponentInParent<CameraScript>()!;
         Assert.True(glide.IsGliding);
         Assert.True(Vector3.Distance(camera.Transform.Position, glide.zoomTo) > 10, $"{camera.Transform.Position} is no glide away from {glide.zoomTo}");
-        Assert.True(world.Engine.RunUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f));
+        world.Engine.StepUntil(() => !glide.IsGliding, CameraScript.OpeningGlide + 0.1f);
         Assert.Equal(glide.zoomTo, glide.Transform.Position);
         var area = world.Engine.FindObjectOfType<NavMeshSurface>()!;
         var points = world.PlayerSpawns.Concat(world.ZombieSpawns).Select(p => (p.Name, p.Transform.Position)).ToList();
@@ -128,19 +128,18 @@ public class MapTests
             walker.AddComponent<Rigidbody>(b => b.Mass = 60);
             walker.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 1.8f; });
             var agent = walker.AddComponent<NavMeshAgent>(a => { a.Speed = 3; a.Radius = 0.32f; });
-            e.Frame(0.02f);
+            e.StepFrames();
             Assert.True(agent.SetDestination(target), $"{spawn.Name} is off the floor");
 
-            var arrived = e.RunUntil(() =>
+            e.StepUntil(() =>
             {
                 var p = walker.Transform.Position;
                 var inside = walls.FirstOrDefault(w => w.DistanceTo(p) < 0.05f);
                 Assert.True(inside is null, $"the walker from {spawn.Name} is inside {inside?.GameObject.Name} at {p}");
                 return Vector3.Distance(p with { Y = 0 }, target with { Y = 0 }) < 0.5f;
-            }, 40);
-            Assert.True(arrived, $"the walker from {spawn.Name} stopped at {walker.Transform.Position}, short of {target}");
+            }, 40, () => $"the walker from {spawn.Name} stopped at {walker.Transform.Position}, short of {target}");
             e.Destroy(walker);
-            e.Frame(0.02f);
+            e.StepFrames();
         }
     }
 
@@ -168,15 +167,15 @@ public class MapTests
             var from = spawn.Transform.Position;
             var target = world.PlayerSpawns.MaxBy(p => Vector3.Distance(p.Transform.Position, from))!.Transform.Position;
             var player = e.Instantiate(GunnerCharacters.Variations[0], target, Quaternion.Identity).GetComponent<QF_Player>()!;
-            e.Run(2);
+            e.StepFrames(2);
             var zombie = e.Instantiate(template, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
-            e.Run(1);
+            e.StepFrames(1);
             zombie.CheckForTarget();
             Assert.Same(player.GameObject, zombie.currentTarget);
-            Assert.True(e.RunUntil(() => !player.alive, 60), $"{kind} from {from} stands at {zombie.Transform.Position}, short of {target}");
+            e.StepUntil(() => !player.alive, 60, () => $"{kind} from {from} stands at {zombie.Transform.Position}, short of {target}");
             e.Destroy(zombie.GameObject);
             e.Destroy(player.GameObject);
-            e.Run(2);
+            e.StepFrames(2);
         }
     }
 
@@ -200,14 +199,14 @@ public class MapTests
         foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
         {
             var player = e.Instantiate(GunnerCharacters.Variations[0], target, Quaternion.Identity).GetComponent<QF_Player>()!;
-            e.Run(2);
+            e.StepFrames(2);
             var zombie = e.Instantiate(kind, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
-            e.Run(1);
+            e.StepFrames(1);
             zombie.CheckForTarget();
-            Assert.True(e.RunUntil(() => !player.alive, 40f), $"{kind.Name} from {from} stands at {zombie.Transform.Position}, short of {target}: {zombie.GetComponent<NavMeshAgent>()?.Describe()}");
+            e.StepUntil(() => !player.alive, 40f, () => $"{kind.Name} from {from} stands at {zombie.Transform.Position}, short of {target}: {zombie.GetComponent<NavMeshAgent>()?.Describe()}");
             e.Destroy(zombie.GameObject);
             e.Destroy(player.GameObject);
-            e.Run(2);
+            e.StepFrames(2);
         }
     }
 
@@ -229,14 +228,14 @@ public class MapTests
         foreach (var kind in templates.Easy.Concat(templates.Medium).Concat(templates.Hard).Concat(templates.Boss))
         {
             var dog = e.Instantiate(DogCharacters.Variations[0], new Vector3(x, 0, z), Quaternion.Identity).GetComponent<QF_Player>()!;
-            e.Run(2);
+            e.StepFrames(2);
             var zombie = e.Instantiate(kind, from, Quaternion.Identity).GetComponent<ZombieScript>()!;
-            e.Run(1);
+            e.StepFrames(1);
             zombie.CheckForTarget();
-            Assert.True(e.RunUntil(() => !dog.alive, 30f), $"{kind.Name} stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, dog.Transform.Position):F2} m off the dog at {dog.Transform.Position}");
+            e.StepUntil(() => !dog.alive, 30f, () => $"{kind.Name} stands at {zombie.Transform.Position}, {Vector3.Distance(zombie.Transform.Position, dog.Transform.Position):F2} m off the dog at {dog.Transform.Position}");
             e.Destroy(zombie.GameObject);
             e.Destroy(dog.GameObject);
-            e.Run(2);
+            e.StepFrames(2);
         }
     }
 }

@@ -19,7 +19,7 @@ internal sealed class MapWorld
         Engine.Scenes.AddToBuild(Definitions);
         Engine.Scenes.LoadNow(0);
         Engine.Scenes.LoadAdditive(buildIndex);
-        Engine.Run(2);
+        Engine.StepFrames(2);
     }
 
     public Engine Engine { get; }

@@ -60,7 +60,7 @@ public class AAGunTests
         g.RotateTo(1, 0);
         Assert.True(g.joystickIsPressed);
         Assert.True(g.Bool("rotating"));
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal(keepsTurning, g.joystickIsPressed);
         Assert.Equal(keepsTurning, g.Bool("rotating"));
     }
@@ -71,7 +71,7 @@ public class AAGunTests
         var engine = PlayerRig.World();
         var g = Gun(engine);
         g.RotateTo(0, 1);
-        engine.Run(60);
+        engine.StepFrames(60);
         Assert.False(g.joystickIsPressed);
         Assert.InRange(MathF.Abs(Rotation.DeltaAngle(g.pivot!.EulerAngles.Y, 180)), 0, 10);
         Assert.Equal(0, g.tripodParent!.Transform.Rotation.Y, 5);
@@ -86,16 +86,16 @@ public class AAGunTests
         g.LeftRightButtons("right");
         Assert.True(g.Bool("left"));
         Assert.False(g.Bool("right"));
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(50f, g.pivot!.EulerAngles.Y, 0);
         g.LeftRightButtons("stop");
         Assert.True(g.clockwise);
         Assert.False(g.Bool("rotating"));
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(50f, g.pivot.EulerAngles.Y, 0);
         g.LeftRightButtons("left");
         Assert.True(g.Bool("right"));
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(25f, g.pivot.EulerAngles.Y, 0);
         g.LeftRightButtons("sideways");
         Assert.True(g.rotateWithButtons);
@@ -109,7 +109,7 @@ public class AAGunTests
         g.LeftRightButtons("right");
         g.LeftRightButtons("stop");
         g.RotateTo(-1, 0);
-        engine.Run(60);
+        engine.StepFrames(60);
         Assert.InRange(MathF.Abs(Rotation.DeltaAngle(g.pivot!.EulerAngles.Y, 270)), 0, 10);
     }
 
@@ -120,15 +120,15 @@ public class AAGunTests
         var g = Gun(engine, a => a.rotationSpeed = 50);
         g.LeftRightButtons("left");
         g.ButtonInput("pressedAction1");
-        engine.Run(5);
+        engine.StepFrames(5);
         g.Die();
         Assert.False(g.rotateWithButtons);
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.False(g.holdingFire);
         Assert.Equal(1, g.Weight(2));
         var heading = g.pivot!.EulerAngles.Y;
         var bullets = engine.Bullets();
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(heading, g.pivot.EulerAngles.Y);
         Assert.True(engine.Bullets() <= bullets);
     }
@@ -140,14 +140,14 @@ public class AAGunTests
         var g = Gun(engine);
         var fired = 0;
         engine.FrameEnded += () => fired = Math.Max(fired, g.weaponScript!.ShotsHeard());
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         g.ButtonInput("pressedAction1");
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.Equal(-0.6f - g.recoilPushDistance, g.humanTransform!.LocalPosition.Z, 2);
-        engine.RunSeconds(0.98f);
+        engine.StepSeconds(0.98f);
         g.ButtonInput("releasedAction1");
         Assert.InRange(fired, 9, 10);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(fired, g.weaponScript!.ShotsHeard());
         Assert.Equal(-0.6f, g.humanTransform.LocalPosition.Z, 3);
     }
@@ -159,9 +159,9 @@ public class AAGunTests
         var g = Gun(engine);
         g.Die();
         g.Revive();
-        engine.Run(100);
+        engine.StepFrames(100);
         Assert.InRange(g.Weight(2), 0.4f, 0.6f);
-        engine.Run(110);
+        engine.StepFrames(110);
         Assert.Equal(0, g.Weight(2));
     }
 
@@ -177,7 +177,7 @@ public class AAGunTests
         g.SetPlayerPosition(new Vector3(1, 0, 1));
         Assert.Equal(new Vector3(1, 0, 1), g.tripodParent.Transform.Position);
         g.RemovePlayer();
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.True(g.tripodParent.IsDestroyed);
     }
 }

@@ -42,7 +42,7 @@ public class BotTests
         go.Transform.Position = new Vector3(0, 0, 0);
         var player = go.AddComponent<RecordingPlayer>();
         var bot = go.AddComponent<QF_Player_AI>(b => b.enableAI = false);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(player, bot.playerScript);
         return (w, player, bot);
     }
@@ -60,7 +60,7 @@ public class BotTests
     {
         var (w, player, bot) = ABot();
         bot.enableAI = true;
-        w.Engine.RunSeconds(1);
+        w.Engine.StepSeconds(1);
         Assert.Equal((0, 0, 0), (player.presses, player.releases, player.faces));
         Assert.False(bot.haveTarget);
         Assert.Null(bot.FindClosestZombie());
@@ -73,7 +73,7 @@ public class BotTests
         var first = AZombie(w, new Vector3(3, 0, 0));
         var second = AZombie(w, new Vector3(-3, 0, 0));
         bot.enableAI = true;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(first, bot.target);
         Assert.Equal(1, player.presses);
         Assert.Equal(1, player.faces);
@@ -82,17 +82,17 @@ public class BotTests
 
         // A closer zombie does not take the target away, unless it is about to bite.
         second.Transform.Position = new Vector3(-(bot.closeRange + 0.2f), 0, 0);
-        w.Engine.Run(10);
+        w.Engine.StepFrames(10);
         Assert.Same(first, bot.target);
         Assert.Equal(11, player.presses);
         Assert.Equal(0, player.releases);
 
         first.ZombieHealth = 0;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(1, player.releases);
         Assert.Equal(11, player.presses);
         Assert.False(bot.haveTarget);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(second, bot.target);
         Assert.Equal(12, player.presses);
         Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, player.lookRot), -Vector3.UnitX) > 0.999f);
@@ -104,10 +104,10 @@ public class BotTests
         var (w, player, bot) = ABot();
         var far = AZombie(w, new Vector3(0, 0, 6));
         bot.enableAI = true;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(far, bot.target);
         var biter = AZombie(w, new Vector3(bot.closeRange - 0.5f, 0, 0));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(biter, bot.target);
         Assert.Equal(0, player.releases);
     }
@@ -121,15 +121,15 @@ public class BotTests
         corpse.ZombieHealth = 0;
         var next = AZombie(w, new Vector3(0, 0, 6));
         bot.enableAI = true;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(gone, bot.target);
         // Gone at the end of this frame; dropped in the next; the one after chooses again.
         w.Engine.Destroy(gone.GameObject);
-        w.Engine.Frame(0.02f);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
+        w.Engine.StepFrames();
         Assert.False(bot.haveTarget);
         var presses = player.presses;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(next, bot.target);
         Assert.Equal(presses + 1, player.presses);
     }
@@ -139,16 +139,16 @@ public class BotTests
     {
         var (w, player, bot) = ABot();
         AZombie(w, new Vector3(2, 0, 0));
-        w.Engine.Run(20);
+        w.Engine.StepFrames(20);
         Assert.Equal((0, 0, 0), (player.presses, player.releases, player.faces));
         Assert.False(bot.haveTarget);
 
         bot.enableAI = true;
-        w.Engine.Run(3);
+        w.Engine.StepFrames(3);
         Assert.True(bot.haveTarget);
         bot.enableAI = false;
         player.alive = false;
-        w.Engine.Run(20);
+        w.Engine.StepFrames(20);
         Assert.Equal(20, player.releases);
         Assert.Equal(3, player.presses);
         Assert.False(bot.haveTarget);
@@ -175,14 +175,14 @@ public class BotTests
     {
         var w = new ZombieWorld().LoadMap();
         var ninja = w.Engine.Instantiate(NinjaCharacters.Variations[0], Vector3.Zero, Quaternion.Identity).GetComponent<QF_Ninja>()!;
-        w.Engine.Run(3);
+        w.Engine.StepFrames(3);
         w.Lines.Clear();
         var swings = 0;
         var was = "";
         for (var frame = 0; frame < 100; frame++)
         {
             ninja.HandleActionPress();
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
             var now = ninja.anim!.GetCurrentAnimatorStateInfo(QF_Ninja.ActionLayer).Name;
             if (now != was && now is CharacterAnimators.Slash or CharacterAnimators.SlashB) swings++;
             was = now;

@@ -29,7 +29,7 @@ public class BulletTests
         var engine = PlayerRig.World();
         PlayerRig.Wall(engine, 1, tag);
         var bullet = Fire(engine);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(survives, Component.Exists(bullet));
         Assert.Equal(survives ? 0 : 1, engine.FindGameObjectsWithTag("Impact").Count);
         if (!survives) Assert.InRange(engine.FindWithTag("Impact")!.Transform.Position.Z, 0.5f, 1.1f);
@@ -44,7 +44,7 @@ public class BulletTests
         var score = session.Logic.score;
         Fire(engine);
         Fire(engine).Transform.Position = new Vector3(0, 1, -0.5f);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.False(player.alive);
         Assert.True(player.murdered);
         Assert.Equal(1, player.HitSoundsPlayed());
@@ -67,7 +67,7 @@ public class BulletTests
             _ => AAGunCharacters.Variations[0],
         };
         var p = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         var weapon = p.weaponScript!;
         if (gun == "shotgunner") weapon.ShootMultiple();
         else weapon.Shoot();
@@ -75,11 +75,11 @@ public class BulletTests
         Assert.InRange(fired, 1, 5);
         // The character goes (a skin change, a leave, its map removed) while its bullets fly.
         p.RemovePlayer();
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.False(Component.Exists(weapon));
         Assert.Equal(fired, engine.Bullets());
         var lifetime = weapon.destroyAfter == -1 ? QF_Weapon.DefaultBulletLifetime : weapon.destroyAfter;
-        engine.RunSeconds(lifetime + 0.1f);
+        engine.StepSeconds(lifetime + 0.1f);
         Assert.Equal(0, engine.Bullets());
     }
 }

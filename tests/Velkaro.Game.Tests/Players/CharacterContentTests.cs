@@ -78,7 +78,7 @@ public class CharacterContentTests
         p.deviceID = device;
         p.playerTemplate = template;
         session.Logic.players[device] = p;
-        session.Frame(2);
+        session.StepFrames(2);
 
         Assert.True(p.alive);
         Assert.Equal("Player", p.Tag);
@@ -115,7 +115,7 @@ public class CharacterContentTests
         Assert.NotNull(volume.GetComponent<WaveTriggerScript>());
         Assert.NotEqual("Player", volume.GameObject.Tag);
         volume.Enabled = true;
-        p.Engine.Frame(PlayerRig.Step);
+        p.Engine.StepFrames(1, PlayerRig.Step);
         Assert.True(volume.DistanceTo(p.GetPlayerPosition() + p.Transform.Forward * 2.5f) == 0, "the wave does not reach 2.5 m ahead");
         volume.Enabled = false;
         Assert.NotNull(particle);

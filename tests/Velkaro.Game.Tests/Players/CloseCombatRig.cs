@@ -33,7 +33,7 @@ internal static class CloseCombatRig
             p.Transform.Rotation = Quaternion.Identity;
             p.lookRot = Quaternion.Identity;
         }
-        s.Engine.Frame(PlayerRig.Step);
+        s.Engine.StepFrames(1, PlayerRig.Step);
     }
 
     /// <summary>A zombie that takes damage like any other but has no legs to walk or bite with.</summary>
@@ -58,7 +58,7 @@ internal static class CloseCombatRig
             return go;
         });
         var zombie = engine.Instantiate(prefab, at, Quaternion.Identity).GetComponent<ZombieScript>()!;
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         return zombie;
     }
 

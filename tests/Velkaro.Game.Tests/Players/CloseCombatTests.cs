@@ -42,7 +42,7 @@ public class CloseCombatTests
         var trailed = false;
         for (var i = 0; i < 50; i++)
         {
-            session.Engine.Frame(Step);
+            session.Engine.StepFrames(1, Step);
             if (!blade.weaponCollider!.Enabled) continue;
             on++;
             trailed |= blade.weaponTrail!.IsEmitting && blade.weaponTrail.TrailLifetime > 0;
@@ -57,7 +57,7 @@ public class CloseCombatTests
 
         // Pressed again, a new swing: a new entry into the blade.
         ninja.ButtonInput("true");
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.Equal(100 - 2 * blade.weaponDamage, zombie.ZombieHealth);
     }
 
@@ -71,15 +71,15 @@ public class CloseCombatTests
         var blade = ninja.Blade();
 
         blade.Shoot();
-        session.Engine.RunSeconds(0.3f);
+        session.Engine.StepSeconds(0.3f);
         Assert.Equal(100 - blade.weaponDamage, zombie.ZombieHealth);
         zombie.Transform.Position = new Vector3(0, 0, 6);
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         zombie.Transform.Position = new Vector3(0.3f, 0, 1.1f);
-        session.Engine.RunSeconds(0.3f);
+        session.Engine.StepSeconds(0.3f);
         Assert.Equal(100 - 2 * blade.weaponDamage, zombie.ZombieHealth);
         blade.EndHit();
-        session.Engine.RunSeconds(0.3f);
+        session.Engine.StepSeconds(0.3f);
         Assert.Equal(100 - 2 * blade.weaponDamage, zombie.ZombieHealth);
     }
 
@@ -91,7 +91,7 @@ public class CloseCombatTests
         session.Stand((ninja, Vector3.Zero));
         ninja.Blade().Shoot();
         var bullet = CloseCombatRig.Shoot(session.Engine, new Vector3(0.2f, 1, 5), -Vector3.UnitZ);
-        session.Engine.RunSeconds(0.4f);
+        session.Engine.StepSeconds(0.4f);
         Assert.False(Component.Exists(bullet));
         Assert.Equal(0, session.Engine.Impacts());
         Assert.True(ninja.alive);
@@ -106,7 +106,7 @@ public class CloseCombatTests
         var heard = session.Engine.Heard();
         heard.Clear();
         var bullet = CloseCombatRig.Shoot(session.Engine, new Vector3(0, 1.2f, 6), -Vector3.UnitZ);
-        session.Engine.RunSeconds(0.4f);
+        session.Engine.StepSeconds(0.4f);
         Assert.False(Component.Exists(bullet));
         Assert.True(gun.alive);
         Assert.Contains(heard, s => s.Clip == CloseCombatSounds.Clang);
@@ -123,12 +123,12 @@ public class CloseCombatTests
         var score = session.Logic.score;
 
         nurse.ButtonInput("true");
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.False(mate.alive);
         Assert.True(mate.murdered);
         Assert.Equal(score - 200, session.Logic.score);
         nurse.ButtonInput("true");
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.Equal(score - 200, session.Logic.score);
         Assert.True(nurse.alive);
     }
@@ -146,14 +146,14 @@ public class CloseCombatTests
         var far = session.Gunner();
         session.Stand((nurse, Vector3.Zero), (near, new Vector3(-0.3f, 0, 1.2f)), (far, new Vector3(0.9f, 0, 1.6f)));
         near.Die();
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         far.Die();
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         Assert.Same(near.GameObject, nurse.Reach().playerToHeal);
 
         session.Send(nurse.deviceID, """{"MoveForward":"move_forward"}""");
         Assert.True(nurse.Fired("heal") || nurse.Anim().GetCurrentAnimatorStateInfo(QF_Nurse.ActionLayer).IsName(CharacterAnimators.Heal));
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         Assert.True(near.alive);
         Assert.False(far.alive);
         Assert.Equal(PhoneViews.InGame, session.LastPlayView(near.deviceID));
@@ -163,7 +163,7 @@ public class CloseCombatTests
         Assert.True(nurse.Reach().CanHeal(), "the second body lying in her reach cannot be healed");
         session.Send(nurse.deviceID, """{"MoveForward":"move_forward"}""");
         Assert.False(nurse.Fired("cantHeal"));
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         Assert.True(far.alive);
         Assert.Equal(PhoneViews.InGame, session.LastPlayView(far.deviceID));
         AssertFaces(nurse, far);
@@ -179,23 +179,23 @@ public class CloseCombatTests
         var last = session.Gunner();
         session.Stand((nurse, Vector3.Zero), (first, new Vector3(-1, 0, 1.5f)), (last, new Vector3(1, 0, 1.5f)));
         first.Die();
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         last.Die();
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         last.Transform.Position = new Vector3(8, 0, 8);
-        session.Engine.RunSeconds(0.1f);
+        session.Engine.StepSeconds(0.1f);
         Assert.Contains("Heal Trigger Exit", session.Lines);
         Assert.True(nurse.Reach().CanHeal(), "the body still in her reach cannot be healed");
         Assert.Same(first.GameObject, nurse.Reach().playerToHeal);
 
         nurse.HandleAction2Press();
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         Assert.True(first.alive);
         Assert.False(last.alive);
 
         nurse.HandleAction2Press();
         Assert.True(nurse.Fired("cantHeal"));
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         Assert.False(last.alive);
     }
 
@@ -205,11 +205,11 @@ public class CloseCombatTests
         var session = new WorldHarness();
         var nurse = session.Nurse();
         session.Stand((nurse, Vector3.Zero));
-        session.Engine.RunSeconds(0.5f);
+        session.Engine.StepSeconds(0.5f);
         var at = nurse.Transform.Position;
         var facing = nurse.Transform.Rotation;
         nurse.ButtonInput("move_stop");
-        session.Engine.RunSeconds(0.5f);
+        session.Engine.StepSeconds(0.5f);
         foreach (var trigger in new[] { "fire", "heal", "cantHeal" }) Assert.False(nurse.Fired(trigger));
         Assert.Equal(CharacterAnimators.Steady, nurse.Anim().GetCurrentAnimatorStateInfo(QF_Nurse.ActionLayer).Name);
         Assert.Equal(at, nurse.Transform.Position);
@@ -224,13 +224,13 @@ public class CloseCombatTests
         session.Stand((nurse, Vector3.Zero));
         session.Send(nurse.deviceID, """{"Joystick":{"touch":true}}""");
         session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0,"y":0}}}""");
-        session.Engine.RunSeconds(0.5f);
+        session.Engine.StepSeconds(0.5f);
         Assert.Equal(0, nurse.Transform.Position.Flat().Length(), 3);
         Assert.False(nurse.Bool("run"));
 
         // A weak deflection along +x runs her there, turning towards it.
         session.Send(nurse.deviceID, """{"Joystick":{"position":{"x":0.3,"y":0}}}""");
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.True(nurse.Bool("run"));
         Assert.True(nurse.Transform.Position.X > 2, $"she stands at {nurse.Transform.Position}");
     }
@@ -249,12 +249,12 @@ public class CloseCombatTests
 
         p.Die();
         Assert.Equal(0, p.Weight(1));
-        session.Engine.RunSeconds(0.5f);
+        session.Engine.StepSeconds(0.5f);
         p.Revive();
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         Assert.Equal(1, p.Weight(1));
         p.ButtonInput("true");
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.Equal(100 - damage, zombie.ZombieHealth);
         Assert.False(p.Blade().weaponCollider!.Enabled);
     }
@@ -266,11 +266,11 @@ public class CloseCombatTests
         var ninja = session.Ninja();
         session.Stand((ninja, Vector3.Zero));
         ninja.ButtonInput("true");
-        Assert.True(session.Engine.RunUntil(() => ninja.Blade().weaponCollider!.Enabled, 1));
+        session.Engine.StepUntil(() => ninja.Blade().weaponCollider!.Enabled, 1);
         ninja.Die();
         Assert.False(ninja.Blade().weaponCollider!.Enabled);
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 1.2f));
-        session.Engine.RunSeconds(1);
+        session.Engine.StepSeconds(1);
         Assert.Equal(100, zombie.ZombieHealth);
     }
 }

@@ -28,7 +28,7 @@ public class FlamethrowerTests
         var start = s.Engine.Time.Now;
         for (var i = 0; i < (int)MathF.Round(seconds / dt); i++)
         {
-            s.Engine.Frame(dt);
+            s.Engine.StepFrames(1, dt);
             var t = (float)(s.Engine.Time.Now - start);
             if (p.Flame().burning && from is null) from = t;
             if (!p.Flame().burning && from is { } f)
@@ -65,10 +65,10 @@ public class FlamethrowerTests
         for (var burst = 0; burst < 2; burst++)
         {
             p.ButtonInput("true");
-            session.Engine.RunSeconds(3);
+            session.Engine.StepSeconds(3);
             p.ButtonInput("false");
             Assert.False(p.Flame().burning);
-            session.Engine.RunSeconds(0.5f);
+            session.Engine.StepSeconds(0.5f);
         }
         Assert.InRange(p.fuelTime, 1.9f, 2.1f);
         Assert.DoesNotContain("Reloading", session.Lines);
@@ -86,8 +86,8 @@ public class FlamethrowerTests
         var (session, p) = Alone();
         p.fuelTime = 0.5f;
         p.ButtonInput("true");
-        Assert.True(session.Engine.RunUntil(() => p.isReloading, 1));
-        session.Engine.RunSeconds(0.5f);
+        session.Engine.StepUntil(() => p.isReloading, 1);
+        session.Engine.StepSeconds(0.5f);
         p.ButtonInput("false");
         var spans = Burning(session, p, 2.5f);
 
@@ -108,40 +108,40 @@ public class FlamethrowerTests
         for (var i = 0; i < 15; i++)
         {
             p.ButtonInput("true");
-            session.Engine.Frame(Step);
+            session.Engine.StepFrames(1, Step);
         }
         Assert.Equal(1, Count(CloseCombatSounds.Ignite));
         Assert.Equal(0, Count(CloseCombatSounds.FlameLoop));
         for (var i = 0; i < 15; i++)
         {
             p.ButtonInput("true");
-            session.Engine.Frame(Step);
+            session.Engine.StepFrames(1, Step);
         }
         Assert.Equal(1, Count(CloseCombatSounds.Ignite));
         Assert.Equal(1, Count(CloseCombatSounds.FlameLoop));
         Assert.Equal(0, Count(CloseCombatSounds.Extinguish));
 
         p.ButtonInput("false");
-        session.Engine.Frame(Step);
+        session.Engine.StepFrames(1, Step);
         Assert.Equal(1, Count(CloseCombatSounds.Extinguish));
 
         // A reload puts the flame out too, and the flame after it lights again; the loop of a flame
         // put out before its start never starts.
         p.fuelTime = 0.2f;
         p.ButtonInput("true");
-        Assert.True(session.Engine.RunUntil(() => p.isReloading, 1));
-        session.Engine.Frame(Step);
+        session.Engine.StepUntil(() => p.isReloading, 1);
+        session.Engine.StepFrames(1, Step);
         Assert.Equal(2, Count(CloseCombatSounds.Extinguish));
-        session.Engine.RunSeconds(2.6f);
+        session.Engine.StepSeconds(2.6f);
         Assert.Equal(3, Count(CloseCombatSounds.Ignite));
         Assert.Equal(2, Count(CloseCombatSounds.FlameLoop));
         // A release with no flame burning has nothing to put out.
         p.fuelTime = 0;
-        session.Engine.Frame(Step);
-        Assert.True(session.Engine.RunUntil(() => p.isReloading, 1));
+        session.Engine.StepFrames(1, Step);
+        session.Engine.StepUntil(() => p.isReloading, 1);
         var hisses = Count(CloseCombatSounds.Extinguish);
         p.ButtonInput("false");
-        session.Engine.Frame(Step);
+        session.Engine.StepFrames(1, Step);
         Assert.Equal(hisses, Count(CloseCombatSounds.Extinguish));
     }
 
@@ -157,9 +157,9 @@ public class FlamethrowerTests
         p.Flame().flameParticle!.Transform.LocalRotation = Rotation.Yaw(180);
         var back = p.Flame().flameParticle!.Transform;
         p.ButtonInput("true");
-        session.Engine.RunSeconds(1.5f);
+        session.Engine.StepSeconds(1.5f);
         back.LocalRotation = Quaternion.Identity;
-        Assert.True(session.Engine.RunUntil(() => !mate.alive, 5));
+        session.Engine.StepUntil(() => !mate.alive, 5);
 
         Assert.True(mate.murdered);
         Assert.Equal(score - 200, session.Logic.score);
@@ -177,7 +177,7 @@ public class FlamethrowerTests
         var zombie = CloseCombatRig.Dummy(session.Engine, new Vector3(0, 0, 2.5f), health: 1);
         p.ButtonInput("true");
         var start = session.Engine.Time.Now;
-        Assert.True(session.Engine.RunUntil(() => zombie.isDead, 4, 1f / fps));
+        session.Engine.StepUntil(() => zombie.isDead, 4, dt: 1f / fps);
         // 51 hits of 0.02 at one per physics step of contact, after the flame has reached it.
         Assert.InRange(session.Engine.Time.Now - start, 1.1f, 1.35f);
     }

@@ -22,10 +22,10 @@ public class GunnerTests
         var firstPress = engine.Time.Now;
         p.ButtonInput("true");
         Assert.True(p.Bool("isFire"));
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         var secondPress = engine.Time.Now;
         p.ButtonInput("true");
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         Assert.Equal(2, shotTimes.Count);
         Assert.Equal(firstPress + 0.2f, shotTimes[0], 3);
         Assert.Equal(secondPress + 0.2f, shotTimes[1], 3);
@@ -42,15 +42,15 @@ public class GunnerTests
         {
             var engine = PlayerRig.World();
             var p = engine.Spawn<QF_HumanPlayer>(template);
-            engine.Run(60, frame);
+            engine.StepFrames(60, frame);
             for (var tap = 0; tap < 6; tap++)
             {
                 p.ButtonInput("true");
-                engine.Run(6, frame);
+                engine.StepFrames(6, frame);
                 p.ButtonInput("false");
-                engine.Run(framesApart - 6, frame);
+                engine.StepFrames(framesApart - 6, frame);
             }
-            engine.Run(30, frame);
+            engine.StepFrames(30, frame);
             Assert.Equal(6, p.weaponScript!.ShotsHeard());
         }
     }
@@ -61,9 +61,9 @@ public class GunnerTests
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
         p.ButtonInput("true");
-        engine.RunSeconds(0.26f);
+        engine.StepSeconds(0.26f);
         Assert.True(p.weaponScript!.GunShotFX!.IsEmitting);
-        engine.RunSeconds(0.74f);
+        engine.StepSeconds(0.74f);
         Assert.Equal(1, engine.Bullets());
         p.ButtonInput("false");
         Assert.False(p.Bool("isFire"));
@@ -116,7 +116,7 @@ public class ShotgunnerTests
         var engine = PlayerRig.World();
         var s = Shotgunner(engine);
         s.RotateTo(x, y);
-        engine.Run(20);
+        engine.StepFrames(20);
         Assert.Equal(runs, s.GetPlayerPosition() != Vector3.Zero);
         Assert.Equal(runs, s.Bool("run"));
         Assert.Equal(!runs, s.rotatingOnly);
@@ -132,7 +132,7 @@ public class ShotgunnerTests
         s.Transform.Rotation = Rotation.Yaw(90);
         s.lookRot = Rotation.Yaw(90);
         s.RotateTo(0.75f, 0);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(10 * s.speed, s.GetPlayerPosition().X, 2);
     }
 
@@ -143,10 +143,10 @@ public class ShotgunnerTests
         var s = Shotgunner(engine);
         s.RotateTo(1, 0);
         s.JoystickTouch(true);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(Vector3.Zero, s.GetPlayerPosition());
         s.RotateTo(1, 0);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.NotEqual(Vector3.Zero, s.GetPlayerPosition());
         s.JoystickTouch(false);
         Assert.False(s.Bool("run"));
@@ -157,14 +157,14 @@ public class ShotgunnerTests
     {
         var engine = PlayerRig.World();
         var s = Shotgunner(engine);
-        engine.Run(2);
+        engine.StepFrames(2);
         s.HandleActionPress();
         Assert.True(s.Fired("fire"));
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.Equal(5, engine.Bullets());
         Assert.Equal(1, s.Weight(1));
         s.timestamp = engine.Time.Now + 0.5f;
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         s.HandleActionPress();
         Assert.False(s.Fired("fire"));
         // A press exactly at the timestamp fires.
@@ -179,10 +179,10 @@ public class ShotgunnerTests
         var engine = PlayerRig.World();
         var s = Shotgunner(engine, burst: true);
         s.ButtonInput("pressedAction1");
-        engine.RunSeconds(2.5f);
+        engine.StepSeconds(2.5f);
         Assert.Equal(3, s.weaponScript!.ShotsHeard());
         s.ButtonInput("releasedAction1");
-        engine.RunSeconds(2);
+        engine.StepSeconds(2);
         Assert.Equal(3, s.weaponScript!.ShotsHeard());
     }
 

@@ -8,15 +8,15 @@ public class LaserSightTests
         var engine = PlayerRig.World();
         var wall = PlayerRig.Wall(engine, distance: 0.5f);
         var sight = PlayerRig.LaserSight(engine);
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.False(PlayerRig.LineVisible(sight));
         Assert.True(sight.laserPoint!.GameObject.ActiveSelf);
         Assert.Equal(0.5f, sight.laserPoint.LocalPosition.Z, 3);
         Assert.Equal(0.5f, PlayerRig.LineEnd(sight).Z, 3);
 
         engine.Destroy(wall);
-        engine.Frame(PlayerRig.Step);
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.False(PlayerRig.LineVisible(sight));
         Assert.False(sight.laserPoint.GameObject.ActiveSelf);
         Assert.Equal(sight.laserDistance, PlayerRig.LineEnd(sight).Z, 3);
@@ -28,7 +28,7 @@ public class LaserSightTests
         var engine = PlayerRig.World();
         PlayerRig.Wall(engine, distance: 4f);
         var sight = PlayerRig.LaserSight(engine);
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.True(PlayerRig.LineVisible(sight));
         Assert.Equal(4f, PlayerRig.LineEnd(sight).Z, 2);
     }

@@ -27,21 +27,21 @@ public class MobilityTests
         Assert.True(dog.Bool("trot"));
         Assert.True(dog.joystickIsPressed);
 
-        s.Engine.RunSeconds(0.25f);
+        s.Engine.StepSeconds(0.24f);
         var halfway = dog.Anim().GetFloat("direction");
         Assert.InRange(halfway, 0.1f, 0.49f);
-        s.Engine.RunSeconds(0.27f);
+        s.Engine.StepSeconds(0.27f);
         Assert.Equal(0.5f, dog.Anim().GetFloat("direction"), 3);
-        s.Engine.RunSeconds(0.45f);
+        s.Engine.StepSeconds(0.44f);
         Assert.Equal(0.5f, dog.Anim().GetFloat("direction"), 3);
-        s.Engine.RunSeconds(0.6f);
+        s.Engine.StepSeconds(0.6f);
         Assert.InRange(dog.Anim().GetFloat("direction"), 0.01f, 0.25f);
-        s.Engine.RunSeconds(2);
+        s.Engine.StepSeconds(2);
         Assert.InRange(dog.Anim().GetFloat("direction"), 0, 0.01f);
 
         // Letting go straightens it at once and stops the trot.
         dog.RotateTo(0, 1);
-        s.Engine.RunSeconds(0.3f);
+        s.Engine.StepSeconds(0.3f);
         dog.JoystickTouch(false);
         Assert.Equal(0, dog.Anim().GetFloat("direction"));
         Assert.False(dog.Bool("trot"));
@@ -55,7 +55,7 @@ public class MobilityTests
         var full = engine.Spawn<QF_DogPlayer>(DogCharacters.Variations[0], deviceID: 2, at: new Vector3(5, 0, 0));
         slight.RotateTo(0, -0.2f);
         full.RotateTo(0, -1);
-        engine.Run(50);
+        engine.StepFrames(50);
         Assert.True(slight.GetPlayerPosition().Z > 50 * slight.speed * 0.8f, $"the dog trotted only {slight.GetPlayerPosition().Z}");
         Assert.Equal(full.GetPlayerPosition().Z, slight.GetPlayerPosition().Z, 3);
         Assert.Equal(0, slight.GetPlayerPosition().X, 2);
@@ -64,11 +64,11 @@ public class MobilityTests
     [Theory]
     [InlineData(true, "hawlMoving", 1f)]
     [InlineData(false, "hawl", 0f)]
-    public void A_dogs_press_barks_while_trotting_and_howls_while_standing_once_a_second(bool trotting, string trigger, float hawlWeight)
+    public void A_dogs_press_barks_while_trotting_and_howls_while_standing_once_a_second(bool trotting, string trigger, float howlWeight)
     {
         var s = new WorldHarness();
         var dog = Dog(s);
-        var hawl = dog.Anim().GetLayerIndex(QF_DogPlayer.HawlLayer);
+        var howl = dog.Anim().GetLayerIndex(QF_DogPlayer.HowlLayer);
         dog.JoystickTouch(trotting);
         var heard = s.Engine.Heard();
         heard.Clear();
@@ -76,7 +76,7 @@ public class MobilityTests
         dog.ButtonInput("true");
         Assert.True(dog.Fired(trigger));
         Assert.False(dog.Fired(trotting ? "hawl" : "hawlMoving"));
-        Assert.Equal(hawlWeight, dog.Weight(hawl));
+        Assert.Equal(howlWeight, dog.Weight(howl));
         var expected = trotting ? dog.barkSounds : dog.howlSounds;
         Assert.Single(heard);
         Assert.Contains(heard[0].Clip, expected);
@@ -84,11 +84,11 @@ public class MobilityTests
         Assert.True(dog.waveCollider!.Enabled);
 
         dog.ButtonInput("false");
-        Assert.Equal(0, dog.Weight(hawl));
-        s.Engine.RunSeconds(0.9f);
+        Assert.Equal(0, dog.Weight(howl));
+        s.Engine.StepSeconds(0.9f);
         dog.ButtonInput("true");
         Assert.Single(heard);
-        s.Engine.RunSeconds(0.15f);
+        s.Engine.StepSeconds(0.15f);
         dog.ButtonInput("true");
         Assert.Equal(2, heard.Count);
     }
@@ -101,14 +101,14 @@ public class MobilityTests
         var held = engine.Spawn<QF_ChildPlayer>(ChildCharacters.Variations[0], deviceID: 2, at: new Vector3(0, 0, 5));
         child.RotateTo(1, 0);
         child.JoystickTouch(false);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(0, child.GetPlayerPosition().X, 3);
 
         child.RotateTo(0, 0);
         held.RotateTo(1, 0);
         Assert.True(child.joystickIsPressed);
         Assert.True(child.Bool("run"));
-        engine.Run(20);
+        engine.StepFrames(20);
         Assert.True(child.GetPlayerPosition().X > 1, $"the child ran only {child.GetPlayerPosition().X}");
         Assert.Equal(held.GetPlayerPosition().X, child.GetPlayerPosition().X, 2);
         Assert.Equal(0, child.GetPlayerPosition().Z, 2);
@@ -125,14 +125,14 @@ public class MobilityTests
         child.ButtonInput("true");
         Assert.True(child.Fired("yell"));
         Assert.Contains(heard.Single().Clip, child.audioSources);
-        s.Engine.RunSeconds(3);
+        s.Engine.StepSeconds(3);
         Assert.True(child.waveCollider!.Enabled);
         child.ButtonInput("false");
         Assert.False(child.waveCollider.Enabled);
 
         child.ButtonInput("true");
         Assert.Equal(2, heard.Count);
-        s.Engine.RunSeconds(0.5f);
+        s.Engine.StepSeconds(0.5f);
         child.ButtonInput("false");
         child.ButtonInput("true");
         Assert.False(child.waveCollider.Enabled);
@@ -157,24 +157,24 @@ public class MobilityTests
             Assert.Equal(burst, chair.tempMovingDuration, 4);
             Assert.True(chair.isMovingForward);
             Assert.True(chair.Bool("isMovingForward"));
-            s.Engine.RunSeconds(0.1f);
+            s.Engine.StepSeconds(0.1f);
         }
         Assert.Contains("Speed : " + chair.maxSpeed, s.Lines);
-        s.Engine.RunSeconds(0.66f);
+        s.Engine.StepSeconds(0.66f);
         Assert.True(chair.isMovingForward);
         Assert.NotEqual(wheel, chair.leftWheel.Transform.LocalRotation);
         Assert.True(chair.GetPlayerPosition().Z > 3, $"rolled only {chair.GetPlayerPosition().Z}");
 
-        s.Engine.RunSeconds(0.1f);
+        s.Engine.StepSeconds(0.1f);
         Assert.False(chair.isMovingForward);
         Assert.False(chair.rotateWheels);
         Assert.False(chair.Bool("isMovingForward"));
         Assert.Equal(chair.speed, chair.tempSpeed);
         Assert.Equal(chair.movingDuration, chair.tempMovingDuration);
         // It rolls out and comes to rest.
-        s.Engine.RunSeconds(1);
+        s.Engine.StepSeconds(1);
         var rest = chair.GetPlayerPosition();
-        s.Engine.RunSeconds(1);
+        s.Engine.StepSeconds(1);
         Assert.Equal(rest.Z, chair.GetPlayerPosition().Z, 2);
 
         // "move_stop" changes nothing.
@@ -191,17 +191,17 @@ public class MobilityTests
         var degreesPerStep = chair.rotationSpeed * Step;
         chair.LeftRightButtons("right");
         Assert.Contains("Heere", s.Lines);
-        s.Engine.Run(25);
+        s.Engine.StepFrames(25);
         Assert.Equal(25 * degreesPerStep, chair.Transform.EulerAngles.Y, 1);
         chair.LeftRightButtons("left");
         Assert.False(chair.clockwise);
-        s.Engine.Run(10);
+        s.Engine.StepFrames(10);
         Assert.Equal(15 * degreesPerStep, chair.Transform.EulerAngles.Y, 1);
         chair.LeftRightButtons("right");
         chair.LeftRightButtons("stop");
         Assert.True(chair.clockwise);
         Assert.False(chair.rotateWithButtons);
-        s.Engine.Run(25);
+        s.Engine.StepFrames(25);
         Assert.Equal(15 * degreesPerStep, chair.Transform.EulerAngles.Y, 1);
     }
 
@@ -216,14 +216,14 @@ public class MobilityTests
         chair.JoystickTouch(false);
         chair.RotateTo(1, 0);
         Assert.Equal(chair.wheelRotationDuration, chair.rotationDuration);
-        s.Engine.RunSeconds(0.5f);
+        s.Engine.StepSeconds(0.5f);
         Assert.Equal(0, Rotation.DeltaAngle(chair.Transform.EulerAngles.Y, 0), 1);
         Assert.Equal(left, chair.leftWheel.Transform.LocalRotation);
         Assert.Equal(right, chair.rightWheel.Transform.LocalRotation);
 
         chair.JoystickTouch(true);
         chair.RotateTo(-1, 0);
-        s.Engine.RunSeconds(0.5f);
+        s.Engine.StepSeconds(0.5f);
         Assert.Equal(0, Rotation.DeltaAngle(chair.Transform.EulerAngles.Y, 270), 0);
         Assert.NotEqual(left, chair.leftWheel.Transform.LocalRotation);
         // On a turn the wheels roll against each other.
@@ -240,9 +240,9 @@ public class MobilityTests
         var chair = Chair(s);
         chair.ButtonInput("true");
         Assert.True(chair.Bool("isFire"));
-        s.Engine.RunSeconds(0.18f);
+        s.Engine.StepSeconds(0.18f);
         Assert.Equal(0, s.Engine.Bullets());
-        s.Engine.RunSeconds(0.04f);
+        s.Engine.StepSeconds(0.04f);
         Assert.Equal(1, s.Engine.Bullets());
         chair.ButtonInput("false");
         Assert.False(chair.Bool("isFire"));
@@ -250,13 +250,13 @@ public class MobilityTests
         var body = Humanoid.Find(chair.Transform, "Body")!;
         chair.Die();
         Assert.Equal(1, chair.Weight(QF_WheelChairPlayer.DeathLayer));
-        s.Engine.RunSeconds(1);
+        s.Engine.StepSeconds(1);
         Assert.True(Quaternion.Dot(body.LocalRotation, Quaternion.Identity) < 0.97f, "the dead rider does not slump");
 
         chair.Revive();
-        s.Engine.Run(100);
+        s.Engine.StepFrames(100);
         Assert.InRange(chair.Weight(QF_WheelChairPlayer.DeathLayer), 0.4f, 0.6f);
-        s.Engine.Run(110);
+        s.Engine.StepFrames(110);
         Assert.Equal(0, chair.Weight(QF_WheelChairPlayer.DeathLayer));
         Assert.Equal(1, MathF.Abs(Quaternion.Dot(body.LocalRotation, Quaternion.Identity)), 4);
     }

@@ -19,7 +19,7 @@ public class PhoneDrivenGunnerTests
         p.deviceID = device;
         p.playerTemplate = template;
         session.Logic.players[device] = p;
-        session.Frame();
+        session.StepFrames();
         return p;
     }
 
@@ -32,13 +32,13 @@ public class PhoneDrivenGunnerTests
         var mate = Join(session, GunnerCharacters.Variations[1], new Vector3(20, 0, 20));
         // The mate's join lined the lobby characters up under their panels; start from the origin again.
         gunner.SetPlayerPosition(Vector3.Zero);
-        session.Frame();
+        session.StepFrames();
         var phone = gunner.deviceID;
         var scoreBefore = session.Logic.score;
 
         // Right on the stick: the gunner turns to +x and walks there, brisk but not across the lobby in a second.
         session.Send(phone, """{"Joystick": {"position": {"x": 1, "y": 0}, "touch": true}}""");
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         var walked = gunner.GetPlayerPosition();
         Assert.InRange(walked.X, 2.5f, 6.5f);
         Assert.InRange(MathF.Abs(walked.Z), 0, 0.05f);
@@ -47,7 +47,7 @@ public class PhoneDrivenGunnerTests
         // Up on the stick turns to +z; letting go stops it there.
         session.Send(phone, """{"Joystick": {"position": {"x": 0, "y": -1}}}""");
         session.Send(phone, """{"Joystick": {"touch": false}}""");
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.InRange(Rotation.DeltaAngle(gunner.Transform.EulerAngles.Y, 0), -1, 1);
         var stood = gunner.GetPlayerPosition();
 
@@ -56,9 +56,9 @@ public class PhoneDrivenGunnerTests
         {
             session.Send(phone, """{"Attack": "true"}""");
             session.Send(phone, """{"Attack": "false"}""");
-            engine.RunSeconds(0.3f);
+            engine.StepSeconds(0.3f);
         }
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
 
         Assert.False(mate.alive);
         Assert.True(mate.murdered);
@@ -74,13 +74,13 @@ public class PhoneDrivenGunnerTests
         var session = new WorldHarness();
         var engine = session.Engine;
         var p = Join(session, ShotgunnerCharacters.Variations[0], Vector3.Zero);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         session.Send(p.deviceID, """{"Attack": "true"}""");
         session.Send(p.deviceID, """{"Attack": "false"}""");
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         Assert.Equal(5, engine.Bullets());
         session.Send(p.deviceID, """{"Attack": "true"}""");
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         // Within the time between volleys: no second volley.
         Assert.Equal(5, engine.Bullets());
     }
@@ -94,17 +94,17 @@ public class PhoneDrivenGunnerTests
         var shots = 0;
         engine.FrameEnded += () => shots = Math.Max(shots, engine.Bullets());
         session.Send(gun.deviceID, """{"Rotate": "right"}""");
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         session.Send(gun.deviceID, """{"Rotate": "stop"}""");
         Assert.InRange(gun.pivot!.EulerAngles.Y, AAGunCharacters.RotationSpeed - 1, AAGunCharacters.RotationSpeed + 1.5f);
         Assert.Equal(Vector3.Zero, gun.tripodParent!.Transform.Position);
 
         session.Send(gun.deviceID, """{"Attack": "true"}""");
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         session.Send(gun.deviceID, """{"Attack": "false"}""");
         var fired = engine.Bullets();
         Assert.InRange(shots, 7, 9);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.True(engine.Bullets() <= fired);
     }
 }

@@ -63,14 +63,14 @@ public class PlayerDispatchTests
         var engine = session.Engine;
         var p = session.JoinWith<QF_HumanPlayer>();
         session.Send(p.deviceID, """{"Joystick": {"position": {"x": 1, "y": 0}, "touch": true}}""");
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.True(p.GetPlayerPosition().X > 1);
         Assert.Equal(90, p.Transform.EulerAngles.Y, 0);
         session.Send(p.deviceID, """{"Joystick": {"touch": false}}""");
         var stoppedAt = p.GetPlayerPosition();
         session.Send(p.deviceID, """{"Attack": "true"}""");
         session.Send(p.deviceID, """{"Attack": "false"}""");
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.Equal(stoppedAt, p.GetPlayerPosition());
         Assert.Equal(1, engine.Bullets());
     }

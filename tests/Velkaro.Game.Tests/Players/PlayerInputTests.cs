@@ -46,7 +46,7 @@ public class PlayerInputTests
     {
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
-        engine.Run(5);
+        engine.StepFrames(5);
         p.ButtonInput(word);
         Assert.Equal(fires, !p.weaponScript!.CanShoot());
     }
@@ -58,7 +58,7 @@ public class PlayerInputTests
         var p = engine.Spawn<CountingPlayer>();
         p.Die();
         p.Calls.Clear();
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal(3, p.Calls.Count(c => c == "release1"));
     }
 }

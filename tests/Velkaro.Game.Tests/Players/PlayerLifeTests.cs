@@ -21,9 +21,9 @@ public class PlayerLifeTests
         Assert.True(p.Body().IsKinematic);
         Assert.False(p.Capsule().Enabled);
         Assert.True(p.Fired("die"));
-        engine.Run(100);
+        engine.StepFrames(100);
         Assert.Equal(0.5f, p.bloodPool!.Transform.LocalScale.X, 2);
-        engine.Run(150);
+        engine.StepFrames(150);
         Assert.True(p.bloodScale > 1);
         Assert.Equal(1f, p.bloodPool.Transform.LocalScale.X, 2);
     }
@@ -56,9 +56,9 @@ public class PlayerLifeTests
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
         p.Die();
-        engine.Run(250);
+        engine.StepFrames(250);
         p.Revive();
-        engine.Run(250);
+        engine.StepFrames(250);
         Assert.True(p.bloodScale < 0);
         Assert.True(p.bloodPool!.Transform.LocalScale.X < 0.01f);
     }
@@ -157,9 +157,9 @@ public class PlayerLifeTests
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
         Assert.False(p.canSwap);
-        engine.RunSeconds(0.25f);
+        engine.StepSeconds(0.24f);
         Assert.False(p.canSwap);
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         Assert.True(p.canSwap);
     }
 

@@ -123,7 +123,7 @@ internal static class PlayerRig
         var go = engine.Instantiate(template ?? Character<T>(), at, Quaternion.Identity);
         var player = go.GetComponentInChildren<T>()!;
         player.deviceID = deviceID;
-        engine.Frame(Step);
+        engine.StepFrames(1, Step);
         return player;
     }
 

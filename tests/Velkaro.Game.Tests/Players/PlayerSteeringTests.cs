@@ -61,7 +61,7 @@ public class PlayerSteeringTests
         half.RotateTo(0.5f, 0);
         full.JoystickTouch(true);
         half.JoystickTouch(true);
-        engine.Run(10);
+        engine.StepFrames(10);
         var fullDistance = full.GetPlayerPosition().X;
         var halfDistance = half.GetPlayerPosition().X - 10;
         Assert.Equal(10 * full.speed, fullDistance, 3);
@@ -77,7 +77,7 @@ public class PlayerSteeringTests
         Assert.Equal(Vector3.UnitX, p.lookDirection);
         Assert.Equal(90f, p.lastRotAngle, 3);
         p.JoystickTouch(true);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(10 * p.speed, p.GetPlayerPosition().X, 3);
     }
 
@@ -86,7 +86,7 @@ public class PlayerSteeringTests
     {
         var engine = PlayerRig.World();
         var go = engine.Instantiate(PlayerRig.Character<QF_HumanPlayer>(), Vector3.Zero, Rotation.Yaw(180));
-        engine.Run(50);
+        engine.StepFrames(50);
         Assert.Equal(180f, go.Transform.EulerAngles.Y, 1);
     }
 
@@ -97,7 +97,7 @@ public class PlayerSteeringTests
         var p = engine.Spawn<QF_HumanPlayer>(PlayerRig.Character<QF_HumanPlayer>((_, h) => h.speed = 0));
         p.RotateTo(1, 0);
         p.JoystickTouch(true);
-        engine.Run(50);
+        engine.StepFrames(50);
         Assert.Equal(Vector3.Zero, p.GetPlayerPosition());
         Assert.Equal(90f, p.Transform.EulerAngles.Y, 1);
     }
@@ -108,7 +108,7 @@ public class PlayerSteeringTests
         var engine = PlayerRig.World();
         var p = engine.Spawn<QF_HumanPlayer>();
         p.RotateTo(-1, 0);
-        engine.Run(50);
+        engine.StepFrames(50);
         Assert.Equal(Vector3.Zero, p.GetPlayerPosition());
         Assert.Equal(270f, p.Transform.EulerAngles.Y, 1);
     }

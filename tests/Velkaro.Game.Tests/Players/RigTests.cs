@@ -13,7 +13,7 @@ public class RigTests
     {
         var engine = PlayerRig.World();
         var p = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponentInChildren<QF_Player>()!;
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         return (engine, p);
     }
 
@@ -37,12 +37,12 @@ public class RigTests
         var widest = 0f;
         for (var i = 0; i < 40; i++)
         {
-            engine.Frame(PlayerRig.Step);
+            engine.StepFrames(1, PlayerRig.Step);
             widest = MathF.Max(widest, Tilt(leg));
         }
         Assert.True(widest > 15, $"legs swung only {widest} degrees");
         p.JoystickTouch(false);
-        engine.RunSeconds(1.5f);
+        engine.StepSeconds(1.5f);
         Assert.True(Tilt(leg) < 3, $"legs still apart by {Tilt(leg)} degrees");
     }
 
@@ -52,10 +52,10 @@ public class RigTests
         var (engine, p) = Spawn(GunnerCharacters.Variations[0]);
         var arm = Find(p.Transform, "ArmR")!;
         var gun = p.weaponObject!.Transform;
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         var lowered = (Tilt(arm), gun.LocalPosition.Y);
         p.JoystickTouch(true);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.True(Tilt(arm) > lowered.Item1 + 30);
         Assert.True(gun.LocalPosition.Y > lowered.Item2 + 0.1f);
     }
@@ -66,10 +66,10 @@ public class RigTests
         var (engine, p) = Spawn(ShotgunnerCharacters.Variations[0]);
         var body = Find(p.Transform, "Body")!;
         p.Die();
-        engine.RunSeconds(1.5f);
+        engine.StepSeconds(1.5f);
         Assert.InRange(Tilt(body), 80, 95);
         p.Revive();
-        engine.RunSeconds(1.5f);
+        engine.StepSeconds(1.5f);
         Assert.InRange(Tilt(body), 0, 2);
     }
 
@@ -78,13 +78,13 @@ public class RigTests
     {
         var (engine, p) = Spawn(AAGunCharacters.Variations[0]);
         var body = Find(((QF_AAGun)p).humanTransform!, "Body")!;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.InRange(Tilt(body), 0, 1);
         p.Die();
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.True(Tilt(body) > 30);
         p.Revive();
-        engine.RunSeconds(5);
+        engine.StepSeconds(5);
         Assert.InRange(Tilt(body), 0, 1);
     }
 }

@@ -13,7 +13,7 @@ public class StunWaveTests
     private static T Place<T>(ZombieWorld w, Prefab template, Vector3 at) where T : QF_Player
     {
         var player = w.Engine.Instantiate(template, at, Quaternion.Identity).GetComponent<T>()!;
-        w.Engine.Frame(PlayerRig.Step);
+        w.Engine.StepFrames(1, PlayerRig.Step);
         return player;
     }
 
@@ -31,21 +31,21 @@ public class StunWaveTests
         var far = Walker(w, new Vector3(0, 0, 7));
 
         dog.ButtonInput("true");
-        w.Engine.Run(2);
+        w.Engine.StepFrames(2);
         Assert.True(Hastened(near));
         Assert.True(Hastened(behind));
         Assert.False(Hastened(far));
         Assert.Equal(2, near.stuckTime, 1);
 
-        w.Run(0.4f);
+        w.StepSeconds(0.4f);
         Assert.True(dog.waveCollider!.Enabled);
-        w.Run(0.12f);
+        w.StepSeconds(0.12f);
         Assert.False(dog.waveCollider.Enabled);
         // The far zombie walks in after the wave is gone: nothing happens to it.
-        w.Run(1.4f);
+        w.StepSeconds(1.4f);
         Assert.False(Hastened(far));
         // Two seconds after the stun the others are back to their own pace.
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.Equal(near.agentSpeed, near.agent!.Speed);
         Assert.Equal(behind.agentSpeed, behind.agent!.Speed);
     }
@@ -59,14 +59,14 @@ public class StunWaveTests
         var behind = Walker(w, new Vector3(0, 0, -2.5f));
 
         child.ButtonInput("true");
-        w.Engine.Run(2);
+        w.Engine.StepFrames(2);
         Assert.True(Hastened(ahead));
         Assert.False(Hastened(behind));
 
         // Still held: a zombie that comes round in front is stunned too.
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         var late = Walker(w, new Vector3(-0.6f, 0, 2.2f));
-        w.Engine.Run(2);
+        w.Engine.StepFrames(2);
         Assert.True(child.alive);
         Assert.True(child.waveCollider!.Enabled);
         Assert.True(Hastened(late));
@@ -74,7 +74,7 @@ public class StunWaveTests
         child.ButtonInput("false");
         Assert.False(child.waveCollider.Enabled);
         var after = Walker(w, new Vector3(0.8f, 0, 2f));
-        w.Engine.Run(3);
+        w.Engine.StepFrames(3);
         Assert.False(Hastened(after));
     }
 }

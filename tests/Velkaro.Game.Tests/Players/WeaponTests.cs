@@ -16,7 +16,7 @@ public class WeaponTests
         var holder = engine.CreateObject("holder");
         var weapon = PlayerRig.AddWeapon(holder, muzzles, bullet, barrels);
         setup?.Invoke(weapon);
-        engine.Frame(ExactFrame);
+        engine.StepFrames(1, ExactFrame);
         return (engine, weapon);
     }
 
@@ -28,10 +28,10 @@ public class WeaponTests
         var (engine, weapon) = Weapon(setup: w => w.fireRate = ExactFrame);
         weapon.Shoot();
         Assert.False(weapon.CanShoot());
-        engine.Frame(ExactFrame);
+        engine.StepFrames(1, ExactFrame);
         Assert.Equal(weapon.lastShot + weapon.fireRate, engine.Time.Now);
         Assert.False(weapon.CanShoot());
-        engine.Frame(ExactFrame);
+        engine.StepFrames(1, ExactFrame);
         Assert.True(weapon.CanShoot());
     }
 
@@ -41,7 +41,7 @@ public class WeaponTests
         var (engine, weapon) = Weapon();
         weapon.Shoot();
         Assert.False(weapon.CanShoot());
-        engine.Frame(0.011f);
+        engine.StepFrames(1, 0.011f);
         Assert.True(weapon.CanShoot());
     }
 
@@ -52,9 +52,9 @@ public class WeaponTests
         weapon.ShootWithDelay(0.2f);
         Assert.False(weapon.CanShoot());
         Assert.Equal(0, engine.Bullets());
-        engine.RunSeconds(0.18f);
+        engine.StepSeconds(0.18f);
         Assert.Equal(0, engine.Bullets());
-        engine.RunSeconds(0.04f);
+        engine.StepSeconds(0.04f);
         Assert.Equal(1, engine.Bullets());
     }
 
@@ -64,7 +64,7 @@ public class WeaponTests
         var (engine, weapon) = Weapon();
         weapon.ShootWithDelay(0.2f);
         engine.Destroy(weapon.GameObject);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(0, engine.Bullets());
     }
 
@@ -76,7 +76,7 @@ public class WeaponTests
         var kicks = new List<string>();
         for (var i = 0; i < 4; i++)
         {
-            engine.Run(10);
+            engine.StepFrames(10);
             weapon.leftGun!.LocalPosition = weapon.rightGun!.LocalPosition = new Vector3(0, 0, weapon.gunRecoil);
             used.Add(weapon.bulletSpawnIndex % 3);
             weapon.Shoot();
@@ -92,7 +92,7 @@ public class WeaponTests
         var (engine, weapon) = Weapon(muzzles: 2, barrels: true);
         weapon.Shoot();
         Assert.Equal(Vector3.Zero, weapon.leftGun!.LocalPosition);
-        engine.Run(20);
+        engine.StepFrames(20);
         Assert.Equal(weapon.gunRecoil, weapon.leftGun.LocalPosition.Z, 3);
     }
 
@@ -104,7 +104,7 @@ public class WeaponTests
         var bullet = engine.FindWithTag("Bullet")!;
         Assert.Equal(7, bullet.GetComponent<BulletScript>()!.GetBulletDamage());
         Assert.Equal(weapon.bulletsSpawn[0].Position, bullet.Transform.Position);
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         // One push of the force: the speed it gives a bullet of mass 1 in one physics step.
         var velocity = VelocityOf(bullet);
         Assert.Equal(weapon.bulletSpeed * PlayerRig.Step, velocity.Length(), 1);
@@ -119,7 +119,7 @@ public class WeaponTests
         var (engine, weapon) = Weapon(muzzles: 5);
         weapon.ShootMultiple();
         var bullets = engine.FindGameObjectsWithTag("Bullet");
-        engine.Frame(PlayerRig.Step);
+        engine.StepFrames(1, PlayerRig.Step);
         Assert.Equal(5, bullets.Count);
         Assert.Equal(5, bullets.Select(VelocityOf).Distinct().Count());
         Assert.All(bullets, b => Assert.Equal(1f, b.GetComponent<BulletScript>()!.bulletDamage));
@@ -143,10 +143,10 @@ public class WeaponTests
         weapon.Shoot();
         if (lifetime > 0)
         {
-            engine.RunSeconds(lifetime - 0.04f);
+            engine.StepSeconds(lifetime - 0.04f);
             Assert.Equal(1, engine.Bullets());
         }
-        engine.RunSeconds(0.06f);
+        engine.StepSeconds(0.06f);
         Assert.Equal(0, engine.Bullets());
     }
 }

@@ -38,13 +38,13 @@ public class CameraTests
         var engine = AnEngine();
         var rest = new Vector3(1, 2, 3);
         var shake = AShake(engine, rest);
-        engine.Frame(dt);
+        engine.StepFrames(1, dt);
         shake.ShakeForDuration(0.5f);
         var moved = 0;
         var frames = 0;
         for (var elapsed = 0f; elapsed + dt <= 0.5f + 1e-4f; elapsed += dt)
         {
-            engine.Frame(dt);
+            engine.StepFrames(1, dt);
             frames++;
             var off = Vector3.Distance(shake.Transform.LocalPosition, rest);
             Assert.True(off <= 0.7f + 1e-5f, $"{off} from rest");
@@ -52,11 +52,11 @@ public class CameraTests
         }
         Assert.True(moved > frames / 2, $"moved in {moved} of {frames} frames");
         // Float sums of the frame times may leave a sliver of the duration for one more frame.
-        engine.Frame(dt);
-        if (shake.shakeDuration > 0) engine.Frame(dt);
+        engine.StepFrames(1, dt);
+        if (shake.shakeDuration > 0) engine.StepFrames(1, dt);
         for (var i = 0; i < 5; i++)
         {
-            engine.Frame(dt);
+            engine.StepFrames(1, dt);
             Assert.Equal(rest, shake.Transform.LocalPosition);
         }
         Assert.Equal(0, shake.shakeDuration);
@@ -67,11 +67,11 @@ public class CameraTests
     {
         var engine = AnEngine();
         var shake = AShake(engine, Vector3.Zero);
-        engine.Frame(1f / 64);
+        engine.StepFrames(1, 1f / 64);
         shake.ShakeForDuration(0.5f);
-        engine.Run(32, 1f / 64);
+        engine.StepFrames(32, 1f / 64);
         Assert.Equal(0, shake.shakeDuration);
-        engine.Frame(1f / 64);
+        engine.StepFrames(1, 1f / 64);
         Assert.Equal(Vector3.Zero, shake.Transform.LocalPosition);
     }
 
@@ -83,10 +83,10 @@ public class CameraTests
         var shake = AShake(engine, rest);
         shake.ShakeStart();
         Assert.Equal(10, shake.shakeDuration);
-        engine.Run(20, 1f / 60);
+        engine.StepFrames(20, 1f / 60);
         Assert.NotEqual(rest, shake.Transform.LocalPosition);
         shake.ShakeStop();
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         Assert.Equal(rest, shake.Transform.LocalPosition);
     }
 
@@ -96,23 +96,23 @@ public class CameraTests
         var engine = AnEngine();
         var rest = new Vector3(0, 5, -2);
         var shake = AShake(engine, rest);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         shake.ShakeForDuration(0.5f);
-        engine.Run(6, 1f / 60);
+        engine.StepFrames(6, 1f / 60);
         var left = shake.shakeDuration;
 
         engine.Time.TimeScale = 0;
         for (var i = 0; i < 30; i++)
         {
-            engine.Frame(1f / 60);
+            engine.StepFrames(1, 1f / 60);
             Assert.Equal(rest, shake.Transform.LocalPosition);
         }
         Assert.Equal(left, shake.shakeDuration);
 
         engine.Time.TimeScale = 1;
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         Assert.NotEqual(rest, shake.Transform.LocalPosition);
-        engine.RunSeconds(left + 0.05f, 1f / 60);
+        engine.StepSeconds(left + 0.05f, 1f / 60);
         Assert.Equal(rest, shake.Transform.LocalPosition);
         Assert.Equal(0, shake.shakeDuration);
     }
@@ -123,9 +123,9 @@ public class CameraTests
         var engine = AnEngine();
         var shake = AShake(engine, new Vector3(0, 1, 0));
         var rig = shake.Transform.Parent!;
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         rig.Position = new Vector3(10, 0, 0);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         Assert.Equal(new Vector3(10, 1, 0), shake.Transform.Position);
     }
 
@@ -149,14 +149,14 @@ public class CameraTests
     {
         var engine = AnEngine();
         var (glide, from, to) = AGlide(engine);
-        engine.Frame(dt);
+        engine.StepFrames(1, dt);
         Assert.Equal(from, glide.Transform.Position);
         Assert.True(glide.IsGliding);
         var previous = Vector3.Distance(from, to);
         var frames = 0;
         while (glide.IsGliding && frames++ < 1000)
         {
-            engine.Frame(dt);
+            engine.StepFrames(1, dt);
             var left = Vector3.Distance(glide.Transform.Position, to);
             Assert.True(left <= previous + 1e-4f, $"the glide went back: {left} > {previous}");
             previous = left;
@@ -171,15 +171,15 @@ public class CameraTests
     {
         var engine = AnEngine();
         var (glide, from, to) = AGlide(engine);
-        engine.RunSeconds(3, 1f / 60);
+        engine.StepSeconds(3, 1f / 60);
         glide.ZoomCamera();
         Assert.Equal(from, glide.Transform.Position);
-        engine.RunSeconds(CameraScript.RepeatGlide + 0.05f, 1f / 60);
+        engine.StepSeconds(CameraScript.RepeatGlide + 0.05f, 1f / 60);
         Assert.False(glide.IsGliding);
         // The first glide had six seconds to go: were it still running it would pull the camera back.
         for (var i = 0; i < 60; i++)
         {
-            engine.Frame(1f / 60);
+            engine.StepFrames(1, 1f / 60);
             Assert.Equal(to, glide.Transform.Position);
         }
     }
@@ -217,16 +217,16 @@ public class CameraTests
         var engine = AnEngine();
         var first = ACharacter(engine, new Vector3(2, 0, 3));
         var camera = AFollowCamera(engine);
-        engine.RunSeconds(4, 1f / 60);
+        engine.StepSeconds(4, 1f / 60);
         Assert.Same(first, camera.cameraTarget);
         Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(2, 7, -5)) < 0.01f, $"{camera.Transform.Position}");
         AssertLooksAt(camera, first.Transform.Position);
 
         // The round's end makes every character anew.
         engine.Destroy(first);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         var again = ACharacter(engine, new Vector3(-6, 0, 10));
-        engine.RunSeconds(4, 1f / 60);
+        engine.StepSeconds(4, 1f / 60);
         Assert.Same(again, camera.cameraTarget);
         Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(-6, 7, 2)) < 0.01f, $"{camera.Transform.Position}");
         AssertLooksAt(camera, again.Transform.Position);
@@ -239,29 +239,29 @@ public class CameraTests
         var engine = AnEngine(keys);
         var character = ACharacter(engine, Vector3.Zero);
         var camera = AFollowCamera(engine);
-        engine.RunSeconds(3, 1f / 60);
+        engine.StepSeconds(3, 1f / 60);
 
         keys.Down.Add(Key.F);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         keys.Down.Clear();
         Assert.False(camera.following);
         var held = camera.Transform.Position;
         character.Transform.Position = new Vector3(4, 0, 4);
-        engine.Run(30, 1f / 60);
+        engine.StepFrames(30, 1f / 60);
         Assert.Equal(held, camera.Transform.Position);
         AssertLooksAt(camera, character.Transform.Position);
 
         keys.Down.Add(Key.F);
-        engine.Frame(1f / 60);
+        engine.StepFrames(1, 1f / 60);
         keys.Down.Clear();
         Assert.True(camera.following);
 
         // Q wins over E; 45 frames at 2 degrees a frame is a quarter turn, from behind (-z) to the right (+x).
         keys.Down.UnionWith([Key.Q, Key.E]);
-        engine.Run(45, 1f / 60);
+        engine.StepFrames(45, 1f / 60);
         keys.Down.Clear();
         Assert.True(Vector3.Distance(camera.offset, new Vector3(8, 7, 0)) < 0.01f, $"{camera.offset}");
-        engine.RunSeconds(4, 1f / 60);
+        engine.StepSeconds(4, 1f / 60);
         Assert.True(Vector3.Distance(camera.Transform.Position, new Vector3(12, 7, 4)) < 0.01f, $"{camera.Transform.Position}");
     }
 
@@ -275,20 +275,20 @@ public class CameraTests
         var offset = follow.offset;
 
         keys.Down.Add(Key.F);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
         keys.Down.Add(Key.Q);
-        world.Engine.Run(30, 0.02f);
+        world.Engine.StepFrames(30);
         keys.Down.Clear();
         Assert.True(follow.following, "F stopped the hidden follow camera");
         Assert.Equal(offset, follow.offset);
 
         keys.Down.Add(FollowCameraSwitch.SwitchKey);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Add(Key.F);
-        world.Engine.Frame(0.02f);
+        world.Engine.StepFrames();
         keys.Down.Clear();
         Assert.False(follow.following);
     }
@@ -300,21 +300,21 @@ public class CameraTests
         var first = session.Join("a");
         var second = session.Join("b");
         var third = session.Join("c");
-        session.Seconds(2);
+        session.StepSeconds(2);
         // Made anew, the first player's character comes after the others among the objects tagged "Player".
         var before = session.Logic.players[first];
         session.Send(first, """{"Character":"next"}""");
-        session.Frame(2);
+        session.StepFrames(2);
         Assert.NotSame(before, session.Logic.players[first]);
         Assert.NotSame(session.Logic.players[first]!.GameObject, session.Engine.FindWithTag(Tags.Player));
         session.Send(first, """{"Select":"OK"}""");
         foreach (var device in new[] { first, second, third }) session.Send(device, """{"Ready":"true"}""");
-        Assert.True(session.Engine.RunUntil(() => session.Engine.FindObjectOfType<CameraController>() is { cameraTarget: not null }, 10));
+        session.Engine.StepUntil(() => session.Engine.FindObjectOfType<CameraController>() is { cameraTarget: not null }, 10);
         var follow = session.Engine.FindObjectOfType<CameraController>()!;
         Assert.Same(session.Logic.players[first]!.GameObject, follow.cameraTarget);
 
         session.Leave(first);
-        session.Frame(2);
+        session.StepFrames(2);
         Assert.Same(session.Logic.players[second]!.GameObject, follow.cameraTarget);
     }
 
@@ -330,9 +330,9 @@ public class CameraTests
         void Tap()
         {
             keys.Down.Add(FollowCameraSwitch.SwitchKey);
-            world.Engine.Frame(0.02f);
+            world.Engine.StepFrames();
             keys.Down.Clear();
-            world.Engine.Frame(0.02f);
+            world.Engine.StepFrames();
         }
 
         Tap();

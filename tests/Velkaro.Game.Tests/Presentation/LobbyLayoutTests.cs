@@ -28,7 +28,7 @@ public class LobbyLayoutTests
     {
         var s = new WorldHarness(seed: 4);
         var players = Enumerable.Range(0, QF_Logic.MaxPlayers).Select(i => s.Logic.players[s.Join("p" + i)]!).ToList();
-        s.Frame(30);
+        s.StepFrames(30);
         var camera = Camera.Main(s.Engine)!;
         var covers = new List<(string Name, Rect Rect)>
         {

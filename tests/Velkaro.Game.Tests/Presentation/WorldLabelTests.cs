@@ -24,7 +24,7 @@ public class WorldLabelTests
         });
         var players = Enumerable.Range(0, count).Select(i => w.JoinWithCharacter("p" + i)).ToArray();
         w.StartRound(GameMode.Endless, players);
-        w.Run(4f);
+        w.StepSeconds(4f);
         Assert.Equal(QF_Logic.GameView.InGame, w.Logic.gameView);
         return (w, players);
     }
@@ -55,7 +55,7 @@ public class WorldLabelTests
         // One walks far to the right of the picture: a dot in its colour on the right edge, at its height.
         var runner = players[0];
         runner.SetPlayerPosition(runner.Transform.Position + camera.Transform.Right * 60);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         var screen = camera.WorldToScreenPoint(runner.Transform.Position);
         var dot = Assert.Single(markers.Showing, m => m.Color == w.Logic.GetColorRGBAForDevice(runner.deviceID));
         Assert.Equal(ReferenceScreen.Width - markers.margin, dot.At.X, 1f);
@@ -64,7 +64,7 @@ public class WorldLabelTests
 
         // Back in the lobby the panels say who is who: no tags, no markers.
         w.Logic.EndRound();
-        w.Run(2f);
+        w.StepSeconds(2f);
         Assert.All(players, p => Assert.Null(tags.TagOf(p.deviceID)));
         Assert.Empty(markers.Showing);
     }
@@ -75,15 +75,15 @@ public class WorldLabelTests
         var (w, players) = ARound(2);
         var popups = Overlay<WorldPopups>(w);
         players[1].Murder(players[0]);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var expected = "\u2212200 " + w.Logic.GetDeviceNickname(players[0].deviceID) + " \u2192 " + w.Logic.GetDeviceNickname(players[1].deviceID);
         Assert.Contains(popups.Showing, l => l.Text == expected && l.Enabled);
 
         var zombie = w.Engine.FindObjectOfType<ZombieScript>() ?? SpawnZombie(w);
         zombie.Damage(1000);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Contains(popups.Showing, l => l.Text == "+" + zombie.ZombieScore);
-        w.Run(2f);
+        w.StepSeconds(2f);
         Assert.Empty(popups.Showing);
     }
 
@@ -95,7 +95,7 @@ public class WorldLabelTests
         var popups = Overlay<WorldPopups>(w);
         var spot = players[0].Transform.Position;
         for (var i = 0; i < players.Length; i++) players[i].SetPlayerPosition(spot + new Vector3(0.4f * i, 0, 0.1f * i));
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Rect TagRect(QF_Player p) => tags.TagOf(p.deviceID)!.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.LayoutRect;
         static bool Meet(Rect a, Rect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
         foreach (var a in players)
@@ -109,7 +109,7 @@ public class WorldLabelTests
         // Through the whole rise, what pops keeps off every tag still shown.
         for (var frame = 0; frame < 40; frame++)
         {
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
             foreach (var label in popups.Showing.Where(l => l.Enabled))
             {
                 var laid = label.GameObject.GetComponent<RectTransform>()!.LayoutRect;
@@ -130,7 +130,7 @@ public class WorldLabelTests
         var before = body.Color;
         zombie.Damage(0.01f);
         Assert.NotEqual(before, body.Color);
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.Equal(before, body.Color);
 
         var warning = zombie.GetComponent<BiteWarning>()!;
@@ -146,7 +146,7 @@ public class WorldLabelTests
     {
         var manager = w.Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
         manager.SpawnEasyZombie();
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         return w.Engine.FindObjectOfType<ZombieScript>()!;
     }
 }

@@ -155,7 +155,7 @@ public class ChoiceTests
         s.Logic.isGameStarted = false;
 
         s.Logic.RespawnCharacters(false);
-        s.Frame();
+        s.StepFrames();
 
         Assert.Equal(kept, new[] { a, b }.Select(d => (s.TypeOf(d), s.IdOf(d))));
         Assert.Equal(3, new[] { a, b, late }.Select(s.TypeOf).Distinct().Count());

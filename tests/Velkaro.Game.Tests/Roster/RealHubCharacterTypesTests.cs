@@ -32,9 +32,9 @@ public sealed class RealHubCharacterTypesTests
         var logic = lobby.Logic;
         QF_Player? CharacterOf(PhoneClient p) => logic.players.GetValueOrDefault(p.Device);
         int TypeOf(PhoneClient p) => logic.playersChacacterType[p.Device];
-        lobby.RunUntil(() => CharacterOf(a) is not null && CharacterOf(b) is not null, "two characters");
+        lobby.WaitFor(() => CharacterOf(a) is not null && CharacterOf(b) is not null, "two characters");
         await a.SendMessageAsync(Word("Select", "OK"));
-        lobby.RunUntil(() => Count(a, "Menu_ChangeCH") == 1, "the lobby's character menu");
+        lobby.WaitFor(() => Count(a, "Menu_ChangeCH") == 1, "the lobby's character menu");
 
         var seen = new Dictionary<int, (string Names, string Descriptions)>();
         async Task PlayUntilControls()
@@ -42,7 +42,7 @@ public sealed class RealHubCharacterTypesTests
             var rounds = Count(a, "InGame");
             await a.SendMessageAsync(Word("Ready", "true"));
             await b.SendMessageAsync(Word("Ready", "true"));
-            lobby.RunUntil(() => Count(a, "InGame") > rounds, "the round to start");
+            lobby.WaitFor(() => Count(a, "InGame") > rounds, "the round to start");
             var id = a.Device.ToString();
             seen[TypeOf(a)] = (a.State["buttons"]![id]!.ValueText, a.State["buttonsDesc"]![id]!.ValueText);
             var character = CharacterOf(a)!;
@@ -53,12 +53,12 @@ public sealed class RealHubCharacterTypesTests
             var menus = Count(a, "ModeSelectMaster");
             await a.SendMessageAsync(Word("pause", "pause"));
             await a.SendMessageAsync(Word("pause", "backToMenu"));
-            lobby.RunUntil(() => Count(a, "ModeSelectMaster") > menus && lobby.Engine.Scenes.LoadedCount == 1, "the menu");
+            lobby.WaitFor(() => Count(a, "ModeSelectMaster") > menus && lobby.Engine.Scenes.LoadedCount == 1, "the menu");
             var lobbies = Count(a, "Menu_ChangeCH");
             await a.SendMessageAsync(Word("Select", "OK"));
-            lobby.RunUntil(() => Count(a, "Menu_ChangeCH") > lobbies && CharacterOf(a) is not null, "the lobby again");
+            lobby.WaitFor(() => Count(a, "Menu_ChangeCH") > lobbies && CharacterOf(a) is not null, "the lobby again");
             // Past the new character's swap delay.
-            lobby.Engine.RunSeconds(0.4f);
+            lobby.Engine.StepSeconds(0.4f);
         }
 
         var presses = 0;
@@ -68,8 +68,8 @@ public sealed class RealHubCharacterTypesTests
             Assert.True(++presses <= 12, "next kept coming back to types already seen");
             var before = CharacterOf(phone);
             await phone.SendMessageAsync(Word("Character", "next"));
-            lobby.RunUntil(() => CharacterOf(phone) is { } now && now != before, "the next character");
-            lobby.Engine.RunSeconds(0.4f);
+            lobby.WaitFor(() => CharacterOf(phone) is { } now && now != before, "the next character");
+            lobby.Engine.StepSeconds(0.4f);
         }
 
         var held = TypeOf(b);

@@ -29,21 +29,21 @@ public sealed class RealHubFullLobbyTests
         int TypeOf(PhoneClient p) => logic.playersChacacterType[p.Device];
 
         var master = await lobby.JoinAsync("mia");
-        lobby.RunUntil(() => CharacterOf(master) is not null, "the master's character");
+        lobby.WaitFor(() => CharacterOf(master) is not null, "the master's character");
         await master.SendMessageAsync(Word("Select", "OK"));
-        lobby.RunUntil(() => master.Messages.Any(m => m.ValueText == PhoneViews.MenuChangeCharacter), "the lobby's character menu");
+        lobby.WaitFor(() => master.Messages.Any(m => m.ValueText == PhoneViews.MenuChangeCharacter), "the lobby's character menu");
         // A new user has 8 of the 40 variations: the master's count on the Rescue card.
-        lobby.RunUntil(() => logic.rescueUnlockedNumber?.Text == "8/40", "the master's label to read 8/40");
+        lobby.WaitFor(() => logic.rescueUnlockedNumber?.Text == "8/40", "the master's label to read 8/40");
 
         // Alone, "next" passes over type 0 and the two locked types (2 and 5) and comes round again.
-        lobby.Engine.RunSeconds(0.4f);
+        lobby.Engine.StepSeconds(0.4f);
         var visited = new List<int> { TypeOf(master) };
         for (var press = 0; press < 6; press++)
         {
             var before = CharacterOf(master);
             await master.SendMessageAsync(Word("Character", "next"));
-            lobby.RunUntil(() => CharacterOf(master) is { } now && now != before, "the next character");
-            lobby.Engine.RunSeconds(0.4f);
+            lobby.WaitFor(() => CharacterOf(master) is { } now && now != before, "the next character");
+            lobby.Engine.StepSeconds(0.4f);
             visited.Add(TypeOf(master));
         }
         Assert.Equal([1, 3, 4, 6, 7, 8], visited.Take(6).Order());
@@ -52,9 +52,9 @@ public sealed class RealHubFullLobbyTests
         var others = new List<PhoneClient>();
         foreach (var name in new[] { "noa", "ravi", "sol", "tam", "uma" }) others.Add(await lobby.JoinAsync(name));
         var phones = others.Prepend(master).ToList();
-        lobby.RunUntil(() => phones.All(p => CharacterOf(p) is not null), "six characters");
+        lobby.WaitFor(() => phones.All(p => CharacterOf(p) is not null), "six characters");
         // Past the last line-up.
-        lobby.Engine.RunSeconds(0.5f);
+        lobby.Engine.StepSeconds(0.5f);
 
         var types = phones.Select(TypeOf).ToList();
         Assert.Equal(6, types.Distinct().Count());

@@ -27,9 +27,9 @@ public sealed class RealHubRosterTests : IAsyncLifetime
         var a = await Join("anna");
         var b = await Join("ben");
         var c = await Join("chloe");
-        RunUntil(() => phones.All(p => Character(p) is not null), "three characters");
+        WaitFor(() => phones.All(p => Character(p) is not null), "three characters");
         // Past the new characters' swap delay.
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
 
         Assert.Equal([0, 1, 2], phones.Select(TypeOf).Order());
         Assert.All(phones, StandsUnderItsPanel);
@@ -38,21 +38,21 @@ public sealed class RealHubRosterTests : IAsyncLifetime
         // Every type is held, so "next" makes the same type again, as a new character.
         var before = Character(a)!;
         await a.SendMessageAsync(JsonValue.Parse("""{"Character": "next"}""")!);
-        RunUntil(() => Character(a) != before, "a's character to be made again");
+        WaitFor(() => Character(a) != before, "a's character to be made again");
         Assert.Equal(before.playerTemplate, Character(a)!.playerTemplate);
-        RunUntil(() => SkinMessages(a) == 1, "a's skin button message");
+        WaitFor(() => SkinMessages(a) == 1, "a's skin button message");
 
         var freed = TypeOf(c);
         await c.CloseAsync();
-        RunUntil(() => !logic.players.ContainsKey(c.Device), "chloe to leave");
+        WaitFor(() => !logic.players.ContainsKey(c.Device), "chloe to leave");
         // Past the swap delay, and time for the leave's line-up.
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         var stayed = new[] { a, b };
         Assert.All(stayed, StandsUnderItsPanel);
 
         before = Character(a)!;
         await a.SendMessageAsync(JsonValue.Parse("""{"Character": "next"}""")!);
-        RunUntil(() => Character(a) != before && SkinMessages(a) == 2, "a's character to change type");
+        WaitFor(() => Character(a) != before && SkinMessages(a) == 2, "a's character to change type");
         Assert.Equal(freed, TypeOf(a));
         Assert.IsType(ClassOf(freed), Character(a));
         StandsUnderItsPanel(a);
@@ -82,9 +82,9 @@ public sealed class RealHubRosterTests : IAsyncLifetime
     private async Task<PhoneClient> Join(string nickname)
     {
         var phone = await lobby.JoinAsync(nickname);
-        RunUntil(() => logic.players.ContainsKey(phone.Device), nickname + " to be admitted");
+        WaitFor(() => logic.players.ContainsKey(phone.Device), nickname + " to be admitted");
         return phone;
     }
 
-    private void RunUntil(Func<bool> condition, string what) => lobby.RunUntil(condition, what);
+    private void WaitFor(Func<bool> condition, string what) => lobby.WaitFor(condition, what);
 }

@@ -48,13 +48,13 @@ internal static class RosterRig
     public static int IdOf(this WorldHarness s, int device) => s.CharacterOf(device)!.characterID;
 
     /// <summary>Lets every new character's swap delay pass.</summary>
-    public static void Settle(this WorldHarness s) => s.Engine.RunSeconds(0.4f);
+    public static void Settle(this WorldHarness s) => s.Engine.StepSeconds(0.4f);
 
     /// <summary>A phone's "Character" message, then the frames its change waits for.</summary>
     public static void Press(this WorldHarness s, int device, string word)
     {
         s.Send(device, "{\"Character\": \"" + word + "\"}");
-        s.Frame(3);
+        s.StepFrames(3);
     }
 
     /// <summary>Joins a phone and lets its character become swappable.</summary>

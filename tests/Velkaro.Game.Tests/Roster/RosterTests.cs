@@ -48,7 +48,7 @@ public class RosterTests
         var first = RosterRig.Variation(5);
         s.Logic.allPlayerTypes = [RosterRig.TypeOf(first, RosterRig.Variation(6)), RosterRig.Type(7, 5)];
         s.Fake.MakeReady();
-        s.Frame();
+        s.StepFrames();
 
         Assert.Single(s.Lines, l => l.Contains("character id 5 of") && l.Contains("already used"));
         Assert.Equal(4, s.Logic.totalVariationsNumber);

@@ -130,7 +130,7 @@ public class SwapTests
         // Both arrive before the next frame, so the leave is handled while the change waits.
         s.Fake.SendFromPhone(leaves, "{\"Character\": \"" + word + "\"}");
         s.Fake.DisconnectPhone(leaves);
-        s.Engine.RunSeconds(0.5f);
+        s.Engine.StepSeconds(0.5f);
 
         Assert.False(s.Logic.players.ContainsKey(leaves));
         Assert.False(s.Logic.playerUI.ContainsKey(leaves));
@@ -151,9 +151,9 @@ public class SwapTests
         s.Fake.SendFromPhone(device, "{\"Character\": \"" + word + "\"}");
         s.Fake.DisconnectPhone(device);
         Assert.Equal(device, s.Fake.ConnectPhone(uid: "uid" + device));
-        s.Frame();
+        s.StepFrames();
         var rejoined = s.CharacterOf(device)!;
-        s.Engine.RunSeconds(0.5f);
+        s.Engine.StepSeconds(0.5f);
 
         Assert.Same(rejoined, s.CharacterOf(device));
         Assert.Equal([rejoined], s.LiveCharacters().Where(p => p.deviceID == device));
@@ -181,10 +181,10 @@ public class SwapTests
     public void Type_copies_go_two_seconds_after_a_change()
     {
         var (s, device) = OnePhoneOn(RosterRig.Type(11, 12), [1, 11, 12]);
-        s.Engine.RunSeconds(2.1f);
+        s.Engine.StepSeconds(2.1f);
         s.Press(device, "next");
         Assert.NotEmpty(LiveTypeCopies(s));
-        s.Engine.RunSeconds(2.1f);
+        s.Engine.StepSeconds(2.1f);
         Assert.Empty(LiveTypeCopies(s));
     }
 
@@ -209,7 +209,7 @@ public class SwapTests
         Assert.Contains(s.Engine.Heard(), h => h.Clip == ChangeSounds.ChangeType);
 
         // The effect clears itself away.
-        s.Engine.RunSeconds(3);
+        s.Engine.StepSeconds(3);
         Assert.True(effect.GameObject.IsDestroyed);
     }
 
@@ -236,7 +236,7 @@ public class SwapTests
         var before = devices.Select(s.CharacterOf).ToList();
 
         s.Logic.ChangeAllCharacters();
-        s.Frame(3);
+        s.StepFrames(3);
 
         Assert.All(before, p => Assert.True(p!.GameObject.IsDestroyed));
         Assert.Equal(2, devices.Select(s.TypeOf).Distinct().Count());

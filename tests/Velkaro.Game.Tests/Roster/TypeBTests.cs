@@ -32,7 +32,7 @@ public class TypeBTests
         var copy = RosterRig.Copy(engine, type);
         Assert.Null(copy.GetVariationTemplateFromList(0, [8]));
         Assert.False(RosterRig.Copy(engine, type).TypeHasUnlockedCharacters([8]));
-        engine.RunSeconds(2.5f);
+        engine.StepSeconds(2.5f);
         Assert.False(copy.GameObject.IsDestroyed);
     }
 
@@ -64,9 +64,9 @@ public class TypeBTests
     {
         var copy = RosterRig.Copy(engine, RosterRig.Type(5));
         Assert.NotNull(copy.GetVariationTemplateFromList(0, [5]));
-        engine.RunSeconds(1.9f);
+        engine.StepSeconds(1.9f);
         Assert.False(copy.GameObject.IsDestroyed);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.True(copy.GameObject.IsDestroyed);
     }
 

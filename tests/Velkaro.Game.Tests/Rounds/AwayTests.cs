@@ -27,7 +27,7 @@ public class AwayTests
         if (unlocked is not null) w.Logic.defaultUnlockedCharactersIDs = unlocked;
         var players = Enumerable.Range(0, count).Select(i => w.JoinWithCharacter("p" + i)).ToArray();
         w.StartRound(GameMode.Endless, players);
-        w.Run(3f);
+        w.StepSeconds(3f);
         Assert.NotEqual(0, w.LoadedMap);
         return (w, players);
     }
@@ -55,7 +55,7 @@ public class AwayTests
         if (inRound)
         {
             w.StartRound(GameMode.Endless, a, b);
-            w.Run(3f);
+            w.StepSeconds(3f);
             Assert.NotEqual(0, w.LoadedMap);
         }
         else w.Send(a.deviceID, """{"Select":"OK"}""");
@@ -65,16 +65,16 @@ public class AwayTests
         var panels = (w.Logic.playerUI[device], w.Logic.playerUIIG[device]);
 
         w.Hub.DropPhone(device);
-        w.Run(1f);
+        w.StepSeconds(1f);
         Assert.True(w.Logic.IsAway(device));
         Assert.True(AwayMarkerShown(w, device, inRound));
         Assert.Contains("Device:" + device + " away, its seat is held", w.Lines);
         if (whileAway == WhileAway.Dies) b.Die();
-        w.Run(1f);
+        w.StepSeconds(1f);
 
         var sent = w.ViewsOf(device).Count;
         Assert.Equal(device, w.Hub.ReturnPhone(device));
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.False(w.Logic.IsAway(device));
         Assert.False(AwayMarkerShown(w, device, inRound));
         Assert.Equal(sentBack, w.ViewsOf(device).Skip(sent));
@@ -99,30 +99,30 @@ public class AwayTests
         w.Send(flamer.deviceID, """{"Attack":"true"}""");
         w.Send(flamer.deviceID, StickMessages.Stick(0.9f, 0f));
         w.Send(flamer.deviceID, """{"Joystick":{"touch":"True"}}""");
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.True(flame.burning);
         Assert.True(flamer.joystickIsPressed);
 
         w.Hub.DropPhone(flamer.deviceID);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.False(flamer.actionPressed);
         Assert.False(flame.burning);
         Assert.False(flamer.joystickIsPressed);
         Assert.True(bot.enableAI);
         var stoodAt = flamer.Transform.Position;
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.Equal(stoodAt, flamer.Transform.Position);
 
         // The bot takes the zombies on as they come.
-        Assert.True(w.Engine.RunUntil(() => bot.haveTarget && flamer.actionPressed || !flamer.alive, 60), "the bot never took a zombie on");
+        w.Engine.StepUntil(() => bot.haveTarget && flamer.actionPressed || !flamer.alive, 60, "the bot never took a zombie on");
         Assert.True(flamer.alive, "it fell before its bot fought");
 
         w.Hub.ReturnPhone(flamer.deviceID);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.False(bot.enableAI);
         Assert.False(flamer.actionPressed);
         Assert.False(flame.burning);
-        w.Run(1f);
+        w.StepSeconds(1f);
         Assert.False(flamer.actionPressed);
         Assert.Equal(PhoneViews.InGame, LastView(w, flamer.deviceID));
     }
@@ -134,26 +134,26 @@ public class AwayTests
         var (a, b, c) = (players[0].deviceID, players[1].deviceID, players[2].deviceID);
         w.Send(c, """{"pause":"pause"}""");
         w.Hub.DropPhone(c);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(PhoneViews.PauseView, LastView(w, a));
         Assert.Equal(PhoneViews.PausedView, LastView(w, b));
         Assert.True(w.Logic.paused);
 
         w.Hub.ReturnPhone(c);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(PhoneViews.PausedView, LastView(w, c));
         Assert.Equal(PhoneViews.PauseView, LastView(w, a));
 
         // The master holding the handed-on menu drops too: the next phone holds it.
         w.Hub.DropPhone(a);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(PhoneViews.PauseView, LastView(w, b));
         w.Send(b, """{"pause":"resume"}""");
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.Equal(PhoneViews.InGame, LastView(w, b));
         Assert.Equal(PhoneViews.InGame, LastView(w, c));
         w.Hub.ReturnPhone(a);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(PhoneViews.InGame, LastView(w, a));
     }
 
@@ -166,12 +166,12 @@ public class AwayTests
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, a));
 
         w.Hub.DropPhone(a);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
         Assert.Equal(b, w.Logic.MasterDevice());
 
         w.Hub.ReturnPhone(a);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         // Back as a new connection: the hub's master stays the phone that took over.
         Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
@@ -188,18 +188,18 @@ public class AwayTests
         w.Send(a.deviceID, """{"Select":"OK"}""");
         w.Send(b.deviceID, """{"Ready":"true"}""");
         w.Hub.DropPhone(b.deviceID);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(0, w.LoadedMap);
 
         w.Send(a.deviceID, """{"Ready":"true"}""");
-        w.Run(3f);
+        w.StepSeconds(3f);
         Assert.NotEqual(0, w.LoadedMap);
         Assert.True(b.GetComponent<QF_Player_AI>()!.enableAI);
         Assert.False(a.GetComponent<QF_Player_AI>()!.enableAI);
 
         // The round's controls were published while it was away; it gets them on its return.
         w.Hub.ReturnPhone(b.deviceID);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.InGame, LastView(w, b.deviceID));
         Assert.False(b.GetComponent<QF_Player_AI>()!.enableAI);
     }
@@ -213,23 +213,24 @@ public class AwayTests
         var (w, players) = InARound(3);
         var (a, b) = (players[0].deviceID, players[1].deviceID);
         foreach (var p in players) p.Die();
-        w.Run(1.5f);
+        w.StepSeconds(1.5f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, a));
 
         if (away) w.Hub.DropPhone(a);
         else w.Hub.DisconnectPhone(a);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ContinueView, LastView(w, b));
-        Assert.Equal(PhoneViews.Dead, LastView(w, players[2].deviceID));
+        Assert.Equal(PhoneViews.GameOverView, LastView(w, players[2].deviceID));
+        Assert.Equal("P1", w.Hub.CustomStateOf(0)!["continueBy"]!.ValueText);
         if (away)
         {
             w.Hub.ReturnPhone(a);
-            w.Run(0.1f);
-            Assert.Equal(PhoneViews.Dead, LastView(w, a));
+            w.StepSeconds(0.1f);
+            Assert.Equal(PhoneViews.GameOverView, LastView(w, a));
         }
 
         w.Send(b, """{"pause":"continue"}""");
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
         if (away) Assert.Equal(PhoneViews.ModeSelect, LastView(w, a));
@@ -248,12 +249,12 @@ public class AwayTests
         if (droppedFirst)
         {
             w.Hub.DropPhone(device);
-            w.Run(2f);
+            w.StepSeconds(2f);
             Assert.True(w.Logic.players.ContainsKey(device));
         }
 
         w.Hub.DisconnectPhone(device);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Contains("Device:" + device + " disconected", w.Lines);
         Assert.False(w.Logic.players.ContainsKey(device));
         Assert.False(w.Logic.IsAway(device));
@@ -261,7 +262,7 @@ public class AwayTests
         Assert.False(Component.Exists(players[1]));
 
         var again = w.Hub.ConnectPhone(uid: uid);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Null(w.Logic.players[again]);
         Assert.Equal(PhoneViews.WaitingView, LastView(w, again));
         Assert.False(AwayMarkerShown(w, again, inGame: true));

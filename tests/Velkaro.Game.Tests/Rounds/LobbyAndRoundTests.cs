@@ -25,10 +25,10 @@ public class LobbyAndRoundTests
         for (var round = 0; round < 4; round++)
         {
             w.Logic.StartARandomMap();
-            w.Run(1.2f);
+            w.StepSeconds(1.2f);
             drawn.Add(w.LoadedMap);
             w.Logic.NoPlayerAlive();
-            w.Run(2.6f);
+            w.StepSeconds(2.6f);
             Assert.Equal(0, w.LoadedMap);
         }
         Assert.Equal([1, 2, 3], drawn.Take(3).Order());
@@ -46,9 +46,9 @@ public class LobbyAndRoundTests
         w.Send(p.deviceID, """{"Ready":"true"}""");
         Assert.Equal("LoadingView", w.ViewsOf(p.deviceID)[^1]);
         Assert.True(w.Logic.isGameStarted);
-        w.Run(1.0f);
+        w.StepSeconds(1.0f);
         Assert.NotEqual(0, w.LoadedMap);
-        w.Run(1.5f);
+        w.StepSeconds(1.5f);
         Assert.Equal("InGame", w.ViewsOf(p.deviceID)[^1]);
         var buttons = JsonValue.Parse(w.Hub.CustomStateOf(0)!["buttons"]![p.deviceID.ToString()]!.ValueText)!;
         Assert.Equal(p.buttonsNames, buttons.Items.Select(i => i.ValueText));
@@ -67,7 +67,7 @@ public class LobbyAndRoundTests
         w.Send(a.deviceID, """{"Ready":"true"}""");
         Assert.False(w.Logic.isGameStarted);
         w.Hub.DisconnectPhone(b.deviceID);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.True(w.Logic.isGameStarted);
         Assert.Contains("LoadingView", w.ViewsOf(a.deviceID));
     }
@@ -81,7 +81,7 @@ public class LobbyAndRoundTests
         w.Send(a.deviceID, """{"Select":"OK"}""");
         w.Send(b.deviceID, """{"Ready":"true"}""");
         b.Murder(a);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.False(b.alive);
         var score = w.Logic.score;
         Assert.Equal(b.murderScore, score);
@@ -90,7 +90,7 @@ public class LobbyAndRoundTests
         Assert.True(b.alive, "the player murdered in the lobby goes to the map dead");
         Assert.Equal(score, w.Logic.score);
         Assert.Equal(PhoneViews.LoadingView, w.ViewsOf(b.deviceID)[^1]);
-        Assert.True(w.Engine.RunUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f));
+        w.Engine.StepUntil(() => w.Level is { numberOfAlivePlayers: < 100 }, 20f);
         Assert.Same(b, w.Logic.players[b.deviceID]);
         Assert.True(b.alive);
         Assert.Equal(2, w.Level!.CountAlivePlayers());
@@ -104,9 +104,9 @@ public class LobbyAndRoundTests
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
         w.Send(a.deviceID, """{"Ready":"true"}""");
-        w.Run(0.4f);
+        w.StepSeconds(0.4f);
         w.Send(a.deviceID, """{"Ready":""}""");
-        w.Run(3f);
+        w.StepSeconds(3f);
 
         Assert.Equal(2, w.Engine.Scenes.LoadedCount);
         Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
@@ -123,13 +123,13 @@ public class LobbyAndRoundTests
         w.StartRound(GameMode.Endless, a);
         Assert.True(w.Logic.isGameStarted);
         w.Hub.DisconnectPhone(a.deviceID);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var back = w.Hub.ConnectPhone("a", uid);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Null(w.Logic.players[back]);
 
         w.Send(back, message);
-        w.Run(3f);
+        w.StepSeconds(3f);
 
         Assert.Equal(2, w.Engine.Scenes.LoadedCount);
         Assert.Single(w.Lines, l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
@@ -142,7 +142,7 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("m");
         var change = w.Logic.changeModeSoundGO!.GetComponent<AudioSource>()!;
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         w.Send(p.deviceID, """{"Select":"left"}""");
         Assert.False(change.IsPlaying);
         w.Send(p.deviceID, """{"Select":"right"}""");
@@ -151,9 +151,9 @@ public class LobbyAndRoundTests
 
         w.Send(p.deviceID, """{"Select":"OK"}""");
         w.Send(p.deviceID, """{"Ready":"true"}""");
-        w.Run(3f);
+        w.StepSeconds(3f);
         w.Logic.NoPlayerAlive();
-        w.Run(3f);
+        w.StepSeconds(3f);
         Assert.Equal(GameMode.Rescue, w.Logic.gameMode);
         Assert.Equal(QF_Logic.GameView.ModeSelect, w.Logic.gameView);
         Assert.Equal("ModeSelectMaster", w.ViewsOf(p.deviceID)[^1]);
@@ -171,15 +171,15 @@ public class LobbyAndRoundTests
         var textStart = text.GetComponent<RectTransform>()!.AnchoredPosition;
         var subStart = sub.GetComponent<RectTransform>()!.AnchoredPosition;
         w.Logic.ShowStartText();
-        w.Run(0.26f);
+        w.StepSeconds(0.26f);
         Assert.InRange(text.GetComponent<TextLabel>()!.Color.A, 0.45f, 0.6f);
-        w.Run(2.24f);
+        w.StepSeconds(2.24f);
         Assert.InRange(text.GetComponent<TextLabel>()!.Color.A, 0.95f, 1f);
-        w.Run(2.3f);
+        w.StepSeconds(2.3f);
         Assert.True(text.GetComponent<RectTransform>()!.AnchoredPosition.X > textStart.X + 9);
         Assert.True(sub.GetComponent<RectTransform>()!.AnchoredPosition.X > subStart.X + 13);
         Assert.InRange(text.GetComponent<TextLabel>()!.Color.A, 0f, 0.4f);
-        w.Run(0.3f);
+        w.StepSeconds(0.3f);
         Assert.False(text.GetComponent<TextLabel>()!.Enabled);
         Assert.Equal(textStart, text.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(subStart, sub.GetComponent<RectTransform>()!.AnchoredPosition);
@@ -192,11 +192,11 @@ public class LobbyAndRoundTests
         var rect = w.Logic.GameOverText!.GetComponent<RectTransform>()!;
         var place = rect.AnchoredPosition;
         w.Logic.ShowGameOverText();
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.InRange(rect.AnchoredPosition.X - place.X, 99f, 100f);
-        w.Run(5f);
+        w.StepSeconds(5f);
         Assert.InRange(rect.AnchoredPosition.X - place.X, 45f, 55f);
-        w.Run(5.1f);
+        w.StepSeconds(5.1f);
         Assert.Equal(place, rect.AnchoredPosition);
         Assert.True(w.Logic.GameOverText!.ActiveSelf);
         Assert.True(w.Logic.GameOverRibbon!.ActiveSelf);
@@ -211,17 +211,17 @@ public class LobbyAndRoundTests
         var played = new List<int>();
         for (var wave = 1; wave <= 3; wave++)
         {
-            Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f));
+            w.Engine.StepUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f);
             played.Add(w.LoadedMap);
             Assert.Equal(wave, w.Logic.GetWaveNumber());
-            w.Run(11.2f); // the opening: one second, then the start delay
+            w.StepSeconds(11.2f); // the opening: one second, then the start delay
             var manager = w.Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
             Assert.True(manager.spawn);
             manager.spawn = false;
             manager.allZombiesSpawned = true;
             manager.zombieskilled = manager.maxZombiesToWave;
-            w.Engine.Frame(0.02f);
-            if (wave < 3) Assert.True(w.Engine.RunUntil(() => w.LoadedMap != played[^1] || w.LoadedMap == 0, 6f));
+            w.Engine.StepFrames();
+            if (wave < 3) w.Engine.StepUntil(() => w.LoadedMap != played[^1] || w.LoadedMap == 0, 6f);
         }
         Assert.Equal(3, played.Distinct().Count());
         Assert.Single(w.Engine.FindObjectsOfType<ZombieScript_Boss>());
@@ -232,17 +232,17 @@ public class LobbyAndRoundTests
     {
         var (w, a, b) = TwoPlayingEndless();
         a.Die();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(0, GameOvers(w));
         b.Die();
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.Equal(1, GameOvers(w));
         Assert.True(w.Logic.GameOverText!.ActiveSelf);
 
         b.Revive();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         b.Die();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(2, GameOvers(w));
     }
 
@@ -252,13 +252,13 @@ public class LobbyAndRoundTests
         var (w, a, b) = TwoPlayingEndless();
         a.Die();
         b.Die();
-        w.Run(2f);
+        w.StepSeconds(2f);
         Assert.Equal(1, GameOvers(w));
         var postedAfterTheLeave = 0;
         w.Hub.ScorePosted += _ => postedAfterTheLeave++;
 
         w.Hub.DisconnectPhone(b.deviceID);
-        w.Run(2f);
+        w.StepSeconds(2f);
         Assert.Equal(1, GameOvers(w));
         Assert.Equal(0, postedAfterTheLeave);
     }
@@ -270,7 +270,7 @@ public class LobbyAndRoundTests
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         w.StartRound(GameMode.Endless, a, b);
-        w.Run(13f);
+        w.StepSeconds(13f);
         return (w, a, b);
     }
 
@@ -282,12 +282,12 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("c");
         w.StartRound(GameMode.Endless, p);
-        w.Run(13f);
+        w.StepSeconds(13f);
         p.Die();
-        w.Run(1.2f);
+        w.StepSeconds(1.2f);
         Assert.Equal("ContinueView", w.ViewsOf(p.deviceID)[^1]);
         w.Send(p.deviceID, """{"pause":"continue"}""");
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.False(w.Logic.summaryOverlay!.ActiveSelf);
         Assert.Equal(0, w.LoadedMap);
         Assert.False(w.Logic.isGameStarted);
@@ -295,17 +295,19 @@ public class LobbyAndRoundTests
         Assert.Equal(1, w.Logic.GetWaveNumber());
     }
 
-    [Fact]
-    public void Without_continue_the_endless_summary_comes_five_seconds_after_the_round_end()
+    [Theory]
+    [InlineData(GameMode.Endless)]
+    [InlineData(GameMode.Rescue)]
+    public void Without_continue_the_summary_comes_five_seconds_after_the_round_end(GameMode mode)
     {
         var w = new RoundWorld();
         var p = w.JoinWithCharacter("s");
-        w.StartRound(GameMode.Endless, p);
-        w.Run(13f);
+        w.StartRound(mode, p);
+        w.StepSeconds(13f);
         p.Die();
-        w.Run(4.8f);
+        w.StepSeconds(4.8f);
         Assert.False(w.Logic.summaryOverlay!.ActiveSelf);
-        w.Run(0.4f);
+        w.StepSeconds(0.4f);
         Assert.True(w.Logic.summaryOverlay.ActiveSelf);
         Assert.False(w.Logic.GameOverText!.ActiveSelf);
     }
@@ -316,16 +318,16 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         w.Logic.IncreaseWaveNumber();
         w.Logic.ShowWaveNumber();
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var counter = w.Logic.WaveNumberGO!;
         Assert.True(counter.ActiveSelf);
         Assert.Equal(["SkullFull", "SkullFull", "SkullFade"], counter.Transform.Children.Select(c => c.GameObject.Name));
         var script = counter.GetComponent<WaveNumberScript>()!;
         Assert.Equal("SECOND WAVE!", script.waveBannerTextUI!.Text);
         w.Logic.ShowWaveNumber();
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(3, counter.Transform.ChildCount);
-        w.Run(10.1f);
+        w.StepSeconds(10.1f);
         Assert.False(counter.ActiveSelf);
 
         w.Logic.IncreaseWaveNumber();
@@ -342,7 +344,7 @@ public class LobbyAndRoundTests
     {
         var w = new RoundWorld(weather: weather);
         w.Logic.StartARandomMap();
-        w.Run(1.2f);
+        w.StepSeconds(1.2f);
         var root = w.Level!.WeatherGO!;
         var active = root.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name).ToList();
         Assert.Equal(expectedActive, active.Count);
@@ -367,19 +369,19 @@ public class LobbyAndRoundTests
             return d;
         }), new Vector3(0, 1, 0), Quaternion.Identity);
         var vanish = go.GetComponent<VanishObject>()!;
-        engine.Frame(0.02f);
+        engine.StepFrames();
         if (liveAtLeast > 4)
         {
-            engine.RunSeconds(liveAtLeast - 4.1f);
+            engine.StepSeconds(liveAtLeast - 4.1f);
             Assert.False(vanish.isSinking);
             Assert.Equal(1f, go.Transform.Position.Y);
         }
-        engine.RunSeconds(liveAtMost - 4 + 0.1f - (float)engine.Time.ScaledTime);
+        engine.StepSeconds(liveAtMost - 4 + 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(vanish.isSinking);
-        engine.RunSeconds(liveAtLeast - 0.1f - (float)engine.Time.ScaledTime);
+        engine.StepSeconds(liveAtLeast - 0.1f - (float)engine.Time.ScaledTime);
         Assert.True(Component.Exists(go));
         Assert.True(go.Transform.Position.Y < 0.95f);
-        engine.RunSeconds(liveAtMost + 0.1f - (float)engine.Time.ScaledTime);
+        engine.StepSeconds(liveAtMost + 0.1f - (float)engine.Time.ScaledTime);
         Assert.False(Component.Exists(go));
     }
 
@@ -389,14 +391,14 @@ public class LobbyAndRoundTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3f);
+        w.StepSeconds(3f);
         var late = w.Hub.ConnectPhone("late");
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Null(w.Logic.players[late]);
         Assert.Contains("WaitingView", w.ViewsOf(late));
 
         w.Logic.NoPlayerAlive();
-        w.Run(3f);
+        w.StepSeconds(3f);
         var character = w.Logic.players[late];
         Assert.True(Component.Exists(character));
         Assert.Equal("Lobby", character!.GameObject.Scene!.Name);
@@ -427,7 +429,7 @@ public class LobbyAndRoundTests
         var lobby = rect.ScreenRect;
         Assert.Equal(1f, docking.Transform.LocalScale.X);
         w.StartRound(GameMode.Endless, p);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
 
         // A strip in the same corner, under 3 % of the screen, its code and room code still shown at a readable size.
         var round = rect.ScreenRect;
@@ -441,9 +443,9 @@ public class LobbyAndRoundTests
         Assert.True(w.Engine.FindObjectsOfType<Image>().Single(i => i.GameObject.Name == "StripQrCode").GameObject.ActiveInHierarchy);
 
         // The summary: the banner comes back smaller, on the panel but clear of every row of the board.
-        w.Run(13f);
+        w.StepSeconds(13f);
         p.Die();
-        w.Run(5.5f);
+        w.StepSeconds(5.5f);
         Assert.True(w.Logic.summaryOverlay!.ActiveInHierarchy);
         Assert.Equal(JoinBannerDocking.Dock.Summary, docking.Docked);
         var summary = rect.ScreenRect;
@@ -455,7 +457,7 @@ public class LobbyAndRoundTests
         Assert.True(summary.Height >= 80, $"the banner over the summary is {summary}");
 
         w.Logic.EndRound();
-        w.Run(3f);
+        w.StepSeconds(3f);
         Assert.Equal(JoinBannerDocking.Dock.Lobby, docking.Docked);
         Assert.Equal(lobby, rect.ScreenRect);
     }

@@ -34,15 +34,15 @@ public class LobbyLineUpTests
         var w = new RoundWorld();
         var players = Enumerable.Range(0, 3).Select(i => w.JoinWithCharacter("p" + i)).ToArray();
         w.Send(players[0].deviceID, """{"Select":"OK"}""");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         AssertUnderOwnPanels(w, 3);
 
         foreach (var p in players) w.Send(p.deviceID, """{"Ready":"true"}""");
-        w.Run(3);
+        w.StepSeconds(3);
         for (var i = 0; i < lateJoiners; i++) w.Hub.ConnectPhone("late" + i);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         w.Logic.NoPlayerAlive();
-        w.Run(3);
+        w.StepSeconds(3);
         Assert.Equal(QF_Logic.GameView.ModeSelect, w.Logic.gameView);
         AssertUnderOwnPanels(w, 3 + lateJoiners);
     }

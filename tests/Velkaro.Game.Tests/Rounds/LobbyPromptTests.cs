@@ -19,23 +19,23 @@ public class LobbyPromptTests
     public void The_prompt_goes_from_joining_to_the_masters_choice_to_the_ready_count_and_is_gone_in_the_round()
     {
         var s = new WorldHarness();
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal(("", LobbyPrompt.HelpLine(new Uri(s.Hub.JoinInfo!.Urls[0]).Port)), Prompt(s));
         Assert.Contains("firewall", Prompt(s).Line);
 
         var anna = s.Join("Anna");
         s.Join("Ben");
         var chloe = s.Join("Chloe");
-        s.Frame(3);
+        s.StepFrames(3);
         Assert.Equal(("", "ANNA picks the mode"), Prompt(s));
 
         s.Send(anna, """{"Select":"right"}""");
         s.Send(anna, """{"Select":"OK"}""");
-        s.Frame(3);
+        s.StepFrames(3);
         Assert.Equal(("RESCUE", "Pick a fighter on your phone \u2014 0 of 3 ready"), Prompt(s));
         s.Send(chloe, """{"Ready":"true"}""");
         s.Send(anna, """{"Ready":"true"}""");
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal(("RESCUE", "Pick a fighter on your phone \u2014 2 of 3 ready"), Prompt(s));
     }
 
@@ -44,7 +44,7 @@ public class LobbyPromptTests
     {
         var s = new WorldHarness();
         var devices = Enumerable.Range(0, 3).Select(i => s.Join("p" + i)).ToList();
-        s.Frame(3);
+        s.StepFrames(3);
         foreach (var d in devices)
         {
             var type = s.Logic.playersChacacterType[d];
@@ -57,7 +57,7 @@ public class LobbyPromptTests
 
         // The next character: the plate and the phone's entry follow.
         s.Send(devices[0], """{"Character":"next"}""");
-        s.Frame(5);
+        s.StepFrames(5);
         var now = CharacterRoster.All[s.Logic.playersChacacterType[devices[0]]];
         Assert.Equal(now.Name.ToUpperInvariant(), WorldHarness.Child(s.LobbyPanel(devices[0]), ProfilePanelChildren.LobbyTint).Transform.GetChild(0).GameObject.GetComponent<TextLabel>()!.Text);
         Assert.Contains(now.Ability, s.ScreenState["characters"]![devices[0].ToString(System.Globalization.CultureInfo.InvariantCulture)]!.ValueText);

@@ -15,13 +15,13 @@ public class LobbyWordsTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3);
+        w.StepSeconds(3);
         var late = w.Hub.ConnectPhone("late");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         w.Hub.ClearSent();
         w.Send(a.deviceID, json);
         w.Send(late, json);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.Equal(QF_Logic.GameView.InGame, w.Logic.gameView);
         Assert.Equal(GameMode.Endless, w.Logic.gameMode);
         Assert.False(w.Logic.ModeSelectPanel!.ActiveSelf);
@@ -36,7 +36,7 @@ public class LobbyWordsTests
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         w.Send(a.deviceID, """{"Select":"OK"}""");
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         w.Send(b.deviceID, """{"Ready":"true"}""");
         Assert.True(b.ready);
 
@@ -45,8 +45,8 @@ public class LobbyWordsTests
         w.Hub.SendFromPhone(a.deviceID, """{"Character":"nextSkin"}""");
         w.Hub.SendFromPhone(a.deviceID, """{"Ready":"true"}""");
         w.Hub.SendFromPhone(a.deviceID, """{"back":"home"}""");
-        w.Engine.Frame(0.02f);
-        w.Run(0.5f);
+        w.Engine.StepFrames();
+        w.StepSeconds(0.5f);
         Assert.False(w.Logic.isGameStarted);
         Assert.True(b.ready);
         Assert.Equal(QF_Logic.GameView.Waiting, w.Logic.gameView);
@@ -60,12 +60,12 @@ public class LobbyWordsTests
     {
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         w.Hub.SendFromPhone(a.deviceID, """{"Character":"nextSkin"}""");
         w.Hub.SendFromPhone(a.deviceID, """{"Select":"right"}""");
         w.Hub.SendFromPhone(a.deviceID, """{"Select":"OK"}""");
-        w.Engine.Frame(0.02f);
-        w.Run(0.5f);
+        w.Engine.StepFrames();
+        w.StepSeconds(0.5f);
         Assert.Equal(GameMode.Endless, w.Logic.gameMode);
         Assert.Equal(QF_Logic.GameView.ModeSelect, w.Logic.gameView);
         w.Send(a.deviceID, """{"Select":"right"}""");

@@ -13,10 +13,10 @@ public class MasterTests
         var w = new RoundWorld();
         var six = Enumerable.Range(0, 6).Select(i => w.JoinWithCharacter("p" + i).deviceID).ToList();
         var seventh = w.Hub.ConnectPhone("seventh");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.MaxPlayers, LastView(w, seventh));
         foreach (var device in six) w.Hub.DisconnectPhone(device);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         // The hub names the oldest connection its master: the phone the game turned away.
         Assert.Equal(seventh, w.Hub.MasterControllerId());
 
@@ -41,7 +41,7 @@ public class MasterTests
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, a));
         Assert.Equal(PhoneViews.ModeSelect, LastView(w, b));
         w.Hub.DisconnectPhone(a);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ModeSelectMaster, LastView(w, b));
     }
 }

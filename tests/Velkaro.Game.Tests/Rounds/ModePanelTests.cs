@@ -55,11 +55,11 @@ public class ModePanelTests
         var engine = new Engine(new EngineOptions { Log = Log.Silent() });
         var endless = MakePanel(engine, 1, withInfo: true);
         var rescue = MakePanel(engine, 2, withInfo: false);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         AssertSelected(rescue, false);
         Assert.InRange(endless.Rect.SizeDelta.X, 400f, 405f);
 
-        engine.RunSeconds(0.34f);
+        engine.StepSeconds(0.34f);
         AssertSelected(endless, true);
         AssertSelected(rescue, false);
     }
@@ -70,15 +70,15 @@ public class ModePanelTests
         var engine = new Engine(new EngineOptions { Log = Log.Silent() });
         var endless = MakePanel(engine, 1, withInfo: true);
         var rescue = MakePanel(engine, 2, withInfo: true);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
 
         rescue.Script.SelectPanel(true);
         endless.Script.SelectPanel(false);
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         Assert.InRange(rescue.Gray, 0.2f, 0.8f);
         endless.Script.SelectPanel(true);
         rescue.Script.SelectPanel(false);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         AssertSelected(endless, true);
         AssertSelected(rescue, false);
     }
@@ -89,7 +89,7 @@ public class ModePanelTests
         var engine = new Engine(new EngineOptions { Log = Log.Silent() });
         var endless = MakePanel(engine, 1, withInfo: false);
         var rescue = MakePanel(engine, 2, withInfo: false);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         Assert.NotSame(endless.Picture.Material, rescue.Picture.Material);
         Assert.Equal(0f, endless.Picture.GrayscaleAmount);
         Assert.Equal(1f, rescue.Picture.GrayscaleAmount);
@@ -101,7 +101,7 @@ public class ModePanelTests
         var engine = new Engine(new EngineOptions { Log = Log.Silent() });
         var endless = MakePanel(engine, 1, withInfo: false);
         var rescue = MakePanel(engine, 2, withInfo: true);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
         rescue.Script.GameObject.SetActive(false);
         endless.Script.GameObject.SetActive(false);
         rescue.Script.SelectPanel(true);

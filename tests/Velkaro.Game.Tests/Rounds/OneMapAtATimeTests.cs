@@ -35,9 +35,9 @@ public class OneMapAtATimeTests
         var s = new Watched();
         var p = s.W.JoinWithCharacter("a");
         s.W.StartRound(GameMode.Endless, p);
-        s.W.Run(apart);
+        s.W.StepSeconds(apart);
         s.W.Send(p.deviceID, """{"Ready":"true"}""");
-        s.W.Run(4);
+        s.W.StepSeconds(4);
         s.AssertOneMap();
         Assert.False(p.ready);
     }
@@ -52,7 +52,7 @@ public class OneMapAtATimeTests
         Assert.Equal(PhoneViews.LoadingView, s.W.ViewsOf(b.deviceID)[^1]);
         s.W.Send(a.deviceID, """{"Ready":"true"}""");
         s.W.Send(b.deviceID, """{"Ready":"true"}""");
-        s.W.Run(4);
+        s.W.StepSeconds(4);
         s.AssertOneMap();
     }
 
@@ -62,13 +62,13 @@ public class OneMapAtATimeTests
         var s = new Watched();
         var p = s.W.JoinWithCharacter("a");
         s.W.StartRound(GameMode.Endless, p);
-        s.W.Run(3);
+        s.W.StepSeconds(3);
         var views = s.W.ViewsOf(p.deviceID).Count;
         s.W.Send(p.deviceID, """{"Select":"OK"}""");
         Assert.DoesNotContain(PhoneViews.MenuChangeCharacter, s.W.ViewsOf(p.deviceID).Skip(views));
         Assert.Equal(QF_Logic.GameView.InGame, s.W.Logic.gameView);
         s.W.Send(p.deviceID, """{"Ready":"true"}""");
-        s.W.Run(3);
+        s.W.StepSeconds(3);
         s.AssertOneMap();
     }
 
@@ -78,19 +78,19 @@ public class OneMapAtATimeTests
         var s = new Watched();
         var a = s.W.JoinWithCharacter("a");
         s.W.StartRound(GameMode.Endless, a);
-        s.W.Run(3);
+        s.W.StepSeconds(3);
         var late = s.W.Hub.ConnectPhone("late");
-        s.W.Run(0.1f);
+        s.W.StepSeconds(0.1f);
         s.W.Hub.DisconnectPhone(a.deviceID);
-        s.W.Run(0.1f);
+        s.W.StepSeconds(0.1f);
         for (var i = 0; i < 3; i++)
         {
             var guest = s.W.Hub.ConnectPhone("guest" + i);
-            s.W.Run(0.1f);
+            s.W.StepSeconds(0.1f);
             s.W.Hub.DisconnectPhone(guest);
-            s.W.Run(0.1f);
+            s.W.StepSeconds(0.1f);
         }
-        s.W.Run(2);
+        s.W.StepSeconds(2);
         s.AssertOneMap();
         Assert.Null(s.W.Logic.players[late]);
     }
@@ -105,7 +105,7 @@ public class OneMapAtATimeTests
         s.W.Logic.players[a.deviceID]!.RemovePlayer();
         s.W.Logic.players[a.deviceID] = null;
         s.W.Logic.AllPlayersReady();
-        s.W.Run(2);
+        s.W.StepSeconds(2);
         Assert.Equal(0, s.MapStarts);
         Assert.False(s.W.Logic.isGameStarted);
     }

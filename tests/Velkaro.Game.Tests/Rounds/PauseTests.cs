@@ -18,7 +18,7 @@ public class PauseTests
         var b = w.JoinWithCharacter("b");
         var c = w.JoinWithCharacter("c");
         w.StartRound(GameMode.Endless, a, b, c);
-        w.Run(3f);
+        w.StepSeconds(3f);
         Assert.NotEqual(0, w.LoadedMap);
         return (w, a, b, c);
     }
@@ -45,7 +45,7 @@ public class PauseTests
 
         // The menu fades in on unscaled time while game time stands still.
         var before = w.Engine.Time.ScaledTime;
-        w.Run(1f);
+        w.StepSeconds(1f);
         Assert.Equal(before, w.Engine.Time.ScaledTime);
         var title = w.Logic.pauseManagerGO!.Transform.GetChild(0).GameObject.GetComponent<TextLabel>()!;
         Assert.True(title.Enabled);
@@ -55,7 +55,7 @@ public class PauseTests
         Assert.All(new[] { a, b, c }, p => Assert.Equal("InGame", LastView(w, p)));
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.False(Audio(w).Paused);
-        w.Run(1f);
+        w.StepSeconds(1f);
         Assert.False(title.Enabled);
     }
 
@@ -71,14 +71,14 @@ public class PauseTests
         // An advert's pause is not a player's: a phone cannot lift it.
         w.Hub.AdvertsEnabled = true;
         w.Logic.ShowAd();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(0, w.Engine.Time.TimeScale);
         var sent = w.Hub.Sent.Count;
         w.Send(a.deviceID, """{"pause":"resume"}""");
         Assert.Equal(0, w.Engine.Time.TimeScale);
         Assert.Equal(sent, w.Hub.Sent.Count);
         w.Hub.FinishAdvert();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.False(Audio(w).Paused);
         Assert.Equal(sent, w.Hub.Sent.Count);
@@ -90,9 +90,9 @@ public class PauseTests
         var (w, a, b, _) = ThreeInARound(adverts: true);
         w.Send(a.deviceID, """{"pause":"pause"}""");
         w.Logic.ShowAd();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         w.Hub.FinishAdvert();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.True(w.Logic.paused);
         Assert.Equal(0, w.Engine.Time.TimeScale);
         Assert.True(Audio(w).Paused);
@@ -105,11 +105,14 @@ public class PauseTests
     {
         var (w, a, b, c) = ThreeInARound();
         w.Send(c.deviceID, """{"pause":"pause"}""");
+        // The others' phones name who holds the menu.
+        Assert.Equal(w.Logic.GetDeviceNickname(c.deviceID), w.Hub.CustomStateOf(0)!["pausedBy"]!.ValueText);
         w.Hub.DisconnectPhone(c.deviceID);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(a.deviceID, w.Hub.MasterControllerId());
         Assert.Equal("PauseView", LastView(w, a));
         Assert.Equal("PausedView", LastView(w, b));
+        Assert.Equal(w.Logic.GetDeviceNickname(a.deviceID), w.Hub.CustomStateOf(0)!["pausedBy"]!.ValueText);
         Assert.Contains("paused id", w.Lines);
         Assert.True(w.Logic.paused);
     }
@@ -127,24 +130,24 @@ public class PauseTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3f);
+        w.StepSeconds(3f);
         if (pausedFirst) w.Send(a.deviceID, """{"pause":"pause"}""");
         if (droppedFirst)
         {
             w.Hub.DropPhone(a.deviceID);
-            w.Run(2f);
+            w.StepSeconds(2f);
             Assert.Equal(0, w.Engine.Time.TimeScale);
         }
         w.Hub.DisconnectPhone(a.deviceID);
-        w.Run(5f);
+        w.StepSeconds(5f);
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.False(Audio(w).Paused);
 
         var late = w.Hub.ConnectPhone("late");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.ContinueView, w.LastScreen(late));
         w.Send(late, """{"pause":"continue"}""");
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(PhoneViews.ModeSelectMaster, w.LastScreen(late));
     }
@@ -155,19 +158,19 @@ public class PauseTests
         var w = new RoundWorld();
         var a = w.JoinWithCharacter("a");
         w.StartRound(GameMode.Endless, a);
-        w.Run(3f);
+        w.StepSeconds(3f);
         w.Send(a.deviceID, """{"pause":"pause"}""");
         w.Hub.DropPhone(a.deviceID);
-        w.Run(1f);
+        w.StepSeconds(1f);
 
         var late = w.Hub.ConnectPhone("late");
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.PauseView, w.LastScreen(late));
         w.Send(late, """{"pause":"resume"}""");
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.Equal(PhoneViews.WaitingView, w.LastScreen(late));
         w.Hub.ReturnPhone(a.deviceID);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(PhoneViews.InGame, w.LastScreen(a.deviceID));
     }
 
@@ -175,10 +178,10 @@ public class PauseTests
     public void Resume_after_game_over_gives_each_phone_its_own_view_back()
     {
         var (w, a, b, c) = ThreeInARound();
-        w.Run(10f);
+        w.StepSeconds(10f);
         a.Die();
         b.Die();
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.Equal("Dead", LastView(w, a));
         Assert.Equal("Dead", LastView(w, b));
         w.Send(c.deviceID, """{"pause":"pause"}""");
@@ -188,13 +191,13 @@ public class PauseTests
         Assert.Equal("InGame", LastView(w, c));
 
         c.Die();
-        w.Run(1.2f);
+        w.StepSeconds(1.2f);
         Assert.Equal("ContinueView", LastView(w, a));
         w.Send(b.deviceID, """{"pause":"pause"}""");
         w.Send(b.deviceID, """{"pause":"resume"}""");
         Assert.Equal("ContinueView", LastView(w, a));
         w.Send(a.deviceID, """{"pause":"continue"}""");
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.Equal("ModeSelectMaster", LastView(w, a));
     }
 
@@ -211,9 +214,9 @@ public class PauseTests
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.True(Audio(w).Paused);
         Assert.True(w.Logic.bunkerContainer!.ActiveSelf);
-        w.Run(0.9f);
+        w.StepSeconds(0.9f);
         Assert.DoesNotContain("ModeSelectMaster", w.ViewsOf(a.deviceID).TakeLast(2));
-        w.Run(0.3f);
+        w.StepSeconds(0.3f);
         Assert.Equal("ModeSelectMaster", LastView(w, a));
         Assert.Equal("ModeSelect", LastView(w, b));
         Assert.Equal(0, w.LoadedMap);
@@ -222,10 +225,10 @@ public class PauseTests
         Assert.Equal(0, w.Engine.Time.TimeScale);
 
         w.Hub.FinishAdvert();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.False(Audio(w).Paused);
         Assert.Equal(1, w.Engine.Time.TimeScale);
-        w.Run(5f);
+        w.StepSeconds(5f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal(1, w.Hub.AdvertRequests);
         Assert.DoesNotContain("round already ended", w.Lines);
@@ -237,18 +240,18 @@ public class PauseTests
         var w = new RoundWorld(seed: 5);
         var p = w.JoinWithCharacter("r");
         w.StartRound(GameMode.Rescue, p);
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f));
-        w.Run(11.2f);
+        w.Engine.StepUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f);
+        w.StepSeconds(11.2f);
         var manager = w.Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
         manager.spawn = false;
         manager.allZombiesSpawned = true;
         manager.zombieskilled = manager.maxZombiesToWave;
-        w.Run(1f);
+        w.StepSeconds(1f);
         var loads = w.Lines.Count(l => l.StartsWith("scene to load: ", StringComparison.Ordinal));
 
         w.Send(p.deviceID, """{"pause":"pause"}""");
         w.Send(p.deviceID, """{"pause":"backToMenu"}""");
-        w.Run(10f);
+        w.StepSeconds(10f);
         Assert.Equal(0, w.LoadedMap);
         Assert.Equal("ModeSelectMaster", w.ViewsOf(p.deviceID)[^1]);
         Assert.Equal(loads, w.Lines.Count(l => l.StartsWith("scene to load: ", StringComparison.Ordinal)));
@@ -263,11 +266,11 @@ public class PauseTests
         var a = w.JoinWithCharacter("a");
         var sent = w.Hub.Sent.Count;
         w.Logic.ShowAd();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(0, w.Engine.Time.TimeScale);
         Assert.True(Audio(w).Paused);
         w.Hub.FinishAdvert();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(1, w.Engine.Time.TimeScale);
         Assert.False(Audio(w).Paused);
         Assert.Equal(sent, w.Hub.Sent.Count);
@@ -281,7 +284,7 @@ public class PauseTests
         var (w, _, _, _) = ThreeInARound();
         Assert.True(w.Engine.FindObjectsOfType<Camera>().Count >= 1);
         w.Hub.EndSession();
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Contains("OnGameEnd is called", w.Lines);
         Assert.Equal(0, w.Engine.Time.TimeScale);
         Assert.True(Audio(w).Paused);
@@ -293,13 +296,13 @@ public class PauseTests
     {
         // The gunner, the shotgunner and the wheelchair gunner: the three types fire bullets.
         var (w, a, b, c) = ThreeInARound(unlocked: [1, 101, 91]);
-        w.Run(10f);
+        w.StepSeconds(10f);
         new[] { a, b, c }.First(p => p.weaponScript?.bullet is not null).ButtonInput("true");
-        Assert.True(w.Engine.RunUntil(() => w.Engine.FindGameObjectsWithTag("Bullet").Count > 0, 1f));
+        w.Engine.StepUntil(() => w.Engine.FindGameObjectsWithTag("Bullet").Count > 0, 1f);
         var map = w.Engine.Scenes.LoadedAt(1);
         Assert.All(w.Engine.FindGameObjectsWithTag("Bullet"), b => Assert.Same(map, b.Scene));
         w.Logic.EndRound();
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap == 0, 2f));
+        w.Engine.StepUntil(() => w.LoadedMap == 0, 2f);
         Assert.Empty(w.Engine.FindGameObjectsWithTag("Bullet"));
     }
 

@@ -18,23 +18,23 @@ public sealed class RealHubAwayTests
         var a = await lobby.JoinAsync("ada");
         var token = PhoneToken.NewToken();
         var b = await lobby.JoinAsync("bo", token);
-        lobby.RunUntil(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
+        lobby.WaitFor(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
         await a.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
-        lobby.RunUntil(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
+        lobby.WaitFor(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
         await a.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
         await b.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
-        lobby.RunUntil(() => Got(b, PhoneViews.InGame), "the round's controls");
+        lobby.WaitFor(() => Got(b, PhoneViews.InGame), "the round's controls");
 
         var device = b.Device;
         var character = lobby.Logic.players[device];
         var colour = lobby.Logic.playerColors[device];
         var type = lobby.Logic.playersChacacterType[device];
         b.Abort();
-        lobby.RunUntil(() => lobby.Logic.IsAway(device), "the game to hear the phone is away");
+        lobby.WaitFor(() => lobby.Logic.IsAway(device), "the game to hear the phone is away");
         Assert.True(character!.GetComponent<QF_Player_AI>()!.enableAI);
 
         var back = await lobby.JoinAsync("bo", token);
-        lobby.RunUntil(() => !lobby.Logic.IsAway(device) && Got(back, PhoneViews.InGame), "the phone back in the round");
+        lobby.WaitFor(() => !lobby.Logic.IsAway(device) && Got(back, PhoneViews.InGame), "the phone back in the round");
         Assert.Equal(device, back.Device);
         Assert.Same(character, lobby.Logic.players[device]);
         Assert.Equal(colour, lobby.Logic.playerColors[device]);
@@ -53,18 +53,18 @@ public sealed class RealHubAwayTests
             beforeReady: l => l.defaultUnlockedCharactersIDs = [51]);
         var token = PhoneToken.NewToken();
         var old = await lobby.JoinAsync("bo", token);
-        lobby.RunUntil(() => lobby.Logic.players.Values.Any(p => p is not null), "a character");
+        lobby.WaitFor(() => lobby.Logic.players.Values.Any(p => p is not null), "a character");
         await old.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
-        lobby.RunUntil(() => Got(old, PhoneViews.MenuChangeCharacter), "the ready screen");
+        lobby.WaitFor(() => Got(old, PhoneViews.MenuChangeCharacter), "the ready screen");
         await old.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
-        lobby.RunUntil(() => Got(old, PhoneViews.InGame), "the round's controls");
+        lobby.WaitFor(() => Got(old, PhoneViews.InGame), "the round's controls");
         var flamer = Assert.IsType<QF_Flamethrower>(lobby.Logic.players[old.Device]);
         await old.SendMessageAsync(JsonValue.Parse("""{"Attack":"true"}""")!);
-        lobby.RunUntil(() => flamer.actionPressed, "the flame");
+        lobby.WaitFor(() => flamer.actionPressed, "the flame");
 
         // The old socket is still open as far as the hub knows: the new one takes the seat over.
         var page = await lobby.JoinAsync("bo", token);
-        lobby.RunUntil(() => Got(page, PhoneViews.InGame), "the page back in the round");
+        lobby.WaitFor(() => Got(page, PhoneViews.InGame), "the page back in the round");
         Assert.Equal(old.Device, page.Device);
         Assert.Same(flamer, lobby.Logic.players[page.Device]);
         Assert.False(flamer.actionPressed);

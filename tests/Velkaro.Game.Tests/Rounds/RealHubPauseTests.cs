@@ -24,33 +24,33 @@ public sealed class RealHubPauseTests
         }, hubTime: hubClock);
         var a = await lobby.JoinAsync("ada");
         var b = await lobby.JoinAsync("bo");
-        lobby.RunUntil(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
+        lobby.WaitFor(() => lobby.Logic.players.Count == 2 && lobby.Logic.players.Values.All(p => p is not null), "two characters");
         await a.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
         // A ready sent before the phone shows the ready screen is ignored, and the two phones' sockets race.
-        lobby.RunUntil(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
+        lobby.WaitFor(() => Got(a, PhoneViews.MenuChangeCharacter) && Got(b, PhoneViews.MenuChangeCharacter), "the ready screens");
         await a.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
         await b.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
-        lobby.RunUntil(() => lobby.Engine.FindGameObjectsWithTag("Zombie").Count >= 2, "zombies on the map");
-        lobby.Engine.RunSeconds(1f);
+        lobby.WaitFor(() => lobby.Engine.FindGameObjectsWithTag("Zombie").Count >= 2, "zombies on the map");
+        lobby.Engine.StepSeconds(1f);
 
         await b.SendMessageAsync(JsonValue.Parse("""{"pause":"pause"}""")!);
-        lobby.RunUntil(() => Got(b, "PauseView") && Got(a, "PausedView"), "the pause views");
+        lobby.WaitFor(() => Got(b, "PauseView") && Got(a, "PausedView"), "the pause views");
         var zombies = lobby.Engine.FindGameObjectsWithTag("Zombie");
         var before = zombies.Select(z => z.Transform.Position).ToList();
-        lobby.Engine.RunSeconds(2f);
+        lobby.Engine.StepSeconds(2f);
         Assert.Equal(before, zombies.Select(z => z.Transform.Position));
 
         await b.SendMessageAsync(JsonValue.Parse("""{"pause":"backToMenu"}""")!);
-        lobby.RunUntil(() => Got(a, "ModeSelectMaster") && Got(b, "ModeSelect"), "mode select");
-        lobby.RunUntil(() => a.AdvertShowing && b.AdvertShowing, "the advert cover");
-        lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 0, "the advert to stop time");
+        lobby.WaitFor(() => Got(a, "ModeSelectMaster") && Got(b, "ModeSelect"), "mode select");
+        lobby.WaitFor(() => a.AdvertShowing && b.AdvertShowing, "the advert cover");
+        lobby.WaitFor(() => lobby.Engine.Time.TimeScale == 0, "the advert to stop time");
         hubClock.Advance(AdvertLength - TimeSpan.FromMilliseconds(1));
-        lobby.Frame(20);
+        lobby.StepFrames(20);
         Assert.True(a.AdvertShowing && b.AdvertShowing, "the cover stays for the advert's length");
         Assert.Equal(0, lobby.Engine.Time.TimeScale);
         hubClock.Advance(TimeSpan.FromMilliseconds(1));
-        lobby.RunUntil(() => !a.AdvertShowing && !b.AdvertShowing, "the advert's end");
-        lobby.RunUntil(() => lobby.Engine.Time.TimeScale == 1, "time to run again");
+        lobby.WaitFor(() => !a.AdvertShowing && !b.AdvertShowing, "the advert's end");
+        lobby.WaitFor(() => lobby.Engine.Time.TimeScale == 1, "time to run again");
         Assert.False(lobby.Engine.GetSystem<AudioSystem>().Paused);
         Assert.Equal(1, lobby.Engine.Scenes.LoadedCount);
     }

@@ -35,7 +35,7 @@ public sealed class RealHubSquatTests
                 Squat(lobby, squatters);
             }
             var phone = await lobby.JoinAsync("real", real);
-            lobby.RunUntil(() => phone.Messages.Count > 0, "the game's answer");
+            lobby.WaitFor(() => phone.Messages.Count > 0, "the game's answer");
             if (phone.Messages[0].ValueText != PhoneViews.MaxPlayers) seat = phone.Device;
         }
 
@@ -46,8 +46,8 @@ public sealed class RealHubSquatTests
     // Each squatter waits for the game's first view, then resets its socket without a goodbye.
     private static void Squat(WorldHarness lobby, List<PhoneClient> squatters)
     {
-        lobby.RunUntil(() => squatters.All(p => p.Messages.Count > 0), "the game to take the squatters");
+        lobby.WaitFor(() => squatters.All(p => p.Messages.Count > 0), "the game to take the squatters");
         foreach (var phone in squatters) phone.Abort();
-        lobby.RunUntil(() => squatters.All(p => lobby.Logic.IsAway(p.Device) || !lobby.Logic.players.ContainsKey(p.Device)), "the squatters to be away");
+        lobby.WaitFor(() => squatters.All(p => lobby.Logic.IsAway(p.Device) || !lobby.Logic.players.ContainsKey(p.Device)), "the squatters to be away");
     }
 }

@@ -13,14 +13,14 @@ public class RescueMapChangeTests
         var a = w.JoinWithCharacter("a");
         var b = w.JoinWithCharacter("b");
         w.StartRound(GameMode.Rescue, a, b);
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f));
+        w.Engine.StepUntil(() => w.LoadedMap != 0 && w.Level is not null, 10f);
         var first = w.LoadedMap;
-        w.Run(11.2f);
+        w.StepSeconds(11.2f);
         var manager = w.Engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!;
         manager.spawn = false;
         manager.allZombiesSpawned = true;
         manager.zombieskilled = manager.maxZombiesToWave;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         return (w, a, b, first);
     }
 
@@ -29,8 +29,8 @@ public class RescueMapChangeTests
     public void Between_two_maps_the_phones_show_the_loading_screen_and_the_next_maps_controls_pause_again()
     {
         var (w, a, b, _) = AWaveCleared();
-        Assert.True(w.Engine.RunUntil(() => !w.Logic.isGameStarted, 5f));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepUntil(() => !w.Logic.isGameStarted, 5f);
+        w.Engine.StepFrames();
         Assert.All(new[] { a, b }, p => Assert.Equal(PhoneViews.LoadingView, w.LastScreen(p.deviceID)));
 
         // A tap that left before the screen changed is refused and changes nothing.
@@ -38,10 +38,10 @@ public class RescueMapChangeTests
         Assert.False(w.Logic.paused);
         Assert.Equal(PhoneViews.LoadingView, w.LastScreen(a.deviceID));
         var joined = w.Hub.ConnectPhone("late");
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(PhoneViews.LoadingView, w.LastScreen(joined));
 
-        Assert.True(w.Engine.RunUntil(() => w.LastScreen(a.deviceID) == PhoneViews.InGame, 5f));
+        w.Engine.StepUntil(() => w.LastScreen(a.deviceID) == PhoneViews.InGame, 5f);
         Assert.True(w.Logic.isGameStarted);
         Assert.Equal(PhoneViews.InGame, w.LastScreen(joined));
         w.Send(b.deviceID, """{"pause":"pause"}""");
@@ -55,16 +55,16 @@ public class RescueMapChangeTests
     public void A_phone_leaving_while_the_map_changes_leaves_the_round_going_on_the_next_map(float after)
     {
         var (w, a, b, first) = AWaveCleared();
-        w.Run(after);
+        w.StepSeconds(after);
 
         w.Hub.DisconnectPhone(b.deviceID);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
         Assert.DoesNotContain("-- No players - level", w.Lines);
         Assert.False(w.Logic.GameOverText!.ActiveSelf);
 
-        Assert.True(w.Engine.RunUntil(() => w.LoadedMap != 0 && w.LoadedMap != first && w.Level is not null, 8f));
+        w.Engine.StepUntil(() => w.LoadedMap != 0 && w.LoadedMap != first && w.Level is not null, 8f);
         Assert.Equal(2, w.Logic.GetWaveNumber());
-        w.Run(12f);
+        w.StepSeconds(12f);
         Assert.DoesNotContain("-- No players - level", w.Lines);
         Assert.False(w.Logic.GameOverText.ActiveSelf);
         Assert.DoesNotContain(PhoneViews.ContinueView, w.ViewsOf(a.deviceID));

@@ -41,19 +41,19 @@ internal sealed class RoundWorld
     /// <summary>The build number of the map loaded now, or 0.</summary>
     public int LoadedMap => Engine.Scenes.LoadedCount > 1 ? Engine.Scenes.LoadedAt(1).BuildIndex : 0;
 
-    public void Run(float seconds) => Engine.RunSeconds(seconds);
+    public void StepSeconds(float seconds) => World.StepSeconds(seconds);
 
     public void Send(int device, string json)
     {
         Hub.SendFromPhone(device, json);
-        World.Frame();
+        World.StepFrames();
     }
 
     /// <summary>A phone that joins and gets its character in the lobby.</summary>
     public QF_Player JoinWithCharacter(string nickname = "")
     {
         var device = Hub.ConnectPhone(nickname);
-        World.Frame(2);
+        World.StepFrames(2);
         return Logic.players[device] ?? throw new InvalidOperationException("the lobby made no character for device " + device);
     }
 

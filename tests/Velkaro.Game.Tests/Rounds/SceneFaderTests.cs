@@ -41,7 +41,7 @@ public class SceneFaderTests
             Overlay = overlay!;
             Caller = caller!;
             // The lobby opens with the fader's own uncovering; let it finish.
-            Engine.RunSeconds(1f);
+            Engine.StepSeconds(1f);
         }
 
         public bool MapLoaded => Engine.Scenes.LoadedCount == 2;
@@ -53,7 +53,7 @@ public class SceneFaderTests
             var samples = new List<(float, bool, float, bool)>();
             for (var i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
             {
-                Engine.Frame(0.02f);
+                Engine.StepFrames();
                 samples.Add(((float)(Engine.Time.ScaledTime - start), Overlay.Enabled, Overlay.Color.A, MapLoaded));
             }
             return samples;
@@ -67,16 +67,16 @@ public class SceneFaderTests
         Assert.False(w.Overlay.Enabled);
 
         var cover = w.Caller.StartCoroutine(w.Fader.Fade(FadeDirection.In));
-        w.Engine.RunSeconds(0.76f);
+        w.Engine.StepSeconds(0.76f);
         Assert.False(cover.IsDone);
-        w.Engine.RunSeconds(0.1f);
+        w.Engine.StepSeconds(0.1f);
         Assert.True(cover.IsDone);
         Assert.True(w.Overlay.Enabled);
         Assert.InRange(w.Overlay.Color.A, 0.97f, 1f);
         Assert.Equal(0f, w.Overlay.Color.R);
 
         var uncover = w.Caller.StartCoroutine(w.Fader.Fade(FadeDirection.Out));
-        w.Engine.RunSeconds(0.86f);
+        w.Engine.StepSeconds(0.86f);
         Assert.True(uncover.IsDone);
         Assert.False(w.Overlay.Enabled);
         Assert.InRange(w.Overlay.Color.A, 0f, 0.03f);
@@ -99,7 +99,7 @@ public class SceneFaderTests
     {
         var w = new World();
         w.Engine.Scenes.LoadAdditive(1);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
 
         w.Caller.StartCoroutine(w.Fader.FadeInUnloadFadeOut());
         var samples = w.Record(2.6f);
@@ -118,7 +118,7 @@ public class SceneFaderTests
     {
         var w = new World();
         w.Caller.StartCoroutine(w.Fader.Fade(FadeDirection.In));
-        w.Engine.RunSeconds(1f);
+        w.Engine.StepSeconds(1f);
 
         w.Caller.StartCoroutine(w.Fader.LoadSceneAndFade(FadeDirection.Out, 1));
         var samples = w.Record(2.2f);
@@ -134,11 +134,11 @@ public class SceneFaderTests
     {
         var w = new World();
         w.Caller.StartCoroutine(w.Fader.Fade(FadeDirection.In));
-        w.Engine.RunSeconds(0.4f);
+        w.Engine.StepSeconds(0.4f);
         w.Engine.Time.TimeScale = 0;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var held = w.Overlay.Color.A;
-        w.Engine.RunSeconds(2f);
+        w.Engine.StepSeconds(2f);
         Assert.Equal(held, w.Overlay.Color.A);
     }
 
@@ -150,7 +150,7 @@ public class SceneFaderTests
         var w = new World();
         w.Engine.Log.Written += (_, l) => lines.Add(l);
         w.Caller.StartCoroutine(w.Fader.FadeInUnload());
-        w.Engine.RunSeconds(1f);
+        w.Engine.StepSeconds(1f);
         Assert.Contains("no map loaded to remove", lines);
         Assert.Equal(1, w.Engine.Scenes.LoadedCount);
     }

@@ -71,7 +71,7 @@ public class LeaderboardTests
             world.Logic.UpdateCell(i, JsonValue.Parse($$"""{"nicknames":["OLD"],"ranks":{"world":{{i + 1}}},"score":{{9000 - i}}}""")!, false);
 
         world.EndRound(zombiesKilled: 1);
-        world.Frame(3);
+        world.StepFrames(3);
 
         Assert.Equal(rows, Enumerable.Range(0, 9).Select(i => !world.RowShown(i) ? "-" : world.RowText(i) + (world.RowHighlighted(i) ? " *" : "")));
         Assert.Equal(Array.FindIndex(rows, r => r.EndsWith(" *", StringComparison.Ordinal)), world.Logic.cellForCurrentScore);
@@ -153,7 +153,7 @@ public class LeaderboardTests
         world.Logic.UpdateCell(8, null, true);
 
         world.Logic.OnHighScoreStored(JsonValue.Parse("""{"level_name":"Velkaro","score":10,"ranks":{"country":1}}""")!);
-        world.Frame(1);
+        world.StepFrames(1);
 
         Assert.Equal(8, world.Logic.cellForCurrentScore);
         Assert.Equal("?|YOUR SCORE|10", world.RowText(8));
@@ -187,7 +187,7 @@ public class LeaderboardTests
         var world = RoundWithScore(0);
 
         world.Logic.ClearLeaderboard();
-        world.Frame(1);
+        world.StepFrames(1);
 
         Assert.Equal(0, world.Logic.leaderboardPanel!.Transform.ChildCount);
         world.Logic.UpdateCell(0, null, true);
@@ -198,11 +198,11 @@ public class LeaderboardTests
     {
         var world = RoundWithScore(10, 500);
         world.Engine.Destroy(world.Logic.GameObject);
-        world.Frame(1);
+        world.StepFrames(1);
 
         world.Hub.FetchLeaderboard(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, null, null, 50, 50);
         world.Hub.PostScore(QF_Logic.TeamBoard, QF_Logic.TeamBoardVersion, 20, ["uid-ana"], null, null);
-        world.Frame(1);
+        world.StepFrames(1);
 
         Assert.Equal(-1, world.Logic.localHighScore);
         Assert.Equal(-1, world.Logic.cellForCurrentScore);

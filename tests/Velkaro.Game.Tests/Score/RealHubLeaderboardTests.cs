@@ -45,20 +45,20 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         world.PlayOpening();
 
         for (var i = 0; i < kills; i++) logic.IncreaseScore(scorePerKill);
-        world.Seconds(0.6f);
+        world.StepSeconds(0.6f);
 
         var totalBefore = logic.totalNumberOfWorldKilledZombies;
         world.EndRound(kills);
-        world.Seconds(1f);
+        world.StepSeconds(1f);
         world.WaitForHub(() => logic.totalNumberOfWorldKilledZombies != totalBefore, "the world total reply");
         // The summary opens five seconds after the round's end and counts the total up in two.
-        world.Seconds(4f + 0.5f + 2.1f);
+        world.StepSeconds(4f + 0.5f + 2.1f);
 
         await Answered(world, master.WaitForMessageAsync(PhoneViews.ContinueView, Patience));
         await master.SendMessageAsync(Message("pause", "continue"));
         world.WaitForHub(() => world.Level() is { wasContinuePreesed: true }, "the master's continue");
         // Back to the lobby once the map has faded out.
-        world.Seconds(QF_SceneFader.fadeSpeed + 0.1f);
+        world.StepSeconds(QF_SceneFader.fadeSpeed + 0.1f);
         await Answered(world, master.WaitForMessageAsync(PhoneViews.ModeSelectMaster, Patience));
     }
 
@@ -85,10 +85,10 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         var logic = world.Logic;
         await using var ana = await Phone("ANA");
         await using var bo = await Phone("BO");
-        world.RunUntil(() => logic.players.Count == 2, "ANA and BO in the lobby");
+        world.WaitFor(() => logic.players.Count == 2, "ANA and BO in the lobby");
 
         await PlayRound(world, ana, [ana, bo], kills: 5, scorePerKill: 60);
-        world.RunUntil(() => logic.localHighScore == 300, "the board after round one");
+        world.WaitFor(() => logic.localHighScore == 300, "the board after round one");
 
         Assert.Equal(0, logic.cellForCurrentScore);
         Assert.Equal("1|ANA and BO|300", world.RowText(0));
@@ -97,9 +97,9 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
         // Round two: CY has joined, so the three of them are a new team on the board.
         await using var cy = await Phone("CY");
-        world.RunUntil(() => logic.players.Count == 3, "CY in the lobby");
+        world.WaitFor(() => logic.players.Count == 3, "CY in the lobby");
         await PlayRound(world, ana, [ana, bo, cy], kills: 7, scorePerKill: 30);
-        world.RunUntil(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
+        world.WaitFor(() => world.RowText(1) == "2|ANA, BO and CY|210", "the second board of round two");
 
         Assert.Equal(1, logic.cellForCurrentScore);
         Assert.True(world.RowHighlighted(1));
@@ -112,7 +112,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
 
         // The store holds the sum: a fresh read answers 12 and, with nothing pending, adds nothing more.
         logic.RequestWorldTotalZombieKilled();
-        world.RunUntil(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
+        world.WaitFor(() => logic.totalNumberOfWorldKilledZombies == 12, "the stored world total");
     }
 
     /// <summary>
@@ -130,7 +130,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         var world = ScoreWorld.Create(shared);
         var logic = world.Logic;
         await using var ana = await Phone(shared, "ANA");
-        world.RunUntil(() => logic.players.Count == 1 && logic.totalNumberOfWorldKilledZombies == 0, "ANA in the lobby and the total read");
+        world.WaitFor(() => logic.players.Count == 1 && logic.totalNumberOfWorldKilledZombies == 0, "ANA in the lobby and the total read");
 
         await ana.SendMessageAsync(Message("Select", "OK"));
         await Answered(world, ana.WaitForMessageAsync(PhoneViews.MenuChangeCharacter, Patience));
@@ -144,7 +144,7 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
         {
             world.EndRound(5);
             // The whole summary plays on the game's clock while the add and the post wait for the store.
-            world.Seconds(1f + 4f + 0.5f + 2.1f);
+            world.StepSeconds(1f + 4f + 0.5f + 2.1f);
             Assert.True(world.SummaryOverlay().ActiveSelf);
             Assert.Equal("", logic.summaryWorldZombieUI!.Text);
             Assert.Equal(0, logic.totalNumberOfWorldKilledZombies);
@@ -156,12 +156,12 @@ public sealed class RealHubLeaderboardTests : IAsyncLifetime, IAsyncDisposable
             TestPostgres.Control("resume");
         }
 
-        world.RunUntil(() => logic.totalNumberOfWorldKilledZombies == 5 && logic.cellForCurrentScore == 0, "the round stored once the store is back");
+        world.WaitFor(() => logic.totalNumberOfWorldKilledZombies == 5 && logic.cellForCurrentScore == 0, "the round stored once the store is back");
         Assert.Equal("1|ANA|300", world.RowText(0));
         await Answered(world, ana.WaitForMessageAsync(PhoneViews.ContinueView, Patience));
         await ana.SendMessageAsync(Message("pause", "continue"));
         world.WaitForHub(() => world.Level() is { wasContinuePreesed: true }, "the master's continue");
-        world.Seconds(QF_SceneFader.fadeSpeed + 0.1f);
+        world.StepSeconds(QF_SceneFader.fadeSpeed + 0.1f);
         await Answered(world, ana.WaitForMessageAsync(PhoneViews.ModeSelectMaster, Patience));
 
         await PlayRound(world, ana, [ana], kills: 7, scorePerKill: 10);

@@ -41,14 +41,14 @@ internal static class ScoreWorld
     {
         var hub = world.Fake;
         hub.SendFromPhone(hub.MasterControllerId(), """{"Select":"OK"}""");
-        world.Frame();
+        world.StepFrames();
         foreach (var device in world.Logic.players.Keys) hub.SendFromPhone(device, """{"Ready":"true"}""");
         world.PlayOpening();
     }
 
     /// <summary>Runs the game's clock through the map's loading and opening, once every player is ready.</summary>
     public static void PlayOpening(this WorldHarness world) =>
-        Assert.True(world.Host.RunUntil(world.RoundPlaying, maxFrames: (int)MathF.Ceiling(15 / WorldHarness.Dt)), "the round did not start");
+        world.StepUntil(world.RoundPlaying, 15, "the round did not start");
 
     /// <summary>
     /// The round's end as the game plays it: the map's zombie manager has counted the kills, every
@@ -58,7 +58,7 @@ internal static class ScoreWorld
     {
         world.Engine.FindWithTag(Tags.ZombieManager)!.GetComponent<QF_ZombieManager>()!.zombieskilled = zombiesKilled;
         foreach (var player in world.Logic.players.Values) player?.Die();
-        world.Frame();
+        world.StepFrames();
     }
 
     public static CellScript Row(this WorldHarness world, int index) => world.Logic.leaderboardPanel!.Transform.GetChild(index).GameObject.GetComponent<CellScript>()!;

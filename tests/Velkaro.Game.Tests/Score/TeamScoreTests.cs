@@ -11,7 +11,7 @@ public class TeamScoreTests
         for (var i = 0; i < (int)MathF.Ceiling(seconds / WorldHarness.Dt); i++)
         {
             shown.Add(int.Parse(world.Logic.ScoreUI!.Text));
-            world.Frame(1);
+            world.StepFrames(1);
         }
         shown.Add(int.Parse(world.Logic.ScoreUI!.Text));
         return shown;
@@ -23,7 +23,7 @@ public class TeamScoreTests
         var world = ScoreWorld.Create(new FakeHub());
         world.Logic.ResetScore();
         world.Logic.IncreaseScore(50);
-        world.Seconds(0.6f);
+        world.StepSeconds(0.6f);
 
         world.Logic.IncreaseScore(-200);
         var summaryAtOnce = world.Logic.summaryScoreUI!.Text;
@@ -51,7 +51,7 @@ public class TeamScoreTests
         world.Logic.IncreaseScore(10);
         world.Logic.IncreaseScore(25);
         var running = world.Engine.RunningRoutineCount - before;
-        world.Seconds(0.6f);
+        world.StepSeconds(0.6f);
 
         Assert.Equal(2, running);
         Assert.Equal("35", world.Logic.ScoreUI!.Text);
@@ -66,7 +66,7 @@ public class TeamScoreTests
         var world = ScoreWorld.Create(new FakeHub());
         world.Logic.ResetScore();
         world.Logic.IncreaseScore(100);
-        world.Seconds(0.6f);
+        world.StepSeconds(0.6f);
 
         world.Logic.ResetScore();
         var afterReset = world.Logic.ScoreUI!.Text;

@@ -30,7 +30,7 @@ public class WorldTotalTests
         while (label.FontSize != QF_Logic.WorldTotalFontSize && frames.Count < 200)
         {
             frames.Add((label.Text, label.FontSize));
-            world.Frame(1);
+            world.StepFrames(1);
         }
         return frames;
     }
@@ -42,7 +42,7 @@ public class WorldTotalTests
 
         world.Logic.RequestWorldTotalZombieKilled();
         Assert.Equal("", world.Logic.summaryWorldZombieUI!.Text);
-        world.Frame(2);
+        world.StepFrames(2);
         var shownBeforeCount = world.Logic.summaryWorldZombieUI.Text;
         var frames = CountUp(world);
 
@@ -64,10 +64,10 @@ public class WorldTotalTests
     {
         var (world, posts) = WorldAfterKills(before: 1000, kills: 37);
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frame(2);
+        world.StepFrames(2);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frame(2);
+        world.StepFrames(2);
 
         Assert.Equal(2, posts.Count);
         Assert.Equal("1037", world.Logic.summaryWorldZombieUI!.Text);
@@ -80,7 +80,7 @@ public class WorldTotalTests
         var (world, posts) = WorldAfterKills(before: 1000, kills: 0);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frame(2);
+        world.StepFrames(2);
 
         Assert.Equal([new Post("WorldTotal", 1000, "screen")], posts);
         Assert.Equal((1000, 1000), (world.Logic.lastKills, world.Logic.animateKillsToValue));
@@ -93,7 +93,7 @@ public class WorldTotalTests
         var (world, _) = WorldAfterKills(before: 5_000_000_000, kills: 3);
 
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frame(2);
+        world.StepFrames(2);
         var frames = CountUp(world);
 
         Assert.Equal(5_000_000_003, world.Logic.totalNumberOfWorldKilledZombies);
@@ -106,7 +106,7 @@ public class WorldTotalTests
     {
         var (world, _) = WorldAfterKills(before: 1000, kills: 0);
         world.Logic.RequestWorldTotalZombieKilled();
-        world.Frame(2);
+        world.StepFrames(2);
         world.Logic.SetZombieKilledUI(12);
 
         // The next round's request is not answered before the summary counts.
@@ -123,7 +123,7 @@ public class WorldTotalTests
         var (world, posts) = WorldAfterKills(before: 5, kills: 0);
 
         Assert.False(world.Logic.StoreWorldTotalZombieKilled(9, 42));
-        world.Frame(1);
+        world.StepFrames(1);
 
         Assert.Equal([new Post("WorldTotal", 5, "screen")], posts);
         Assert.Contains("world total not posted: no user on device 42", world.Lines);

@@ -20,28 +20,28 @@ public sealed class RealHubUnlockTests
             await using (var lobby = await WorldHarness.StartRealHubAsync(seed: 7, dataDirectory: data))
             {
                 var phone = await lobby.JoinAsync("una", token);
-                lobby.RunUntil(() => lobby.Logic.players.TryGetValue(phone.Device, out var p) && p is not null, "a character");
+                lobby.WaitFor(() => lobby.Logic.players.TryGetValue(phone.Device, out var p) && p is not null, "a character");
                 await phone.SendMessageAsync(JsonValue.Parse("""{"Select":"right"}""")!);
                 await phone.SendMessageAsync(JsonValue.Parse("""{"Select":"OK"}""")!);
                 await phone.SendMessageAsync(JsonValue.Parse("""{"Ready":"true"}""")!);
-                lobby.RunUntil(() => lobby.Engine.FindWithTag("ZombieManager") is not null, "the first map");
+                lobby.WaitFor(() => lobby.Engine.FindWithTag("ZombieManager") is not null, "the first map");
 
                 // Straight to the third wave's end: the boss comes, and falls.
                 var logic = lobby.Logic;
                 logic.IncreaseWaveNumber();
                 logic.IncreaseWaveNumber();
-                lobby.Engine.RunSeconds(12f);
+                lobby.Engine.StepSeconds(12f);
                 var manager = lobby.Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
                 manager.spawn = false;
                 manager.allZombiesSpawned = true;
                 manager.zombieskilled = manager.maxZombiesToWave;
-                lobby.RunUntil(() => lobby.Engine.FindObjectOfType<ZombieScript_Boss>() is not null, "the boss");
+                lobby.WaitFor(() => lobby.Engine.FindObjectOfType<ZombieScript_Boss>() is not null, "the boss");
                 lobby.Engine.FindObjectOfType<ZombieScript_Boss>()!.Kill();
-                lobby.RunUntil(() => lobby.LinesNow().Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
+                lobby.WaitFor(() => lobby.LinesNow().Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
                 unlocked = int.Parse(lobby.LinesNow().First(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal))["Unlocked CH with ID".Length..],
                     System.Globalization.CultureInfo.InvariantCulture);
                 Assert.DoesNotContain(unlocked, logic.defaultUnlockedCharactersIDs);
-                lobby.RunUntil(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the record to be stored");
+                lobby.WaitFor(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the record to be stored");
             }
 
             Assert.Contains(unlocked.ToString(System.Globalization.CultureInfo.InvariantCulture), StoredIds(data, PhoneToken.UidOf(token)));
@@ -49,7 +49,7 @@ public sealed class RealHubUnlockTests
             await using (var again = await WorldHarness.StartRealHubAsync(seed: 8, dataDirectory: data))
             {
                 var phone = await again.JoinAsync("una", token);
-                again.RunUntil(() => again.Logic.playersUnlockedChacacters.TryGetValue(phone.Device, out var list) && list.Contains(unlocked), "the unlock to come back");
+                again.WaitFor(() => again.Logic.playersUnlockedChacacters.TryGetValue(phone.Device, out var list) && list.Contains(unlocked), "the unlock to come back");
             }
         }
         finally
@@ -78,23 +78,23 @@ public sealed class RealHubUnlockTests
         var logic = lobby.Logic;
         string[] earlier = [.. logic.defaultUnlockedCharactersIDs.Select(Id), "52", "103"];
         lobby.RealHub.StoreUserData(QF_Logic.StoredDataKey, JsonValue.ArrayOf(earlier), uid);
-        lobby.RunUntil(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the earlier record");
+        lobby.WaitFor(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the earlier record");
 
         TestPostgres.Control("stop");
         PhoneClient phone;
         try
         {
             phone = await lobby.JoinAsync("una", token);
-            lobby.RunUntil(() => lobby.LinesNow().Any(l => l.Contains("could not read stored user data", StringComparison.Ordinal)), "the read to fail");
+            lobby.WaitFor(() => lobby.LinesNow().Any(l => l.Contains("could not read stored user data", StringComparison.Ordinal)), "the read to fail");
             logic.UnlockIDforAllConnectedDevices(72);
-            lobby.Seconds(QF_Logic.AskAgainForRecordAfter + 1);
+            lobby.StepSeconds(QF_Logic.AskAgainForRecordAfter + 1);
         }
         finally
         {
             TestPostgres.Control("resume");
         }
 
-        lobby.RunUntil(() => StoredInPostgres(store, uid).Contains("72"), "the unlock to be stored");
+        lobby.WaitFor(() => StoredInPostgres(store, uid).Contains("72"), "the unlock to be stored");
         Assert.Equal([.. earlier, "72"], StoredInPostgres(store, uid));
         Assert.Equal([.. earlier, "72"], logic.playersUnlockedChacacters[phone.Device].Select(Id));
     }

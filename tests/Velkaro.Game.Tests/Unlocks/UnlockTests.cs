@@ -12,7 +12,7 @@ public class UnlockTests
     {
         var s = new WorldHarness(hubReady: hubReady);
         s.Hub.StoreUserData(Key, JsonValue.Parse(recordJson)!, uid);
-        s.Frame();
+        s.StepFrames();
         return s;
     }
 
@@ -25,7 +25,7 @@ public class UnlockTests
         }
         s.Hub.UserDataLoaded += Take;
         s.Hub.FetchUserData([uid]);
-        s.Frame();
+        s.StepFrames();
         s.Hub.UserDataLoaded -= Take;
         return records;
     }
@@ -37,7 +37,7 @@ public class UnlockTests
     {
         var s = SessionWithRecord("ann", record);
         var device = s.Fake.ConnectPhone("ann", uid: "ann");
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal([101, 5, 1, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
         // Every one of them names a character: the card counts all nine.
         Assert.Equal("9/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
@@ -48,7 +48,7 @@ public class UnlockTests
     {
         var s = SessionWithRecord("bad", """["7","abc",3.5,{"x":1},"-4",null,"12"]""");
         var device = s.Fake.ConnectPhone("bad", uid: "bad");
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal([7, 12, 1, 101, 31, 41, 102, 71, 91, 81], s.Logic.playersUnlockedChacacters[device]);
         // 7 and 12 name no character: the card counts the eight that do.
         Assert.Equal("8/" + s.Logic.totalVariationsNumber, s.Logic.rescueUnlockedNumber!.Text);
@@ -56,7 +56,7 @@ public class UnlockTests
 
         var t = SessionWithRecord("odd", "\"101\"");
         var other = t.Fake.ConnectPhone("odd", uid: "odd");
-        t.Frame(2);
+        t.StepFrames(2);
         Assert.Equal(t.Logic.defaultUnlockedCharactersIDs, t.Logic.playersUnlockedChacacters[other]);
         Assert.Contains(t.Lines, l => l.Contains("is not a list; skipped", StringComparison.Ordinal));
     }
@@ -66,9 +66,9 @@ public class UnlockTests
     {
         var s = SessionWithRecord("early", """["5"]""", hubReady: false);
         var device = s.Fake.ConnectPhone("early", uid: "early");
-        s.Frame();
+        s.StepFrames();
         s.Fake.MakeReady();
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal(5, s.Logic.playersUnlockedChacacters[device][0]);
     }
 
@@ -80,11 +80,11 @@ public class UnlockTests
         s.Hub.UserDataStored += _ => stores++;
         var device = s.Fake.ConnectPhone("rich", uid: "rich");
         // Admitted in this frame's pump; the record's reply waits for the next one.
-        s.Engine.Frame(0.02f);
+        s.Engine.StepFrames();
         Assert.True(s.Logic.players.ContainsKey(device));
         s.Logic.UnlockIDforAllConnectedDevices(8);
         Assert.Contains("Store for ID: " + device + " waits for the user's record", s.Lines);
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Equal(1, stores);
         var stored = StoredRecords(s, "rich");
         Assert.Equal("""["5","6","7","1","101","31","41","102","71","91","81","8"]""", stored[0].ToJson());
@@ -97,7 +97,7 @@ public class UnlockTests
         var a = s.Join("a");
         var b = s.Join("b");
         s.Logic.UnlockIDforAllConnectedDevices(12);
-        s.Frame();
+        s.StepFrames();
         Assert.Contains(12, s.Logic.playersUnlockedChacacters[a]);
         Assert.Contains(12, s.Logic.playersUnlockedChacacters[b]);
         Assert.DoesNotContain(12, s.Logic.defaultUnlockedCharactersIDs);
@@ -117,14 +117,14 @@ public class UnlockTests
     {
         var s = SessionWithRecord("u", """["999"]""");
         var a = s.Fake.ConnectPhone("a", uid: "u");
-        s.Frame(2);
+        s.StepFrames(2);
         var roster = RosterIds(s);
         var held = roster.Where((_, i) => i != 2).ToList();
         held.Add(999);
         s.Logic.playersUnlockedChacacters[a] = held;
 
         Manager(s).Unlock();
-        s.Frame();
+        s.StepFrames();
         Assert.Contains("Unlocked CH with ID" + roster[2], s.Lines);
         Assert.Contains(roster[2], s.Logic.playersUnlockedChacacters[a]);
         Assert.Contains(999, s.Logic.playersUnlockedChacacters[a]);
@@ -143,7 +143,7 @@ public class UnlockTests
         s.Logic.playersUnlockedChacacters[b] = roster.Skip(1).ToList();
         Manager(s).Unlock();
         // b's record is still on its way: its list is stored once that is merged.
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Contains("All Unique Characters Unlocked", s.Lines);
         Assert.Contains("Unlocked CH with ID" + roster[0], s.Lines);
         Assert.Equal(roster.Count, s.Logic.playersUnlockedChacacters[b].Count);
@@ -158,7 +158,7 @@ public class UnlockTests
         s.Logic.playersUnlockedChacacters[a] = RosterIds(s);
         var display = s.Logic.characterManagerGO!.GetComponent<Animator>()!;
         Manager(s).Unlock();
-        s.Frame();
+        s.StepFrames();
         Assert.Contains("All Unique Characters Unlocked", s.Lines);
         Assert.Contains("All Characters Unlocked", s.Lines);
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("Store for ID", StringComparison.Ordinal));
@@ -171,7 +171,7 @@ public class UnlockTests
         var s = new WorldHarness();
         var manager = Manager(s);
         manager.animate = true;
-        s.Frame(2);
+        s.StepFrames(2);
         Assert.Contains(s.Lines, l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal));
         Assert.NotNull(manager.characterImage!.Picture);
         Assert.Equal("Show", manager.anim!.GetCurrentAnimatorStateInfo(0).Name);

@@ -27,7 +27,7 @@ public class SpecialZombieTests
         var w = new ZombieWorld(AShakenCamera).LoadMap();
         var near = w.SpawnPlayer(new Vector3(1.2f, 0, 0));
         var far = w.SpawnPlayer(new Vector3(4f, 0, 0));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var boomer = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], Vector3.Zero);
         var neighbour = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], new Vector3(-1f, 0, 0));
         neighbour.agent!.IsStopped = true;
@@ -39,9 +39,9 @@ public class SpecialZombieTests
         Assert.False(neighbour.isDead);
         Assert.Contains("Explode", w.Lines);
         Assert.Equal(boomer.GetComponent<ZombieExplode>()!.cameraShake, Shake(w).shakeDuration);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.True(neighbour.GetComponent<Rigidbody>()!.Velocity.X < 0);
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.False(Component.Exists(boomer.GameObject));
     }
 
@@ -74,13 +74,13 @@ public class SpecialZombieTests
         var boss = w.SpawnZombie<ZombieScript_Boss>(ZombieWorld.Content.Boss[0], Vector3.Zero);
         boss.playerInTrigger = player.GameObject;
         boss.Attack();
-        w.Engine.Run(3);
+        w.Engine.StepFrames(3);
         Assert.True(boss.agent!.IsStopped);
         Assert.Equal(0, Shake(w).shakeDuration);
-        Assert.True(w.Engine.RunUntil(() => boss.anim!.GetCurrentAnimatorStateInfo(0).Name == "Rage", 3f));
+        w.Engine.StepUntil(() => boss.anim!.GetCurrentAnimatorStateInfo(0).Name == "Rage", 3f);
         Assert.True(Shake(w).shakeDuration > 0);
         Assert.True(boss.agent.IsStopped);
-        Assert.True(w.Engine.RunUntil(() => !boss.agent.IsStopped, 3f));
+        w.Engine.StepUntil(() => !boss.agent.IsStopped, 3f);
         Assert.True(boss.anim!.GetBool("walking"));
     }
 
@@ -89,11 +89,11 @@ public class SpecialZombieTests
     {
         var w = new ZombieWorld().LoadMap();
         var victim = w.SpawnPlayer(new Vector3(0, 0, 0.8f));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var boomer = w.SpawnZombie<ZombieScript_Boomer>(ZombieWorld.Content.Medium[1], Vector3.Zero);
         boomer.playerInTrigger = victim.GameObject;
         boomer.Attack();
-        Assert.True(w.Engine.RunUntil(() => boomer.isDead, ZombieAnimation.AttackLength + 0.5f));
+        w.Engine.StepUntil(() => boomer.isDead, ZombieAnimation.AttackLength + 0.5f);
         Assert.False(victim.alive);
         Assert.Equal(1, w.Lines.Count(l => l == "Explode"));
     }

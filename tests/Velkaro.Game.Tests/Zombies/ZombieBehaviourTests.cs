@@ -18,7 +18,7 @@ public class ZombieBehaviourTests
         var w = new ZombieWorld().LoadMap();
         var first = w.SpawnPlayer(new Vector3(3, 0, 0));
         var second = w.SpawnPlayer(new Vector3(-3, 0, 0));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var zombie = Walker(w, Vector3.Zero);
         zombie.hTarget = false;
         Assert.Same(first.GameObject, zombie.FindClosestPlayer());
@@ -31,13 +31,13 @@ public class ZombieBehaviourTests
     {
         var w = new ZombieWorld().LoadMap();
         var player = w.SpawnPlayer(new Vector3(0, 0, 6));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         player.Die();
         var zombie = Walker(w, new Vector3(0, 0, -2));
         Assert.Contains(ZombieWorld.ZombieSpawns, p => Vector3.Distance(p, zombie.agent!.Destination) < 0.01f);
 
         player.Revive();
-        Assert.True(w.Engine.RunUntil(() => zombie.currentTarget == player.GameObject, 30f));
+        w.Engine.StepUntil(() => zombie.currentTarget == player.GameObject, 30f);
         Assert.True(Vector3.Distance(zombie.agent!.Destination, player.GetPlayerPosition()) < 0.01f);
     }
 
@@ -49,14 +49,14 @@ public class ZombieBehaviourTests
         var w = new ZombieWorld().LoadMap();
         var first = w.SpawnPlayer(new Vector3(0, 0, 8));
         var other = w.SpawnPlayer(new Vector3(-8, 0, -8));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var zombie = Walker(w, new Vector3(0, 0, -2));
         Assert.Same(first.GameObject, zombie.currentTarget);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
 
         if (gone) w.Engine.Destroy(first.GameObject);
         else first.Die();
-        Assert.True(w.Engine.RunUntil(() => zombie.currentTarget == other.GameObject, 2f), "still heading for the first player's spot");
+        w.Engine.StepUntil(() => zombie.currentTarget == other.GameObject, 2f, "still heading for the first player's spot");
         Assert.True(Vector3.Distance(zombie.agent!.Destination, other.GetPlayerPosition()) < 0.01f);
     }
 
@@ -76,7 +76,7 @@ public class ZombieBehaviourTests
 
         zombie.FireDamage(1);
         Assert.Equal(0.1f, zombie.stuckTime);
-        w.Run(0.12f);
+        w.StepSeconds(0.12f);
         Assert.False(zombie.shouldResume);
         Assert.False(zombie.agent.IsStopped);
         Assert.Equal(zombie.agentSpeed, zombie.agent.Speed);
@@ -98,7 +98,7 @@ public class ZombieBehaviourTests
         Assert.Equal(before + 1, w.Manager.zombieskilled);
         Assert.Equal(zombie.ZombieScore, w.Logic.score);
 
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Null(zombie.GetComponent<CapsuleCollider>());
         Assert.Null(zombie.GetComponent<NavMeshAgent>());
     }
@@ -109,9 +109,9 @@ public class ZombieBehaviourTests
         var w = new ZombieWorld().LoadMap();
         var zombie = Walker(w, Vector3.Zero);
         zombie.InstantKill();
-        w.Run(0.06f);
+        w.StepSeconds(0.06f);
         Assert.True(Component.Exists(zombie.GameObject));
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.False(Component.Exists(zombie.GameObject));
     }
 
@@ -121,10 +121,10 @@ public class ZombieBehaviourTests
         var w = new ZombieWorld().LoadMap();
         var zombie = Walker(w, Vector3.Zero);
         zombie.Kill();
-        w.Run(12.1f);
+        w.StepSeconds(12.1f);
         Assert.True(zombie.shouldVanish);
         Assert.True(zombie.Transform.Position.Y < 0);
-        w.Run(6f);
+        w.StepSeconds(6f);
         Assert.False(Component.Exists(zombie.GameObject));
     }
 
@@ -148,15 +148,15 @@ public class ZombieBehaviourTests
         zombie.agent!.IsStopped = true;
         var reach = zombie.GetComponentInChildren<ZombieAttackTrigger>()!;
         var passer = w.SpawnPlayer(reach.Transform.Position + new Vector3(0.3f, 0, 0));
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Same(passer.GameObject, zombie.playerInTrigger);
 
         // The last one in is the one attacked; the earlier one walking away does not end it.
         var victim = w.SpawnPlayer(reach.Transform.Position);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Same(victim.GameObject, zombie.playerInTrigger);
         passer.Transform.Position = new Vector3(5, 0, 5);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Same(victim.GameObject, zombie.playerInTrigger);
         Assert.Same(victim.GameObject, reach.GetPlayerInTrigger());
     }
@@ -167,10 +167,10 @@ public class ZombieBehaviourTests
         var w = new ZombieWorld().LoadMap();
         var zombie = Walker(w, Vector3.Zero, health: 10);
         var victim = w.SpawnPlayer(new Vector3(0, 0, 0.5f));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         zombie.playerInTrigger = victim.GameObject;
         zombie.Attack();
-        Assert.True(w.Engine.RunUntil(() => !victim.alive, ZombieAnimation.AttackLength + 0.5f));
+        w.Engine.StepUntil(() => !victim.alive, ZombieAnimation.AttackLength + 0.5f);
         Assert.Null(zombie.playerInTrigger);
     }
 
@@ -187,7 +187,7 @@ public class ZombieBehaviourTests
         Assert.Equal(1, w.Manager.zombieCount);
         Assert.Equal(1, w.Manager.totalZombieSpawned);
         var start = zombie.Transform.Position;
-        w.Run(1f);
+        w.StepSeconds(1f);
         Assert.True(zombie.Transform.Position.X > start.X + 0.5f);
     }
 
@@ -204,7 +204,7 @@ public class ZombieBehaviourTests
         var crossedInside = false;
         for (var i = 0; i < 600 && Vector3.Distance(zombie.Transform.Position, new Vector3(0, 0, 5)) > 1.5f; i++)
         {
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
             var p = zombie.Transform.Position;
             if (MathF.Abs(p.X) < 3.9f && MathF.Abs(p.Z) < 0.25f) crossedInside = true;
         }

@@ -12,7 +12,7 @@ public class ZombieManagerTests
             for (var i = 0; i < count; i++) ZombieWorld.PlacePlayer(s, new Vector3(-5 + 2 * i, 0, 0));
         });
         for (var i = 0; i < phones; i++) w.Hub.ConnectPhone("P" + i);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         return w.LoadMap();
     }
 
@@ -52,7 +52,7 @@ public class ZombieManagerTests
         Assert.Equal(0, m.zombieCount);
         m.spawn = true;
         m.nextSpawn = float.MaxValue;
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Equal(4, m.zombieCount);
         Assert.Equal(8, m.totalZombieSpawned);
     }
@@ -70,7 +70,7 @@ public class ZombieManagerTests
         for (var kill = 1; kill <= 11; kill++)
         {
             m.zombieskilled = kill;
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
             steps.Add((kill, m.zombieWeights[1], m.zombieWeights[2]));
         }
         Assert.Equal(0, steps[2].Medium);
@@ -92,7 +92,7 @@ public class ZombieManagerTests
         for (var kill = 1; kill <= kills; kill++)
         {
             m.zombieskilled = kill;
-            w.Engine.Frame(0.02f);
+            w.Engine.StepFrames();
         }
     }
 
@@ -127,7 +127,7 @@ public class ZombieManagerTests
         var m = w.Manager;
         var before = m.totalZombieSpawned;
         m.nextSpawn = 0;
-        w.Run(1);
+        w.StepSeconds(1);
         Assert.InRange(m.totalZombieSpawned - before, 5, 6);
     }
 
@@ -141,7 +141,7 @@ public class ZombieManagerTests
         var w = new ZombieWorld();
         for (var i = 1; i < wave; i++) w.Logic.IncreaseWaveNumber();
         for (var i = 0; i < players; i++) w.Hub.ConnectPhone("P" + i);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var m = w.LoadMap().Manager;
         m.gameMode = (int)GameMode.Rescue;
         m.SetGameDifficulty();
@@ -195,16 +195,16 @@ public class ZombieManagerTests
         m.spawn = false;
         m.allZombiesSpawned = true;
         m.zombieskilled = m.maxZombiesToWave;
-        w.Engine.Run(3);
+        w.Engine.StepFrames(3);
         var bosses = w.Engine.FindObjectsOfType<ZombieScript_Boss>();
         Assert.Single(bosses);
 
         w.Logic.isGameStarted = true;
         bosses[0].Kill();
         bosses[0].Kill();
-        w.Run(5.9f);
+        w.StepSeconds(5.9f);
         Assert.True(w.Logic.isGameStarted);
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.False(w.Logic.isGameStarted);
         Assert.Equal(1, w.Logic.GetWaveNumber());
     }

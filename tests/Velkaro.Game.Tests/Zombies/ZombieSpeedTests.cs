@@ -20,9 +20,9 @@ public class ZombieSpeedTests
         zombie.SpeedUpFor(1);
         Assert.Equal(agentSpeed * 1.5f, zombie.agent!.Speed, 4);
         Assert.Equal(animSpeed * 1.5f, zombie.anim!.Speed, 4);
-        w.Run(0.9f);
+        w.StepSeconds(0.9f);
         Assert.Equal(agentSpeed * 1.5f, zombie.agent.Speed, 4);
-        w.Run(0.2f);
+        w.StepSeconds(0.2f);
         Assert.False(zombie.shouldResume);
         Assert.Equal(agentSpeed, zombie.agent.Speed);
         Assert.Equal(animSpeed, zombie.anim.Speed);
@@ -34,25 +34,25 @@ public class ZombieSpeedTests
     {
         var w = new ZombieWorld().LoadMap();
         var first = w.SpawnPlayer(new Vector3(0, 0, 4));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         var zombie = Walker(w, new Vector3(0, 0, -6));
         // A nearer player turns up while the zombie walks to the first one.
         var nearer = w.SpawnPlayer(new Vector3(7, 0, -7));
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(first.GameObject, zombie.currentTarget);
-        w.Run(0.5f);
+        w.StepSeconds(0.5f);
 
         zombie.Stun(zombie.GameObject);
         Assert.Equal(zombie.agentSpeed * 1.5f, zombie.agent!.Speed, 4);
         Assert.Equal(2, zombie.stuckTime);
         // Standing on its new destination, it chooses again in the next physics step: the nearer player now.
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.Same(nearer.GameObject, zombie.currentTarget);
         Assert.True(Vector3.Distance(zombie.agent.Destination, nearer.GetPlayerPosition()) < 0.01f);
 
-        w.Run(1.9f);
+        w.StepSeconds(1.9f);
         Assert.Equal(zombie.agentSpeed * 1.5f, zombie.agent.Speed, 4);
-        w.Run(0.1f);
+        w.StepSeconds(0.1f);
         Assert.Equal(zombie.agentSpeed, zombie.agent.Speed);
     }
 
@@ -88,7 +88,7 @@ public class ZombieSpeedTests
         Assert.True(zombie.anim.GetBool("walking"));
         Assert.False(zombie.randomSound.IsPlaying);
         Assert.True(zombie.agent.IsStopped);
-        w.Engine.Frame(0.02f);
+        w.Engine.StepFrames();
         Assert.False(zombie.agent.IsStopped);
         Assert.False(zombie.shouldResume);
     }

@@ -37,11 +37,11 @@ internal sealed class ZombieWorld
     public ZombieWorld LoadMap()
     {
         Engine.Scenes.LoadAdditive(1);
-        World.Frame(2);
+        World.StepFrames(2);
         return this;
     }
 
-    public void Run(float seconds) => Engine.RunSeconds(seconds);
+    public void StepSeconds(float seconds) => World.StepSeconds(seconds);
 
     private static void BuildMap(SceneBuilder s, Action<SceneBuilder>? addToMap)
     {
@@ -71,7 +71,7 @@ internal sealed class ZombieWorld
         var zombie = go.GetComponent<T>()!;
         zombie.CheckForTarget();
         zombie.zombieManager = Manager;
-        World.Frame();
+        World.StepFrames();
         return zombie;
     }
 }

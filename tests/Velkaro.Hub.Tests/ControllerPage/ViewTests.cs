@@ -16,6 +16,7 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
         { "PauseView", "pause", "#9124b9" },
         { "PausedView", "paused", "#9124b9" },
         { "ContinueView", "continue", "#359809" },
+        { "GameOverView", "gameover", "#053b95" },
         { "Dead", "dead", "#f06eaa" },
         { "WaitingView", "waiting", "#02969b" },
         { "MaxPlayers", "full", "#ff7e00" },

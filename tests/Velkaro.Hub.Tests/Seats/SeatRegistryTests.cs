@@ -253,4 +253,15 @@ public sealed class SeatRegistryTests
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Null(seats.JoinRefusal("10.0.0.1", "ann"));
     }
+
+    [Fact]
+    public void Refused_joins_with_ever_fresh_tokens_do_not_make_their_address_forgotten()
+    {
+        var joins = new JoinLimits(new HubSettings { JoinBurstPerAddress = 2 }, clock, capacity: 4);
+        Assert.Null(joins.Refusal("10.0.0.1", "a"));
+        Assert.Null(joins.Refusal("10.0.0.1", "b"));
+        for (var i = 0; i < 20; i++) Assert.NotNull(joins.Refusal("10.0.0.1", "fresh" + i));
+        Assert.Null(joins.Refusal("10.0.0.2", "fresh"));
+    }
 }
+

@@ -23,7 +23,7 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(length, loop));
-        engine.Run(frames, dt);
+        engine.StepFrames(frames, dt);
         Assert.Equal(expected, animator.GetComponent<EventListener>()!.Count("HitEvent"));
     }
 
@@ -44,7 +44,7 @@ public class AnimatorEventAndBehaviourTests
         var listener = animator.GetComponent<EventListener>()!;
 
         animator.SetTrigger("fire");
-        engine.RunSeconds(1, dt);
+        engine.StepSeconds(1, dt);
 
         Assert.Equal("Idle", animator.State());
         Assert.Equal(1, listener.Count("HitEvent"));
@@ -61,9 +61,9 @@ public class AnimatorEventAndBehaviourTests
         var off = animator.GameObject.AddComponent<EventListener>();
         off.Enabled = false;
 
-        engine.RunSeconds(0.48f);
+        engine.StepSeconds(0.48f);
         Assert.Empty(first.Heard);
-        engine.RunSeconds(0.04f);
+        engine.StepSeconds(0.04f);
         Assert.Equal(1, first.Count("HitEvent"));
         Assert.Equal(1, second.Count("HitEvent"));
         Assert.Empty(off.Heard);
@@ -74,9 +74,9 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(0.2f, loop: true));
-        engine.RunSeconds(0.2f); // the event at 0.1 s
+        engine.StepSeconds(0.2f); // the event at 0.1 s
         var late = animator.GameObject.AddComponent<EventListener>();
-        engine.RunSeconds(0.16f); // the one at 0.3 s
+        engine.StepSeconds(0.16f); // the one at 0.3 s
         Assert.Equal(2, animator.GetComponent<EventListener>()!.Count("HitEvent"));
         Assert.Equal(1, late.Count("HitEvent"));
     }
@@ -94,9 +94,9 @@ public class AnimatorEventAndBehaviourTests
         go.AddComponent<Exploder>();
         var animator = go.AddComponent<Animator>(x => x.Controller = c);
 
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         animator.SetTrigger("go");
-        engine.Run(1);
+        engine.StepFrames(1);
 
         Assert.Equal("B", animator.State());
         Assert.Equal(3, engine.ErrorCount);
@@ -111,13 +111,13 @@ public class AnimatorEventAndBehaviourTests
         c.AddLayer("Base").AddState("Loop", 0.1f, loop: true).AddEvent(0, "Nobody");
         var engine = TestWorld.Create();
         engine.SpawnAnimator(c);
-        var error = Assert.Throws<InvalidOperationException>(() => engine.Run(1));
+        var error = Assert.Throws<InvalidOperationException>(() => engine.StepFrames(1));
         Assert.Equal("animation event Nobody of state Loop in orphan has no receiver on actor: no behaviour there has a method Nobody()", error.Message);
 
         var caught = new Engine(new EngineOptions { Seed = 1, Log = Log.Silent(), CatchErrors = true });
         var errors = caught.Log.Capture();
         caught.SpawnAnimator(c);
-        caught.Run(1);
+        caught.StepFrames(1);
         Assert.Equal(1, caught.ErrorCount);
         Assert.Single(errors, l => l.Contains("has no receiver on actor", StringComparison.Ordinal));
 
@@ -126,9 +126,9 @@ public class AnimatorEventAndBehaviourTests
         var later = TestWorld.Create();
         var lines = later.Log.Capture();
         var animator = later.SpawnAnimator(swing);
-        later.Run(1);
+        later.StepFrames(1);
         later.Destroy(animator.GetComponent<EventListener>());
-        later.RunSeconds(1);
+        later.StepSeconds(1);
         Assert.Single(lines, l => l.Contains("animation event HitEvent on actor has no receiver"));
     }
 
@@ -142,12 +142,12 @@ public class AnimatorEventAndBehaviourTests
         var animator = engine.SpawnAnimator(c);
         var listener = animator.GetComponent<EventListener>()!;
 
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Empty(listener.Heard);
         Assert.Equal(1, animator.GetLayerIndex("Attack"));
 
         animator.SetLayerWeight(1, 1);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(5, listener.Count("HitEvent"));
         animator.SetLayerWeight(1, 3);
         Assert.Equal(1, animator.GetLayerWeight(1));
@@ -169,11 +169,11 @@ public class AnimatorEventAndBehaviourTests
         var boss = engine.SpawnAnimator(c, "boss-a");
         var other = engine.SpawnAnimator(c, "boss-b");
 
-        engine.Run(1);
+        engine.StepFrames(1);
         boss.SetTrigger("attack");
-        engine.RunSeconds(0.56f);
+        engine.StepSeconds(0.56f);
         Assert.Equal("Rage", boss.State());
-        engine.RunSeconds(0.44f);
+        engine.StepSeconds(0.44f);
         Assert.Equal("Walk", boss.State());
 
         Assert.Equal(
@@ -197,7 +197,7 @@ public class AnimatorEventAndBehaviourTests
         layer.AddState("Dance", 1, loop: true).AddBehaviour<JournalBehaviour>();
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c, "player-x");
-        engine.Run(1);
+        engine.StepFrames(1);
         animator.Play("Dance", normalizedTime: 0.25f);
         Assert.Equal("Dance", animator.State());
         Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
@@ -217,11 +217,11 @@ public class AnimatorEventAndBehaviourTests
         menu.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         var actor = engine.SpawnAnimator(Swing(0.2f, loop: true));
 
-        engine.Run(1);
+        engine.StepFrames(1);
         engine.Time.TimeScale = 0;
         var before = actor.GetCurrentAnimatorStateInfo(0).NormalizedTime;
         menu.SetTrigger("pause");
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
 
         Assert.Equal("Show", menu.State());
         Assert.InRange(menu.GetCurrentAnimatorStateInfo(0).NormalizedTime, 0.9f, 1.05f);
@@ -238,7 +238,7 @@ public class AnimatorEventAndBehaviourTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(1, loop: true));
         animator.Speed = speed;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(expectedTime, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 
@@ -247,12 +247,12 @@ public class AnimatorEventAndBehaviourTests
     {
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(Swing(1, loop: true));
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         animator.Enabled = false;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(0.2f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         animator.Enabled = true;
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.Equal(0.4f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
     }
 

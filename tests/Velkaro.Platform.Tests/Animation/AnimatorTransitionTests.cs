@@ -31,13 +31,13 @@ public class AnimatorTransitionTests
         var animator = engine.SpawnAnimator(c);
 
         animator.SetTrigger("go");
-        engine.Run(5);
+        engine.StepFrames(5);
 
         Assert.Equal("B", animator.State());
         Assert.False(animator.GetTrigger("go"));
 
         animator.SetTrigger("go");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal("C", animator.State());
     }
 
@@ -53,9 +53,9 @@ public class AnimatorTransitionTests
         }
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c);
-        engine.Run(1);
+        engine.StepFrames(1);
         animator.SetTrigger("die");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.All(Enumerable.Range(0, 3), l => Assert.Equal("Dead", animator.State(l)));
         Assert.False(animator.GetTrigger("die"));
     }
@@ -75,12 +75,12 @@ public class AnimatorTransitionTests
         var animator = engine.SpawnAnimator(c);
 
         animator.SetTrigger("attack");
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal("Idle", animator.State());
         Assert.True(animator.GetTrigger("attack"));
 
         animator.SetBool("walking", true);
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal("Attack", animator.State());
         Assert.False(animator.GetTrigger("attack"));
     }
@@ -91,17 +91,17 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(ZombieLike(out _, out _, out _));
         animator.SetBool("walking", true);
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal("Walk", animator.State());
 
         animator.SetTrigger("die");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal("Die", animator.State());
-        engine.Run(10);
+        engine.StepFrames(10);
         var t = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
 
         animator.SetTrigger("die");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal("Die", animator.State());
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).NormalizedTime > t, "the death clip went on instead of starting again");
         Assert.True(animator.GetTrigger("die"), "a transition that cannot go leaves its trigger set");
@@ -122,9 +122,9 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c);
 
-        engine.RunSeconds(before, 0.01f);
+        engine.StepSeconds(before, 0.01f);
         Assert.Equal("Attack", animator.State());
-        engine.RunSeconds(after - before, 0.01f);
+        engine.StepSeconds(after - before, 0.01f);
         Assert.Equal("Walk", animator.State());
     }
 
@@ -141,17 +141,17 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c);
 
-        engine.RunSeconds(3 + setAt, 0.01f);
+        engine.StepSeconds(3 + setAt, 0.01f);
         Assert.Equal("Run", animator.State());
         animator.SetBool("stop", true);
         var wait = expectedAt - setAt;
         if (wait > 0.03f)
         {
-            engine.RunSeconds(wait - 0.03f, 0.01f);
+            engine.StepSeconds(wait - 0.03f, 0.01f);
             Assert.Equal("Run", animator.State());
             wait = 0.03f;
         }
-        engine.RunSeconds(wait + 0.02f, 0.01f);
+        engine.StepSeconds(wait + 0.02f, 0.01f);
         Assert.Equal("Rest", animator.State());
     }
 
@@ -170,7 +170,7 @@ public class AnimatorTransitionTests
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c);
         animator.SetFloat("direction", value);
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(goes ? "Turn" : "Straight", animator.State());
     }
 
@@ -187,10 +187,10 @@ public class AnimatorTransitionTests
             layer.AddAnyStateTransition(layer.AddState("Death" + i, 2)).If("die").When("randomDeath", AnimatorConditionMode.Equal, i);
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c);
-        engine.Run(1);
+        engine.StepFrames(1);
         animator.SetInteger("randomDeath", randomDeath);
         animator.SetTrigger("die");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal("Death" + randomDeath, animator.State());
     }
 
@@ -204,20 +204,20 @@ public class AnimatorTransitionTests
         idle.AddTransition(fire).If("fire").WithDuration(0.2f);
         var engine = TestWorld.Create();
         var animator = engine.SpawnAnimator(c, "blender");
-        engine.Run(1);
+        engine.StepFrames(1);
         animator.Journal().Clear();
 
         animator.SetTrigger("fire");
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.True(animator.IsInTransition(0));
         Assert.Equal("Idle", animator.State());
         Assert.Equal("Fire", animator.GetNextAnimatorStateInfo(0).Name);
         Assert.Contains("enter Fire on blender layer 0", animator.Journal());
         Assert.DoesNotContain("exit Idle on blender layer 0", animator.Journal());
 
-        engine.RunSeconds(0.1f);
+        engine.StepSeconds(0.1f);
         Assert.InRange(animator.GetTransitionProgress(0), 0.4f, 0.7f);
-        engine.RunSeconds(0.12f);
+        engine.StepSeconds(0.12f);
         Assert.False(animator.IsInTransition(0));
         Assert.Equal("Fire", animator.State());
         Assert.Equal(["enter Fire on blender layer 0", "exit Idle on blender layer 0"], animator.Journal());
@@ -251,7 +251,7 @@ public class AnimatorTransitionTests
             animator.SetTrigger("jump");
             animator.SetBool("die", true);
         }
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal("Idle", animator.State());
         Assert.False(animator.GetTrigger("die"));
         Assert.Single(lines, l => l.Contains("no parameter jump"));

@@ -39,9 +39,9 @@ public class AudioSourceTests
         source.Clip = Clip("shot", 1f);
         source.Play();
         Assert.True(source.IsPlaying);
-        engine.RunSeconds(0.9f, dt);
+        engine.StepSeconds(0.9f, dt);
         Assert.True(source.IsPlaying);
-        engine.RunSeconds(0.2f, dt);
+        engine.StepSeconds(0.2f, dt);
         Assert.False(source.IsPlaying);
         Assert.Equal(["play 1 shot 1 once", "stop 1"], backend.Calls);
     }
@@ -53,7 +53,7 @@ public class AudioSourceTests
         source.Clip = Clip("horde", 0.5f);
         source.Loop = true;
         source.Play();
-        engine.RunSeconds(3);
+        engine.StepSeconds(3);
         Assert.True(source.IsPlaying);
         source.Stop();
         Assert.False(source.IsPlaying);
@@ -69,15 +69,15 @@ public class AudioSourceTests
         source.PlayDelayed(0.4f);
         engine.Time.TimeScale = 0; // audio does not follow game time
 
-        engine.RunSeconds(0.38f);
+        engine.StepSeconds(0.38f);
         Assert.DoesNotContain(backend.Calls, c => c.Contains("flame"));
         Assert.True(source.IsPlaying);
-        engine.RunSeconds(0.04f);
+        engine.StepSeconds(0.04f);
         Assert.Equal(["play 1 ignite 1 once", "stop 1", "play 2 flame 1 loop"], backend.Calls);
 
         source.Stop();
         source.PlayOneShot(Clip("extinguish", 0.2f));
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.False(source.IsPlaying);
         Assert.Equal(["stop 2", "play 3 extinguish 1 once", "stop 3"], backend.Calls.Skip(3));
     }
@@ -88,10 +88,10 @@ public class AudioSourceTests
         var (engine, source, backend) = World();
         source.Clip = Clip("flame", 1f);
         source.PlayDelayed(0.4f);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         source.Stop();
         Assert.False(source.IsPlaying);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Empty(backend.Calls);
     }
 
@@ -105,19 +105,19 @@ public class AudioSourceTests
         source.Play();
         other.Clip = Clip("late", 0.2f);
         other.PlayDelayed(0.5f);
-        engine.RunSeconds(0.4f);
+        engine.StepSeconds(0.4f);
 
         audio.Paused = true;
-        engine.RunSeconds(5);
+        engine.StepSeconds(5);
         Assert.True(source.IsPlaying);
         Assert.True(other.IsPlaying);
         Assert.Equal(["play 1 song 1 once", "pause 1"], backend.Calls);
 
         audio.Paused = false;
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.True(source.IsPlaying);
         Assert.Contains("play 2 late 1 once", backend.Calls);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         Assert.False(source.IsPlaying);
         Assert.False(other.IsPlaying);
         Assert.Equal(["play 1 song 1 once", "pause 1", "resume 1", "play 2 late 1 once", "stop 2", "stop 1"], backend.Calls);
@@ -130,11 +130,11 @@ public class AudioSourceTests
         var audio = engine.GetSystem<AudioSystem>();
         audio.Paused = true;
         source.PlayOneShot(Clip("click", 0.1f));
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.True(source.IsPlaying);
         Assert.Equal(["play 1 click 1 once", "pause 1"], backend.Calls);
         audio.Paused = false;
-        engine.RunSeconds(0.12f);
+        engine.StepSeconds(0.12f);
         Assert.False(source.IsPlaying);
     }
 
@@ -154,7 +154,7 @@ public class AudioSourceTests
             "volume 3 1", "volume 2 0.4", "volume 1 1",
         ];
         Assert.Equal(calls.Order(), backend.Calls.Order());
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.True(source.IsPlaying);
         Assert.Equal(1, engine.GetSystem<AudioSystem>().VoiceCount);
     }
@@ -180,7 +180,7 @@ public class AudioSourceTests
         source.Loop = true;
         source.Play();
         audio.Paused = true;
-        engine.Run(3);
+        engine.StepFrames(3);
 
         var device = new RecordingBackend();
         audio.Backend = device;
@@ -204,7 +204,7 @@ public class AudioSourceTests
         source.Enabled = true;
         source.Play();
         engine.Destroy(source.GameObject);
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, engine.GetSystem<AudioSystem>().VoiceCount);
     }

@@ -37,7 +37,7 @@ public class ParticleSystemTests
     {
         var engine = TestWorld.Create();
         var ps = Spawn(engine, p => { p.RateOverTime = 100; p.RateOverTimeMultiplier = multiplier; p.StartLifetime = 5; });
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.InRange(ps.ParticleCount, expected - 1, expected + 1);
     }
 
@@ -55,12 +55,12 @@ public class ParticleSystemTests
             p.DestroyWhenDone = true;
         });
         Assert.True(ps.IsPlaying);
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal(30, ps.ParticleCount);
-        engine.RunSeconds(0.25f);
+        engine.StepSeconds(0.24f);
         Assert.False(ps.IsEmitting);
         Assert.True(ps.IsPlaying);
-        engine.RunSeconds(0.3f);
+        engine.StepSeconds(0.3f);
         Assert.False(ps.IsPlaying);
         Assert.True(ps.GameObject.IsDestroyed);
     }
@@ -78,16 +78,16 @@ public class ParticleSystemTests
             p.Bursts.Add(new ParticleBurst(0, 10));
             p.StartLifetime = 5;
         });
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal(0, ps.ParticleCount);
         ps.Play();
-        engine.Run(1);
+        engine.StepFrames(1);
         ps.Play();
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal(10, ps.ParticleCount);
-        engine.RunSeconds(0.2f);
+        engine.StepSeconds(0.2f);
         ps.Play();
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal(20, ps.ParticleCount);
     }
 
@@ -96,13 +96,13 @@ public class ParticleSystemTests
     {
         var engine = TestWorld.Create();
         var ps = Spawn(engine, p => { p.RateOverTime = 50; p.StartLifetime = 0.5f; });
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         var alive = ps.ParticleCount;
         ps.Stop();
         Assert.False(ps.IsPlaying);
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.InRange(ps.ParticleCount, 1, alive);
-        engine.RunSeconds(0.6f);
+        engine.StepSeconds(0.6f);
         Assert.Equal(0, ps.ParticleCount);
     }
 
@@ -111,11 +111,11 @@ public class ParticleSystemTests
     {
         var engine = TestWorld.Create();
         var ps = Spawn(engine, p => { p.RateOverTime = 20; p.StartLifetime = 2; });
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         var count = ps.ParticleCount;
         var first = ps.Particles[0].Position;
         engine.Time.TimeScale = 0;
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Equal(count, ps.ParticleCount);
         Assert.Equal(first, ps.Particles[0].Position);
     }
@@ -138,7 +138,7 @@ public class ParticleSystemTests
         });
         ps.Transform.Rotation = Rotation.Yaw(90); // forward is +X
         ps.Emit(20);
-        engine.RunSeconds(0.5f);
+        engine.StepSeconds(0.5f);
         Assert.Equal(20, ps.ParticleCount);
         foreach (var p in ps.Particles)
         {
@@ -158,10 +158,10 @@ public class ParticleSystemTests
         var world = Spawn(engine, p => { p.RateOverTime = 0; p.StartSpeed = 0; p.SimulationSpace = ParticleSimulationSpace.World; }, "world");
         local.Emit(1);
         world.Emit(1);
-        engine.Run(1);
+        engine.StepFrames(1);
         local.Transform.Position = new Vector3(3, 0, 0);
         world.Transform.Position = new Vector3(3, 0, 0);
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Equal(3, local.Particles[0].Position.X, 3);
         Assert.Equal(0, world.Particles[0].Position.X, 3);
     }
@@ -181,7 +181,7 @@ public class ParticleSystemTests
             p.SimulationSpace = ParticleSimulationSpace.World;
         });
         ps.Emit(3);
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Span<Vector3> points = stackalloc Vector3[ParticleSystem.TrailPoints + 1];
         var n = ps.GetTrail(0, points);
         Assert.Equal(ParticleSystem.TrailPoints + 1, n);
@@ -195,7 +195,7 @@ public class ParticleSystemTests
         ps.TrailLifetime = 1;
         ps.Clear();
         ps.Emit(5);
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal(5, ps.ParticleCount);
         Assert.All(Enumerable.Range(0, ps.ParticleCount), i => Assert.False(ps.Particles[i].HasTrail));
     }
@@ -219,7 +219,7 @@ public class ParticleSystemTests
         var counter = flame.GameObject.AddComponent<HitCounter>();
         var bystander = engine.CreateObject("bystander").AddComponent<HitCounter>();
 
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
 
         Assert.Equal(["zombie"], counter.Hits.Keys);
         Assert.InRange(counter.Hits["zombie"], 30, 50);
@@ -238,7 +238,7 @@ public class ParticleSystemTests
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(4, 2, 0.5f));
         var ps = Spawn(engine, p => { p.RateOverTime = 50; p.ShapeAngle = 0; p.StartSpeed = 10; p.StartLifetime = 1; p.SimulationSpace = ParticleSimulationSpace.World; });
         var counter = ps.GameObject.AddComponent<HitCounter>();
-        engine.RunSeconds(1);
+        engine.StepSeconds(1);
         Assert.Empty(counter.Hits);
         Assert.Contains(ps.Particles.ToArray(), p => p.Position.Z > 3);
     }
@@ -257,7 +257,7 @@ public class ParticleSystemTests
         Assert.Equal(new[] { ps }, list);
         line.Enabled = false;
         disk.GameObject.SetActive(false);
-        engine.Run(1);
+        engine.StepFrames(1);
         Assert.Empty(Names(effects.LineRenderers));
         Assert.Empty(Names(effects.Projectors));
         line.Enabled = true;

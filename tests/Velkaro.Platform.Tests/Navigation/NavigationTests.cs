@@ -18,7 +18,7 @@ public class NavigationTests
         var wall = engine.CreateObject("wall");
         wall.Transform.Position = new Vector3(0, 0, 0);
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 2, 10));
-        engine.Frame(0.02f);
+        engine.StepFrames();
         return engine;
     }
 
@@ -51,10 +51,10 @@ public class NavigationTests
         var closestToWall = float.PositiveInfinity;
         for (var i = 0; i < 500 && agent.RemainingDistance > agent.StoppingDistance; i++)
         {
-            engine.Frame(0.02f);
+            engine.StepFrames();
             closestToWall = MathF.Min(closestToWall, wall.DistanceTo(agent.Transform.Position));
         }
-        engine.Run(50);
+        engine.StepFrames(50);
 
         var end = agent.Transform.Position;
         Assert.InRange(Vector3.Distance(end.Flat(), target), 0.3f, 0.55f);
@@ -93,14 +93,14 @@ public class NavigationTests
             wall.Transform.Position = new Vector3(x, 0, z);
             wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
         }
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var agent = Walker(engine, new Vector3(-5, 0, -5), withBody: false);
         Assert.True(agent.SetDestination(new Vector3(5, 0, 5)));
         var end = agent.Corners[^1];
         Assert.True(Vector3.Distance(end, new Vector3(5, 0, 5)) < 3, $"ends at {end}, outside the room");
         Assert.True(MathF.Abs(end.X - 5) > 1.9f || MathF.Abs(end.Z - 5) > 1.9f, $"ends at {end}, not inside the room");
 
-        engine.Run(400);
+        engine.StepFrames(400);
         Assert.True(agent.RemainingDistance < 0.05f);
     }
 
@@ -112,14 +112,14 @@ public class NavigationTests
         var (engine, agent) = WalkerBeforeASlot(stretch);
         var inSlot = new Vector3(0, 0, 4.3f);
         Assert.True(agent.SetDestination(inSlot));
-        engine.Run(300);
+        engine.StepFrames(300);
         var gap = Vector3.Distance(agent.Transform.Position.Flat(), inSlot);
         if (reaches) Assert.True(gap < 0.4f, $"stopped {gap} m short");
         else Assert.True(gap > 0.9f, $"came {gap} m near without a stretch");
 
         var away = new Vector3(-5, 0, -5);
         Assert.True(agent.SetDestination(away));
-        engine.Run(400);
+        engine.StepFrames(400);
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), away) < 0.4f, $"stuck at {agent.Transform.Position}");
     }
 
@@ -137,7 +137,7 @@ public class NavigationTests
             wall.Transform.Position = new Vector3(x, 0, z);
             wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(sx, 2, sz));
         }
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var agent = Walker(engine, new Vector3(0, 0, -3), withBody: true);
         agent.StoppingDistance = 0.3f;
         agent.LastStretch = lastStretch;
@@ -159,7 +159,7 @@ public class NavigationTests
             wall.Transform.Position = new Vector3(0, 0, (z0 + z1) / 2);
             wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 2, z1 - z0));
         }
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var go = engine.CreateObject("walker");
         go.Transform.Position = new Vector3(-5, 0, 0);
         go.AddComponent<Rigidbody>(r => r.Mass = 60);
@@ -172,7 +172,7 @@ public class NavigationTests
         var crossedAt = float.NaN;
         for (var i = 0; i < 1000 && agent.RemainingDistance > agent.StoppingDistance; i++)
         {
-            engine.Frame(0.02f);
+            engine.StepFrames();
             if (float.IsNaN(crossedAt) && agent.Transform.Position.X > 0) crossedAt = agent.Transform.Position.Z;
         }
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), target) < 0.5f, $"stuck at {agent.Transform.Position}");
@@ -185,14 +185,14 @@ public class NavigationTests
     {
         var (engine, agent) = WalkerBeforeASlot(2);
         Assert.True(agent.SetDestination(new Vector3(0, 0, 4.3f)));
-        engine.Run(300);
+        engine.StepFrames(300);
 
         // Carried (a crowd, a blast) round to just behind the slot's back wall, off the cells still.
         agent.Transform.Position = new Vector3(0, 0, 6.75f);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var beyond = new Vector3(0, 0, 9);
         Assert.True(agent.SetDestination(beyond));
-        engine.Run(300);
+        engine.StepFrames(300);
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), beyond) < 0.5f, $"stuck at {agent.Transform.Position}, its way {string.Join(" ", agent.Corners)}");
     }
 
@@ -205,21 +205,21 @@ public class NavigationTests
         engine.CreateObject("floor").AddComponent<NavMeshSurface>(s => { s.Size = new Vector3(20, 0, 20); s.CellSize = 0.25f; s.AgentRadius = 0.4f; });
         var hedge = engine.CreateObject("hedge");
         hedge.AddComponent<BoxCollider>(b => b.Size = new Vector3(6, 2, 1));
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var agent = Walker(engine, new Vector3(0, 0, 4), withBody: true);
         agent.StoppingDistance = 0.3f;
         agent.LastStretch = 3;
         Assert.True(agent.SetDestination(new Vector3(0, 0, 0.6f)));
-        engine.RunSeconds(6);
+        engine.StepSeconds(6);
 
         Assert.True(agent.Transform.Position.Z > 0.5f, $"short of the hedge at {agent.Transform.Position}");
 
         // Carried round against its south face, 2 m from where it left the cells.
         agent.Transform.Position = new Vector3(0.3f, 0, -0.85f);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         var north = new Vector3(0, 0, 6);
         Assert.True(agent.SetDestination(north));
-        engine.RunSeconds(20);
+        engine.StepSeconds(20);
         Assert.True(Vector3.Distance(agent.Transform.Position.Flat(), north) < 0.5f, $"stuck at {agent.Transform.Position}, its way {string.Join(" ", agent.Corners)}");
     }
 
@@ -235,19 +235,19 @@ public class NavigationTests
 
         agent.SetDestination(new Vector3(-5, 0, 8));
         Assert.Equal(8, agent.RemainingDistance, 1);
-        engine.Run(40);
+        engine.StepFrames(40);
         var walked = agent.Transform.Position.Z;
         Assert.True(walked > 1, $"walked to {walked}");
 
         agent.IsStopped = true;
-        engine.Run(50);
+        engine.StepFrames(50);
         var stoppedAt = agent.Transform.Position.Z;
-        engine.Run(20);
+        engine.StepFrames(20);
         Assert.Equal(stoppedAt, agent.Transform.Position.Z, 3);
         Assert.True(agent.RemainingDistance > 0.5f, "the path is kept while stopped");
 
         agent.IsStopped = false;
-        engine.Run(150);
+        engine.StepFrames(150);
         Assert.True(agent.RemainingDistance < 0.05f);
         Assert.Equal(8, agent.Transform.Position.Z, 1);
 
@@ -255,7 +255,7 @@ public class NavigationTests
         Assert.False(agent.IsOnNavMesh);
         Assert.False(agent.SetDestination(Vector3.Zero));
         Assert.True(agent.Warp(new Vector3(8, 0, -8)));
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(new Vector3(8, 0, -8), agent.Transform.Position, new Near(0.01f));
     }
 
@@ -265,7 +265,7 @@ public class NavigationTests
         var engine = MapWithWall(out _);
         var agents = Enumerable.Range(0, 5).Select(i => Walker(engine, new Vector3(-8 + i * 0.5f, 0, 6), withBody: false, "a" + i)).ToList();
         foreach (var a in agents) a.SetDestination(new Vector3(6, 0, 7));
-        engine.Run(400);
+        engine.StepFrames(400);
         for (var i = 0; i < agents.Count; i++)
             for (var j = i + 1; j < agents.Count; j++)
                 Assert.True(Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position) > 0.4f, $"{i} and {j} overlap");
@@ -283,7 +283,7 @@ public class NavigationTests
         var arrived = new HashSet<NavMeshAgent>();
         for (var f = 0; f < 600 && arrived.Count < crowd.Count; f++)
         {
-            engine.Frame(0.02f);
+            engine.StepFrames();
             foreach (var a in crowd)
                 if (a.RemainingDistance <= a.StoppingDistance) arrived.Add(a);
         }
@@ -309,7 +309,7 @@ public class NavigationTests
         }));
         engine.Scenes.LoadNow(0);
         engine.Scenes.LoadAdditive(1);
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         var surface = engine.FindObjectOfType<NavMeshSurface>()!;
         Assert.True(surface.IsBaked);
@@ -334,7 +334,7 @@ public class NavigationTests
         Assert.Equal(2, early.Corners.Count);
         var wall = engine.CreateObject("wall");
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 2, 10));
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         Assert.True(surface.IsBaked);
         Assert.True(early.SetDestination(new Vector3(5, 0, 0)));

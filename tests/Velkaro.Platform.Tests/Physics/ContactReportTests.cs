@@ -18,7 +18,7 @@ public class ContactReportTests
         for (var i = 0; i < 40; i++)
         {
             ball.Body().AddForce(new Vector3(20, 0, 0));
-            engine.Frame(0.02f);
+            engine.StepFrames();
         }
         Assert.Equal(["hit wall"], ball.Log().Events);
         Assert.Equal(["hit ball"], wall.Log().Events);
@@ -30,9 +30,9 @@ public class ContactReportTests
 
         // Pulled back and thrown again: a second contact start.
         ball.Body().Velocity = new Vector3(-5, 0, 0);
-        engine.Run(20);
+        engine.StepFrames(20);
         ball.Body().Velocity = new Vector3(5, 0, 0);
-        engine.Run(30);
+        engine.StepFrames(30);
         Assert.Equal(2, ball.Log().Count("hit wall"));
         Assert.Equal(2, wall.Log().Count("hit ball"));
     }
@@ -45,13 +45,13 @@ public class ContactReportTests
         var ball = engine.Ball(Vector3.Zero, 0.25f);
         ball.Body().Velocity = new Vector3(5, 0, 0);
 
-        engine.Run(60);
+        engine.StepFrames(60);
         Assert.True(ball.Transform.Position.X > 5, "a trigger does not stop the body");
         Assert.Equal(["enter ball", "exit ball"], zone.Log().Events);
         Assert.Equal(["enter zone", "exit zone"], ball.Log().Events);
 
         ball.Body().Velocity = new Vector3(-5, 0, 0);
-        engine.Run(60);
+        engine.StepFrames(60);
         Assert.Equal(["enter ball", "exit ball", "enter ball", "exit ball"], zone.Log().Events);
     }
 
@@ -66,7 +66,7 @@ public class ContactReportTests
         void PassThrough(float vx)
         {
             mover.Body().Velocity = new Vector3(vx, 0, 0);
-            engine.Run(60);
+            engine.StepFrames(60);
         }
 
         PassThrough(5);
@@ -79,7 +79,7 @@ public class ContactReportTests
         // The one left after the other goes still hears.
         var second = mover.AddComponent<ContactLog>();
         engine.Destroy(first);
-        engine.Run(1);
+        engine.StepFrames(1);
         PassThrough(5);
         Assert.Equal(["enter zone", "exit zone"], first.Events);
         Assert.Equal(["enter zone", "exit zone"], second.Events);
@@ -96,7 +96,7 @@ public class ContactReportTests
         var engine = TestWorld.Create();
         var zone = engine.Zone(Vector3.Zero, new Vector3(4, 2, 4));
         var ball = engine.Ball(Vector3.Zero);
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(["enter ball"], zone.Log().Events);
 
         switch (how)
@@ -106,9 +106,9 @@ public class ContactReportTests
             case "destroy object": engine.Destroy(ball); break;
             case "disable trigger": zone.GetComponent<BoxCollider>()!.Enabled = false; break;
         }
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(["enter ball", "exit ball"], zone.Log().Events);
-        engine.Run(5);
+        engine.StepFrames(5);
         Assert.Equal(2, zone.Log().Events.Count);
     }
 
@@ -122,14 +122,14 @@ public class ContactReportTests
         var bladeCollider = blade.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(0.3f, 0.3f, 1.5f); b.Enabled = false; });
         blade.AddComponent<ContactLog>();
         var zombie = engine.Ball(new Vector3(0, 0, 1.6f), 0.4f, "zombie");
-        engine.Run(3);
+        engine.StepFrames(3);
 
         for (var swing = 0; swing < 2; swing++)
         {
             bladeCollider.Enabled = true;
-            engine.Run(10);
+            engine.StepFrames(10);
             bladeCollider.Enabled = false;
-            engine.Run(3);
+            engine.StepFrames(3);
         }
 
         Assert.Equal(["enter zombie", "exit zombie", "enter zombie", "exit zombie"], blade.Log().Events);
@@ -152,11 +152,11 @@ public class ContactReportTests
         var heal = nurse.CreateChild("heal");
         heal.AddComponent<SphereCollider>(s => { s.Radius = 1f; s.IsTrigger = true; });
         heal.AddComponent<ContactLog>();
-        engine.Run(2);
+        engine.StepFrames(2);
 
         Assert.Equal(["enter dead", "enter revive"], killZone.Log().Events);
         nurse.Body().Velocity = new Vector3(-10, 0, 0);
-        engine.Run(40);
+        engine.StepFrames(40);
         Assert.Equal(1, heal.Log().Count("enter revive"));
         Assert.Equal(1, heal.Log().Count("enter kill zone"));
         Assert.Equal(0, heal.Log().Count("enter heal"));
@@ -180,7 +180,7 @@ public class ContactReportTests
         var other = engine.Ball(new Vector3(0, 0, 1), 0.1f, "other");
         other.Body().Velocity = new Vector3(10, 0, 0);
 
-        engine.Run(30);
+        engine.StepFrames(30);
         Assert.True(bullet.Transform.Position.X > 4, "the bullet flew through the ghost wall");
         Assert.Empty(bullet.Log().Events);
         Assert.Equal(["hit other"], wall.Log().Events);
@@ -191,7 +191,7 @@ public class ContactReportTests
         bullet.Layer = PhysicsLayers.Air;
         layers.IgnoreLayerCollision(PhysicsLayers.Air, ghosts);
         bullet.Body().Velocity = new Vector3(-10, 0, 0);
-        engine.Run(30);
+        engine.StepFrames(30);
         Assert.Empty(bullet.Log().Events);
     }
 
@@ -208,7 +208,7 @@ public class ContactReportTests
             ball.Body().Velocity = new Vector3(0, 0, -50);
             names.Add("enter b" + i);
         }
-        engine.Run(3);
+        engine.StepFrames(3);
         Assert.Equal(names, zone.Log().Events.Where(e => e.StartsWith("enter", StringComparison.Ordinal)).Take(8));
     }
 
@@ -219,7 +219,7 @@ public class ContactReportTests
         var zone = engine.Zone(Vector3.Zero, new Vector3(4, 2, 4));
         zone.AddComponent<Throwing>();
         engine.Ball(Vector3.Zero);
-        engine.Run(2);
+        engine.StepFrames(2);
         Assert.Equal(1, engine.ErrorCount);
         Assert.Equal(["enter ball"], zone.Log().Events);
     }

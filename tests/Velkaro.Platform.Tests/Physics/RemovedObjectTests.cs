@@ -17,7 +17,7 @@ public class RemovedObjectTests
         engine.CreateObject("wall").AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 2, 8)).Transform.Position = new Vector3(1.2f, 0, 0);
         engine.Zone(Vector3.Zero, new Vector3(6, 2, 6));
         var gone = MakeAndDestroyACrowd(engine);
-        engine.Run(5);
+        engine.StepFrames(5);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -35,7 +35,7 @@ public class RemovedObjectTests
             ball.Body().Velocity = new Vector3(2, 0, 0);
             balls.Add(ball);
         }
-        engine.Run(20);
+        engine.StepFrames(20);
         foreach (var ball in balls) engine.Destroy(ball);
         return balls.Select(b => new WeakReference(b)).ToList();
     }

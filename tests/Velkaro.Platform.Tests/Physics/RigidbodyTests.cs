@@ -16,7 +16,7 @@ public class RigidbodyTests
         var engine = TestWorld.Create();
         var ball = engine.Ball(Vector3.Zero, mass: mass);
         ball.Body().AddForce(new Vector3(amount, 5, 0), mode);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(expectedSpeed, ball.Body().Velocity.X, 3);
         Assert.Equal(0, ball.Body().Velocity.Y);
         Assert.Equal(expectedSpeed * 0.02f, ball.Transform.Position.X, 3);
@@ -31,7 +31,7 @@ public class RigidbodyTests
         var placements = new[] { new Vector3(0.5f, 0, 0), new Vector3(0, 0, 1), new Vector3(-2, 0, 0), new Vector3(0, 0, -3.2f) };
         var bodies = placements.Select(p => engine.Ball(p, 0.1f)).ToArray();
         foreach (var b in bodies) b.Body().AddExplosionForce(300, centre, 3, ForceMode.Impulse);
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         var speeds = bodies.Select(b => b.Body().Velocity.Length()).ToArray();
         Assert.Equal(300 * (1 - 0.5f / 3), speeds[0], 1);
@@ -42,7 +42,7 @@ public class RigidbodyTests
         // Pushed away from the centre in every direction.
         var left = engine.Ball(new Vector3(-1, 0, -1), 0.1f);
         left.Body().AddExplosionForce(10, Vector3.Zero, 3, ForceMode.VelocityChange);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(left.Body().Velocity.X < 0 && left.Body().Velocity.Z < 0);
     }
 
@@ -59,14 +59,14 @@ public class RigidbodyTests
         var body = player.Body();
 
         body.MovePosition(new Vector3(0.1f, 0, 0));
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(0.1f, player.Transform.Position.X, 3);
         Assert.Equal(Vector3.Zero, body.Velocity);
 
         for (var i = 0; i < 100; i++)
         {
             body.MovePosition(player.Transform.Position + new Vector3(0.1f, 0, 0.01f));
-            engine.Frame(0.02f);
+            engine.StepFrames();
         }
         var x = player.Transform.Position.X;
         Assert.InRange(x, 1.9f, 2.01f);
@@ -83,7 +83,7 @@ public class RigidbodyTests
         bullet.Body().Velocity = new Vector3(200, 0, 0);
         Assert.Equal(200, bullet.Body().Velocity.X, 1);
 
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.True(bullet.Transform.Position.X < 9.9f, $"bullet at {bullet.Transform.Position}");
         Assert.Equal(["hit wall"], bullet.Log().Events);
         Assert.Equal(["hit bullet"], wall.Log().Events);
@@ -96,7 +96,7 @@ public class RigidbodyTests
         var shield = engine.Zone(new Vector3(10, 0, 0), new Vector3(0.3f, 2, 3), "shield");
         var bullet = engine.Ball(Vector3.Zero, 0.025f, "bullet", 0.01f);
         bullet.Body().Velocity = new Vector3(200, 0, 0);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.True(bullet.Transform.Position.X > 30);
         Assert.Equal(["enter bullet", "exit bullet"], shield.Log().Events);
         Assert.Equal(["enter shield", "exit shield"], bullet.Log().Events);
@@ -110,7 +110,7 @@ public class RigidbodyTests
         zombie.Body().Velocity = new Vector3(0, 0, 0.2f);
         var bullet = engine.Ball(Vector3.Zero, 0.025f, "bullet", 0.01f);
         bullet.Body().AddForce(new Vector3(20, 0, 0), ForceMode.Force); // 20 N on 10 g for a step: 40 m/s
-        engine.Run(30);
+        engine.StepFrames(30);
         Assert.Equal(["hit zombie"], bullet.Log().Events);
         Assert.Equal(["hit bullet"], zombie.Log().Events);
     }
@@ -126,7 +126,7 @@ public class RigidbodyTests
         for (var i = 0; i < 50; i++)
         {
             mover.Transform.Position += new Vector3(0.05f, 0, 0);
-            engine.Frame(0.02f);
+            engine.StepFrames();
         }
         Assert.Equal(2.5f, mover.Transform.Position.X, 3);
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position}");
@@ -135,7 +135,7 @@ public class RigidbodyTests
         // Back to dynamic, it is moved by velocity again.
         mover.Body().IsKinematic = false;
         mover.Body().Velocity = new Vector3(0, 0, 1);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Equal(0.2f, mover.Transform.Position.Z, 2);
     }
 
@@ -145,10 +145,10 @@ public class RigidbodyTests
         var engine = TestWorld.Create();
         var ball = engine.Ball(new Vector3(0, 1.5f, 0));
         ball.Body().Velocity = new Vector3(1, 0, 0);
-        engine.Run(5);
+        engine.StepFrames(5);
         ball.Transform.Position = new Vector3(10, 1.5f, 10);
         ball.Transform.Rotation = Rotation.Yaw(45);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Equal(new Vector3(10.02f, 1.5f, 10), ball.Transform.Position, new Tolerance(0.001f));
         Assert.Equal(45f, ball.Transform.EulerAngles.Y, 2);
         Assert.Equal(1, ball.Body().Velocity.X, 3);
@@ -164,23 +164,23 @@ public class RigidbodyTests
         var plate = root.CreateChild("plate", new Vector3(0, 0, -2)).AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 1, 0.2f));
         var physics = engine.Physics();
         root.Transform.Rotation = Rotation.Yaw(90);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
         Assert.True(physics.CheckSphere(new Vector3(-2, 0, 0.45f), 0.01f));
 
         // Circles only: the arm keeps following the turns.
         plate.Enabled = false;
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
         root.Transform.Rotation = Rotation.Yaw(180);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(physics.CheckSphere(new Vector3(0, 0, -2), 0.05f));
         Assert.False(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
 
         // The box back, and a turn: both where the transforms say, the box long along the world's Z.
         plate.Enabled = true;
         root.Transform.Rotation = Rotation.Yaw(90);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
         Assert.False(physics.CheckSphere(new Vector3(0, 0, -2), 0.05f));
         Assert.True(physics.CheckSphere(new Vector3(-2, 0, 0.45f), 0.01f));
@@ -196,11 +196,11 @@ public class RigidbodyTests
         var arm = root.CreateChild("arm", new Vector3(0, 0, 2));
         arm.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.2f, 0.2f, 1));
         var physics = engine.Physics();
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.True(physics.CheckSphere(new Vector3(0, 0, 2), 0.05f));
 
         root.Transform.Rotation = Rotation.Yaw(90);
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.False(physics.CheckSphere(new Vector3(0, 0, 2), 0.05f));
         Assert.True(physics.CheckSphere(new Vector3(2, 0, 0), 0.05f));
         // The arm is long along the character's forward, so now along X.
@@ -216,18 +216,18 @@ public class RigidbodyTests
         var crate = engine.CreateObject("crate");
         crate.Transform.Position = new Vector3(0, 0, 2);
         var box = crate.AddComponent<BoxCollider>();
-        engine.Frame(0.02f);
+        engine.StepFrames();
         Assert.Null(box.AttachedRigidbody);
 
         crate.Transform.SetParent(cart.Transform);
         cart.Body().Velocity = new Vector3(5, 0, 0);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Same(cart.Body(), box.AttachedRigidbody);
         Assert.Equal(1f, crate.Transform.Position.X, 1);
         Assert.True(engine.Physics().CheckSphere(new Vector3(1, 0, 2), 0.1f));
 
         crate.Transform.SetParent(null);
-        engine.Run(10);
+        engine.StepFrames(10);
         Assert.Null(box.AttachedRigidbody);
         Assert.Equal(1f, crate.Transform.Position.X, 1);
         Assert.True(engine.Physics().CheckSphere(new Vector3(1, 0, 2), 0.1f));

@@ -32,7 +32,7 @@ public class TriggerCrowdTests
             };
             members.Add((go, c, go.AddComponent<Partners>()));
         }
-        engine.Frame(0.02f);
+        engine.StepFrames();
 
         for (var step = 0; step < 150; step++)
         {
@@ -49,7 +49,7 @@ public class TriggerCrowdTests
                 var c = members[random.Next(members.Count)].Collider;
                 c.Enabled = !c.Enabled;
             }
-            engine.Frame(0.02f);
+            engine.StepFrames();
 
             foreach (var (go, c, log) in members)
             {

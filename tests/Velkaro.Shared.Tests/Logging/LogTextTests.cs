@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Shared.Tests.Logging;
@@ -26,9 +27,34 @@ public sealed class LogTextTests
         var lines = new RepeatedLines(capacity: 2);
         var written = Enumerable.Range(1, 1000).Where(_ => lines.Count("a", out long _)).ToList();
         Assert.Equal([1, 10, 100, 1000], written);
-        Assert.True(lines.Count("b", out var b) && b == 1);
-        // Past the capacity the oldest source is forgotten and starts again.
-        Assert.True(lines.Count("c", out long _));
-        Assert.True(lines.Count("a", out var again) && again == 1);
+        Assert.True(lines.Count("b", out var b, out var lumped) && b == 1 && !lumped);
+        Assert.False(lines.Count("a", out var a) || a != 1001);
+    }
+
+    [Fact]
+    public void Past_its_capacity_every_new_source_is_counted_with_all_the_others_until_a_minute_has_passed()
+    {
+        var clock = new FakeTimeProvider();
+        var lines = new RepeatedLines(capacity: 100, clock);
+        // A crowd of sources, a line each, for three minutes: each minute writes the table's first lines
+        // and a few for all the rest, however many sources there are.
+        var writtenPerMinute = new List<int>();
+        for (var minute = 0; minute < 3; minute++)
+        {
+            var written = 0;
+            for (var source = 0; source < 100_000; source++)
+                if (lines.Count($"address {minute}.{source}", out _)) written++;
+            writtenPerMinute.Add(written);
+            clock.Advance(TimeSpan.FromSeconds(61));
+        }
+        Assert.All(writtenPerMinute, n => Assert.InRange(n, 100, 106));
+
+        Assert.True(lines.Count("new", out var count, out var lumped) && count == 1 && !lumped);
+        Assert.True(lines.Count("one more", out _, out _));
+        for (var i = 0; i < 98; i++) lines.Count("filler " + i, out _);
+        Assert.True(lines.Count("past the capacity", out count, out lumped) && count == 1 && lumped);
+        Assert.False(lines.Count("and another", out count, out lumped) || count != 2 || !lumped);
+        // A source the table holds is still counted on its own.
+        Assert.False(lines.Count("new", out count, out lumped) || count != 2 || lumped);
     }
 }

@@ -168,7 +168,7 @@ public static class CharacterAnimators
         layer.AddAnyStateTransition(die).If(Parameter.Die);
         die.AddTransition(revive).If(Parameter.Revive);
         revive.AddTransition(idle).AfterExitTime(1);
-        OneShotLayer(c, QF_DogPlayer.HawlLayer, 0, Bark, 0.45f, Parameter.HowlMoving);
+        OneShotLayer(c, QF_DogPlayer.HowlLayer, 0, Bark, 0.45f, Parameter.HowlMoving);
         return c;
     }
 

@@ -22,6 +22,8 @@ const CLOSE_REASONS = {
 
 const $ = selector => document.querySelector(selector);
 
+const nameIn = value => typeof value === 'string' && value.trim() !== '';
+
 export class Controller {
   constructor(profile, room) {
     this.profile = profile;
@@ -191,6 +193,19 @@ export class Controller {
     const id = this.device === null ? null : String(this.device);
     applyColour(id === null ? null : state.playerColors?.[id]);
     this.actions.show(readLabels(state.buttons?.[id]), readLabels(state.buttonsDesc?.[id]));
+    this.showFighter(id === null || state.characters?.[id] === undefined ? [] : readLabels(state.characters[id]));
+    // Who holds the pause menu and whose CONTINUE ends the round; the screens say "the host" without them.
+    $('#paused-note').textContent = nameIn(state.pausedBy) ? `${state.pausedBy} paused the game` : 'Another player paused the game';
+    $('#gameover-note').textContent = nameIn(state.continueBy) ? `Waiting for ${state.continueBy} to continue` : 'Waiting for the host to continue';
+  }
+
+  // The character's name and its ability, on the lobby and the play screens.
+  showFighter([name = '', ability = '']) {
+    for (const el of document.querySelectorAll('[data-fighter]')) {
+      el.hidden = !name;
+      el.querySelector('.fighter-name').textContent = name;
+      el.querySelector('.fighter-ability').textContent = ability;
+    }
   }
 
   masterChanged(master) {

@@ -1,0 +1,56 @@
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Velkaro.Desktop;
+
+/// <summary>
+/// A stop asked by the player or the system ends the program within seconds, even while the main thread
+/// is held up (a frame working through a flood of queued joins, a log nobody reads): past the wait the
+/// hub is stopped from here, so its stores flush and the phones hear it, and the process ends with 1.
+/// Its lines go straight to standard error: the console's writers share one lock, which a log write
+/// blocked on a full pipe holds.
+/// </summary>
+internal sealed class StopDeadline(TimeSpan wait, Func<Task> stopHub)
+{
+    // At most this long for the hub's own stop (it bounds its parts), so a stuck store cannot hold the exit.
+    private static readonly TimeSpan HubStopWait = TimeSpan.FromSeconds(5);
+
+    private int armed;
+
+    public void Arm()
+    {
+        if (Interlocked.Exchange(ref armed, 1) != 0) return;
+        new Thread(Run) { IsBackground = true, Name = "stop deadline" }.Start();
+    }
+
+    private void Run()
+    {
+        Thread.Sleep(wait);
+        Say($"velkaro: the game did not stop within {wait.TotalSeconds:0} s of the stop request; stopping the hub and leaving");
+        // On a thread of its own, not the pool's (which a held-up program may have used up): the stop may
+        // wait for a lock the held-up thread holds.
+        Exception? failed = null;
+        var stopper = new Thread(() =>
+        {
+            try
+            {
+                stopHub().GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        })
+        { IsBackground = true, Name = "stop deadline hub" };
+        stopper.Start();
+        if (!stopper.Join(HubStopWait)) Say($"velkaro: the hub did not stop within {HubStopWait.TotalSeconds:0} s");
+        else if (failed is not null) Say($"velkaro: the hub did not stop cleanly: {failed.Message}");
+        Environment.Exit(1);
+    }
+
+    private static void Say(string line)
+    {
+        using var error = new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, bufferSize: 0);
+        error.Write(Encoding.UTF8.GetBytes(line + "\n"));
+    }
+}
