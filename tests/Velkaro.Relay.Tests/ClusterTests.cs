@@ -68,11 +68,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
             var seats = Seen();
 
             // Mid-round: every phone presses and releases, numbered, all along.
+            long sent = 0;
             sending = Task.Run(async () =>
             {
                 for (long n = 1; !stop.IsCancellationRequested; n++)
                 {
                     var number = n;
+                    Interlocked.Exchange(ref sent, n);
                     await Task.WhenAll(phones.Select(p =>
                         p.Phone.SendAsync(JsonValue.Parse($$"""{"Attack":"{{(number % 2 == 0 ? "releasedAction1" : "pressedAction1")}}","n":{{number}}}""")!)));
                     await Task.Delay(20);
@@ -89,8 +91,14 @@ public sealed class ClusterTests(ITestOutputHelper output)
             const int Victim = 1;
             var killed = Stopwatch.StartNew();
             cluster.Kill(Victim);
-            await Until(() => Seen().OrderBy(s => s.Key).SequenceEqual(seats.OrderBy(s => s.Key)) && phones.All(p => p.Phone.IsConnected),
-                "every room has its seats back, every phone with the same seat and user", Grace);
+            // Whole: the same seats with the same users, none away, and every phone heard by its game again.
+            var sentAtKill = Interlocked.Read(ref sent);
+            bool HeardSinceKill(int room, ReturningPhone phone)
+            {
+                lock (heard) return heard.TryGetValue((room, phone.Device), out var got) && got.Count > 0 && got[^1] > sentAtKill;
+            }
+            await Until(() => Seen().OrderBy(s => s.Key).SequenceEqual(seats.OrderBy(s => s.Key)) && phones.All(p => p.Phone.IsConnected && HeardSinceKill(p.Room, p.Phone)),
+                "every room has its seats back, every phone with the same seat and user and heard by its game again", Grace);
             var whole = killed.Elapsed;
             output.WriteLine($"every room whole again {whole.TotalSeconds:0.00} s after the kill; {phones.Count(p => p.Phone.Returns > 0)} of {phones.Count} phones came back");
             Assert.True(phones.Any(p => p.Phone.Returns > 0), "no phone had to come back: the killed node held none");
