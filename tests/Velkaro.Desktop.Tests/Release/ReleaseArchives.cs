@@ -30,8 +30,7 @@ public sealed class ReleaseArchives : IDisposable
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(10))) process.Kill(entireProcessTree: true);
-        Log = output.Result + error.Result;
-        if (process.ExitCode != 0) throw new InvalidOperationException("tools/release.sh failed:\n" + Log);
+        if (process.ExitCode != 0) throw new InvalidOperationException("tools/release.sh failed:\n" + output.Result + error.Result);
     }
 
     public string Folder { get; }
@@ -48,11 +47,7 @@ public sealed class ReleaseArchives : IDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("tools/release.sh did not finish in 15 minutes:\n" + File.ReadAllText(log));
             Thread.Sleep(200);
         }
-        Log = File.ReadAllText(log);
     }
-
-    /// <summary>What the release script printed.</summary>
-    public string Log { get; private set; } = "";
 
     public string ArchiveOf(string system) =>
         Path.Combine(Folder, $"velkaro-{Version}-{system}{(system.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
