@@ -33,6 +33,7 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
 
     private readonly Dictionary<IPAddress, List<Entry>> open = new();
     private readonly HashSet<IPAddress> own = new();
+    private readonly HashSet<IPAddress> proxies = new();
     private int total;
     private int ownTotal;
 
@@ -40,6 +41,15 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
     public void TrustOwn(IEnumerable<IPAddress> addresses)
     {
         lock (open) own.UnionWith(addresses.Select(Plain));
+    }
+
+    /// <summary>
+    /// Front doors that every phone comes through: no per-address limit for them here, as the address that
+    /// counts is the phone's own, which the request names and the phone door limits.
+    /// </summary>
+    public void TrustProxies(IEnumerable<IPAddress> addresses)
+    {
+        lock (open) proxies.UnionWith(addresses.Select(Plain));
     }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
@@ -111,7 +121,7 @@ internal sealed class ConnectionGate(HubSettings settings, HubCounters counters,
                 return true;
             }
             var mine = open.TryGetValue(entry.Address, out var list) ? list.Count : 0;
-            if (mine >= settings.MaxConnectionsPerAddress)
+            if (mine >= settings.MaxConnectionsPerAddress && !proxies.Contains(entry.Address))
             {
                 why = $"{settings.MaxConnectionsPerAddress} connections from that address are open";
                 return false;

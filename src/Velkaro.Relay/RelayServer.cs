@@ -46,7 +46,7 @@ public sealed class RelayServer : IAsyncDisposable
         this.cluster = cluster;
         this.log = log;
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
-        connectionGate.TrustOwn(cluster.Proxies);
+        connectionGate.TrustProxies(cluster.Proxies);
         drops = new DropLog(Counters, repeatedLines, log);
         avatars = new AvatarEndpoint(uid => users.Knows(uid) || uid == stores?.ScreenUid);
         door = new PhoneDoor(settings, drops, repeatedLines, log, TimeProvider.System);
