@@ -174,9 +174,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     {
         var cluster = members.CurrentSnapshot;
         if (screen is not null && screenNode is not null && cluster.GetSiloStatus(screenNode) == SiloStatus.Dead) screen = null;
-        foreach (var (connection, phone) in phones.ToList())
-            if (cluster.GetSiloStatus(phone.Node) == SiloStatus.Dead)
-                Apply(connection, phone, new PhoneInput(PhoneInputKind.Left, "", nameof(PhoneEnd.Dropped)));
+        List<(Guid, Phone)>? gone = null;
+        foreach (var (connection, phone) in phones)
+            if (cluster.GetSiloStatus(phone.Node) == SiloStatus.Dead) (gone ??= new()).Add((connection, phone));
+        if (gone is null) return Task.CompletedTask;
+        foreach (var (connection, phone) in gone) Apply(connection, phone, new PhoneInput(PhoneInputKind.Left, "", nameof(PhoneEnd.Dropped)));
         Flush();
         return Task.CompletedTask;
     }
