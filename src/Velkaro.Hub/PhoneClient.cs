@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -76,12 +78,18 @@ public sealed class PhoneClient : IAsyncDisposable
     }
 
     /// <summary>Opens the socket without a hello (to test what the hub does with that).</summary>
-    public static async Task<PhoneClient> OpenAsync(Uri hub, string room, CancellationToken cancel = default)
+    /// <param name="from">The local address to connect from (a loopback address of its own, as phones come from many), or the system's choice.</param>
+    public static async Task<PhoneClient> OpenAsync(Uri hub, string room, IPAddress? from = null, CancellationToken cancel = default)
     {
         var client = new PhoneClient();
         try
         {
-            await client.socket.ConnectAsync(EndpointOf(hub, room), cancel);
+            if (from is null) await client.socket.ConnectAsync(EndpointOf(hub, room), cancel);
+            else
+            {
+                using var invoker = new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(from, context, token) });
+                await client.socket.ConnectAsync(EndpointOf(hub, room), invoker, cancel);
+            }
         }
         catch
         {
@@ -93,10 +101,26 @@ public sealed class PhoneClient : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Opens the socket, says hello and waits for the welcome.</summary>
-    public static async Task<PhoneClient> ConnectAsync(Uri hub, string room, string token, string nickname, TimeSpan? timeout = null)
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, SocketsHttpConnectionContext context, CancellationToken token)
     {
-        var client = await OpenAsync(hub, room);
+        var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the socket, says hello and waits for the welcome.</summary>
+    public static async Task<PhoneClient> ConnectAsync(Uri hub, string room, string token, string nickname, TimeSpan? timeout = null, IPAddress? from = null)
+    {
+        var client = await OpenAsync(hub, room, from);
         try
         {
             await client.SendHelloAsync(token, nickname);

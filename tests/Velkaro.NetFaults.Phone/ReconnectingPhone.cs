@@ -71,7 +71,7 @@ internal sealed class ReconnectingPhone(PhoneOptions options, PhoneReport report
         PhoneClient? client = null;
         try
         {
-            client = await PhoneClient.OpenAsync(options.Hub, options.Room, patience.Token);
+            client = await PhoneClient.OpenAsync(options.Hub, options.Room, cancel: patience.Token);
             client.MessageReceived += m => report.Line("message " + m.ToJson());
             await client.SendHelloAsync(options.Token, options.Nickname);
             var left = WelcomeTimeout - (DateTime.UtcNow - opened);

@@ -33,6 +33,8 @@ public sealed partial class HubCluster : IAsyncDisposable
 
     public int ProcessId(int node) => nodes[node].Process.Id;
 
+    public int ProxyProcessId => proxy!.Id;
+
     /// <summary>The node's log so far.</summary>
     public string Log(int node)
     {

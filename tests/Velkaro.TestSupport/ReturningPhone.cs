@@ -1,3 +1,4 @@
+using System.Net;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 
@@ -20,8 +21,11 @@ public sealed class ReturningPhone : IAsyncDisposable
     private Task returning = Task.CompletedTask;
     private int returns;
 
-    private ReturningPhone(Uri hub, string room, string nickname)
+    private readonly IPAddress? from;
+
+    private ReturningPhone(Uri hub, string room, string nickname, IPAddress? from)
     {
+        this.from = from;
         this.hub = hub;
         this.room = room;
         this.nickname = nickname;
@@ -40,10 +44,11 @@ public sealed class ReturningPhone : IAsyncDisposable
     /// <summary>True while it has a welcomed connection.</summary>
     public bool IsConnected => current is { } c && !c.Closed.IsCompleted;
 
-    public static async Task<ReturningPhone> JoinAsync(Uri hub, string room, string nickname)
+    /// <param name="from">The local address it connects from, or the system's choice.</param>
+    public static async Task<ReturningPhone> JoinAsync(Uri hub, string room, string nickname, IPAddress? from = null)
     {
-        var phone = new ReturningPhone(hub, room, nickname);
-        phone.Took(await PhoneClient.ConnectAsync(hub, room, phone.Token, nickname));
+        var phone = new ReturningPhone(hub, room, nickname, from);
+        phone.Took(await PhoneClient.ConnectAsync(hub, room, phone.Token, nickname, from: from));
         return phone;
     }
 
@@ -81,7 +86,7 @@ public sealed class ReturningPhone : IAsyncDisposable
                 await Task.Delay(pause, stopping.Token);
                 try
                 {
-                    var phone = await PhoneClient.ConnectAsync(hub, room, Token, nickname, TimeSpan.FromSeconds(8));
+                    var phone = await PhoneClient.ConnectAsync(hub, room, Token, nickname, TimeSpan.FromSeconds(8), from);
                     await lost.DisposeAsync();
                     Interlocked.Increment(ref returns);
                     Took(phone);
