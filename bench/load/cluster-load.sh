@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Three nodes of the hub service behind HAProxy on this machine, joined through a throwaway Redis, under the
 # load of many rooms (bench/Velkaro.Bench/Load/ClusterLoad.cs); loopback only, bounded, and it stops by itself.
-# Usage: bench/load/cluster-load.sh [--rooms 500] [--phones 6] [--rate 30] [--seconds 15] [--kill-at 5]
+# Usage: bench/load/cluster-load.sh [--rooms 500] [--phones 6] [--rate 30] [--seconds 10] [--kill-at 5]
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)

@@ -27,7 +27,7 @@ internal static class ClusterLoad
         var options = LoadOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: cluster-load --redis URL [--rooms 500] [--phones 6] [--rate 30] [--seconds 15] [--kill-at 5]");
+            Console.Error.WriteLine("usage: cluster-load --redis URL [--rooms 500] [--phones 6] [--rate 30] [--seconds 10] [--kill-at 5]");
             return 2;
         }
         return RunAsync(options).GetAwaiter().GetResult();
@@ -153,7 +153,8 @@ internal static class ClusterLoad
                 var due = period * tick;
                 var wait = due - started.Elapsed;
                 if (wait > TimeSpan.Zero) await Task.Delay(wait);
-                foreach (var phone in mine) await phone.SendNextAsync();
+                // Each phone's sends stay in order (one a tick); the phones of a sender go at once, as phones do.
+                await Task.WhenAll(mine.Select(phone => phone.SendNextAsync()));
             }
         })).ToList();
         if (kill is not null)
@@ -180,8 +181,12 @@ internal static class ClusterLoad
         await Task.WhenAll(senders);
         var elapsed = started.Elapsed;
         var cores = cpu.Cores();
-        // What is still on its way counts too.
-        await Task.Delay(300);
+        // What is still on its way counts too: lost is what never came, late is in the times.
+        for (long before = -1, now = rooms.Sum(r => r.Delivered); now != before && started.Elapsed < elapsed + TimeSpan.FromSeconds(20); now = rooms.Sum(r => r.Delivered))
+        {
+            before = now;
+            await Task.Delay(500);
+        }
         foreach (var room in rooms) room.StopCounting();
         var latencies = rooms.SelectMany(r => r.Latencies).ToList();
         var names = Enumerable.Range(0, cluster.Count).Select(n => "node " + n).Append("haproxy").Append("load").ToList();

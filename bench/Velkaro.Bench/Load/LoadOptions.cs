@@ -8,7 +8,7 @@ internal sealed record LoadOptions(string Redis, int Rooms, int Phones, double R
     {
         string? redis = null;
         int rooms = 500, phones = 6;
-        double rate = 30, seconds = 15, killAt = 5;
+        double rate = 30, seconds = 10, killAt = 5;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
