@@ -23,7 +23,7 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # The downloads are built from a copy of the tree beside the restore, the style check and the build;
-# the release tests wait for them (tests/Velkaro.Desktop.Tests/Release).
+# each release test waits for the archive it reads (tests/Velkaro.Release.Tests).
 VELKARO_RELEASE_DIR=$(mktemp -d /tmp/velkaro-release-test.XXXXXX)
 export VELKARO_RELEASE_DIR
 # In a process group of its own, so that a run that stops early stops the whole build with it.
