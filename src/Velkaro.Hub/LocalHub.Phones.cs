@@ -16,56 +16,24 @@ public sealed partial class LocalHub : ISessionHost
     private readonly object gate = new();
     private readonly SeatRegistry seats;
     private readonly HashSet<PhoneConnection> sockets = new();
-    private readonly RoomGuesses guesses;
+    private readonly PhoneDoor door;
     private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
     private bool closingPhones;
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
+        if (!await door.AdmitsAsync(context, IsOwnOrigin, room => Hub.RoomCode.Matches(RoomCode, room))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        var origin = context.Request.Headers.Origin.ToString();
-        if (origin.Length > 0 && !IsOwnOrigin(origin))
-        {
-            // A page from elsewhere, open in a browser on the LAN, must not play or guess the room.
-            drops.Drop(DropReason.Origin, "a connection from " + address, "its page is from " + LogText.Quote(origin));
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        if (!guesses.MayTry(address))
-        {
-            CountRoomMiss(address, "waiting after wrong room codes");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
-        }
-        if (!Hub.RoomCode.Matches(RoomCode, context.Request.Query["room"]))
-        {
-            CountRoomMiss(address, "wrong or missing room code");
-            // Past the room's budget of wrong codes the answer waits its turn.
-            if (!await guesses.MissedAsync(address, context.RequestAborted)) return;
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
-        }
-        guesses.Matched(address);
-        if (!context.WebSockets.IsWebSocketRequest)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
         var link = new WebSocketLink();
         PhoneConnection? phone = null;
         var end = PhoneEnd.Goodbye;
         var peer = address.ToString();
         lock (gate)
         {
-            var refusal = closingPhones ? "the hub is stopping"
-                : sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
-                : null;
-            if (refusal is null && (sockets.Count >= settings.MaxConnections || sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections))
-                refusal = MakeRoom();
-            if (refusal is not null)
+            if (closingPhones) drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, "the hub is stopping");
+            if (closingPhones || door.Refusal(sockets, peer) is not null)
             {
-                drops.Drop(DropReason.TooManyConnections, "a connection from " + peer, refusal);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
@@ -84,20 +52,6 @@ public sealed partial class LocalHub : ISessionHost
             Leave(phone, end);
             lock (gate) sockets.Remove(phone);
         }
-    }
-
-    /// <summary>
-    /// Closes a socket that has not said hello, one of the address waiting with the most, to make room for
-    /// a new one; a phone that has said hello is never closed for it. Null when done, else why not.
-    /// </summary>
-    private string? MakeRoom()
-    {
-        var waiting = sockets.Where(p => p.Device == 0).GroupBy(p => p.Peer).MaxBy(g => g.Count());
-        if (waiting?.First() is not { } idle) return $"{settings.MaxConnections} connections are open";
-        sockets.Remove(idle);
-        drops.Drop(DropReason.TooManyConnections, "a phone at " + idle.Peer, "no hello yet while the sockets were full; closed the connection to make room");
-        idle.Abort();
-        return null;
     }
 
     bool ISessionHost.Admit(PhoneConnection phone, PhoneFrame hello)
@@ -215,14 +169,6 @@ public sealed partial class LocalHub : ISessionHost
             foreach (var phone in sockets) phone.Close(WebSocketCloseStatus.EndpointUnavailable, "hub_stopped");
         }
         LetGoHeldSeats();
-    }
-
-    // One line per address for the 1st, 10th, 100th… miss: a guesser cannot fill the log.
-    private void CountRoomMiss(IPAddress address, string detail)
-    {
-        Counters.Count(DropReason.WrongRoom);
-        if (repeatedLines.Count("room misses from " + address, out var count, out var lumped))
-            log.Warning($"hub: refused a connection from {address}{(lumped ? " and other addresses" : "")}: {detail} ({count} refused so far)");
     }
 
     private bool KnowsUid(string uid)

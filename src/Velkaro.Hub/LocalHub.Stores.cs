@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velkaro.Hub.Stores;
 using Velkaro.Shared.Json;
 
@@ -8,20 +7,12 @@ public sealed partial class LocalHub
 {
     public override void StoreUserData(string key, JsonValue value, string uid)
     {
-        var copy = value.Clone();
-        RunStoreJob("store data of a user", retry: true, s =>
-        {
-            s.StoreUserData(uid, key, copy);
-            QueueUserDataStored(uid);
-        });
+        if (Jobs("store data of a user") is { } jobs) jobs.StoreUserData(uid, key, value, QueueUserDataStored);
     }
 
     public override void FetchUserData(IReadOnlyList<string> uids)
     {
-        var asked = uids.ToList();
-        // A read that still fails is answered too, or the game would wait for the records for good.
-        RunStoreJob("read stored user data", retry: true, s => QueueUserDataLoaded(WithEveryUser(s.LoadUserData(asked), asked)),
-            failed: () => QueueUserDataLoaded(Unread(asked)));
+        if (Jobs("read stored user data") is { } jobs) jobs.FetchUserData(uids, QueueUserDataLoaded);
     }
 
     public override void PostScore(string levelName, string levelVersion, float score, IReadOnlyList<string> uids, JsonValue? data, string? scoreText)
@@ -32,9 +23,8 @@ public sealed partial class LocalHub
             return;
         }
         var team = uids.ToList();
-        var nicknames = team.Select(NicknameOfUid).ToList();
-        var posted = new ScoreEntry(levelName, levelVersion, team, nicknames, ScoreEntry.ScoreOf(score), scoreText, data?.Clone(), settings.Location, 0);
-        RunStoreJob("post a score", retry: true, s => QueueScorePosted(s.PostScore(posted)));
+        var posted = new ScoreEntry(levelName, levelVersion, team, team.Select(NicknameOfUid).ToList(), ScoreEntry.ScoreOf(score), scoreText, data?.Clone(), settings.Location, 0);
+        if (Jobs("post a score") is { } jobs) jobs.PostScore(posted, QueueScorePosted);
     }
 
     public override void AddToTotal(string levelName, string levelVersion, long amount, string uid)
@@ -46,80 +36,19 @@ public sealed partial class LocalHub
         }
         // The id is drawn once, here: a retry after a commit whose answer was lost must not add twice.
         var add = new TotalAdd(Guid.NewGuid(), levelName, levelVersion, amount, uid, NicknameOfUid(uid), settings.Location);
-        RunStoreJob("add to a total", retry: true, s => QueueScorePosted(s.AddToTotal(add)));
+        if (Jobs("add to a total") is { } jobs) jobs.AddToTotal(add, QueueScorePosted);
     }
 
     public override void FetchLeaderboard(string levelName, string levelVersion, IReadOnlyList<string>? uids, IReadOnlyList<string>? ranks, int total, int top)
     {
         var request = new BoardRequest(levelName, levelVersion, uids?.ToList(), ranks?.ToList(), total, top);
-        RunStoreJob("read a leaderboard", retry: false, s => QueueLeaderboard(s.LoadBoard(request)));
+        if (Jobs("read a leaderboard") is { } jobs) jobs.FetchLeaderboard(request, QueueLeaderboard);
     }
 
-    // Every asked user answers, a user without data with an empty object, so the game knows the
-    // record has come back and may store over it.
-    private static JsonValue WithEveryUser(JsonValue reply, List<string> asked)
+    private StoreJobs? Jobs(string what)
     {
-        foreach (var uid in asked)
-            if (!reply.Has(uid)) reply[uid] = JsonValue.NewObject();
-        return reply;
-    }
-
-    // A record that could not be read is null, never an empty object: storing over it could lose a richer one.
-    private static JsonValue Unread(List<string> asked)
-    {
-        var reply = JsonValue.NewObject();
-        foreach (var uid in asked) reply[uid] = JsonValue.Null;
-        return reply;
-    }
-
-    private string NicknameOfUid(string uid)
-    {
-        if (uid == Screen.Uid) return Screen.Nickname;
-        foreach (var device in ControllerDeviceIds())
-            if (UidOf(device) == uid) return NicknameOf(device)!;
-        return "Player";
-    }
-
-    /// <summary>
-    /// Runs store work off the main thread. A job that fails for a passing reason is tried again with growing
-    /// pauses for <see cref="HubSettings.StoreRetryFor"/>; a failure is logged once and raises no completion
-    /// but <paramref name="failed"/>'s.
-    /// </summary>
-    private void RunStoreJob(string what, bool retry, Action<IHubStore> job, Action? failed = null)
-    {
-        if (worker is null || store is null || Volatile.Read(ref stopped) != 0)
-        {
-            log.Warning($"hub: could not {what}: the hub is not running");
-            return;
-        }
-        var s = store;
-        var stopping = storeStopping.Token;
-        var posted = worker.Post(() =>
-        {
-            var started = Stopwatch.GetTimestamp();
-            var pause = TimeSpan.FromMilliseconds(50);
-            for (var attempt = 1; ; attempt++)
-            {
-                try
-                {
-                    job(s);
-                    return;
-                }
-                catch (Exception e) when (retry && s.IsTransient(e) && !stopping.IsCancellationRequested
-                                          && Stopwatch.GetElapsedTime(started) + pause < settings.StoreRetryFor)
-                {
-                    stopping.WaitHandle.WaitOne(pause);
-                    pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
-                }
-                catch (Exception e)
-                {
-                    var tries = attempt > 1 ? $" after {attempt} tries in {Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s" : "";
-                    log.Warning($"hub: could not {what}{tries}: {e.Message}");
-                    failed?.Invoke();
-                    return;
-                }
-            }
-        });
-        if (!posted) log.Warning($"hub: could not {what}: the hub is stopping");
+        if (storeJobs is { } jobs && Volatile.Read(ref stopped) == 0) return jobs;
+        log.Warning($"hub: could not {what}: the hub is not running");
+        return null;
     }
 }

@@ -26,14 +26,12 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     private readonly Log log;
     private readonly TimeProvider time;
     private readonly TimeProvider networkTime;
-    private readonly AvatarCache avatars = new();
+    private readonly AvatarEndpoint avatars;
     private readonly RepeatedLines repeatedLines;
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
     private WebApplication? app;
-    private readonly CancellationTokenSource storeStopping = new();
-    private IHubStore? store;
-    private StoreWorker? worker;
+    private StoreJobs? storeJobs;
     private JoinInfo? join;
     private DeviceProfile screen = new(0, "", "Screen");
     private string pictureBase = "";
@@ -52,10 +50,11 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         this.log = log;
         this.time = time ?? TimeProvider.System;
         this.networkTime = networkTime ?? this.time;
-        guesses = new RoomGuesses(this.time);
         repeatedLines = new RepeatedLines(time: this.time);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
         drops = new DropLog(Counters, repeatedLines, log);
+        avatars = new AvatarEndpoint(KnowsUid);
+        door = new PhoneDoor(settings, drops, repeatedLines, log, this.time);
         seats = new SeatRegistry(settings, this.time, this, log);
         RoomCode = (settings.RoomCode ?? Hub.RoomCode.Draw()).ToUpperInvariant();
     }
@@ -80,9 +79,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
     public async Task StartAsync()
     {
         if (app is not null) throw new InvalidOperationException("the hub is already started");
-        store = StoreFactory.Open(settings, log);
+        var store = StoreFactory.Open(settings, log);
         if (settings.RoomCode is null) RoomCode = KeptRoomCode.LoadOrKeep(settings.DataDirectory, RoomCode, log);
-        worker = new StoreWorker();
+        storeJobs = new StoreJobs(store, settings, log);
         screen = new DeviceProfile(0, store.ScreenUid, "Screen");
         app = BuildApp();
         try
@@ -93,10 +92,8 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         {
             await app.DisposeAsync();
             app = null;
-            worker.Dispose();
-            store.Dispose();
-            worker = null;
-            store = null;
+            storeJobs.Dispose();
+            storeJobs = null;
             throw;
         }
         Port = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -124,30 +121,14 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            // A connection that sends nothing waits under the keep-alive timeout, one that sends part of a
-            // request under the header timeout: both are the half-open connections of a flood.
-            kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
-            kestrel.Limits.KeepAliveTimeout = settings.RequestHeadersTimeout;
-            // The gate and the socket table count and close connections over the limits themselves, closing an
-            // idle one to make room for a new one; the server's own limits are the backstop, with room for the
-            // hub's own pool and for as many again as are open while those closed to make room go.
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections + settings.MaxPendingConnections;
-            kestrel.Limits.MaxConcurrentConnections = 2 * settings.MaxHttpConnections + settings.MaxConnectionsPerAddress;
-            if (settings.BindAddress is null) kestrel.ListenAnyIP(settings.Port, listen => listen.Use(connectionGate.Wrap));
-            else kestrel.Listen(settings.BindAddress, settings.Port, listen => listen.Use(connectionGate.Wrap));
-        });
+        builder.WebHost.ConfigureKestrel(kestrel => HubKestrel.Configure(kestrel, settings, connectionGate, upgraded: settings.MaxConnections));
         var web = builder.Build();
 
         // The socket layer's own pings keep idle connections open through routers; whether a phone is
         // still there is the heartbeat's to say (Phones/Heartbeat), on the hub's clock.
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
-        web.MapGet("/avatar/{file}", ServeAvatar);
+        web.MapGet("/avatar/{file}", (string file, HttpContext context) => avatars.Serve(file, context));
 
         IFileProvider files;
         if (Directory.Exists(webRoot)) files = new PhysicalFileProvider(Path.GetFullPath(webRoot));
@@ -161,23 +142,7 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
         return web;
     }
 
-    private IResult ServeAvatar(string file, HttpContext context)
-    {
-        if (!file.EndsWith(".png", StringComparison.Ordinal) || !PhoneToken.IsUid(file[..^4])) return Results.NotFound();
-        // Pictures are painted only for users the hub knows, so asking for endless ids paints nothing.
-        if (!KnowsUid(file[..^4])) return Results.NotFound();
-        var sizeText = context.Request.Query["size"].ToString();
-        var size = 256;
-        if (sizeText.Length > 0 && !int.TryParse(sizeText, out size)) return Results.BadRequest();
-        var colorText = context.Request.Query["color"].ToString();
-        var color = colorText.Length == 0 ? null : AvatarColor.Digits("#" + colorText);
-        if (colorText.Length > 0 && color is null) return Results.BadRequest();
-        context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.Bytes(avatars.Get(file[..^4], size, color), "image/png");
-    }
-
-    protected override string PictureUrlOf(string uid, int size, string? colorDigits) =>
-        $"{pictureBase}avatar/{uid}.png?size={Math.Clamp(size, AvatarPainter.MinSize, AvatarPainter.MaxSize)}" + (colorDigits is null ? "" : "&color=" + colorDigits);
+    protected override string PictureUrlOf(string uid, int size, string? colorDigits) => AvatarEndpoint.UrlOf(pictureBase, uid, size, colorDigits);
 
     /// <summary>Closes every phone, stops listening, finishes pending store writes; SessionEnded follows.</summary>
     public async Task StopAsync()
@@ -191,12 +156,9 @@ public sealed partial class LocalHub : ControllerHubBase, IAsyncDisposable
             await app.StopAsync(timeout.Token);
             await app.DisposeAsync();
         }
-        guesses.Dispose();
-        // Writes still waiting for a store that is down are tried once more each, not for their whole retry time.
-        await storeStopping.CancelAsync();
-        var started = store is not null;
-        worker?.Dispose();
-        store?.Dispose();
+        door.Dispose();
+        var started = storeJobs is not null;
+        storeJobs?.Dispose();
         QueueSessionEnded();
         // A hub whose start failed has said why; a "stopped" after it would only blur that one line.
         if (started) log.Info("hub: stopped");

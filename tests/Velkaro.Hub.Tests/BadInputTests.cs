@@ -8,12 +8,15 @@ namespace Velkaro.Hub.Tests;
 public sealed class BadInputTests
 {
     [Theory]
-    [InlineData("")]
-    [InlineData("room=WXYZ")]
-    [InlineData("room=")]
-    public async Task A_wrong_or_missing_room_is_refused_before_the_upgrade(string query)
+    [InlineData("", HubKind.Local)]
+    [InlineData("room=WXYZ", HubKind.Local)]
+    [InlineData("room=", HubKind.Local)]
+    [InlineData("", HubKind.Service)]
+    [InlineData("room=WXYZ", HubKind.Service)]
+    [InlineData("room=", HubKind.Service)]
+    public async Task A_wrong_or_missing_room_is_refused_before_the_upgrade(string query, HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync(s => s.RoomCode = "ABCD");
+        await using var h = await HubHarness.StartAsync(s => s.RoomCode = "ABCD", kind: kind);
         using var http = new HttpClient();
         var response = await http.GetAsync(new Uri(h.Address, "/ws?" + query));
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
@@ -21,7 +24,7 @@ public sealed class BadInputTests
         using var socket = new ClientWebSocket();
         var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
             socket.ConnectAsync(new UriBuilder(h.Address) { Scheme = "ws", Path = "/ws", Query = query }.Uri, CancellationToken.None));
-        Assert.Equal(2, h.Hub.Counters[DropReason.WrongRoom]);
+        Assert.Equal(2, h.Counters[DropReason.WrongRoom]);
         Assert.Contains(h.LogLines, l => l.Contains("wrong or missing room code"));
     }
 
@@ -46,19 +49,21 @@ public sealed class BadInputTests
         { "half a surrogate pair in the nickname", "{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"a\\ud800\"}}", DropReason.NotJson },
     };
 
+    public static TheoryData<string, string, DropReason, HubKind> BadFirstFramesOnBothHubs => OnBothHubs(BadFirstFrames);
+
     [Theory]
-    [MemberData(nameof(BadFirstFrames))]
-    public async Task A_bad_first_frame_is_dropped_and_the_connection_closed(string what, string frame, DropReason reason)
+    [MemberData(nameof(BadFirstFramesOnBothHubs))]
+    public async Task A_bad_first_frame_is_dropped_and_the_connection_closed(string what, string frame, DropReason reason, HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var good = await h.ConnectAsync();
-        await using var bad = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var bad = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await bad.SendTextAsync(frame);
 
         await bad.Closed.WaitAsync(HubHarness.Timeout);
         Assert.True(reason.WireName() == bad.Error, what + ": " + bad.Error);
         Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, bad.CloseStatus);
-        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Equal(1, h.Counters[reason]);
         Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from a phone at"));
 
         await good.SendMessageAsync(JsonValue.Parse("{\"Ready\":null}")!);
@@ -77,11 +82,13 @@ public sealed class BadInputTests
         { "{\"nickname\":\"\\udc00x\"}", DropReason.NotJson },
     };
 
+    public static TheoryData<string, DropReason, HubKind> BadLaterFramesOnBothHubs => OnBothHubs(BadLaterFrames);
+
     [Theory]
-    [MemberData(nameof(BadLaterFrames))]
-    public async Task A_bad_frame_after_the_hello_closes_the_phone_and_the_game_hears_only_a_disconnect(string frame, DropReason reason)
+    [MemberData(nameof(BadLaterFramesOnBothHubs))]
+    public async Task A_bad_frame_after_the_hello_closes_the_phone_and_the_game_hears_only_a_disconnect(string frame, DropReason reason, HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var phone = await h.ConnectAsync();
         h.PumpUntil(() => h.Events.Contains("connected 1"));
         await phone.SendMessageAsync(JsonValue.Parse("{\"n\":1}")!);
@@ -92,23 +99,24 @@ public sealed class BadInputTests
         Assert.Equal(reason == DropReason.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, phone.CloseStatus);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
         Assert.Single(h.Messages);
-        Assert.Equal(1, h.Hub.Counters[reason]);
+        Assert.Equal(1, h.Counters[reason]);
         Assert.Contains(h.LogLines, l => l.StartsWith("hub: dropped input from device 1:"));
     }
 
-    [Fact]
-    public async Task Invalid_UTF8_and_binary_frames_are_not_json()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Invalid_UTF8_and_binary_frames_are_not_json(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
-        await using var a = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var h = await HubHarness.StartAsync(kind: kind);
+        await using var a = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await a.SendRawAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }, WebSocketMessageType.Text);
-        await using var b = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var b = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await b.SendRawAsync(Encoding.UTF8.GetBytes("{\"hello\":{}}"), WebSocketMessageType.Binary);
 
         await Task.WhenAll(a.Closed, b.Closed).WaitAsync(HubHarness.Timeout);
         Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, a.CloseStatus);
         Assert.Equal("not_json", b.Error);
-        Assert.Equal(2, h.Hub.Counters[DropReason.NotJson]);
+        Assert.Equal(2, h.Counters[DropReason.NotJson]);
     }
 
     [Fact]
@@ -117,20 +125,20 @@ public sealed class BadInputTests
         var clock = new ManualClock();
         var timeout = TimeSpan.FromSeconds(5);
         await using var h = await HubHarness.StartAsync(s => s.HelloTimeout = timeout, time: clock);
-        await using var late = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
-        await using var silent = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var late = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
+        await using var silent = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await Waiting.UntilAsync(() => clock.TimersCreated == 2, "the hub to wait for both hellos");
 
         clock.Advance(timeout - TimeSpan.FromMilliseconds(1));
         await late.SendHelloAsync(PhoneToken.NewToken(), "Late");
         await late.WaitForWelcomeAsync(HubHarness.Timeout);
         Assert.False(silent.Closed.IsCompleted);
-        Assert.Equal(0, h.Hub.Counters[DropReason.NoHello]);
+        Assert.Equal(0, h.Counters[DropReason.NoHello]);
 
         clock.Advance(TimeSpan.FromMilliseconds(1));
         await silent.Closed.WaitAsync(HubHarness.Timeout);
         Assert.Equal("no_hello", silent.Error);
-        Assert.Equal(1, h.Hub.Counters[DropReason.NoHello]);
+        Assert.Equal(1, h.Counters[DropReason.NoHello]);
         Assert.False(late.Closed.IsCompleted);
     }
 
@@ -144,10 +152,10 @@ public sealed class BadInputTests
         var next = 0;
         async Task<(int Delivered, int Dropped)> FloodAsync(int count)
         {
-            var (delivered, dropped) = (h.Messages.Count, (int)h.Hub.Counters[DropReason.RateLimited]);
+            var (delivered, dropped) = (h.Messages.Count, (int)h.Counters[DropReason.RateLimited]);
             for (var i = 0; i < count; i++) await phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{next++}}}")!);
-            h.PumpUntil(() => h.Messages.Count + h.Hub.Counters[DropReason.RateLimited] == next, "every frame delivered or dropped");
-            return (h.Messages.Count - delivered, (int)h.Hub.Counters[DropReason.RateLimited] - dropped);
+            h.PumpUntil(() => h.Messages.Count + h.Counters[DropReason.RateLimited] == next, "every frame delivered or dropped");
+            return (h.Messages.Count - delivered, (int)h.Counters[DropReason.RateLimited] - dropped);
         }
         int FloodLines() => h.LogLines.Count(l => l.Contains("over 100 per second"));
 
@@ -180,11 +188,27 @@ public sealed class BadInputTests
     {
         await using var h = await HubHarness.StartAsync(s => s.MaxConnections = 2);
         await using var a = await h.ConnectAsync();
-        await using var idle = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        await using var idle = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await using var b = await h.ConnectAsync();
         await idle.Closed.WaitAsync(HubHarness.Timeout);
-        await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode));
-        Assert.Equal(2, h.Hub.Counters[DropReason.TooManyConnections]);
+        await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(h.Address, h.RoomCode));
+        Assert.Equal(2, h.Counters[DropReason.TooManyConnections]);
+    }
+
+    private static TheoryData<T1, T2, T3, HubKind> OnBothHubs<T1, T2, T3>(TheoryData<T1, T2, T3> cases)
+    {
+        var both = new TheoryData<T1, T2, T3, HubKind>();
+        foreach (var kind in new[] { HubKind.Local, HubKind.Service })
+            foreach (var row in cases) both.Add((T1)row[0], (T2)row[1], (T3)row[2], kind);
+        return both;
+    }
+
+    private static TheoryData<T1, T2, HubKind> OnBothHubs<T1, T2>(TheoryData<T1, T2> cases)
+    {
+        var both = new TheoryData<T1, T2, HubKind>();
+        foreach (var kind in new[] { HubKind.Local, HubKind.Service })
+            foreach (var row in cases) both.Add((T1)row[0], (T2)row[1], kind);
+        return both;
     }
 }
 
@@ -204,10 +228,10 @@ public sealed class VanishedPhoneTests
     // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.
     private static async Task BeatAsync(ManualClock clock, HubHarness h, PhoneClient answering)
     {
-        var before = h.Hub.TrafficOf(answering.Device)!.Value.Queued;
+        var before = h.Local.TrafficOf(answering.Device)!.Value.Queued;
         clock.Advance(Interval);
         await Waiting.UntilAsync(() => answering.FramesReceived > before, "the ping to arrive");
-        await Waiting.UntilAsync(() => h.Hub.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
+        await Waiting.UntilAsync(() => h.Local.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
     }
 
     [Fact]
@@ -239,7 +263,7 @@ public sealed class VanishedPhoneTests
         Assert.False(answering.Closed.IsCompleted);
         Assert.DoesNotContain("disconnected 1", h.Events);
         // Gone from the network is not bad input.
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 
     [Fact]
@@ -249,9 +273,9 @@ public sealed class VanishedPhoneTests
         await using var h = await StartAsync(clock);
         // As a phone that left the network: joined, then nothing, not even the socket's own answers.
         using var tcp = new System.Net.Sockets.TcpClient();
-        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Local.Port);
         var stream = tcp.GetStream();
-        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        var upgrade = $"GET /ws?room={h.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                       "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
         var reply = new byte[1024];
@@ -266,6 +290,6 @@ public sealed class VanishedPhoneTests
         Assert.DoesNotContain("disconnected 1", h.Events);
         clock.Advance(Interval);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the silent phone to be dropped");
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 }

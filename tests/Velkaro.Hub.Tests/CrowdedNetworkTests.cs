@@ -29,7 +29,7 @@ public sealed class CrowdedNetworkTests
         var tcp = new TcpClient(new IPEndPoint(from, 0));
         try
         {
-            await tcp.ConnectAsync(IPAddress.Loopback, h.Hub.Port);
+            await tcp.ConnectAsync(IPAddress.Loopback, h.Local.Port);
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
         {
@@ -43,7 +43,7 @@ public sealed class CrowdedNetworkTests
     {
         var tcp = await HalfOpenAsync(h, from);
         var stream = tcp.GetStream();
-        var request = $"GET /ws?room={room} HTTP/1.1\r\nHost: 127.0.0.1:{h.Hub.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        var request = $"GET /ws?room={room} HTTP/1.1\r\nHost: 127.0.0.1:{h.Local.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                       (origin is null ? "" : $"Origin: {origin}\r\n") +
                       "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
@@ -77,14 +77,14 @@ public sealed class CrowdedNetworkTests
         {
             // One machine: six held, the rest closed at once.
             for (var i = 0; i < 100; i++) held.Add(await HalfOpenAsync(h, Machine(2)));
-            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
+            h.PumpUntil(() => h.Counters[DropReason.ConnectionLimit] == 94, "94 refusals from one machine");
             await PlaysOnAsync(h, phone, 1);
 
             // Many machines: 40 open at most (the phone's, from the hub's own address here, is not among
             // them); each one past them closes an idle one.
             for (var m = 3; m < 13; m++)
                 for (var i = 0; i < 6; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
-            h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 6), "the total limit");
+            h.PumpUntil(() => h.Counters[DropReason.ConnectionLimit] == 94 + 60 - (40 - 6), "the total limit");
             await PlaysOnAsync(h, phone, 2);
 
             var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
@@ -114,7 +114,7 @@ public sealed class CrowdedNetworkTests
             Assert.Equal(0, read);
             tcp.Dispose();
         }
-        var (again, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+        var (again, status) = await UpgradeAsync(h, Machine(2), h.RoomCode);
         again.Dispose();
         Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
     }
@@ -129,14 +129,14 @@ public sealed class CrowdedNetworkTests
             var statuses = new List<string>();
             for (var i = 0; i < 40; i++)
             {
-                var (tcp, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+                var (tcp, status) = await UpgradeAsync(h, Machine(2), h.RoomCode);
                 if (status.Contains("101", StringComparison.Ordinal)) held.Add(tcp);
                 else tcp.Dispose();
                 statuses.Add(status);
             }
             Assert.Equal(4, statuses.Count(s => s.Contains("101", StringComparison.Ordinal)));
             Assert.Equal(36, statuses.Count(s => s.Contains("503", StringComparison.Ordinal)));
-            Assert.Equal(36, h.Hub.Counters[DropReason.TooManyConnections]);
+            Assert.Equal(36, h.Counters[DropReason.TooManyConnections]);
 
             await using var phone = await h.ConnectAsync(nickname: "Real");
             await PlaysOnAsync(h, phone, 1);
@@ -164,14 +164,14 @@ public sealed class CrowdedNetworkTests
         {
             for (var i = 0; i < 2; i++)
             {
-                var (tcp, _) = await UpgradeAsync(h, Machine(m), h.Hub.RoomCode);
+                var (tcp, _) = await UpgradeAsync(h, Machine(m), h.RoomCode);
                 held.Add(tcp);
             }
             for (var i = 0; i < 4; i++) held.Add(await HalfOpenAsync(h, Machine(m)));
         }
-        h.PumpUntil(() => h.Hub.Counters[DropReason.ConnectionLimit] + h.Hub.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
+        h.PumpUntil(() => h.Counters[DropReason.ConnectionLimit] + h.Counters[DropReason.TooManyConnections] >= 9 * 6 - 40, "the tables to fill");
 
-        var (phone, status) = await UpgradeAsync(h, Machine(100), h.Hub.RoomCode);
+        var (phone, status) = await UpgradeAsync(h, Machine(100), h.RoomCode);
         held.Add(phone);
         Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
         var hello = Encoding.UTF8.GetBytes($"{{\"hello\":{{\"token\":\"{PhoneToken.NewToken()}\",\"nickname\":\"Real\"}}}}");
@@ -196,10 +196,10 @@ public sealed class CrowdedNetworkTests
         });
         using var held = new Held();
         for (var i = 0; i < 8; i++) held.Add(await HalfOpenAsync(h, IPAddress.Loopback));
-        var (phone, status) = await UpgradeAsync(h, Machine(2), h.Hub.RoomCode);
+        var (phone, status) = await UpgradeAsync(h, Machine(2), h.RoomCode);
         held.Add(phone);
         Assert.Equal("HTTP/1.1 101 Switching Protocols", status);
-        Assert.Equal(0, h.Hub.Counters[DropReason.ConnectionLimit]);
+        Assert.Equal(0, h.Counters[DropReason.ConnectionLimit]);
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class CrowdedNetworkTests
         Assert.Equal("full", phone.Error);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, phone.CloseStatus);
         h.PumpUntil(() => h.Events.Contains("disconnected 1"), "the turned-away phone to leave");
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 
     [Fact]
@@ -250,7 +250,7 @@ public sealed class CrowdedNetworkTests
         Assert.Equal(["403", "429", "429", "403"], statuses[5..]);
 
         for (var i = 0; i < 12; i++) await TryAsync("WXYZ");
-        Assert.Equal(21, h.Hub.Counters[DropReason.WrongRoom]);
+        Assert.Equal(21, h.Counters[DropReason.WrongRoom]);
         var lines = h.LogLines.Where(l => l.StartsWith("hub: refused a connection from 127.0.0.2:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.EndsWith("(10 refused so far)", lines[1]);
@@ -269,7 +269,7 @@ public sealed class CrowdedNetworkTests
         var guesses = new List<Task<(TcpClient Tcp, string Status)>>();
         // One wrong code from each of many addresses: each is within its own free misses.
         for (var i = 0; i < Addresses; i++) guesses.Add(UpgradeAsync(h, IPAddress.Parse($"127.1.{1 + i / 250}.{1 + i % 250}"), "WXYZ"));
-        h.PumpUntil(() => h.Hub.Counters[DropReason.WrongRoom] == Addresses, "every guess counted");
+        h.PumpUntil(() => h.Counters[DropReason.WrongRoom] == Addresses, "every guess counted");
         h.PumpUntil(() => guesses.Count(g => g.IsCompleted) >= RoomGuesses.RoomBurst, "the budget's answers");
         Assert.Equal(RoomGuesses.RoomBurst, guesses.Count(g => g.IsCompleted));
 
@@ -297,9 +297,9 @@ public sealed class CrowdedNetworkTests
     public async Task A_socket_from_a_page_of_another_origin_is_refused(string? origin, string expected)
     {
         await using var h = await HubHarness.StartAsync();
-        var (tcp, status) = await UpgradeAsync(h, Machine(1), h.Hub.RoomCode, origin == "OWN" ? h.Address.GetLeftPart(UriPartial.Authority) : origin);
+        var (tcp, status) = await UpgradeAsync(h, Machine(1), h.RoomCode, origin == "OWN" ? h.Address.GetLeftPart(UriPartial.Authority) : origin);
         tcp.Dispose();
         Assert.Equal(expected, status.Split(' ')[1]);
-        Assert.Equal(expected == "403" ? 1 : 0, h.Hub.Counters[DropReason.Origin]);
+        Assert.Equal(expected == "403" ? 1 : 0, h.Counters[DropReason.Origin]);
     }
 }

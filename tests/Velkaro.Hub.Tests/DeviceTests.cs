@@ -4,10 +4,11 @@ namespace Velkaro.Hub.Tests;
 
 public sealed class DeviceTests
 {
-    [Fact]
-    public async Task Phones_are_numbered_in_order_of_arrival_and_the_earliest_is_master()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Phones_are_numbered_in_order_of_arrival_and_the_earliest_is_master(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var a = await h.ConnectAsync(nickname: "Ann");
         await using var b = await h.ConnectAsync(nickname: "Bob");
         await using var c = await h.ConnectAsync(nickname: "Cid");
@@ -28,10 +29,11 @@ public sealed class DeviceTests
         Assert.True(b.IsMaster);
     }
 
-    [Fact]
-    public async Task A_returning_token_gets_its_old_number_when_it_is_free()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task A_returning_token_gets_its_old_number_when_it_is_free(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         var tokenA = PhoneToken.NewToken();
         var a = await h.ConnectAsync(tokenA);
         await using var b = await h.ConnectAsync();
@@ -76,10 +78,11 @@ public sealed class DeviceTests
         Assert.Equal(2, h.Hub.MasterControllerId());
     }
 
-    [Fact]
-    public async Task The_uid_is_a_hash_of_the_token_which_is_never_logged_or_echoed()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task The_uid_is_a_hash_of_the_token_which_is_never_logged_or_echoed(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         var token = PhoneToken.NewToken();
         var frames = new List<string>();
         await using var phone = await h.ConnectAsync(token, "Ann");

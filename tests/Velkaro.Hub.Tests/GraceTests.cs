@@ -59,7 +59,7 @@ public sealed class GraceTests
         Assert.Equal("Ann", h.Hub.NicknameOf(1));
         Assert.Contains(h.LogLines, l => l.Contains("hub: device 1 dropped without a goodbye; its seat is held for 20 s"));
         h.Hub.SendToDevice(1, "InGame");
-        Assert.Null(h.Hub.TrafficOf(1));
+        Assert.Null(h.Local.TrafficOf(1));
 
         // A newcomer meanwhile does not get the held number.
         await using var third = await h.ConnectAsync();
@@ -182,9 +182,9 @@ public sealed class GraceTests
         await using var h = await StartAsync();
         // Joined, then reads nothing: its socket's buffers fill, then the hub's queue for it.
         using var tcp = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
-        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Hub.Port);
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, h.Local.Port);
         var stream = tcp.GetStream();
-        var upgrade = $"GET /ws?room={h.Hub.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        var upgrade = $"GET /ws?room={h.RoomCode} HTTP/1.1\r\nHost: hub\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                       "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(upgrade));
         var hello = System.Text.Encoding.UTF8.GetBytes("{\"hello\":{\"token\":\"abcdefghijklmnopqrst\",\"nickname\":\"Deaf\"}}");
@@ -194,10 +194,10 @@ public sealed class GraceTests
 
         var state = JsonValue.NewObject();
         state["filler"] = new string('x', 64 * 1024);
-        for (var i = 0; i < 2000 && h.Hub.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
+        for (var i = 0; i < 2000 && h.Counters[DropReason.TooSlow] == 0; i++) h.Hub.SetCustomState(state);
 
         h.PumpUntil(() => h.Events.Contains("away 1"), "the deaf phone to be cut off");
-        Assert.Equal(1, h.Hub.Counters[DropReason.TooSlow]);
+        Assert.Equal(1, h.Counters[DropReason.TooSlow]);
         Assert.Equal(["connected 1", "away 1"], SeatEvents(h, 1));
     }
 
@@ -228,7 +228,7 @@ public sealed class GraceTests
             var seen = SeatEvents(h, device).Select(e => e.Split(' ')[0]).ToList();
             Assert.True(seen.SequenceEqual(["connected", "away", "back"]) || seen.SequenceEqual(["connected", "away", "disconnected", "connected"]), string.Join(", ", seen));
             Assert.False(h.Hub.IsDeviceAway(device));
-            Assert.NotNull(h.Hub.TrafficOf(device));
+            Assert.NotNull(h.Local.TrafficOf(device));
             await again.CloseAsync();
             h.PumpUntil(() => SeatEvents(h, device).Last() == "disconnected " + device);
         }
@@ -279,16 +279,16 @@ public sealed class GraceTests
         Assert.Contains(h.LogLines, l => l.Contains("device 2 sent nothing for 3 s; dropped as gone"));
         Assert.True(h.Hub.IsDeviceAway(2));
         Assert.DoesNotContain("away 1", h.Events);
-        Assert.Equal(0, h.Hub.Counters.Total);
+        Assert.Equal(0, h.Counters.Total);
     }
 
     // One beat: the clock moves an interval, the ping arrives, and its answer has reached the hub.
     private async Task BeatAsync(HubHarness h, PhoneClient answering, TimeSpan interval)
     {
-        var before = h.Hub.TrafficOf(answering.Device)!.Value.Queued;
+        var before = h.Local.TrafficOf(answering.Device)!.Value.Queued;
         clock.Advance(interval);
         await Waiting.UntilAsync(() => answering.FramesReceived > before, "the ping to arrive");
-        await Waiting.UntilAsync(() => h.Hub.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
+        await Waiting.UntilAsync(() => h.Local.TrafficOf(answering.Device)!.Value.Read >= answering.FramesSent, "the pong to arrive");
     }
 
     [Fact]

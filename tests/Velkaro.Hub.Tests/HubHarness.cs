@@ -1,8 +1,14 @@
 using System.Net;
+using Velkaro.Hub.Service;
+using Velkaro.Relay;
+using Velkaro.Shared.Hub;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Hub.Tests;
+
+/// <summary>Where the phones of a harness join: the hub in the program, or the hub service with the game's screen linked to it.</summary>
+public enum HubKind { Local, Service }
 
 /// <summary>
 /// A real hub on loopback with its own data folder; the test thread plays the game's main thread and
@@ -12,11 +18,16 @@ internal sealed class HubHarness : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly bool ownsData;
+    /// <summary>Both hubs, for a test the phones must not be able to tell apart.</summary>
+    public static TheoryData<HubKind> BothHubs => new(HubKind.Local, HubKind.Service);
 
-    private HubHarness(LocalHub hub, string dataDirectory, bool ownsData, List<string> logLines)
+    private readonly bool ownsData;
+    private readonly RelayServer? service;
+
+    private HubHarness(ControllerHubBase hub, RelayServer? service, string dataDirectory, bool ownsData, List<string> logLines)
     {
         Hub = hub;
+        this.service = service;
         DataDirectory = dataDirectory;
         this.ownsData = ownsData;
         LogLines = logLines;
@@ -36,7 +47,10 @@ internal sealed class HubHarness : IAsyncDisposable
         hub.UserDataStored += uid => Events.Add("stored " + uid);
     }
 
-    public LocalHub Hub { get; }
+    public ControllerHubBase Hub { get; }
+
+    /// <summary>The hub in the program, for what only it has (its counters, its port).</summary>
+    public LocalHub Local => Hub as LocalHub ?? throw new InvalidOperationException("this harness runs on the hub service");
     public string DataDirectory { get; }
     public List<string> LogLines { get; }
     public List<string> Events { get; } = new();
@@ -47,7 +61,9 @@ internal sealed class HubHarness : IAsyncDisposable
 
     /// <param name="time">The hub's clock; a <c>ManualClock</c> lets a test step the hello, rate and advert timings.</param>
     /// <param name="store">A PostgreSQL connection string; null keeps the SQLite store in the data folder.</param>
-    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null, string? store = null)
+    /// <param name="kind">With the service, <paramref name="configure"/> sets the service's settings.</param>
+    public static async Task<HubHarness> StartAsync(Action<HubSettings>? configure = null, string? dataDirectory = null, TimeProvider? time = null, string? store = null,
+        HubKind kind = HubKind.Local)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Path.Combine(Path.GetTempPath(), "velkaro-hub-test-" + Guid.NewGuid().ToString("N"));
@@ -55,22 +71,42 @@ internal sealed class HubHarness : IAsyncDisposable
         configure?.Invoke(settings);
         var log = Log.Silent();
         var lines = log.Capture();
+        if (kind == HubKind.Service) return await StartServiceAsync(settings, log, lines, ownsData);
         var hub = new LocalHub(settings, log, time);
         // As the game does: the hub knows none of its words.
         hub.SetTurnAwayView(TurnAwayView);
-        var harness = new HubHarness(hub, dataDirectory, ownsData, lines);
+        var harness = new HubHarness(hub, null, dataDirectory, ownsData, lines);
         await hub.StartAsync();
         harness.PumpUntil(() => hub.IsHubReady());
+        return harness;
+    }
+
+    private static async Task<HubHarness> StartServiceAsync(HubSettings settings, Log log, List<string> lines, bool ownsData)
+    {
+        var screenData = settings.DataDirectory;
+        settings.DataDirectory = Path.Combine(screenData, "service");
+        var service = new RelayServer(settings, log);
+        await service.StartAsync();
+        var screen = new ServiceHub(new Uri($"http://127.0.0.1:{service.Port}/"), new HubSettings { DataDirectory = screenData }, log);
+        screen.SetTurnAwayView(TurnAwayView);
+        var harness = new HubHarness(screen, service, screenData, ownsData, lines);
+        screen.Start();
+        harness.PumpUntil(() => screen.IsHubReady());
         return harness;
     }
 
     /// <summary>The view with which the harness's game turns phones away.</summary>
     public const string TurnAwayView = "MaxPlayers";
 
-    public Uri Address => Hub.LocalAddress;
+    /// <summary>Bad input dropped at the hub's edge, by reason.</summary>
+    public HubCounters Counters => service?.Counters ?? Local.Counters;
+
+    public string RoomCode => Hub.JoinInfo!.RoomCode;
+
+    public Uri Address => service is null ? Local.LocalAddress : new Uri($"http://127.0.0.1:{service.Port}/");
 
     public Task<PhoneClient> ConnectAsync(string? token = null, string nickname = "") =>
-        PhoneClient.ConnectAsync(Address, Hub.RoomCode, token ?? PhoneToken.NewToken(), nickname);
+        PhoneClient.ConnectAsync(Address, Hub.JoinInfo!.RoomCode, token ?? PhoneToken.NewToken(), nickname);
 
     /// <summary>Pumps as the frame loop would until the condition holds; fails after the timeout.</summary>
     public void PumpUntil(Func<bool> condition, string? what = null)
@@ -86,11 +122,13 @@ internal sealed class HubHarness : IAsyncDisposable
     }
 
     /// <summary>Stops the hub, keeping the data folder (for restart tests).</summary>
-    public async Task StopAsync() => await Hub.StopAsync();
+    public async Task StopAsync() => await Local.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await Hub.StopAsync();
+        if (Hub is ServiceHub screen) await screen.DisposeAsync();
+        else await Local.StopAsync();
+        if (service is not null) await service.DisposeAsync();
         if (ownsData && Directory.Exists(DataDirectory)) Directory.Delete(DataDirectory, recursive: true);
     }
 }

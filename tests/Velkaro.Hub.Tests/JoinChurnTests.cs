@@ -11,7 +11,7 @@ public sealed class JoinChurnTests
     /// <summary>A hello with the token; the phone's welcome, or null when the hub closed it instead.</summary>
     private static async Task<PhoneClient?> TryJoinAsync(HubHarness h, string token, List<PhoneClient> refused)
     {
-        var phone = await PhoneClient.OpenAsync(h.Address, h.Hub.RoomCode);
+        var phone = await PhoneClient.OpenAsync(h.Address, h.RoomCode);
         await phone.SendHelloAsync(token, "");
         try
         {
@@ -44,7 +44,7 @@ public sealed class JoinChurnTests
         Assert.Equal("too_many_joins", refused[0].Error);
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, refused[0].CloseStatus);
         // Each came and went before the game pumped: it heard of none of them.
-        await Waiting.UntilAsync(() => h.Hub.TrafficOf(joined) is null, "the last phone to be gone");
+        await Waiting.UntilAsync(() => h.Local.TrafficOf(joined) is null, "the last phone to be gone");
         h.Hub.Pump();
         Assert.DoesNotContain(h.Events, e => e.StartsWith("connected", StringComparison.Ordinal));
 
@@ -53,7 +53,7 @@ public sealed class JoinChurnTests
         await using var again = await TryJoinAsync(h, PhoneToken.NewToken(), refused);
         Assert.NotNull(again);
         Assert.Null(await TryJoinAsync(h, PhoneToken.NewToken(), refused));
-        Assert.Equal(2, h.Hub.Counters[DropReason.TooManyJoins]);
+        Assert.Equal(2, h.Counters[DropReason.TooManyJoins]);
         Assert.Single(h.LogLines, l => l.Contains($"hub: dropped input from a phone at 127.0.0.1: more than {Defaults.JoinBurstPerAddress} joins from its address"));
         foreach (var phone in refused) await phone.DisposeAsync();
     }

@@ -9,21 +9,21 @@ public class KeptRoomCodeTests
         try
         {
             string first;
-            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) first = h.Hub.RoomCode;
-            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(first, h.Hub.RoomCode);
-            await using (var h = await HubHarness.StartAsync(s => s.RoomCode = "QQQQ", dataDirectory: data)) Assert.Equal("QQQQ", h.Hub.RoomCode);
-            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(first, h.Hub.RoomCode);
+            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) first = h.RoomCode;
+            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(first, h.RoomCode);
+            await using (var h = await HubHarness.StartAsync(s => s.RoomCode = "QQQQ", dataDirectory: data)) Assert.Equal("QQQQ", h.RoomCode);
+            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(first, h.RoomCode);
 
             // A file that holds no code gets a fresh one, kept from then on.
             await File.WriteAllTextAsync(Path.Combine(data, KeptRoomCode.FileName), "not a code\x1b[31m");
             string fresh;
             await using (var h = await HubHarness.StartAsync(dataDirectory: data))
             {
-                fresh = h.Hub.RoomCode;
+                fresh = h.RoomCode;
                 Assert.True(RoomCode.IsValid(fresh));
                 Assert.Contains(h.LogLines, l => l.Contains("holds no room code", StringComparison.Ordinal));
             }
-            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(fresh, h.Hub.RoomCode);
+            await using (var h = await HubHarness.StartAsync(dataDirectory: data)) Assert.Equal(fresh, h.RoomCode);
         }
         finally
         {

@@ -4,10 +4,11 @@ namespace Velkaro.Hub.Tests;
 
 public sealed class MessageTests
 {
-    [Fact]
-    public async Task Messages_reach_the_game_in_order_on_the_pumping_thread()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Messages_reach_the_game_in_order_on_the_pumping_thread(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         var threads = new HashSet<int>();
         h.Hub.HubMessage += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
         await using var a = await h.ConnectAsync();
@@ -26,10 +27,11 @@ public sealed class MessageTests
         Assert.Equal([mainThread], threads);
     }
 
-    [Fact]
-    public async Task Nothing_is_delivered_before_the_pump()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Nothing_is_delivered_before_the_pump(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var phone = await h.ConnectAsync();
         h.PumpUntil(() => h.Events.Contains("connected 1"));
         await phone.SendMessageAsync(JsonValue.Parse("{\"Attack\":\"true\"}")!);
@@ -43,10 +45,11 @@ public sealed class MessageTests
         Assert.Equal("true", Assert.Single(h.Messages).Message["Attack"]!.ValueText);
     }
 
-    [Fact]
-    public async Task Values_the_game_sends_reach_only_their_phone()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Values_the_game_sends_reach_only_their_phone(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var a = await h.ConnectAsync();
         await using var b = await h.ConnectAsync();
         h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 2);
@@ -62,10 +65,11 @@ public sealed class MessageTests
         Assert.Single(b.Messages);
     }
 
-    [Fact]
-    public async Task The_screen_state_is_pushed_to_every_phone_and_given_to_late_joiners()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task The_screen_state_is_pushed_to_every_phone_and_given_to_late_joiners(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var a = await h.ConnectAsync();
         h.PumpUntil(() => h.Hub.ControllerDeviceIds().Count == 1);
 
@@ -85,10 +89,11 @@ public sealed class MessageTests
         Assert.Equal("#053b95", late.State["playerColors"]!["1"]!.ValueText);
     }
 
-    [Fact]
-    public async Task A_nickname_is_cleaned_and_a_change_raises_ProfileChanged()
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task A_nickname_is_cleaned_and_a_change_raises_ProfileChanged(HubKind kind)
     {
-        await using var h = await HubHarness.StartAsync();
+        await using var h = await HubHarness.StartAsync(kind: kind);
         await using var a = await h.ConnectAsync(nickname: "  An\u0007n\n  ");
         await using var b = await h.ConnectAsync(nickname: "");
         await using var c = await h.ConnectAsync(nickname: new string('x', 40));

@@ -30,7 +30,7 @@ public sealed class StaticFileTests
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "wwwroot", "index.html")), "wwwroot is not copied to the output");
         await using var h = await HubHarness.StartAsync();
         using var http = new HttpClient { BaseAddress = h.Address };
-        var page = await http.GetAsync("/?room=" + h.Hub.RoomCode);
+        var page = await http.GetAsync("/?room=" + h.RoomCode);
         Assert.True(page.IsSuccessStatusCode);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("no controller page"));
@@ -40,11 +40,11 @@ public sealed class StaticFileTests
     public async Task The_join_info_names_the_room_and_the_hub_address()
     {
         await using var h = await HubHarness.StartAsync(s => s.RoomCode = "abcd");
-        Assert.Equal("ABCD", h.Hub.RoomCode);
+        Assert.Equal("ABCD", h.RoomCode);
         var join = h.Hub.JoinInfo!;
         Assert.Equal("ABCD", join.RoomCode);
-        Assert.Equal([$"http://127.0.0.1:{h.Hub.Port}/?room=ABCD"], join.Urls);
-        Assert.Contains(h.LogLines, l => l == $"hub: join at http://127.0.0.1:{h.Hub.Port}/?room=ABCD");
+        Assert.Equal([$"http://127.0.0.1:{h.Local.Port}/?room=ABCD"], join.Urls);
+        Assert.Contains(h.LogLines, l => l == $"hub: join at http://127.0.0.1:{h.Local.Port}/?room=ABCD");
         Assert.Contains("ready ABCD", h.Events);
     }
 
@@ -59,11 +59,11 @@ public sealed class StaticFileTests
             s.RoomCode = "ABCD";
             s.JoinHost = given;
         });
-        Assert.Equal([$"http://{shown}:{h.Hub.Port}/?room=ABCD"], h.Hub.JoinInfo!.Urls);
+        Assert.Equal([$"http://{shown}:{h.Local.Port}/?room=ABCD"], h.Hub.JoinInfo!.Urls);
         // The game's own picture downloads stay on the address it listens at.
-        Assert.Equal(new Uri($"http://127.0.0.1:{h.Hub.Port}/"), h.Hub.LocalAddress);
+        Assert.Equal(new Uri($"http://127.0.0.1:{h.Local.Port}/"), h.Local.LocalAddress);
         using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(new Uri(h.Hub.LocalAddress, "/"))).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(new Uri(h.Local.LocalAddress, "/"))).StatusCode);
     }
 
     [Theory]
@@ -81,7 +81,7 @@ public sealed class StartTests
     public async Task A_port_in_use_fails_the_start()
     {
         await using var first = await HubHarness.StartAsync();
-        var port = first.Hub.Port;
+        var port = first.Local.Port;
         var data = Directory.CreateTempSubdirectory("velkaro-port-").FullName;
         try
         {

@@ -13,20 +13,20 @@ public sealed class TrafficTests
         await using var h = await HubHarness.StartAsync(s => s.MessagesPerSecond = 10, time: new ManualClock());
         await using var phone = await h.ConnectAsync();
         h.PumpUntil(() => h.Events.Contains("connected 1"));
-        Assert.Equal(1, h.Hub.TrafficOf(1)!.Value.Read);
+        Assert.Equal(1, h.Local.TrafficOf(1)!.Value.Read);
 
         for (var i = 0; i < 25; i++) _ = phone.SendMessageAsync(JsonValue.Parse($"{{\"n\":{i}}}")!);
-        await Waiting.UntilAsync(() => h.Hub.TrafficOf(1)!.Value.Read == phone.FramesSent, "the hub to deal with every frame");
+        await Waiting.UntilAsync(() => h.Local.TrafficOf(1)!.Value.Read == phone.FramesSent, "the hub to deal with every frame");
         h.Hub.Pump();
         // The burst passes, the rest is dropped.
         Assert.Equal(Enumerable.Range(0, 10), h.Messages.Select(m => m.Message["n"]!.AsInt));
 
         foreach (var view in new[] { "ModeSelectMaster", "Menu_ChangeCH", "LoadingView", "InGame" }) h.Hub.SendToDevice(1, view);
-        await Waiting.UntilAsync(() => phone.FramesReceived == h.Hub.TrafficOf(1)!.Value.Queued, "every frame to reach the phone");
+        await Waiting.UntilAsync(() => phone.FramesReceived == h.Local.TrafficOf(1)!.Value.Queued, "every frame to reach the phone");
         Assert.Equal(["ModeSelectMaster", "Menu_ChangeCH", "LoadingView", "InGame"], phone.Messages.Select(m => m.ValueText));
 
         await phone.CloseAsync();
         h.PumpUntil(() => h.Events.Contains("disconnected 1"));
-        Assert.Null(h.Hub.TrafficOf(1));
+        Assert.Null(h.Local.TrafficOf(1));
     }
 }

@@ -165,13 +165,6 @@ public sealed class FakeHub : ControllerHubBase
         totals.TryGetValue(levelName + "\n" + levelVersion, out var running)
             ? [running]
             : Leaderboard.Sorted(scores.Values.Where(e => e.LevelName == levelName && e.LevelVersion == levelVersion));
-
-    private string NicknameOfUid(string uid)
-    {
-        foreach (var device in ControllerDeviceIds())
-            if (UidOf(device) == uid) return NicknameOf(device)!;
-        return uid == Screen.Uid ? Screen.Nickname : "Player";
-    }
 }
 
 public readonly record struct SentMessage(int Device, JsonValue Message);

@@ -10,11 +10,12 @@ namespace Velkaro.Bench.Hub;
 /// <summary>
 /// From a phone's frame leaving the client to the event reaching a handler on the main thread: a real hub
 /// on loopback, 6 phones each sending 60 joystick messages per second, a main thread pumping at 60 Hz, for at
-/// least 3,600 messages.
+/// least 3,600 messages. The hub is the program's own ("hub-latency") or the hub service with the game's
+/// screen linked to it ("service-latency"): phone, service, screen's link, handler.
 /// The wait for the next frame (queued until the pump begins) is taken out of the headline figures and
 /// reported apart, so the figures measure the hub and not the frame rate.
 /// </summary>
-public sealed class HubLatencyMeasurement : IQuickMeasurement
+internal sealed class HubLatencyMeasurement(string prefix, Func<Task<BenchHub>> start) : IQuickMeasurement
 {
     private const int Phones = 6;
     private const double MessagesPerSecond = 60;
@@ -22,72 +23,66 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
     // Enough messages that the 99th percentile stands on three dozen of them, not on a handful.
     private const int MessagesWanted = 3600;
     private static readonly TimeSpan MostTime = TimeSpan.FromSeconds(30);
-    private const string P50 = "hub-latency-p50-us", P99 = "hub-latency-p99-us", WithWaitP99 = "hub-latency-with-frame-wait-p99-us",
-        Messages = "hub-latency-messages", Dropped = "hub-latency-dropped";
+    private string P50 => prefix + "-p50-us";
+    private string P99 => prefix + "-p99-us";
+    private string WithWaitP99 => prefix + "-with-frame-wait-p99-us";
+    private string Messages => prefix + "-messages";
+    private string Dropped => prefix + "-dropped";
 
-    public IReadOnlyList<string> Figures { get; } = [P50, P99, WithWaitP99, Messages, Dropped];
+    public IReadOnlyList<string> Figures => [P50, P99, WithWaitP99, Messages, Dropped];
 
     public IEnumerable<QuickFigure> Run(TimeSpan budget) => RunAsync(budget).GetAwaiter().GetResult();
 
-    private static async Task<IEnumerable<QuickFigure>> RunAsync(TimeSpan budget)
+    private async Task<IEnumerable<QuickFigure>> RunAsync(TimeSpan budget)
     {
-        var data = Directory.CreateTempSubdirectory("velkaro-bench-hub-").FullName;
-        var hub = new LocalHub(new HubSettings { Port = 0, BindAddress = IPAddress.Loopback, DataDirectory = data }, Log.Silent());
-        try
+        await using var bench = await start();
+        var hub = bench.Game;
+        var withoutWait = new List<double>();
+        var withWait = new List<double>();
+        var measuring = false;
+        hub.HubMessage += (_, message) =>
         {
-            await hub.StartAsync();
-            var withoutWait = new List<double>();
-            var withWait = new List<double>();
-            var measuring = false;
-            hub.HubMessage += (_, message) =>
-            {
-                var now = Stopwatch.GetTimestamp();
-                if (!measuring || message["t"] is not { } t) return;
-                var total = now - (long)t.AsDouble;
-                var frameWait = hub.PumpStartedAt - hub.DeliveringQueuedAt;
-                withWait.Add(Microseconds(total));
-                withoutWait.Add(Microseconds(total - Math.Max(0, frameWait)));
-            };
+            var now = Stopwatch.GetTimestamp();
+            if (!measuring || message["t"] is not { } t) return;
+            var total = now - (long)t.AsDouble;
+            var frameWait = hub.PumpStartedAt - hub.DeliveringQueuedAt;
+            withWait.Add(Microseconds(total));
+            withoutWait.Add(Microseconds(total - Math.Max(0, frameWait)));
+        };
 
-            var clients = new List<PhoneClient>();
-            for (var i = 0; i < Phones; i++)
-                clients.Add(await PhoneClient.ConnectAsync(hub.LocalAddress, hub.RoomCode, PhoneToken.NewToken(), "bench" + i));
-            using var stop = new CancellationTokenSource();
-            var senders = clients.Select(c => Task.Run(() => SendJoystickAsync(c, stop.Token))).ToList();
+        var clients = new List<PhoneClient>();
+        for (var i = 0; i < Phones; i++)
+            clients.Add(await PhoneClient.ConnectAsync(bench.Address, bench.Room, PhoneToken.NewToken(), "bench" + i));
+        using var stop = new CancellationTokenSource();
+        var senders = clients.Select(c => Task.Run(() => SendJoystickAsync(c, stop.Token))).ToList();
 
-            // Long enough for the runtime to finish compiling the hot paths at full optimisation.
-            var warmUp = TimeSpan.FromSeconds(2);
-            var clock = Stopwatch.StartNew();
-            var frame = 0L;
-            while (clock.Elapsed < warmUp + budget || withoutWait.Count < MessagesWanted && clock.Elapsed < warmUp + MostTime)
-            {
-                measuring = clock.Elapsed >= warmUp;
-                hub.Pump();
-                frame++;
-                WaitUntil(clock, frame * FrameSeconds);
-            }
-            measuring = false;
-            stop.Cancel();
-            await Task.WhenAll(senders);
-            foreach (var c in clients) await c.DisposeAsync();
-
-            return
-            [
-                new QuickFigure(P50, Percentile(withoutWait, 0.50), "us"),
-                new QuickFigure(P99, Percentile(withoutWait, 0.99), "us"),
-                new QuickFigure(WithWaitP99, Percentile(withWait, 0.99), "us"),
-                new QuickFigure(Messages, withoutWait.Count, "messages"),
-                new QuickFigure(Dropped, hub.Counters.Total, "frames"),
-            ];
-        }
-        finally
+        // Long enough for the runtime to finish compiling the hot paths at full optimisation.
+        var warmUp = TimeSpan.FromSeconds(2);
+        var clock = Stopwatch.StartNew();
+        var frame = 0L;
+        while (clock.Elapsed < warmUp + budget || withoutWait.Count < MessagesWanted && clock.Elapsed < warmUp + MostTime)
         {
-            await hub.StopAsync();
-            Directory.Delete(data, recursive: true);
+            measuring = clock.Elapsed >= warmUp;
+            hub.Pump();
+            frame++;
+            WaitUntil(clock, frame * FrameSeconds);
         }
+        measuring = false;
+        stop.Cancel();
+        await Task.WhenAll(senders);
+        foreach (var c in clients) await c.DisposeAsync();
+
+        return
+        [
+            new QuickFigure(P50, Percentile(withoutWait, 0.50), "us"),
+            new QuickFigure(P99, Percentile(withoutWait, 0.99), "us"),
+            new QuickFigure(WithWaitP99, Percentile(withWait, 0.99), "us"),
+            new QuickFigure(Messages, withoutWait.Count, "messages"),
+            new QuickFigure(Dropped, bench.Counters.Total, "frames"),
+        ];
     }
 
-    private static async Task SendJoystickAsync(PhoneClient phone, CancellationToken stop)
+    internal static async Task SendJoystickAsync(PhoneClient phone, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
         var angle = Random.Shared.NextDouble() * Math.Tau;
@@ -131,9 +126,9 @@ public sealed class HubLatencyMeasurement : IQuickMeasurement
         }
     }
 
-    private static double Microseconds(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+    internal static double Microseconds(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 
-    private static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0) return double.NaN;
         var sorted = values.Order().ToList();

@@ -132,8 +132,9 @@ public sealed class StoreMeasurement : IQuickMeasurement
             member.ExecuteNonQuery();
         }
         tx.Commit();
+        // Seeded as a store from before the band counts, so that opening it counts them.
         using var analyze = db.CreateCommand();
-        analyze.CommandText = "ANALYZE";
+        analyze.CommandText = $"ANALYZE; DROP TABLE score_bands; PRAGMA user_version = {StoreSchema.Latest - 1};";
         analyze.ExecuteNonQuery();
     }
 
@@ -160,9 +161,12 @@ public sealed class StoreMeasurement : IQuickMeasurement
             }
             scores.Complete();
         }
+        // Seeded as a store from before the band counts, so that opening it counts them.
         using (var members = new NpgsqlCommand($"""
             INSERT INTO score_members (level_name, level_version, uid, team) SELECT level_name, level_version, team, team FROM scores;
             SELECT setval('score_order', {Entries});
+            DROP TABLE score_bands;
+            UPDATE schema_version SET version = {PostgresSchema.Latest - 1};
             """, db))
             members.ExecuteNonQuery();
         // So that counting ranks reads the indexes alone, as it does on a board that has settled.

@@ -14,7 +14,9 @@ public static class QuickRunner
         new Physics.PhysicsStepMeasurement(),
         new Navigation.NavPathsMeasurement(),
         new Animation.AnimatorMeasurement(),
-        new Hub.HubLatencyMeasurement(),
+        new Hub.HubLatencyMeasurement("hub-latency", () => Hub.BenchHub.LocalAsync()),
+        new Hub.HubLatencyMeasurement("service-latency", () => Hub.BenchHub.ServiceAsync()),
+        new Hub.ServiceThroughputMeasurement(),
         new Hub.StoreMeasurement(),
         new Zombies.ZombieFrameMeasurement(),
     ];

@@ -15,6 +15,9 @@ public sealed record ProgramOptions
     public float? Seconds { get; init; }
     public bool Fast { get; init; }
     public int Port { get; init; } = 7700;
+
+    /// <summary>The hub service this screen links to (its phones join there); null runs the hub in this program.</summary>
+    public Uri? HubService { get; init; }
     public string? Room { get; init; }
     public string? DataDirectory { get; init; }
 

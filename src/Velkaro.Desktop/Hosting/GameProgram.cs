@@ -8,11 +8,13 @@ using Velkaro.Desktop.Report;
 using Velkaro.Desktop.Window;
 using Velkaro.Game;
 using Velkaro.Hub;
+using Velkaro.Hub.Service;
 using Velkaro.Hub.Stores;
 using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Hosting;
 using Velkaro.Platform.Rendering;
+using Velkaro.Shared.Hub;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Desktop.Hosting;
@@ -27,7 +29,7 @@ public sealed class GameProgram(ProgramOptions options)
     private volatile GameHost? host;
     private volatile bool interrupted;
     private readonly object hubStopGate = new();
-    private LocalHub? runningHub;
+    private Func<Task>? stopRunningHub;
     private Task? hubStop;
     private StopDeadline? deadline;
 
@@ -65,15 +67,18 @@ public sealed class GameProgram(ProgramOptions options)
         // On a fast clock the hub counts the game's seconds too, so its limits per second fit the run; the hello
         // timeout and the heartbeat stay in real time, the phones' own.
         var gameTime = options.Fast ? new GameClockTime() : null;
-        var hub = new LocalHub(settings, log, gameTime, TimeProvider.System);
-        lock (hubStopGate) runningHub = hub;
+        // With a hub service the phones join there and this program opens no port of its own.
+        var local = options.HubService is null ? new LocalHub(settings, log, gameTime, TimeProvider.System) : null;
+        var remote = options.HubService is { } service ? new ServiceHub(service, settings, log) : null;
+        ControllerHubBase hub = (ControllerHubBase?)local ?? remote!;
+        lock (hubStopGate) stopRunningHub = () => StopAsync(local, remote);
         GameWindow? window = null;
         HttpPictureLoader? pictures = null;
         RaylibAudioBackend? sound = null;
         DemoPhones? demo = null;
         try
         {
-            var hubStart = hub.StartAsync();
+            var hubStart = local?.StartAsync() ?? StartLinking(remote!);
             if (!options.Headless)
             {
                 // A television wants the whole screen; --window keeps a desktop's 1024 × 576 window.
@@ -87,7 +92,7 @@ public sealed class GameProgram(ProgramOptions options)
             if (window is not null) engine.Keyboard.Backend = window.Keyboard;
             sound = OpenSound();
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
-            pictures = new HttpPictureLoader(hub.LocalAddress, log);
+            pictures = new HttpPictureLoader(local?.LocalAddress ?? options.HubService!, log);
             PictureDownloads.Of(engine).Loader = pictures;
             gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);
@@ -99,7 +104,7 @@ public sealed class GameProgram(ProgramOptions options)
             {
                 var pilot = new DemoPilot(engine);
                 engine.AddPump(pilot);
-                demo = DemoPhones.Start(hub, new DemoSettings(options.Demo, seed, options.DemoDrops, (float)settings.Grace.TotalSeconds), log, pilot, engine);
+                demo = DemoPhones.Start(local!, new DemoSettings(options.Demo, seed, options.DemoDrops, (float)settings.Grace.TotalSeconds), log, pilot, engine);
             }
 
             var sessionEnded = false;
@@ -165,6 +170,16 @@ public sealed class GameProgram(ProgramOptions options)
         return closing;
     }
 
+    private static Task StopAsync(LocalHub? local, ServiceHub? remote) => local?.StopAsync() ?? remote!.DisposeAsync().AsTask();
+
+    /// <summary>Starts the link and gives it a few seconds, so the lobby usually opens with the room's code; a service out of reach is said on screen.</summary>
+    private static async Task StartLinking(ServiceHub remote)
+    {
+        remote.Start();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!remote.IsLinked && DateTime.UtcNow < until) await Task.Delay(20);
+    }
+
     private void DeleteDemoData(string folder)
     {
         try
@@ -215,7 +230,7 @@ public sealed class GameProgram(ProgramOptions options)
     // One stop of the hub, whoever asks first (the main thread or the deadline); both wait for the same.
     private Task StopHubAsync()
     {
-        lock (hubStopGate) return runningHub is null ? Task.CompletedTask : hubStop ??= runningHub.StopAsync();
+        lock (hubStopGate) return stopRunningHub is null ? Task.CompletedTask : hubStop ??= stopRunningHub();
     }
 
     public static HubSettings HubSettingsFrom(ProgramOptions options)

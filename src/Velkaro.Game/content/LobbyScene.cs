@@ -2,6 +2,7 @@ using System.Numerics;
 using Velkaro.Game.Content.Hud;
 using Velkaro.Game.Content.Roster;
 using Velkaro.Game.Content.Rounds;
+using Velkaro.Game.Presentation;
 using Velkaro.Game.Session;
 using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
@@ -88,7 +89,13 @@ public static class LobbyScene
         });
 
         // Over the mode select, so a phone can join at any time; only the fade covers it.
-        if (join is not null) JoinBanner.Build(canvas, join);
+        if ((join ?? hub.JoinInfo) is { } known) JoinBanner.Build(canvas, known);
+        else
+            canvas.AddComponent<JoinBannerWhenLinked>(b =>
+            {
+                b.hub = hub;
+                b.canvas = canvas;
+            });
         RoundInterface.AddFade(canvas);
     }
 

@@ -24,7 +24,7 @@ public sealed class LobbyPrompt : Behaviour
     public TextLabel? help;
 
     private QF_Logic? logic;
-    private (QF_Logic.GameView View, int Master, string? Name, int Ready, int Players, GameMode Mode) shown = (0, -1, null, -1, -1, 0);
+    private (QF_Logic.GameView View, int Master, string? Name, int Ready, int Players, GameMode Mode, string? Trouble) shown = (0, -1, null, -1, -1, 0, null);
 
     /// <summary>What to check when a phone cannot join, with the port phones reach the hub on.</summary>
     public static string HelpLine(int port) =>
@@ -38,18 +38,19 @@ public sealed class LobbyPrompt : Behaviour
         var ready = 0;
         foreach (var p in logic.players.Values)
             if (p is { ready: true }) ready++;
-        var now = (logic.gameView, master, master >= 0 ? logic.Hub.NicknameOf(master) : null, ready, logic.players.Count, logic.gameMode);
+        var now = (logic.gameView, master, master >= 0 ? logic.Hub.NicknameOf(master) : null, ready, logic.players.Count, logic.gameMode, logic.Hub.Trouble);
         if (now == shown) return;
         shown = now;
 
         var lineRect = line.GetComponent<RectTransform>()!;
-        help.Text = "";
+        // Nobody can join while the hub cannot be reached: that comes before any step's advice.
+        help.Text = now.Trouble ?? "";
         switch (logic.gameView)
         {
             case QF_Logic.GameView.ModeSelect when logic.players.Count == 0:
                 title.Text = "";
                 line.Text = "";
-                help.Text = HelpLine(Port());
+                help.Text = now.Trouble ?? logic.Hub.JoinHelp ?? HelpLine(Port());
                 break;
             case QF_Logic.GameView.ModeSelect:
                 title.Text = "";

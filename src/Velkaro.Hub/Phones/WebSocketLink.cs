@@ -7,15 +7,15 @@ namespace Velkaro.Hub.Phones;
 /// A phone's WebSocket. Frames to the phone go through a bounded queue that one writer drains, so the
 /// main thread never waits on the network; a phone that stops reading is cut off, not waited for.
 /// </summary>
-internal sealed class WebSocketLink : IPhoneLink
+/// <param name="queueLimit">Frames queued at most; a peer that lets more pile up is cut off.</param>
+internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
 {
     /// <summary>The close status of a page that heard nothing from the hub for a while and connects again.</summary>
     internal const WebSocketCloseStatus PageReconnecting = (WebSocketCloseStatus)4000;
 
-    private const int QueueLimit = 256;
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
 
-    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit) { SingleReader = true });
+    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true });
     private WebSocket? socket;
     private Task writer = Task.CompletedTask;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;

@@ -76,6 +76,15 @@ internal sealed class DeviceRegistry(int rememberedUids = 1024)
         return seat;
     }
 
+    /// <summary>Holds a number for a uid with no connection behind it; numbers drawn later come after it.</summary>
+    public void Restore(int device, string uid, string nickname, long since, TimeSpan grace)
+    {
+        held.Add(new HeldSeat(device, uid, nickname, since, grace));
+        if (!lastDeviceOfUid.ContainsKey(uid)) Remember(uid);
+        lastDeviceOfUid[uid] = device;
+        nextDevice = Math.Max(nextDevice, device + 1);
+    }
+
     /// <summary>Ends a held seat; false when it was already ended (the phone came back, or it was let go).</summary>
     public bool Release(HeldSeat seat) => held.Remove(seat);
 }

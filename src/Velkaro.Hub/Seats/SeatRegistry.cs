@@ -44,6 +44,19 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
 
     public bool IsHeld(int device) => devices.Held.Any(s => s.Device == device);
 
+    /// <summary>The seats held for phones that dropped, oldest first.</summary>
+    public IReadOnlyList<HeldSeat> Held => devices.Held;
+
+    /// <summary>
+    /// Holds a seat the hub had lost (a service restarted) for its user's return, from now for the grace, as if
+    /// its phone had just dropped: the same user back gets the same number; the grace running out lets it go.
+    /// </summary>
+    public void Restore(int device, string uid, string nickname)
+    {
+        if (devices.FindByDevice(device) is not null || IsHeld(device) || devices.HeldFor(uid) is not null) return;
+        devices.Restore(device, uid, nickname, time.GetTimestamp(), settings.Grace);
+    }
+
     /// <summary>
     /// Asked before <see cref="Admit"/>: null when the phone at <paramref name="address"/> may join as the
     /// user of <paramref name="uid"/> now, which counts as one join; else why it may not.

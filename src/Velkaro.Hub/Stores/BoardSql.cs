@@ -6,24 +6,16 @@ namespace Velkaro.Hub.Stores;
 
 /// <summary>
 /// The rank rules of <see cref="Leaderboard"/> as SQL, for the stores that count ranks in the database: every rank
-/// is 1 + the entries of the same table with a strictly better score. "r" is the row being ranked; a rank is worked
-/// out only when the request asks for it (@want_world and so on).
+/// is 1 + the entries of the same table with a strictly better score. The place ranks come from
+/// <see cref="ScoreBands"/>; the friends rank is counted here, "r" being the row ranked, when @want_friends asks.
 /// </summary>
 internal static class BoardSql
 {
-    /// <summary>The columns a board row is read with, before its five ranks and its "requested" flag.</summary>
+    /// <summary>The columns a board row is read with, before its friends rank and its "requested" flag.</summary>
     public const string RowColumns = "r.team, r.uids, r.nicknames, r.score, r.score_text, r.data, r.city, r.region, r.country, r.post_order";
 
     /// <param name="sharesUser">SQL that is true when the member row m holds one of r's users.</param>
-    public static string RankColumns(string sharesUser) => $"""
-        CASE WHEN @want_world THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.score > r.score) END,
-        CASE WHEN @want_country THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.score > r.score) END,
-        CASE WHEN @want_region THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.region = r.region AND o.score > r.score) END,
-        CASE WHEN @want_city THEN 1 + (SELECT count(*) FROM scores o
-          WHERE o.level_name = @level AND o.level_version = @version AND o.country = r.country AND o.region = r.region AND o.city = r.city AND o.score > r.score) END,
+    public static string FriendsRank(string sharesUser) => $"""
         CASE WHEN @want_friends THEN 1 + (SELECT count(DISTINCT o.team) FROM score_members m
           JOIN scores o ON o.level_name = m.level_name AND o.level_version = m.level_version AND o.team = m.team
           WHERE m.level_name = @level AND m.level_version = @version AND {sharesUser} AND o.score > r.score) END
@@ -33,10 +25,9 @@ internal static class BoardSql
     public static IEnumerable<(string Name, bool Wanted)> RankWishes(IReadOnlyList<string> rankNames) =>
         Leaderboard.RankNames.Select(name => ("want_" + name, rankNames.Contains(name)));
 
-    /// <summary>A row read with <see cref="RowColumns"/>, its ranks and its "requested" flag, as the game reads an entry.</summary>
-    public static JsonValue EntryOf(DbDataReader rows, string levelName, string levelVersion, IReadOnlyList<string> rankNames, Func<int, IReadOnlyList<string>> stringsAt)
-    {
-        var entry = new ScoreEntry(
+    /// <summary>A row read with <see cref="RowColumns"/>, its friends rank and its "requested" flag.</summary>
+    public static BoardRow RowOf(DbDataReader rows, string levelName, string levelVersion, Func<int, IReadOnlyList<string>> stringsAt) => new(
+        new ScoreEntry(
             levelName,
             levelVersion,
             stringsAt(1),
@@ -45,10 +36,32 @@ internal static class BoardSql
             rows.IsDBNull(4) ? null : rows.GetString(4),
             rows.IsDBNull(5) ? null : JsonValue.Parse(rows.GetString(5)),
             new HubLocation(rows.GetString(6), rows.GetString(7), rows.GetString(8)),
-            rows.GetInt64(9));
-        var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < Leaderboard.RankNames.Count; i++)
-            if (!rows.IsDBNull(10 + i)) ranks[Leaderboard.RankNames[i]] = (int)rows.GetInt64(10 + i);
-        return Leaderboard.EntryJson(entry, name => ranks[name], rankNames, requested: rows.GetBoolean(15));
+            rows.GetInt64(9)),
+        rows.IsDBNull(10) ? 0 : (int)rows.GetInt64(10),
+        rows.GetBoolean(11));
+
+    /// <summary>Adds the parameters of <see cref="ScoreBands.RankSelect"/> for one entry.</summary>
+    public static void AddPlaceRankParameters(Action<string, object> add, ScoreEntry entry, IReadOnlyList<string> rankNames)
+    {
+        add("level", entry.LevelName);
+        add("version", entry.LevelVersion);
+        add("score", entry.Score);
+        add("country", entry.Location.Country);
+        add("region", entry.Location.Region);
+        add("city", entry.Location.City);
+        foreach (var (name, wanted) in RankWishes(rankNames)) add(name, wanted);
+        ScoreBands.AddRankParameters(add, entry.Score);
+    }
+
+    /// <summary>A row and its place ranks (read from a <see cref="ScoreBands.RankSelect"/>) as the game reads an entry.</summary>
+    public static JsonValue EntryOf(BoardRow row, DbDataReader placeRanks, IReadOnlyList<string> rankNames)
+    {
+        var ranks = new Dictionary<string, int>(StringComparer.Ordinal) { ["friends"] = row.FriendsRank };
+        for (var i = 0; i < ScoreBands.Scopes.Length; i++)
+            if (!placeRanks.IsDBNull(i)) ranks[ScoreBands.Scopes[i]] = (int)placeRanks.GetInt64(i);
+        return Leaderboard.EntryJson(row.Entry, name => ranks[name], rankNames, row.Requested);
     }
 }
+
+/// <summary>A board row as read, before its place ranks.</summary>
+internal sealed record BoardRow(ScoreEntry Entry, int FriendsRank, bool Requested);

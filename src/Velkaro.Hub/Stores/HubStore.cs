@@ -13,7 +13,7 @@ internal sealed class HubStore : IHubStore
 {
     public const string FileName = "hub.db";
 
-    private static readonly string RankColumns = BoardSql.RankColumns("m.uid IN (SELECT value FROM json_each(r.uids))");
+    private static readonly string FriendsRank = BoardSql.FriendsRank("m.uid IN (SELECT value FROM json_each(r.uids))");
 
     private readonly SqliteConnection db;
 
@@ -89,6 +89,15 @@ internal sealed class HubStore : IHubStore
     public JsonValue PostScore(ScoreEntry posted)
     {
         using var tx = db.BeginTransaction();
+        (double, HubLocation)? before = null;
+        using (var old = Command("SELECT score, city, region, country FROM scores WHERE level_name = @level AND level_version = @version AND team = @team", tx))
+        {
+            old.Parameters.AddWithValue("@level", posted.LevelName);
+            old.Parameters.AddWithValue("@version", posted.LevelVersion);
+            old.Parameters.AddWithValue("@team", posted.Team);
+            using var rows = old.ExecuteReader();
+            if (rows.Read()) before = (rows.GetDouble(0), new HubLocation(rows.GetString(1), rows.GetString(2), rows.GetString(3)));
+        }
         using (var keep = Command("""
             INSERT INTO scores (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
             VALUES (@level, @version, @team, @uids, @nicknames, @score, @text, @data, @city, @region, @country,
@@ -118,9 +127,9 @@ internal sealed class HubStore : IHubStore
             p.AddWithValue("@country", posted.Location.Country);
             keep.ExecuteNonQuery();
         }
-        JsonValue kept;
+        BoardRow kept;
         using (var read = Command($"""
-            SELECT {BoardSql.RowColumns}, {RankColumns}, 1 FROM scores r
+            SELECT {BoardSql.RowColumns}, {FriendsRank}, 1 FROM scores r
             WHERE r.level_name = @level AND r.level_version = @version AND r.team = @team
             """, tx))
         {
@@ -130,10 +139,12 @@ internal sealed class HubStore : IHubStore
             AddRankWishes(read, Leaderboard.RankNames);
             using var rows = read.ExecuteReader();
             rows.Read();
-            kept = BoardSql.EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames, i => StringsOf(rows.GetString(i)));
+            kept = BoardSql.RowOf(rows, posted.LevelName, posted.LevelVersion, i => StringsOf(rows.GetString(i)));
         }
+        CountBands(ScoreBands.ChangesOf(before, kept.Entry.Score, kept.Entry.Location), posted, tx);
+        var reply = EntryOf(kept, Leaderboard.RankNames, tx);
         tx.Commit();
-        return kept;
+        return reply;
     }
 
     public JsonValue AddToTotal(TotalAdd add)
@@ -197,7 +208,7 @@ internal sealed class HubStore : IHubStore
                                 WHERE m.level_name = @level AND m.level_version = @version AND m.uid IN (SELECT value FROM json_each(@uids))
                                 ORDER BY s.score DESC, s.post_order LIMIT @total)
             )
-            SELECT {BoardSql.RowColumns}, {RankColumns},
+            SELECT {BoardSql.RowColumns}, {FriendsRank},
                    EXISTS (SELECT 1 FROM json_each(r.uids) a WHERE a.value IN (SELECT value FROM json_each(@uids)))
             FROM scores r JOIN chosen c ON c.team = r.team
             WHERE r.level_name = @level AND r.level_version = @version
@@ -210,9 +221,11 @@ internal sealed class HubStore : IHubStore
         p.AddWithValue("@total", total);
         p.AddWithValue("@uids", JsonValue.ArrayOf((request.Uids ?? []).Distinct(StringComparer.Ordinal)).ToJson());
         AddRankWishes(cmd, rankNames);
+        var chosen = new List<BoardRow>();
+        using (var rows = cmd.ExecuteReader())
+            while (rows.Read()) chosen.Add(BoardSql.RowOf(rows, request.LevelName, request.LevelVersion, i => StringsOf(rows.GetString(i))));
         var reply = JsonValue.NewArray();
-        using var rows = cmd.ExecuteReader();
-        while (rows.Read()) reply.Add(BoardSql.EntryOf(rows, request.LevelName, request.LevelVersion, rankNames, i => StringsOf(rows.GetString(i))));
+        foreach (var row in chosen) reply.Add(EntryOf(row, rankNames));
         return reply;
     }
 
@@ -227,6 +240,36 @@ internal sealed class HubStore : IHubStore
         if (!rows.Read()) return null;
         return new ScoreEntry(levelName, levelVersion, [rows.GetString(1)], [rows.GetString(2)], rows.GetInt64(0), null, null,
             new HubLocation(rows.GetString(3), rows.GetString(4), rows.GetString(5)), 0);
+    }
+
+    private void CountBands(List<ScoreBands.Change> changes, ScoreEntry board, SqliteTransaction tx)
+    {
+        using var count = Command("""
+            INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
+            VALUES (@level, @version, @scope, @country, @region, @city, @depth, @band, @delta)
+            ON CONFLICT DO UPDATE SET n = n + excluded.n
+            """, tx);
+        var p = count.Parameters;
+        p.AddWithValue("@level", board.LevelName);
+        p.AddWithValue("@version", board.LevelVersion);
+        var (scope, country, region, city, depth, band, delta) = (p.Add("@scope", SqliteType.Integer), p.Add("@country", SqliteType.Text),
+            p.Add("@region", SqliteType.Text), p.Add("@city", SqliteType.Text), p.Add("@depth", SqliteType.Integer), p.Add("@band", SqliteType.Integer),
+            p.Add("@delta", SqliteType.Integer));
+        foreach (var change in changes)
+        {
+            (scope.Value, country.Value, region.Value, city.Value) = (change.Scope, change.Country, change.Region, change.City);
+            (depth.Value, band.Value, delta.Value) = (change.Depth, change.Band, change.Delta);
+            count.ExecuteNonQuery();
+        }
+    }
+
+    private JsonValue EntryOf(BoardRow row, IReadOnlyList<string> rankNames, SqliteTransaction? tx = null)
+    {
+        using var ranks = Command(ScoreBands.RankSelect, tx);
+        BoardSql.AddPlaceRankParameters((name, value) => ranks.Parameters.AddWithValue("@" + name, value), row.Entry, rankNames);
+        using var rows = ranks.ExecuteReader();
+        rows.Read();
+        return BoardSql.EntryOf(row, rows, rankNames);
     }
 
     private static void AddRankWishes(SqliteCommand cmd, IReadOnlyList<string> rankNames)

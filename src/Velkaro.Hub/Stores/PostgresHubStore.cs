@@ -13,7 +13,7 @@ namespace Velkaro.Hub.Stores;
 /// </summary>
 internal sealed class PostgresHubStore : IHubStore
 {
-    private static readonly string RankColumns = BoardSql.RankColumns("m.uid = ANY (r.uids)");
+    private static readonly string FriendsRank = BoardSql.FriendsRank("m.uid = ANY (r.uids)");
 
     private readonly NpgsqlDataSource source;
 
@@ -79,9 +79,27 @@ internal sealed class PostgresHubStore : IHubStore
 
     public JsonValue PostScore(ScoreEntry posted)
     {
-        // The ranks are counted in the statement's snapshot, which holds the team's old row at most: never a
+        using var db = source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        // One post of a team at a time, so that the counts move from the row it replaces; unrelated teams whose
+        // keys share a hash merely wait for each other.
+        (double, HubLocation)? before = null;
+        using (var old = new NpgsqlCommand("""
+            SELECT pg_advisory_xact_lock(hashtextextended(@level || chr(1) || @version || chr(1) || @team, 0));
+            SELECT score, city, region, country FROM scores WHERE level_name = @level AND level_version = @version AND team = @team;
+            """, db, tx))
+        {
+            old.Parameters.AddWithValue("level", posted.LevelName);
+            old.Parameters.AddWithValue("version", posted.LevelVersion);
+            old.Parameters.AddWithValue("team", posted.Team);
+            using var rows = old.ExecuteReader();
+            rows.NextResult();
+            if (rows.Read()) before = (rows.GetDouble(0), new HubLocation(rows.GetString(1), rows.GetString(2), rows.GetString(3)));
+        }
+        // The friends rank is counted in the statement's snapshot, which holds the team's old row at most: never a
         // better score than the one kept, so the team does not outrank itself.
-        using var cmd = source.CreateCommand($"""
+        BoardRow kept;
+        using (var cmd = new NpgsqlCommand($"""
             WITH r AS (
               INSERT INTO scores AS s (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
               VALUES (@level, @version, @team, @uids, @nicknames, @score, @text, @data, @city, @region, @country, nextval('score_order'))
@@ -98,24 +116,66 @@ internal sealed class PostgresHubStore : IHubStore
               SELECT @level, @version, u, @team FROM unnest(@uids) AS u
               ON CONFLICT DO NOTHING
             )
-            SELECT {BoardSql.RowColumns}, {RankColumns}, true FROM r
+            SELECT {BoardSql.RowColumns}, {FriendsRank}, true FROM r
+            """, db, tx))
+        {
+            var p = cmd.Parameters;
+            p.AddWithValue("level", posted.LevelName);
+            p.AddWithValue("version", posted.LevelVersion);
+            p.AddWithValue("team", posted.Team);
+            p.AddWithValue("uids", posted.Uids.ToArray());
+            p.AddWithValue("nicknames", posted.Nicknames.ToArray());
+            p.AddWithValue("score", posted.Score);
+            p.Add(new NpgsqlParameter("text", NpgsqlDbType.Text) { Value = (object?)posted.ScoreText ?? DBNull.Value });
+            p.Add(new NpgsqlParameter("data", NpgsqlDbType.Text) { Value = (object?)posted.Data?.ToJson() ?? DBNull.Value });
+            p.AddWithValue("city", posted.Location.City);
+            p.AddWithValue("region", posted.Location.Region);
+            p.AddWithValue("country", posted.Location.Country);
+            AddRankWishes(p, Leaderboard.RankNames);
+            using var rows = cmd.ExecuteReader();
+            rows.Read();
+            kept = BoardSql.RowOf(rows, posted.LevelName, posted.LevelVersion, rows.GetFieldValue<string[]>);
+        }
+        using var batch = new NpgsqlBatch(db, tx);
+        batch.BatchCommands.Add(CountBands(ScoreBands.ChangesOf(before, kept.Entry.Score, kept.Entry.Location), posted));
+        batch.BatchCommands.Add(PlaceRanks(kept.Entry, Leaderboard.RankNames));
+        JsonValue reply;
+        using (var ranks = batch.ExecuteReader())
+        {
+            ranks.Read();
+            reply = BoardSql.EntryOf(kept, ranks, Leaderboard.RankNames);
+        }
+        tx.Commit();
+        return reply;
+    }
+
+    /// <summary>The changes to the band counts as one statement; the changes come sorted, so writers lock the bands in one order.</summary>
+    private static NpgsqlBatchCommand CountBands(List<ScoreBands.Change> changes, ScoreEntry board)
+    {
+        var count = new NpgsqlBatchCommand("""
+            INSERT INTO score_bands AS b (level_name, level_version, scope, country, region, city, depth, band, n)
+            SELECT @level, @version, c.scope, c.country, c.region, c.city, c.depth, c.band, c.n FROM unnest(@scope, @country, @region, @city, @depth, @band, @delta) WITH ORDINALITY
+              AS c (scope, country, region, city, depth, band, n, i) ORDER BY c.i
+            ON CONFLICT (level_name, level_version, scope, country, region, city, depth, band) DO UPDATE SET n = b.n + excluded.n
             """);
-        var p = cmd.Parameters;
-        p.AddWithValue("level", posted.LevelName);
-        p.AddWithValue("version", posted.LevelVersion);
-        p.AddWithValue("team", posted.Team);
-        p.AddWithValue("uids", posted.Uids.ToArray());
-        p.AddWithValue("nicknames", posted.Nicknames.ToArray());
-        p.AddWithValue("score", posted.Score);
-        p.Add(new NpgsqlParameter("text", NpgsqlDbType.Text) { Value = (object?)posted.ScoreText ?? DBNull.Value });
-        p.Add(new NpgsqlParameter("data", NpgsqlDbType.Text) { Value = (object?)posted.Data?.ToJson() ?? DBNull.Value });
-        p.AddWithValue("city", posted.Location.City);
-        p.AddWithValue("region", posted.Location.Region);
-        p.AddWithValue("country", posted.Location.Country);
-        AddRankWishes(p, Leaderboard.RankNames);
-        using var rows = cmd.ExecuteReader();
-        rows.Read();
-        return BoardSql.EntryOf(rows, posted.LevelName, posted.LevelVersion, Leaderboard.RankNames, rows.GetFieldValue<string[]>);
+        var p = count.Parameters;
+        p.AddWithValue("level", board.LevelName);
+        p.AddWithValue("version", board.LevelVersion);
+        p.AddWithValue("scope", changes.Select(c => c.Scope).ToArray());
+        p.AddWithValue("country", changes.Select(c => c.Country).ToArray());
+        p.AddWithValue("region", changes.Select(c => c.Region).ToArray());
+        p.AddWithValue("city", changes.Select(c => c.City).ToArray());
+        p.AddWithValue("depth", changes.Select(c => c.Depth).ToArray());
+        p.AddWithValue("band", changes.Select(c => c.Band).ToArray());
+        p.AddWithValue("delta", changes.Select(c => c.Delta).ToArray());
+        return count;
+    }
+
+    private static NpgsqlBatchCommand PlaceRanks(ScoreEntry entry, IReadOnlyList<string> rankNames)
+    {
+        var ranks = new NpgsqlBatchCommand(ScoreBands.RankSelect);
+        BoardSql.AddPlaceRankParameters((name, value) => ranks.Parameters.AddWithValue(name, value), entry, rankNames);
+        return ranks;
     }
 
     public JsonValue AddToTotal(TotalAdd add)
@@ -172,7 +232,7 @@ internal sealed class PostgresHubStore : IHubStore
                                  WHERE m.level_name = @level AND m.level_version = @version AND m.uid = ANY (@uids)
                                  ORDER BY s.score DESC, s.post_order LIMIT @total) AS requested)
             )
-            SELECT {BoardSql.RowColumns}, {RankColumns}, r.uids && @uids
+            SELECT {BoardSql.RowColumns}, {FriendsRank}, r.uids && @uids
             FROM scores r JOIN chosen c ON c.team = r.team
             WHERE r.level_name = @level AND r.level_version = @version
             ORDER BY r.score DESC, r.post_order LIMIT @total
@@ -195,8 +255,21 @@ internal sealed class PostgresHubStore : IHubStore
             return Leaderboard.Reply([entry], request.Uids, request.Ranks, request.Total, request.Top);
         }
         rows.NextResult();
+        var chosen = new List<BoardRow>();
+        while (rows.Read()) chosen.Add(BoardSql.RowOf(rows, request.LevelName, request.LevelVersion, rows.GetFieldValue<string[]>));
+        rows.Close();
         var reply = JsonValue.NewArray();
-        while (rows.Read()) reply.Add(BoardSql.EntryOf(rows, request.LevelName, request.LevelVersion, rankNames, rows.GetFieldValue<string[]>));
+        if (chosen.Count == 0) return reply;
+        // Every chosen row's place ranks in one round trip.
+        using var ranked = source.CreateBatch();
+        foreach (var row in chosen) ranked.BatchCommands.Add(PlaceRanks(row.Entry, rankNames));
+        using var ranks = ranked.ExecuteReader();
+        foreach (var row in chosen)
+        {
+            ranks.Read();
+            reply.Add(BoardSql.EntryOf(row, ranks, rankNames));
+            ranks.NextResult();
+        }
         return reply;
     }
 

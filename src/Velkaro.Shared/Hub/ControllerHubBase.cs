@@ -45,10 +45,14 @@ public abstract class ControllerHubBase : IControllerHub
 
     public abstract JoinInfo? JoinInfo { get; }
 
+    public virtual string? Trouble => null;
+
+    public virtual string? JoinHelp => null;
+
     /// <summary>The value with which the game turns a phone away; null until the game names it.</summary>
     protected string? TurnAwayView { get; private set; }
 
-    public void SetTurnAwayView(string view) => TurnAwayView = view;
+    public virtual void SetTurnAwayView(string view) => TurnAwayView = view;
 
     /// <summary>Stopwatch timestamp at which the event being delivered was queued (for latency measurements).</summary>
     public long DeliveringQueuedAt { get; private set; }
@@ -238,6 +242,15 @@ public abstract class ControllerHubBase : IControllerHub
         if (deviceId == 0) return Screen;
         var i = IndexOf(deviceId);
         return i >= 0 ? devices[i] : null;
+    }
+
+    /// <summary>The nickname a store entry carries for a uid: the screen's, a connected device's, else "Player".</summary>
+    protected string NicknameOfUid(string uid)
+    {
+        if (uid == Screen.Uid) return Screen.Nickname;
+        foreach (var profile in devices)
+            if (profile.Uid == uid) return profile.Nickname;
+        return "Player";
     }
 
     /// <param name="colorDigits">The six hex digits of the colour to paint in, or null for the uid's own.</param>

@@ -16,6 +16,12 @@ public interface IControllerHub : IFramePump
     /// <summary>The addresses phones open and the room code, or null before the hub listens.</summary>
     JoinInfo? JoinInfo { get; }
 
+    /// <summary>What keeps phones from joining now, for the screen to say (a hub service that cannot be reached); null while nothing does.</summary>
+    string? Trouble { get; }
+
+    /// <summary>What to tell someone whose phone cannot join, where the hub knows better than the game; null leaves it to the game.</summary>
+    string? JoinHelp { get; }
+
     /// <summary>True once <see cref="HubReady"/> has been delivered.</summary>
     bool IsHubReady();
 

@@ -23,7 +23,10 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
     /// <summary>The hub's clock; null is the real one.</summary>
     protected virtual TimeProvider? HubTime => null;
 
-    public async Task InitializeAsync() => Game = await HubHarness.StartAsync(ConfigureHub, time: HubTime);
+    /// <summary>Where the page comes from and the phones join: the program's hub, or the hub service.</summary>
+    protected virtual HubKind Kind => HubKind.Local;
+
+    public async Task InitializeAsync() => Game = await HubHarness.StartAsync(ConfigureHub, time: HubTime, kind: Kind);
 
     public async Task DisposeAsync()
     {
@@ -46,12 +49,12 @@ public abstract class ControllerPageTest(BrowserFixture browser) : IAsyncLifetim
         Game = await HubHarness.StartAsync(settings =>
         {
             ConfigureHub(settings);
-            settings.Port = old.Hub.Port;
-            settings.RoomCode = old.Hub.RoomCode;
+            settings.Port = old.Local.Port;
+            settings.RoomCode = old.Local.RoomCode;
         }, old.DataDirectory, HubTime);
     }
 
-    protected string PageUrl => new Uri(Game.Address, "/?room=" + Game.Hub.RoomCode).ToString();
+    protected string PageUrl => new Uri(Game.Address, "/?room=" + Game.RoomCode).ToString();
 
     /// <summary>A fresh phone (its own storage) with the page open; touch phones are mobile with a touch screen.</summary>
     protected async Task<Phone> OpenPhoneAsync(bool touch = false, int width = Width, int height = Height, string? url = null)

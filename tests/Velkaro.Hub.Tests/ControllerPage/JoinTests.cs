@@ -21,7 +21,7 @@ public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(brows
         phone.Device = await NewDeviceAsync(new HashSet<int>());
         Assert.Equal("Marta", Game.Hub.NicknameOf(phone.Device));
         await phone.ExpectScreenAsync("joining");
-        await Expect(phone.Page.Locator("#joining-title")).ToHaveTextAsync($"Joining room {Game.Hub.RoomCode}…");
+        await Expect(phone.Page.Locator("#joining-title")).ToHaveTextAsync($"Joining room {Game.RoomCode}…");
         await Expect(phone.Page.Locator("#joining-note")).ToContainTextAsync("Waiting for the game");
         await phone.ScreenshotAsync("joining");
 
@@ -78,7 +78,7 @@ public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(brows
         await Expect(phone.Page.Locator("#join-note")).ToHaveTextAsync("Type the room code from the big screen");
         Assert.Empty(Game.Hub.ControllerDeviceIds());
 
-        await phone.Page.FillAsync("#join-room", Game.Hub.RoomCode.ToLowerInvariant());
+        await phone.Page.FillAsync("#join-room", Game.RoomCode.ToLowerInvariant());
         await phone.Page.ClickAsync("#join-button");
         phone.Device = await NewDeviceAsync(new HashSet<int>());
         await phone.ExpectScreenAsync("joining");
@@ -87,7 +87,7 @@ public sealed class JoinTests(BrowserFixture browser) : ControllerPageTest(brows
     [Fact]
     public async Task A_wrong_room_code_keeps_trying_and_can_be_corrected()
     {
-        var code = Game.Hub.RoomCode;
+        var code = Game.RoomCode;
         var wrong = (code[0] == 'A' ? "B" : "A") + code[1..];
         var phone = await OpenPhoneAsync(url: new Uri(Game.Address, "/?room=" + wrong).ToString());
         await phone.Page.FillAsync("#join-nickname", "Marta");

@@ -99,9 +99,9 @@ public sealed class ViewTests(BrowserFixture browser) : ControllerPageTest(brows
         var phone = await PhoneInViewAsync("ModeSelect");
         for (var beat = 1; beat <= 3; beat++)
         {
-            var read = Game.Hub.TrafficOf(phone.Device)!.Value.Read;
+            var read = Game.Local.TrafficOf(phone.Device)!.Value.Read;
             clock.Advance(PingInterval);
-            await PumpUntilAsync(() => Game.Hub.TrafficOf(phone.Device)?.Read > read, "the page's answer to ping " + beat);
+            await PumpUntilAsync(() => Game.Local.TrafficOf(phone.Device)?.Read > read, "the page's answer to ping " + beat);
         }
         // Three intervals are past the ping timeout: only the answers kept the phone in.
         Assert.True(3 * PingInterval > PingTimeout);

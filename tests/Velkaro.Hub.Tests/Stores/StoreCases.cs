@@ -19,6 +19,15 @@ public abstract class StoreCases : IDisposable
     /// <summary>A store object of its own (its own connection) on this case's store.</summary>
     private protected abstract IHubStore OpenStore();
 
+    /// <summary>Takes the band counts away, so that the store is as one stored before it counted them.</summary>
+    private protected abstract void ForgetBandCounts();
+
+    /// <summary>
+    /// Loads entries straight into the scores table, without counts: team "b{i}" scores (entries - 1 - i) / 10 (tens
+    /// of equal scores), from city "City{i % 20}", region "Region", country "Country".
+    /// </summary>
+    private protected abstract void BulkLoad(int entries);
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     private static JsonValue Json(string text) => JsonValue.Parse(text)!;
@@ -277,6 +286,106 @@ public abstract class StoreCases : IDisposable
         finally
         {
             foreach (var s in stores) s.Dispose();
+        }
+    }
+
+    [StoreFact]
+    public void Random_posts_with_ties_rank_and_list_as_a_plain_sort_of_the_kept_entries()
+    {
+        var kept = new Dictionary<string, ScoreEntry>(StringComparer.Ordinal);
+        using var store = OpenStore();
+        PostRandomly(store, kept, new Random(11), 400);
+    }
+
+    [StoreFact]
+    public void A_store_from_before_the_band_counts_counts_its_entries_when_opened_and_ranks_as_before()
+    {
+        var kept = new Dictionary<string, ScoreEntry>(StringComparer.Ordinal);
+        var random = new Random(5);
+        using (var store = OpenStore()) PostRandomly(store, kept, random, 150);
+        ForgetBandCounts();
+        using (var store = OpenStore()) PostRandomly(store, kept, random, 150);
+    }
+
+    [StoreFact]
+    public void A_million_entries_loaded_in_bulk_rank_a_sample_of_posts_as_a_plain_sort()
+    {
+        const int entries = 1_000_000;
+        BulkLoad(entries);
+        ForgetBandCounts(); // the counts are made as a store from before them is opened
+        using var store = OpenStore();
+        // Every table's scores, ascending; the sample's teams are new, so an entry only ever joins them.
+        var seeded = Enumerable.Range(0, entries).Select(i => (double)((entries - 1 - i) / 10)).ToList();
+        var tables = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        List<double> TableOf(string key) => tables.TryGetValue(key, out var t) ? t : tables[key] = [];
+        for (var i = 0; i < entries; i++)
+            foreach (var key in TablesOf(new HubLocation("City" + (i % 20), "Region", "Country")))
+                TableOf(key).Add(seeded[i]);
+        foreach (var t in tables.Values) t.Sort();
+
+        var random = new Random(3);
+        HubLocation[] places = [new("City3", "Region", "Country"), new("City17", "Region", "Country"), new("Elsewhere", "Region", "Country"), HubLocation.None];
+        for (var post = 0; post < 60; post++)
+        {
+            var score = (double)random.Next(-5, entries / 10 + 5);
+            var at = places[random.Next(places.Length)];
+            var reply = store.PostScore(new ScoreEntry("Velkaro", "V0.8", ["sample" + post], ["S"], score, null, null, at, 0));
+            var keys = TablesOf(at);
+            foreach (var (name, key) in Leaderboard.RankNames.Take(4).Zip(keys))
+            {
+                var table = TableOf(key);
+                var above = table.Count - UpperBound(table, score);
+                Assert.True(1 + above == reply["ranks"]![name]!.AsInt, $"{name} rank of {score} from {at}: {reply["ranks"]!.ToJson()}, {1 + above} expected");
+                table.Insert(UpperBound(table, score), score);
+            }
+        }
+        var top = store.LoadBoard(new BoardRequest("Velkaro", "V0.8", ["sample7"], null, 51, 50)).Items.ToList();
+        Assert.Equal(51, top.Count);
+        var world = TableOf("world");
+        foreach (var entry in top)
+            Assert.Equal(1 + world.Count - UpperBound(world, entry["score"]!.AsDouble), entry["ranks"]!["world"]!.AsInt);
+    }
+
+    private static string[] TablesOf(HubLocation at) =>
+        ["world", "country\n" + at.Country, "region\n" + at.Country + "\n" + at.Region, "city\n" + at.Country + "\n" + at.Region + "\n" + at.City];
+
+    /// <summary>The index of the first score above <paramref name="score"/> in an ascending list.</summary>
+    private static int UpperBound(List<double> ascending, double score)
+    {
+        var (low, high) = (0, ascending.Count);
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (ascending[middle] <= score) low = middle + 1;
+            else high = middle;
+        }
+        return low;
+    }
+
+    /// <summary>
+    /// Posts random scores, few distinct and negative and zero among them so most tie, from several places by teams
+    /// sharing players, and checks every reply's entry and some fetches against a plain sort of the kept entries.
+    /// </summary>
+    private static void PostRandomly(IHubStore store, Dictionary<string, ScoreEntry> kept, Random random, int posts)
+    {
+        HubLocation[] places = [Graz, Linz, new("Wels", "Upper Austria", "Austria"), new("Graz", "Styria", "Österreich"), HubLocation.None];
+        var players = Enumerable.Range(0, 40).Select(i => "p" + i).ToArray();
+        var order = kept.Values.Select(e => e.Order).DefaultIfEmpty(0).Max();
+        for (var post = 1; post <= posts; post++)
+        {
+            var team = Enumerable.Range(0, random.Next(1, 4)).Select(_ => players[random.Next(players.Length)]).Distinct().ToList();
+            var posted = new ScoreEntry("Velkaro", "V0.8", team, team.Select(u => u.ToUpperInvariant()).ToList(), (random.Next(12) - 3) * 2.5, null, null,
+                places[random.Next(places.Length)], ++order);
+            var entry = ScoreEntry.Keep(kept.GetValueOrDefault(posted.Team), posted);
+            kept[posted.Team] = entry;
+            var reply = store.PostScore(posted with { Order = 0 });
+            var sorted = Leaderboard.Sorted(kept.Values);
+            Assert.Equal(Leaderboard.EntryJson(sorted, sorted.IndexOf(entry), Leaderboard.RankNames, requested: true).ToJson(), reply.ToJson());
+            if (post % 50 != 0) continue;
+            var asked = players.Where(_ => random.Next(8) == 0).ToList();
+            string[] ranks = post % 100 == 0 ? ["city", "friends"] : [];
+            Assert.Equal(Leaderboard.Reply(sorted, asked, ranks, 30, 10).ToJson(),
+                store.LoadBoard(new BoardRequest("Velkaro", "V0.8", asked, ranks, 30, 10)).ToJson());
         }
     }
 

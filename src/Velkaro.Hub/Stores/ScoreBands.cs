@@ -1,0 +1,134 @@
+using System.Data.Common;
+using Velkaro.Shared.Hub;
+
+namespace Velkaro.Hub.Stores;
+
+/// <summary>
+/// The count of entries per score band, per board and place table, kept in the same transaction as the entries so
+/// that a rank costs the same on any size of board. A score maps to a 64-bit key in score order (its IEEE bits,
+/// negatives turned round); a band is the key's top bits at three depths: sign and exponent, then eight and four more
+/// bits. The entries with a strictly better score than s are the counts of the bands above s's band at each depth,
+/// within its parent, plus the entries of s's deepest band above s, found through the index on score; ties cost
+/// nothing, and a deepest band is 1/4096 of a power of two wide.
+/// </summary>
+internal static class ScoreBands
+{
+    private static readonly int[] Shifts = [52, 44, 40];
+    private static readonly string[] PlaceColumns = ["country", "region", "city"];
+
+    /// <summary>The place tables a rank counts in, as (scope, country, region, city) of an entry's place.</summary>
+    public static readonly string[] Scopes = ["world", "country", "region", "city"];
+
+    public const string Table = """
+        score_bands (
+          level_name TEXT NOT NULL, level_version TEXT NOT NULL, scope INTEGER NOT NULL,
+          country TEXT NOT NULL, region TEXT NOT NULL, city TEXT NOT NULL,
+          depth INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL,
+          PRIMARY KEY (level_name, level_version, scope, country, region, city, depth, band))
+        """;
+
+    /// <summary>The key of a score: equal scores (0 and -0 among them) have equal keys, a better score a greater one.</summary>
+    public static long KeyOf(double score)
+    {
+        var bits = BitConverter.DoubleToInt64Bits(score == 0 ? 0.0 : score);
+        return bits >= 0 ? bits : bits ^ long.MaxValue;
+    }
+
+    private static double ScoreOf(long key) => BitConverter.Int64BitsToDouble(key >= 0 ? key : key ^ long.MaxValue);
+
+    /// <summary>The place columns of a scope: the entry's own up to the scope's depth, empty below it.</summary>
+    public static (string Country, string Region, string City) PlaceOf(int scope, HubLocation at) => scope switch
+    {
+        0 => ("", "", ""),
+        1 => (at.Country, "", ""),
+        2 => (at.Country, at.Region, ""),
+        _ => (at.Country, at.Region, at.City),
+    };
+
+    /// <summary>One change of a band count.</summary>
+    public readonly record struct Change(int Scope, string Country, string Region, string City, int Depth, long Band, long Delta);
+
+    /// <summary>What moving one entry from (its old score and place, if any) to its new one does to the counts, sorted, without no-ops.</summary>
+    public static List<Change> ChangesOf((double Score, HubLocation At)? before, double score, HubLocation at)
+    {
+        var deltas = new SortedDictionary<(int, string, string, string, int, long), long>();
+        void Count(double s, HubLocation place, long delta)
+        {
+            var key = KeyOf(s);
+            for (var scope = 0; scope < Scopes.Length; scope++)
+            {
+                var (country, region, city) = PlaceOf(scope, place);
+                for (var depth = 0; depth < Shifts.Length; depth++)
+                {
+                    var band = (scope, country, region, city, depth, key >> Shifts[depth]);
+                    deltas[band] = deltas.GetValueOrDefault(band) + delta;
+                }
+            }
+        }
+        if (before is { } old) Count(old.Score, old.At, -1);
+        Count(score, at, +1);
+        return deltas.Where(d => d.Value != 0)
+            .Select(d => new Change(d.Key.Item1, d.Key.Item2, d.Key.Item3, d.Key.Item4, d.Key.Item5, d.Key.Item6, d.Value)).ToList();
+    }
+
+    /// <summary>
+    /// SELECT of the place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it. The
+    /// entry is given by @level, @version, @score, @country, @region, @city and the parameters of <see cref="AddRankParameters"/>.
+    /// </summary>
+    public static readonly string RankSelect = "SELECT " + string.Join(",\n", Scopes.Select((name, scope) =>
+        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope)} + {InBand(scope)} AS BIGINT) END"));
+
+    /// <summary>The entry's own place columns up to the scope's depth; the band table also holds the columns below it empty.</summary>
+    private static string SamePlace(int scope, string prefix, bool emptyBelow) => string.Concat(PlaceColumns.Select((column, i) =>
+        i < scope ? $" AND {prefix}{column} = @{column}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
+
+    private static string BandSums(int scope) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
+        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true)} "
+        + $"AND depth = {depth} AND band > @band{depth}{(depth == 0 ? "" : $" AND band <= @last{depth}")})"));
+
+    private static string InBand(int scope) =>
+        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false)} AND o.score > @score AND o.score <= @band_best)";
+
+    /// <summary>The band parameters of <see cref="RankSelect"/> for a score: each depth's band and the last band within its parent, and the best score of its deepest band.</summary>
+    public static void AddRankParameters(Action<string, object> add, double score)
+    {
+        var key = KeyOf(score);
+        for (var depth = 0; depth < Shifts.Length; depth++)
+        {
+            var band = key >> Shifts[depth];
+            add("band" + depth, band);
+            if (depth > 0) add("last" + depth, band | ((1L << (Shifts[depth - 1] - Shifts[depth])) - 1));
+        }
+        var deepest = Shifts[^1];
+        add("band_best", ScoreOf(Math.Min(key | ((1L << deepest) - 1), KeyOf(double.PositiveInfinity))));
+    }
+
+    /// <summary>One band of one board's place table.</summary>
+    public readonly record struct Band(string LevelName, string LevelVersion, int Scope, string Country, string Region, string City, int Depth, long Value);
+
+    /// <summary>The count of every band over all entries of the scores table: for a store whose entries came without counts.</summary>
+    public static Dictionary<Band, long> CountAll(DbConnection db, DbTransaction tx)
+    {
+        var counts = new Dictionary<Band, long>();
+        using var read = db.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT level_name, level_version, score, country, region, city FROM scores";
+        using var rows = read.ExecuteReader();
+        while (rows.Read())
+        {
+            var (level, version) = (rows.GetString(0), rows.GetString(1));
+            var key = KeyOf(rows.GetDouble(2));
+            var at = new HubLocation(rows.GetString(5), rows.GetString(4), rows.GetString(3));
+            for (var scope = 0; scope < Scopes.Length; scope++)
+            {
+                var (country, region, city) = PlaceOf(scope, at);
+                for (var depth = 0; depth < Shifts.Length; depth++)
+                {
+                    var band = new Band(level, version, scope, country, region, city, depth, key >> Shifts[depth]);
+                    counts[band] = counts.GetValueOrDefault(band) + 1;
+                }
+            }
+        }
+        return counts;
+    }
+}

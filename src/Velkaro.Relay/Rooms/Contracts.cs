@@ -1,0 +1,66 @@
+using Orleans.Concurrency;
+
+namespace Velkaro.Relay.Rooms;
+
+/// <summary>What a phone's node hands its room, in the order the phone sent it.</summary>
+public enum PhoneInputKind { Hello, Message, Nickname, Left }
+
+/// <param name="Text">A hello's token, a nickname, or a message's JSON.</param>
+/// <param name="Extra">A hello's typed nickname; a leave's end.</param>
+[GenerateSerializer, Immutable]
+public sealed record PhoneInput([property: Id(0)] PhoneInputKind Kind, [property: Id(1)] string Text, [property: Id(2)] string Extra = "");
+
+/// <summary>What the room hands a phone's node: a frame for the phone, its seat (number and uid), or the end of its connection.</summary>
+public enum PhoneOutputKind { Frame, Seated, Close, Abort }
+
+[GenerateSerializer, Immutable]
+public sealed record PhoneOutput([property: Id(0)] long Number, [property: Id(1)] PhoneOutputKind Kind, [property: Id(2)] byte[]? Frame = null,
+    [property: Id(3)] int Value = 0, [property: Id(4)] string? Reason = null);
+
+/// <summary>What the screen asks of its room.</summary>
+public enum ScreenCommandKind { Send, State, TurnAway, Advert }
+
+/// <param name="Frame">The frame the phones get, built by the screen's node.</param>
+/// <param name="Text">A sent string's text (the turn-away view), or the state's JSON.</param>
+[GenerateSerializer, Immutable]
+public sealed record ScreenCommand([property: Id(0)] ScreenCommandKind Kind, [property: Id(1)] int Device = 0, [property: Id(2)] byte[]? Frame = null,
+    [property: Id(3)] string? Text = null);
+
+/// <summary>A seat as the screen or the room knows it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record SeatView([property: Id(0)] int Device, [property: Id(1)] string Uid, [property: Id(2)] string Nickname, [property: Id(3)] bool Away);
+
+/// <summary>The link frames of the room's events from one of its calls, numbered in the order the room raised them.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ScreenEvents([property: Id(0)] long Number, [property: Id(1)] string[] Frames);
+
+/// <summary>A phone's node: what its room sends to one phone. Numbered, so the node puts them back in order.</summary>
+public interface IPhoneObserver : IGrainObserver
+{
+    [OneWay]
+    Task Deliver(PhoneOutput output);
+}
+
+/// <summary>The screen's node: the room's events for the game. Numbered, so the node puts them back in order.</summary>
+public interface IScreenObserver : IGrainObserver
+{
+    [OneWay]
+    Task Deliver(ScreenEvents events);
+}
+
+/// <summary>
+/// A room, keyed by its code: the seats, the master order, the grace and the screen state, by the hub's own
+/// rules. Phones and the screen reach it from whichever node holds their connection. Inputs come numbered
+/// per connection from 1: a batch already seen (a retry) is skipped, so nothing reaches the game twice.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>The claimed screen's link: the older link of the room, if any, is replaced. Returns the room's seats.</summary>
+    Task<SeatView[]> AttachScreen(Guid link, IScreenObserver observer, SeatView[] known);
+
+    Task DetachScreen(Guid link);
+
+    Task FromScreen(Guid link, long first, ScreenCommand[] commands);
+
+    Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, PhoneInput[] inputs);
+}

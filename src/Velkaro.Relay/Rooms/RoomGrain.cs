@@ -1,0 +1,250 @@
+using System.Net.WebSockets;
+using Velkaro.Hub;
+using Velkaro.Hub.Phones;
+using Velkaro.Hub.Seats;
+using Velkaro.Shared.Json;
+using Velkaro.Shared.Logging;
+
+namespace Velkaro.Relay.Rooms;
+
+/// <summary>
+/// One room: the hub's seat registry over the phones of every node, the screen state they all read,
+/// adverts, and the events the screen's node passes to the game. Orleans runs one call at a time, so the
+/// registry is used as the local hub uses it under its lock.
+/// </summary>
+internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrainCallFilter
+{
+    private readonly HubSettings settings;
+    private readonly Log log;
+    private readonly SeatRegistry seats;
+    private readonly Dictionary<Guid, Phone> phones = new();
+    private string stateJson = "{}";
+    private string? turnAwayView;
+    private IScreenObserver? screen;
+    private Guid screenLink;
+    private long screenEvents;
+    private long screenBatches;
+    private readonly List<string> pending = new();
+    private long screenInputs;
+    private IGrainTimer? graceTimer;
+    private IGrainTimer? advertTimer;
+    private int advertsWaiting;
+
+    private sealed class Phone(PhoneConnection connection, GrainPhoneLink link)
+    {
+        public PhoneConnection Connection { get; } = connection;
+        public GrainPhoneLink Link { get; } = link;
+        public long Inputs { get; set; }
+    }
+
+    public RoomGrain(HubSettings settings, Log log)
+    {
+        this.settings = settings;
+        this.log = log;
+        seats = new SeatRegistry(settings, TimeProvider.System, this, log);
+    }
+
+    private string Code => this.GetPrimaryKeyString();
+
+    public Task<SeatView[]> AttachScreen(Guid link, IScreenObserver observer, SeatView[] known)
+    {
+        if (screen is not null && screenLink != link)
+        {
+            Emit("\"replaced\":true");
+            Flush();
+        }
+        screen = observer;
+        screenLink = link;
+        screenEvents = 0;
+        screenBatches = 0;
+        screenInputs = 0;
+        // A room the service lost (a restart) comes back from what its screen knew: each seat held for its phone's return.
+        if (seats.Connected.Count == 0 && seats.Held.Count == 0 && known.Length > 0)
+        {
+            foreach (var seat in known) seats.Restore(seat.Device, seat.Uid, seat.Nickname);
+            log.Info($"relay: room {Code} holds {known.Length} seats its screen knew, each for {settings.Grace.TotalSeconds:0.#} s");
+            ArmGrace();
+        }
+        DelayDeactivation(TimeSpan.FromDays(1));
+        return Task.FromResult(SeatsNow());
+    }
+
+    private SeatView[] SeatsNow() =>
+        seats.Connected.Select(p => new SeatView(p.Device, p.Uid, p.Nickname, false))
+            .Concat(seats.Held.Select(h => new SeatView(h.Device, h.Uid, h.Nickname, true))).ToArray();
+
+    public Task DetachScreen(Guid link)
+    {
+        if (link == screenLink) screen = null;
+        return Task.CompletedTask;
+    }
+
+    public Task FromScreen(Guid link, long first, ScreenCommand[] commands)
+    {
+        // A screen whose link was replaced holds the room no longer.
+        if (link != screenLink) return Task.CompletedTask;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            if (first + i <= screenInputs) continue;
+            screenInputs = first + i;
+            Apply(commands[i]);
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Apply(ScreenCommand command)
+    {
+        switch (command.Kind)
+        {
+            case ScreenCommandKind.Send:
+                if (seats.FindByDevice(command.Device) is not { } phone) return;
+                phone.Send(command.Frame!);
+                SeatRegistry.GameSent(phone, turnsAway: command.Text is not null && command.Text == turnAwayView);
+                break;
+            case ScreenCommandKind.State:
+                stateJson = command.Text ?? "{}";
+                Broadcast(command.Frame!, except: null);
+                break;
+            case ScreenCommandKind.TurnAway:
+                turnAwayView = command.Text;
+                break;
+            case ScreenCommandKind.Advert:
+                StartAdvert();
+                break;
+        }
+    }
+
+    public Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, PhoneInput[] inputs)
+    {
+        if (!phones.TryGetValue(connection, out var phone))
+        {
+            // Only a connection's first input, its hello, opens it here; anything else is the tail of one that ended.
+            if (first != 1 || inputs.Length == 0 || inputs[0].Kind != PhoneInputKind.Hello) return Task.CompletedTask;
+            var link = new GrainPhoneLink(observer);
+            phone = new Phone(new PhoneConnection(peer, link), link);
+            phones[connection] = phone;
+        }
+        for (var i = 0; i < inputs.Length; i++)
+        {
+            if (first + i <= phone.Inputs) continue;
+            phone.Inputs = first + i;
+            Apply(connection, phone, inputs[i]);
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Apply(Guid connection, Phone phone, PhoneInput input)
+    {
+        var seated = phone.Connection;
+        switch (input.Kind)
+        {
+            case PhoneInputKind.Hello:
+                var uid = PhoneToken.UidOf(input.Text);
+                if (seats.JoinRefusal(seated.Peer, uid) is { } refusal)
+                {
+                    log.Warning($"relay: room {Code}: dropped input from a phone at {seated.Peer}: {refusal}; closed the connection");
+                    seated.Close(WebSocketCloseStatus.PolicyViolation, DropReason.TooManyJoins.WireName());
+                    return;
+                }
+                var masterBefore = seats.Master;
+                var device = seats.Admit(seated, uid, input.Extra);
+                phone.Link.Seated(device, uid);
+                seated.Send(WireFrames.Welcome(device, uid, seats.Master, stateJson, settings.PageWatchdog));
+                if (advertTimer is not null) seated.Send(WireFrames.AdvertStart);
+                if (seats.Master != masterBefore) Broadcast(WireFrames.Master(seats.Master), except: seated);
+                break;
+            case PhoneInputKind.Message:
+                // A connection replaced by a newer one (same number) is closing: its last frames are not the newer phone's.
+                if (seated.IsClosing || seated.Device == 0) return;
+                Emit($"\"message\":{{\"device\":{seated.Device},\"value\":{input.Text}}}");
+                break;
+            case PhoneInputKind.Nickname:
+                if (!seated.IsClosing && seated.Device > 0) seats.Rename(seated, input.Text);
+                break;
+            case PhoneInputKind.Left:
+                phone.Link.Ended();
+                phones.Remove(connection);
+                var before = seats.Master;
+                seats.Leave(seated, Enum.Parse<PhoneEnd>(input.Extra), stopping: false);
+                if (seats.Master != before) Broadcast(WireFrames.Master(seats.Master), except: null);
+                ArmGrace();
+                break;
+        }
+    }
+
+    private void Broadcast(byte[] frame, PhoneConnection? except)
+    {
+        foreach (var phone in seats.Connected)
+            if (phone != except) phone.Send(frame);
+    }
+
+    void ISeatEvents.Connected(int device, string uid, string nickname) =>
+        Emit($"\"connected\":{{\"device\":{device},\"uid\":\"{uid}\",\"nickname\":{JsonValue.From(nickname).ToJson()}}}");
+
+    void ISeatEvents.Disconnected(int device) => Emit($"\"disconnected\":{device}");
+
+    void ISeatEvents.Away(int device) => Emit($"\"away\":{device}");
+
+    void ISeatEvents.Back(int device) => Emit($"\"back\":{device}");
+
+    void ISeatEvents.ProfileChanged(int device, string nickname) =>
+        Emit($"\"profile\":{{\"device\":{device},\"nickname\":{JsonValue.From(nickname).ToJson()}}}");
+
+    /// <summary>An event for the game, numbered as the frame's "n" says; dropped while no screen is linked (its relink reads the seats).</summary>
+    private void Emit(string body)
+    {
+        if (screen is null) return;
+        screenEvents++;
+        pending.Add($"{{\"n\":{screenEvents},{body}}}");
+    }
+
+    /// <summary>The events of one call go to the screen's node together: one message however many phones' inputs the call carried.</summary>
+    private void Flush()
+    {
+        if (pending.Count == 0) return;
+        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, pending.ToArray()));
+        pending.Clear();
+    }
+
+    public async Task Invoke(IIncomingGrainCallContext context)
+    {
+        await context.Invoke();
+        Flush();
+    }
+
+    private void ArmGrace()
+    {
+        if (seats.NextLetGo is not { } due) return;
+        graceTimer?.Dispose();
+        graceTimer = this.RegisterGrainTimer(_ =>
+        {
+            seats.LetGoExpired();
+            ArmGrace();
+            Flush();
+            return Task.CompletedTask;
+        }, due, Timeout.InfiniteTimeSpan);
+    }
+
+    // Adverts off: completed, not shown. On: a house advert on every phone; a request while one runs is completed by it.
+    private void StartAdvert()
+    {
+        if (!settings.AdvertsEnabled)
+        {
+            Emit($"\"advertCompleted\":false");
+            return;
+        }
+        advertsWaiting++;
+        if (advertTimer is not null) return;
+        Emit($"\"advertShown\":true");
+        Broadcast(WireFrames.AdvertStart, except: null);
+        advertTimer = this.RegisterGrainTimer(_ =>
+        {
+            advertTimer?.Dispose();
+            advertTimer = null;
+            Broadcast(WireFrames.AdvertEnd, except: null);
+            for (; advertsWaiting > 0; advertsWaiting--) Emit($"\"advertCompleted\":true");
+            Flush();
+            return Task.CompletedTask;
+        }, settings.AdvertDuration, Timeout.InfiniteTimeSpan);
+    }
+}
