@@ -16,8 +16,10 @@ public sealed class ClusterTests(ITestOutputHelper output)
     [ClusterFact]
     public async Task A_node_killed_mid_round_takes_no_seat_with_it_and_every_room_comes_back_whole_within_the_grace_in_order()
     {
+        // Every node keeps its stores in the one PostgreSQL, where test.sh runs one.
+        var store = TestPostgres.Shared is { } server ? TestPostgres.NewSchema(server) : null;
         await using var cluster = await HubCluster.StartAsync(Path.Combine(AppContext.BaseDirectory, "Velkaro.Relay.dll"), TestRedis.Database(1), 3,
-            "--grace", Grace.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ["--grace", Grace.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. store is null ? [] : new[] { "--store", store }]);
         var data = Directory.CreateTempSubdirectory("velkaro-cluster-screens-").FullName;
         var screens = new List<ServiceHub>();
         var phones = new List<(int Room, ReturningPhone Phone)>();
@@ -103,6 +105,24 @@ public sealed class ClusterTests(ITestOutputHelper output)
             output.WriteLine($"every room whole again {whole.TotalSeconds:0.00} s after the kill; {phones.Count(p => p.Phone.Returns > 0)} of {phones.Count} phones came back");
             Assert.True(phones.Any(p => p.Phone.Returns > 0), "no phone had to come back: the killed node held none");
             Assert.All(phones, p => Assert.Equal(seats[(p.Room, p.Phone.Device)], p.Phone.Uid));
+
+            if (store is not null)
+            {
+                // A score one room's screen posts is on the board every other room reads, whichever node holds it.
+                JsonValue? posted = null;
+                var boards = new JsonValue?[Rooms];
+                screens[0].ScorePosted += e => Volatile.Write(ref posted, e);
+                screens[0].PostScore("Farm", "1", 420, [phones[0].Phone.Uid], null, "420 kills");
+                await Until(() => Volatile.Read(ref posted) is not null, "the score was posted", TimeSpan.FromSeconds(10));
+                for (var r = 0; r < Rooms; r++)
+                {
+                    var room = r;
+                    screens[r].LeaderboardReceived += b => Volatile.Write(ref boards[room], b);
+                    screens[r].FetchLeaderboard("Farm", "1", null, null, 10, 10);
+                }
+                await Until(() => boards.All(b => Volatile.Read(ref b) is not null), "every screen read the board", TimeSpan.FromSeconds(10));
+                Assert.All(boards, b => Assert.Equal(420, b![0]!["score"]!.AsDouble));
+            }
 
             // After the return every number arrives, once and in order.
             lock (heard) foreach (var list in heard.Values) list.Clear();

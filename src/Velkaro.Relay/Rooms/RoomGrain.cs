@@ -21,9 +21,9 @@ namespace Velkaro.Relay.Rooms;
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrainCallFilter
 {
-    private readonly HubSettings settings;
     private static readonly TimeSpan NodeCheck = TimeSpan.FromSeconds(0.5);
 
+    private readonly HubSettings settings;
     private readonly Log log;
     private readonly IClusterMembershipService members;
     private readonly NodeLoad load;
