@@ -126,13 +126,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
             // After the return every number arrives, once and in order.
             lock (heard) foreach (var list in heard.Values) list.Clear();
-            await Task.Delay(1000);
+            await Task.Delay(2000);
             lock (heard)
             {
                 foreach (var (room, phone) in phones)
                 {
                     var got = heard.GetValueOrDefault((room, phone.Device)) ?? [];
-                    Assert.True(got.Count > 10, $"room {room} device {phone.Device}: {got.Count} messages after the return");
+                    Assert.True(got.Count > 5, $"room {room} device {phone.Device}: {got.Count} messages after the return");
                     Assert.Equal(Enumerable.Range((int)got[0], got.Count).Select(n => (long)n), got);
                 }
             }

@@ -30,22 +30,23 @@ public sealed class FrontDoorTests
     // One connection from the address, held open: true when the node answers on it.
     private static async Task<bool> AnswersAsync(int port, IPAddress from)
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(from, 0));
-        await socket.ConnectAsync(IPAddress.Loopback, port);
-        using var stream = new NetworkStream(socket, ownsSocket: true);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         var buffer = new byte[256];
         try
         {
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            using var stream = new NetworkStream(socket, ownsSocket: false);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             var read = await stream.ReadAsync(buffer, patience.Token);
             // The others stay open until all have asked, so each counts against the address while the next comes.
-            await Task.Delay(500);
+            await Task.Delay(2000);
             return Encoding.ASCII.GetString(buffer, 0, read).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or SocketException)
         {
+            // Refused: the node closed it at once.
             return false;
         }
     }

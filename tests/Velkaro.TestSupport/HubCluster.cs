@@ -91,7 +91,8 @@ public sealed partial class HubCluster : IAsyncDisposable
         var port = FreePort();
         var servers = string.Join("\n", nodes.Select((n, i) => $"  server node{i} 127.0.0.1:{n.Port} check"));
         // Round robin spreads phones and screens over the nodes; a connection refused by a dead node is tried
-        // at another, and the check takes that node out within a second.
+        // at another, and the check takes that node out within two seconds. A check waits long for its answer,
+        // so that a node slowed by a busy machine is not taken for dead.
         var config = $"""
             global
               maxconn 9000
@@ -111,7 +112,8 @@ public sealed partial class HubCluster : IAsyncDisposable
               balance roundrobin
               option httpchk GET /health
               http-check expect status 200
-              default-server inter 300ms fall 2 rise 2
+              timeout check 3s
+              default-server inter 500ms fall 3 rise 2
             {servers}
 
             """;
@@ -145,8 +147,8 @@ public sealed partial class HubCluster : IAsyncDisposable
                 lock (said) throw new InvalidOperationException($"haproxy did not answer on port {port}: {string.Join('\n', said)}");
             await Task.Delay(100);
         }
-        // Every node counted up (rise 2 at 300 ms) before phones come.
-        await Task.Delay(800);
+        // Every node counted up (rise 2 at 500 ms) before phones come.
+        await Task.Delay(1200);
     }
 
     /// <summary>What the node says it holds: its phones, screens and rooms.</summary>
