@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Hub.Stores;
@@ -103,32 +102,19 @@ internal static class ScoreBands
         add("band_best", ScoreOf(Math.Min(key | ((1L << deepest) - 1), KeyOf(double.PositiveInfinity))));
     }
 
-    /// <summary>One band of one board's place table.</summary>
-    public readonly record struct Band(string LevelName, string LevelVersion, int Scope, string Country, string Region, string City, int Depth, long Value);
-
-    /// <summary>The count of every band over all entries of the scores table: for a store whose entries came without counts.</summary>
-    public static Dictionary<Band, long> CountAll(DbConnection db, DbTransaction tx)
-    {
-        var counts = new Dictionary<Band, long>();
-        using var read = db.CreateCommand();
-        read.Transaction = tx;
-        read.CommandText = "SELECT level_name, level_version, score, country, region, city FROM scores";
-        using var rows = read.ExecuteReader();
-        while (rows.Read())
-        {
-            var (level, version) = (rows.GetString(0), rows.GetString(1));
-            var key = KeyOf(rows.GetDouble(2));
-            var at = new HubLocation(rows.GetString(5), rows.GetString(4), rows.GetString(3));
-            for (var scope = 0; scope < Scopes.Length; scope++)
-            {
-                var (country, region, city) = PlaceOf(scope, at);
-                for (var depth = 0; depth < Shifts.Length; depth++)
-                {
-                    var band = new Band(level, version, scope, country, region, city, depth, key >> Shifts[depth]);
-                    counts[band] = counts.GetValueOrDefault(band) + 1;
-                }
-            }
-        }
-        return counts;
-    }
+    /// <summary>
+    /// INSERT of every band's count over all entries of the scores table, for a store whose entries came without counts:
+    /// the entries are counted per place and deepest band in one pass, and those counts summed into every scope and depth.
+    /// </summary>
+    /// <param name="keyOfScore">SQL giving <see cref="KeyOf"/> of the column score.</param>
+    public static string CountAllSql(string keyOfScore) => $"""
+        INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
+        SELECT k.level_name, k.level_version, s.scope, {string.Join(", ", PlaceColumns.Select((column, i) => $"CASE WHEN s.scope > {i} THEN k.{column} ELSE '' END"))},
+               d.depth, k.band >> d.shift, sum(k.n)
+        FROM (SELECT level_name, level_version, country, region, city, ({keyOfScore}) >> {Shifts[^1]} AS band, count(*) AS n
+              FROM scores GROUP BY 1, 2, 3, 4, 5, 6) AS k
+        CROSS JOIN ({string.Join(" UNION ALL ", Scopes.Select((_, scope) => $"SELECT {scope} AS scope"))}) AS s
+        CROSS JOIN ({string.Join(" UNION ALL ", Shifts.Select((shift, depth) => $"SELECT {depth} AS depth, {shift - Shifts[^1]} AS shift"))}) AS d
+        GROUP BY 1, 2, 3, 4, 5, 6, 7, 8;
+        """;
 }
