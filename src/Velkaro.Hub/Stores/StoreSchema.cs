@@ -52,8 +52,13 @@ internal static class StoreSchema
         CREATE INDEX scores_by_rank ON scores (level_name, level_version, score DESC, post_order);
         DROP INDEX scores_by_board;
         """,
-        // 4: the entries counted per score band, so that a rank costs the same on any size of board.
-        $"CREATE TABLE {ScoreBands.Table} WITHOUT ROWID;\n{ScoreBands.CountAllSql(KeyFunction + "(score)")}",
+        // 4: the entries counted per score band, so that a rank costs the same on any size of board; the entries by
+        // post order, so that numbering a post does not read them all.
+        $"""
+        CREATE TABLE {ScoreBands.Table} WITHOUT ROWID;
+        {ScoreBands.CountAllSql(KeyFunction + "(score)")}
+        CREATE INDEX scores_by_order ON scores (post_order);
+        """,
     ];
 
     /// <summary>The SQL function that gives <see cref="ScoreBands.KeyOf"/> of a score, which SQLite cannot work out itself.</summary>

@@ -13,7 +13,7 @@ public sealed class SqliteStoreCases : StoreCases
     private protected override IHubStore OpenStore() => new HubStore(data);
 
     private protected override void ForgetBandCounts() =>
-        Execute("DROP TABLE score_bands; PRAGMA user_version = 3;");
+        Execute("DROP TABLE score_bands; DROP INDEX scores_by_order; PRAGMA user_version = 3;");
 
     private protected override void BulkLoad(int entries)
     {
