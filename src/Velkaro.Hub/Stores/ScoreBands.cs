@@ -5,14 +5,14 @@ namespace Velkaro.Hub.Stores;
 /// <summary>
 /// The count of entries per score band, per board and place table, kept in the same transaction as the entries so
 /// that a rank costs the same on any size of board. A score maps to a 64-bit key in score order (its IEEE bits,
-/// negatives turned round); a band is the key's top bits at three depths: sign and exponent, then eight and four more
-/// bits. The entries with a strictly better score than s are the counts of the bands above s's band at each depth,
-/// within its parent, plus the entries of s's deepest band above s, found through the index on score; ties cost
-/// nothing, and a deepest band is 1/4096 of a power of two wide.
+/// negatives turned round); a band is the key's top bits at five depths: 8 (the sign and most of the exponent), then
+/// 4 more bits at each depth. The entries with a strictly better score than s are the counts of the bands above s's
+/// band at each depth, within its parent (at most 15 below the top), plus the entries of s's deepest band above s,
+/// found through the index on score; ties cost nothing, and a deepest band is 1/4096 of a power of two wide.
 /// </summary>
 internal static class ScoreBands
 {
-    private static readonly int[] Shifts = [52, 44, 40];
+    private static readonly int[] Shifts = [56, 52, 48, 44, 40];
     private static readonly string[] PlaceColumns = ["country", "region", "city"];
 
     /// <summary>The place tables a rank counts in, as (scope, country, region, city) of an entry's place.</summary>
