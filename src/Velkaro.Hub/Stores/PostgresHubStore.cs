@@ -139,6 +139,7 @@ internal sealed class PostgresHubStore : IHubStore
         using var batch = new NpgsqlBatch(db, tx);
         batch.BatchCommands.Add(CountBands(ScoreBands.ChangesOf(before, kept.Entry.Score, kept.Entry.Location), posted));
         batch.BatchCommands.Add(PlaceRanks(kept.Entry, Leaderboard.RankNames));
+        batch.Prepare();
         JsonValue reply;
         using (var ranks = batch.ExecuteReader())
         {
@@ -260,9 +261,12 @@ internal sealed class PostgresHubStore : IHubStore
         rows.Close();
         var reply = JsonValue.NewArray();
         if (chosen.Count == 0) return reply;
-        // Every chosen row's place ranks in one round trip.
-        using var ranked = source.CreateBatch();
+        // Every chosen row's place ranks in one round trip, by a statement the connection has prepared once: planning
+        // it costs more than running it.
+        using var db = source.OpenConnection();
+        using var ranked = new NpgsqlBatch(db);
         foreach (var row in chosen) ranked.BatchCommands.Add(PlaceRanks(row.Entry, rankNames));
+        ranked.Prepare();
         using var ranks = ranked.ExecuteReader();
         foreach (var row in chosen)
         {
