@@ -83,7 +83,8 @@ internal static class PostgresSchema
             if (version > Latest)
                 throw new InvalidDataException($"the store has schema version {version}; this program knows up to {Latest}");
             if (version == Latest) return;
-            using (var step = new NpgsqlCommand(Steps[version], db, tx))
+            // A step may count millions of entries: it takes what it takes.
+            using (var step = new NpgsqlCommand(Steps[version], db, tx) { CommandTimeout = 0 })
                 step.ExecuteNonQuery();
             using (var mark = new NpgsqlCommand(version == 0 ? "INSERT INTO schema_version VALUES (1)" : "UPDATE schema_version SET version = @v", db, tx))
             {
