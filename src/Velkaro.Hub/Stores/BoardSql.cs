@@ -50,12 +50,8 @@ internal static class BoardSql
     {
         add("level", entry.LevelName);
         add("version", entry.LevelVersion);
-        add("score", entry.Score);
-        add("country", entry.Location.Country);
-        add("region", entry.Location.Region);
-        add("city", entry.Location.City);
         foreach (var (name, wanted) in RankWishes(rankNames)) add(name, wanted);
-        ScoreBands.AddRankParameters(add, entry.Score);
+        foreach (var (name, value) in ScoreBands.EntryValueNames.Zip(ScoreBands.EntryValues(entry))) add(name, value);
     }
 
     /// <summary>A row and its place ranks (read from a <see cref="ScoreBands.RankSelect"/>) as the game reads an entry.</summary>

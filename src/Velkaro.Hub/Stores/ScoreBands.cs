@@ -71,35 +71,51 @@ internal static class ScoreBands
     }
 
     /// <summary>
-    /// SELECT of the place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it. The
-    /// entry is given by @level, @version, @score, @country, @region, @city and the parameters of <see cref="AddRankParameters"/>.
+    /// The values of an entry that <see cref="RankColumns"/> reads, as <see cref="EntryValues"/> gives them: its score
+    /// and place, each depth's band and the last band within its parent, and the best score of its deepest band.
     /// </summary>
-    public static readonly string RankSelect = "SELECT " + string.Join(",\n", Scopes.Select((name, scope) =>
-        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope)} + {InBand(scope)} AS BIGINT) END"));
+    public static readonly string[] EntryValueNames =
+    [
+        "score", .. PlaceColumns,
+        .. Enumerable.Range(0, Shifts.Length).SelectMany(depth => depth == 0 ? ["band0"] : new[] { "band" + depth, "last" + depth }),
+        "band_best",
+    ];
+
+    /// <summary>
+    /// The place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it, on the board
+    /// @level, @version; <paramref name="value"/> gives the SQL of each of <see cref="EntryValueNames"/>.
+    /// </summary>
+    public static string RankColumns(Func<string, string> value) => string.Join(",\n", Scopes.Select((name, scope) =>
+        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope, value)} + {InBand(scope, value)} AS BIGINT) END"));
+
+    /// <summary>The place ranks of one entry whose values are parameters named as <see cref="EntryValueNames"/>.</summary>
+    public static readonly string RankSelect = "SELECT " + RankColumns(name => "@" + name);
 
     /// <summary>The entry's own place columns up to the scope's depth; the band table also holds the columns below it empty.</summary>
-    private static string SamePlace(int scope, string prefix, bool emptyBelow) => string.Concat(PlaceColumns.Select((column, i) =>
-        i < scope ? $" AND {prefix}{column} = @{column}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
+    private static string SamePlace(int scope, string prefix, bool emptyBelow, Func<string, string> value) => string.Concat(PlaceColumns.Select((column, i) =>
+        i < scope ? $" AND {prefix}{column} = {value(column)}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
 
-    private static string BandSums(int scope) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
-        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true)} "
-        + $"AND depth = {depth} AND band > @band{depth}{(depth == 0 ? "" : $" AND band <= @last{depth}")})"));
+    private static string BandSums(int scope, Func<string, string> value) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
+        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true, value)} "
+        + $"AND depth = {depth} AND band > {value("band" + depth)}{(depth == 0 ? "" : $" AND band <= {value("last" + depth)}")})"));
 
-    private static string InBand(int scope) =>
-        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false)} AND o.score > @score AND o.score <= @band_best)";
+    private static string InBand(int scope, Func<string, string> value) =>
+        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false, value)} "
+        + $"AND o.score > {value("score")} AND o.score <= {value("band_best")})";
 
-    /// <summary>The band parameters of <see cref="RankSelect"/> for a score: each depth's band and the last band within its parent, and the best score of its deepest band.</summary>
-    public static void AddRankParameters(Action<string, object> add, double score)
+    /// <summary>The values of <see cref="EntryValueNames"/> for an entry, in that order.</summary>
+    public static object[] EntryValues(ScoreEntry entry)
     {
-        var key = KeyOf(score);
+        var key = KeyOf(entry.Score);
+        var values = new List<object> { entry.Score, entry.Location.Country, entry.Location.Region, entry.Location.City };
         for (var depth = 0; depth < Shifts.Length; depth++)
         {
             var band = key >> Shifts[depth];
-            add("band" + depth, band);
-            if (depth > 0) add("last" + depth, band | ((1L << (Shifts[depth - 1] - Shifts[depth])) - 1));
+            values.Add(band);
+            if (depth > 0) values.Add(band | ((1L << (Shifts[depth - 1] - Shifts[depth])) - 1));
         }
-        var deepest = Shifts[^1];
-        add("band_best", ScoreOf(Math.Min(key | ((1L << deepest) - 1), KeyOf(double.PositiveInfinity))));
+        values.Add(ScoreOf(Math.Min(key | ((1L << Shifts[^1]) - 1), KeyOf(double.PositiveInfinity))));
+        return [.. values];
     }
 
     /// <summary>
