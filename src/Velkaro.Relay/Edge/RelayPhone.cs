@@ -21,6 +21,8 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
     private readonly NumberedSender<PhoneInput> inputs;
 
     private readonly Action<string> seated;
+    private volatile bool saidHello;
+    private volatile bool ended;
 
     /// <param name="seated">Told the uid of the phone's user once its room has seated it.</param>
     public RelayPhone(PhoneConnection phone, IRoomGrain room, SiloAddress node, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
@@ -32,15 +34,14 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
         outputs = new InOrder<PhoneOutput>(Apply);
         var id = Guid.NewGuid();
         Observer = grains.CreateObjectReference<IPhoneObserver>(this);
-        // A room that came back without this connection: the phone comes in again, as after any drop, and gets its seat back.
-        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, batch),
-            () => phone.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "a phone at " + phone.Peer);
+        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, batch), ComeInAgain, log, "a phone at " + phone.Peer);
     }
 
     public IPhoneObserver Observer { get; }
 
     bool ISessionHost.Admit(PhoneConnection connection, PhoneFrame hello)
     {
+        saidHello = true;
         inputs.Post(new PhoneInput(PhoneInputKind.Hello, hello.Value.ValueText, hello.Text));
         return true;
     }
@@ -53,11 +54,19 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
 
     void ISessionHost.Send(PhoneConnection connection, byte[] frame) => Write(frame);
 
-    /// <summary>The session ended: the room hears it after everything the phone sent.</summary>
+    /// <summary>The session ended: the room hears it after everything the phone sent. A phone that never said hello had no seat to leave.</summary>
     public Task LeftAsync(PhoneEnd end)
     {
-        inputs.Post(new PhoneInput(PhoneInputKind.Left, "", end.ToString()));
+        ended = true;
+        if (saidHello) inputs.Post(new PhoneInput(PhoneInputKind.Left, "", end.ToString()));
         return inputs.CompleteAsync();
+    }
+
+    // A room that came back without this connection: the phone comes in again, as after any drop, and gets its seat
+    // back. A session that ended has closed the socket its own way.
+    private void ComeInAgain()
+    {
+        if (!ended) phone.Close(WebSocketCloseStatus.EndpointUnavailable, null);
     }
 
     public Task Deliver(PhoneOutput output)
