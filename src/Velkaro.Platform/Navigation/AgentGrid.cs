@@ -15,15 +15,17 @@ internal sealed class AgentGrid
     private const int CellsPerAgent = 4;
     private const float SmallestCell = 0.25f;
 
+    // Every buffer is sized by the number of agents alone, never by how they stand: a crowd that spreads out,
+    // packs together or leaves the ground allocates nothing once the grid has held that many agents.
     private Vector3[] positions = new Vector3[128];
     private float[] radii = new float[128];
     private int[] versions = new int[128];
     private int[] cellOf = new int[128];
     private int[] next = new int[128];
-    private int[] heads = new int[256];
-    private int[] found = new int[64];
+    private int[] heads = new int[CellLimit(128)];
+    private int[] found = new int[128];
     // Agents standing at no finite point are near everyone, as a plain distance test would find.
-    private int[] unplaced = new int[8];
+    private int[] unplaced = new int[128];
     private int unplacedCount;
     private int count;
     private float minX, minZ, cell = 1;
@@ -67,7 +69,7 @@ internal sealed class AgentGrid
         minX = loX;
         minZ = loZ;
         cell = MathF.Max(SmallestCell, 2 * maxRadius);
-        var limit = CellsPerAgent * count + 16;
+        var limit = CellLimit(count);
         while (true)
         {
             width = (int)MathF.Min((hiX - loX) / cell + 1, 1 << 15);
@@ -75,7 +77,6 @@ internal sealed class AgentGrid
             if ((long)width * height <= limit) break;
             cell *= 2;
         }
-        if (heads.Length < width * height) heads = new int[Math.Max(width * height, heads.Length * 2)];
         Array.Fill(heads, -1, 0, width * height);
         for (var i = 0; i < count; i++) Place(i);
     }
@@ -130,7 +131,6 @@ internal sealed class AgentGrid
         // The same test as the separation's, so a non-finite distance (which compares with nothing) passes too.
         var reach = radius + radii[slot];
         if ((p - positions[slot]).Flat().LengthSquared() >= reach * reach) return;
-        if (n == found.Length) Array.Resize(ref found, found.Length * 2);
         found[n++] = slot;
     }
 
@@ -140,7 +140,6 @@ internal sealed class AgentGrid
         if (!IsPlaced(p))
         {
             cellOf[slot] = -1;
-            if (unplacedCount == unplaced.Length) Array.Resize(ref unplaced, unplaced.Length * 2);
             unplaced[unplacedCount++] = slot;
             return;
         }
@@ -176,6 +175,8 @@ internal sealed class AgentGrid
 
     private static bool IsPlaced(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Z);
 
+    private static int CellLimit(int agents) => CellsPerAgent * agents + 16;
+
     private void Grow(int n)
     {
         if (positions.Length >= n) return;
@@ -185,5 +186,9 @@ internal sealed class AgentGrid
         Array.Resize(ref radii, size);
         Array.Resize(ref cellOf, size);
         Array.Resize(ref next, size);
+        Array.Resize(ref found, size);
+        Array.Resize(ref unplaced, size);
+        // Not copied: every build fills the cells afresh.
+        heads = new int[CellLimit(size)];
     }
 }

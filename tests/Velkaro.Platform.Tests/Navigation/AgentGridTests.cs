@@ -58,4 +58,42 @@ public class AgentGridTests
         grid.Refresh(4, agents[4].Transform);
         for (var i = 0; i < agents.Count; i++) Assert.Equal(Overlapping(agents, i), grid.Near(i, agents[i].Transform.Position).ToArray());
     }
+
+    [Fact]
+    public void A_crowd_that_spreads_packs_or_leaves_the_ground_allocates_nothing_once_the_grid_has_held_it()
+    {
+        var engine = TestWorld.Create();
+        var agents = new List<NavMeshAgent>();
+        for (var i = 0; i < 67; i++)
+        {
+            var go = engine.CreateObject("a" + i);
+            go.Transform.Position = new Vector3(i % 8, 0, i / 8);
+            agents.Add(go.AddComponent<NavMeshAgent>(a => a.Radius = 0.4f));
+        }
+        var grid = new AgentGrid();
+        Pass(grid, agents);
+
+        // Spread over as many cells as the grid allows itself (70 by 4 for 67 agents), all on one spot, and a third at no place.
+        var arrangements = new (string Name, Func<int, Vector3> At)[]
+        {
+            ("spread", i => new Vector3(i * 55.5f / 66, 0, i % 2 * 2.5f)),
+            ("packed", _ => new Vector3(1, 0, 1)),
+            ("unplaced", i => i % 3 == 0 ? new Vector3(float.NaN, 0, 0) : new Vector3(i, 0, 0)),
+        };
+        var allocated = new List<(string, long)>();
+        foreach (var (name, at) in arrangements)
+        {
+            for (var i = 0; i < agents.Count; i++) agents[i].Transform.Position = at(i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Pass(grid, agents);
+            allocated.Add((name, GC.GetAllocatedBytesForCurrentThread() - before));
+        }
+        Assert.Equal(arrangements.Select(a => (a.Name, 0L)), allocated);
+    }
+
+    private static void Pass(AgentGrid grid, List<NavMeshAgent> agents)
+    {
+        grid.Build(agents);
+        for (var i = 0; i < agents.Count; i++) grid.Near(i, agents[i].Transform.Position);
+    }
 }
