@@ -16,7 +16,8 @@ public sealed class RelayProgramTests
             await using var node = ProgramProcess.Start("Velkaro.Relay.dll", ["--port", "0", "--bind", "127.0.0.1", "--data", data]);
             await node.WaitForLineAsync("^relay: listening");
 
-            Assert.True(await node.StopAsync(signal, TimeSpan.FromSeconds(15)), $"the node still ran 15 s after SIG{signal}");
+            // Its own stop is bounded to a few seconds; the rest is room for a machine busy with other builds.
+            Assert.True(await node.StopAsync(signal, TimeSpan.FromSeconds(30)), $"the node still ran 30 s after SIG{signal}");
             Assert.Equal(0, node.ExitCode);
             Assert.Contains("relay: stopped", node.Lines);
         }

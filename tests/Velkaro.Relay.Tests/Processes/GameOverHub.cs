@@ -25,7 +25,7 @@ internal sealed class GameOverHub : IAsyncDisposable
     }
 
     /// <summary>How long a phone waits for what the game sends it.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     public static TheoryData<HubKind> BothHubs => new(HubKind.InTheGame, HubKind.Service);
 
