@@ -14,6 +14,7 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
     internal const WebSocketCloseStatus PageReconnecting = (WebSocketCloseStatus)4000;
 
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CloseLeaves = TimeSpan.FromMilliseconds(200);
 
     private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true });
     private WebSocket? socket;
@@ -100,14 +101,14 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
         if (socket.State is not (WebSocketState.Closed or WebSocketState.Aborted)) socket.Abort();
     }
 
-    // The socket layer sent its close (1007 for text that is not UTF-8) and gave the socket up at once; the close
-    // may still wait in the server's output, which ending the request now throws away. The phone gets the grace
-    // to read it and hang up.
+    // The socket layer sent its close (1007 for text that is not UTF-8) and gave the socket up at once, with no
+    // way to know when the close has left: ending the request at once threw it away now and then, and the phone
+    // saw a broken connection. A moment for it to leave, less if the phone hangs up first.
     private async Task PeerHangsUpAsync()
     {
         try
         {
-            await Task.Delay(Grace, peerGone);
+            await Task.Delay(CloseLeaves, peerGone);
         }
         catch (OperationCanceledException)
         {
