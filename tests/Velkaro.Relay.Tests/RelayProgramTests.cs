@@ -17,7 +17,7 @@ public sealed class RelayProgramTests
             await node.WaitForLineAsync("^relay: listening");
 
             // Its own stop is bounded to a few seconds; the rest is room for a machine busy with other builds.
-            Assert.True(await node.StopAsync(signal, TimeSpan.FromSeconds(30)), $"the node still ran 30 s after SIG{signal}");
+            Assert.True(await node.StopAsync(signal, TimeSpan.FromSeconds(30)), $"the node still ran 30 s after SIG{signal}; its lines:\n{string.Join("\n", node.Lines)}");
             Assert.Equal(0, node.ExitCode);
             Assert.Contains("relay: stopped", node.Lines);
         }

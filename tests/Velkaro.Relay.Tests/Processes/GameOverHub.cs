@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velkaro.Hub;
+using Xunit.Abstractions;
 
 namespace Velkaro.Relay.Tests.Processes;
 
@@ -14,9 +15,11 @@ public enum HubKind { InTheGame, Service }
 internal sealed class GameOverHub : IAsyncDisposable
 {
     private readonly string data;
+    private readonly ITestOutputHelper output;
 
-    private GameOverHub(ProgramProcess game, ProgramProcess? service, string data, Uri address, string room)
+    private GameOverHub(ProgramProcess game, ProgramProcess? service, string data, Uri address, string room, ITestOutputHelper output)
     {
+        this.output = output;
         Game = game;
         Service = service;
         this.data = data;
@@ -31,6 +34,9 @@ internal sealed class GameOverHub : IAsyncDisposable
 
     public ProgramProcess Game { get; }
 
+    /// <summary>A folder of the test's own, removed with it.</summary>
+    public string Data => data;
+
     /// <summary>The service's node, null with the game's own hub.</summary>
     public ProgramProcess? Service { get; }
 
@@ -40,9 +46,10 @@ internal sealed class GameOverHub : IAsyncDisposable
     /// <summary>The room code the game shows.</summary>
     public string Room { get; }
 
-    /// <param name="gameArguments">More of the game's options (--fast, --seed, --window …).</param>
-    public static async Task<GameOverHub> StartAsync(HubKind kind, IEnumerable<string>? gameArguments = null, IEnumerable<string>? serviceArguments = null,
-        IReadOnlyDictionary<string, string>? gameEnvironment = null)
+    /// <param name="gameArguments">More of the game's options (--fast, --seed …).</param>
+    /// <param name="window">The game in its window (on the display the tests run on), not headless.</param>
+    /// <param name="output">Where both programs' lines go when the test ends, shown if it failed.</param>
+    public static async Task<GameOverHub> StartAsync(HubKind kind, ITestOutputHelper output, IEnumerable<string>? gameArguments = null, bool window = false)
     {
         var data = Directory.CreateTempSubdirectory("velkaro-game-over-hub-").FullName;
         ProgramProcess? service = null;
@@ -52,16 +59,15 @@ internal sealed class GameOverHub : IAsyncDisposable
             List<string> linkage = ["--port", "0", "--address", "127.0.0.1"];
             if (kind == HubKind.Service)
             {
-                service = ProgramProcess.Start("Velkaro.Relay.dll",
-                    ["--port", "0", "--bind", "127.0.0.1", "--data", Path.Combine(data, "service"), .. serviceArguments ?? []]);
+                service = ProgramProcess.Start("Velkaro.Relay.dll", ["--port", "0", "--bind", "127.0.0.1", "--data", Path.Combine(data, "service")]);
                 var port = (await service.WaitForLineAsync(@"^relay: listening on port (\d+)")).Groups[1].Value;
                 linkage = ["--hub-service", $"ws://127.0.0.1:{port}/"];
             }
             game = ProgramProcess.Start("velkaro.dll",
-                ["--headless", "--seconds", "100000", "--data", Path.Combine(data, "game"), .. linkage, .. gameArguments ?? []], gameEnvironment);
+                [window ? "--window" : "--headless", "--seconds", "100000", "--data", Path.Combine(data, "game"), .. linkage, .. gameArguments ?? []]);
             var join = await game.WaitForLineAsync(@"^hub: join at http://127\.0\.0\.1:(\d+)/\?room=([A-Z]{4})$");
             var address = new Uri($"http://127.0.0.1:{int.Parse(join.Groups[1].Value, CultureInfo.InvariantCulture)}/");
-            return new GameOverHub(game, service, data, address, join.Groups[2].Value);
+            return new GameOverHub(game, service, data, address, join.Groups[2].Value, output);
         }
         catch
         {
@@ -89,6 +95,8 @@ internal sealed class GameOverHub : IAsyncDisposable
     {
         await Game.DisposeAsync();
         if (Service is not null) await Service.DisposeAsync();
+        output.WriteLine("the game's lines:\n" + string.Join("\n", Game.Lines));
+        if (Service is not null) output.WriteLine("the service's lines:\n" + string.Join("\n", Service.Lines));
         Directory.Delete(data, recursive: true);
     }
 }

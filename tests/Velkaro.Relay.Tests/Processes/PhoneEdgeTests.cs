@@ -5,6 +5,8 @@ using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 
+using Xunit.Abstractions;
+
 namespace Velkaro.Relay.Tests.Processes;
 
 /// <summary>
@@ -12,7 +14,7 @@ namespace Velkaro.Relay.Tests.Processes;
 /// in the game and with the hub service (the same tests as <see cref="PhoneProtocolTests"/>, split off so the two
 /// halves run side by side).
 /// </summary>
-public sealed class PhoneEdgeTests
+public sealed class PhoneEdgeTests(ITestOutputHelper output)
 {
     /// <summary>
     /// Frames the hub refuses, as a first frame or after a good hello, and the error it answers with before it
@@ -42,7 +44,7 @@ public sealed class PhoneEdgeTests
     [MemberData(nameof(BadFrames))]
     public async Task A_bad_frame_gets_its_error_and_a_closed_socket_and_the_room_plays_on_without_that_phone(string frame, bool afterHello, string error, HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         await using var player = await hub.JoinAsync(PhoneToken.NewToken(), "Ann");
         await using var bad = afterHello ? await hub.JoinAsync(PhoneToken.NewToken(), "Bob") : await PhoneClient.OpenAsync(hub.Address, hub.Room);
         if (frame.Length == 0) await bad.SendRawAsync(Encoding.UTF8.GetBytes("""{"message":1}"""), WebSocketMessageType.Binary);
@@ -61,7 +63,7 @@ public sealed class PhoneEdgeTests
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task A_wrong_room_and_a_page_from_elsewhere_are_refused_before_the_upgrade(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         var wrong = hub.Room == "ZZZZ" ? "YYYY" : "ZZZZ";
         var refused = await Assert.ThrowsAsync<WebSocketException>(() => PhoneClient.OpenAsync(hub.Address, wrong));
         Assert.Contains("403", refused.Message);

@@ -2,6 +2,8 @@ using Velkaro.Game.Session;
 using Velkaro.Hub;
 using Velkaro.Shared.Json;
 
+using Xunit.Abstractions;
+
 namespace Velkaro.Relay.Tests.Processes;
 
 /// <summary>
@@ -9,13 +11,13 @@ namespace Velkaro.Relay.Tests.Processes;
 /// the game, once with the game linked out to the hub service and the phones at the service only. The same
 /// test bodies run on both: a phone cannot tell the two apart except by the address.
 /// </summary>
-public sealed class PhoneProtocolTests
+public sealed class PhoneProtocolTests(ITestOutputHelper output)
 {
     [Theory]
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task Phones_are_numbered_in_order_the_earliest_is_master_and_the_next_one_takes_over_when_it_leaves(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         var tokens = Enumerable.Range(0, 3).Select(_ => PhoneToken.NewToken()).ToList();
         var phones = new List<PhoneClient>();
         try
@@ -45,7 +47,7 @@ public sealed class PhoneProtocolTests
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task A_phone_that_drops_without_a_goodbye_keeps_its_seat_within_the_grace_and_a_second_socket_replaces_the_first(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         var token = PhoneToken.NewToken();
         await using var first = await hub.JoinAsync(PhoneToken.NewToken(), "Ann");
         var dropping = await hub.JoinAsync(token, "Bob");
@@ -72,7 +74,7 @@ public sealed class PhoneProtocolTests
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task The_game_turns_a_seventh_phone_away_and_the_six_play_on(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         var phones = new List<PhoneClient>();
         try
         {
@@ -95,7 +97,7 @@ public sealed class PhoneProtocolTests
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task A_round_is_played_from_lobby_to_lobby(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind, ["--fast", "--seed", "7"]);
+        await using var hub = await GameOverHub.StartAsync(kind, output, ["--fast", "--seed", "7"]);
         await using var master = await hub.JoinAsync(PhoneToken.NewToken(), "Ann");
         await using var other = await hub.JoinAsync(PhoneToken.NewToken(), "Bob");
         PhoneClient[] phones = [master, other];
@@ -124,7 +126,7 @@ public sealed class PhoneProtocolTests
     [MemberData(nameof(GameOverHub.BothHubs), MemberType = typeof(GameOverHub))]
     public async Task The_game_listens_for_phones_only_with_its_own_hub(HubKind kind)
     {
-        await using var hub = await GameOverHub.StartAsync(kind);
+        await using var hub = await GameOverHub.StartAsync(kind, output);
         var listening = hub.Game.ListeningPorts();
         if (kind == HubKind.InTheGame) Assert.Equal([hub.Address.Port], listening);
         else

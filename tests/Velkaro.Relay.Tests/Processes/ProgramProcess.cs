@@ -31,12 +31,11 @@ internal sealed class ProgramProcess : IAsyncDisposable
     }
 
     /// <param name="dll">The program's assembly beside the tests (velkaro.dll, Velkaro.Relay.dll).</param>
-    public static ProgramProcess Start(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    public static ProgramProcess Start(string dll, IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var running = new ProgramProcess(new Process { StartInfo = start });
         running.process.OutputDataReceived += (_, e) => running.Add(e.Data);
         running.process.ErrorDataReceived += (_, e) => running.Add(e.Data);
