@@ -33,8 +33,10 @@ internal sealed class ProgramProcess : IAsyncDisposable
     /// <param name="dll">The program's assembly beside the tests (velkaro.dll, Velkaro.Relay.dll).</param>
     public static ProgramProcess Start(string dll, IEnumerable<string> arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        // With Ctrl-C's signal at its default, as a terminal or a service manager starts a program: tests run in the
+        // background (a landing script, CI) start every child with it ignored, and a .NET program keeps it so.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, dll) }) start.ArgumentList.Add(argument);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         var running = new ProgramProcess(new Process { StartInfo = start });
         running.process.OutputDataReceived += (_, e) => running.Add(e.Data);
