@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Relay.Rooms;
@@ -22,7 +23,7 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
     private readonly Action<string> seated;
 
     /// <param name="seated">Told the uid of the phone's user once its room has seated it.</param>
-    public RelayPhone(PhoneConnection phone, IRoomGrain room, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
+    public RelayPhone(PhoneConnection phone, IRoomGrain room, SiloAddress node, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
     {
         this.seated = seated;
         this.phone = phone;
@@ -31,7 +32,9 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
         outputs = new InOrder<PhoneOutput>(Apply);
         var id = Guid.NewGuid();
         Observer = grains.CreateObjectReference<IPhoneObserver>(this);
-        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, Observer, first, batch), log, "a phone at " + phone.Peer);
+        // A room that came back without this connection: the phone comes in again, as after any drop, and gets its seat back.
+        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, batch),
+            () => phone.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "a phone at " + phone.Peer);
     }
 
     public IPhoneObserver Observer { get; }
