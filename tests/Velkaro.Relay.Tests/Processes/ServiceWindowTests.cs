@@ -9,7 +9,8 @@ namespace Velkaro.Relay.Tests.Processes;
 /// <summary>
 /// The game in its window, linked to the hub service, with its phones only at the service: a round from the
 /// lobby back to the lobby, and the lobby's picture with the service's address by the QR code. With
-/// VELKARO_SERVICE_SHOTS naming a folder, the picture and both programs' lines are kept there.
+/// VELKARO_SERVICE_SHOTS naming a folder, the picture, both programs' lines and the ports each listened on
+/// in the lobby are kept there.
 /// </summary>
 public sealed class ServiceWindowTests(ITestOutputHelper output)
 {
@@ -18,6 +19,7 @@ public sealed class ServiceWindowTests(ITestOutputHelper output)
     {
         var picture = Path.Combine(Path.GetTempPath(), $"velkaro-service-window-{Guid.NewGuid():N}.png");
         await using var hub = await GameOverHub.StartAsync(HubKind.Service, output, ["--mute", "--seed", "3", "--screenshot", picture], window: true);
+        var listening = "";
         try
         {
             Assert.Empty(hub.Game.ListeningPorts());
@@ -39,6 +41,8 @@ public sealed class ServiceWindowTests(ITestOutputHelper output)
             await other.WaitForMessageAsync(PhoneViews.ModeSelect, GameOverHub.Wait);
             // The lobby's camera and banner settle before the picture is taken.
             await Task.Delay(TimeSpan.FromSeconds(3));
+            listening = $"{CommandOf(hub.Game)}\n  listens on TCP ports [{string.Join(", ", hub.Game.ListeningPorts())}]\n"
+                + $"{CommandOf(hub.Service!)}\n  listens on TCP ports [{string.Join(", ", hub.Service!.ListeningPorts())}]\n";
             Assert.Empty(hub.Game.ListeningPorts());
 
             Assert.True(await hub.Game.StopAsync(), "the game did not stop on SIGTERM");
@@ -52,17 +56,20 @@ public sealed class ServiceWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            Keep(hub, picture);
+            Keep(hub, picture, listening);
             File.Delete(picture);
         }
     }
 
-    private static void Keep(GameOverHub hub, string picture)
+    private static string CommandOf(ProgramProcess program) => $"process {program.Id}: " + File.ReadAllText($"/proc/{program.Id}/cmdline").Replace('\0', ' ').Trim();
+
+    private static void Keep(GameOverHub hub, string picture, string listening)
     {
         if (Environment.GetEnvironmentVariable("VELKARO_SERVICE_SHOTS") is not { Length: > 0 } folder) return;
         Directory.CreateDirectory(folder);
         if (File.Exists(picture)) File.Copy(picture, Path.Combine(folder, "lobby-over-the-service.png"), overwrite: true);
         File.WriteAllLines(Path.Combine(folder, "game.log"), hub.Game.Lines);
         File.WriteAllLines(Path.Combine(folder, "service.log"), hub.Service!.Lines);
+        File.WriteAllText(Path.Combine(folder, "listening.txt"), listening);
     }
 }
