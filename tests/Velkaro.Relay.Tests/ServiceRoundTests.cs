@@ -93,10 +93,11 @@ public sealed class ServiceRoundTests
         await continueShown;
         await a.SendMessageAsync(JsonValue.Parse("""{"pause":"continue"}""")!);
         var lobbyShown = a.WaitForMessageAsync(PhoneViews.ModeSelectMaster, WorldHarness.Timeout);
-        world.WaitFor(() => lobbyShown.IsCompleted && posted is not null, "the lobby again, and the round's score");
+        // The two answers of the round's end come as the store finishes them, in either order.
+        world.WaitFor(() => lobbyShown.IsCompleted && posted is not null && logic.totalNumberOfWorldKilledZombies == Kills,
+            "the lobby again, the round's score and the world total with its kills");
         Assert.Equal(QF_Logic.GameView.ModeSelect, logic.gameView);
         Assert.Contains("-- No players - level", world.LinesNow());
-        Assert.Equal(Kills, logic.totalNumberOfWorldKilledZombies);
 
         logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!.Unlock();
         world.WaitFor(() => stored.Count == 2, "both players' unlocks stored");
