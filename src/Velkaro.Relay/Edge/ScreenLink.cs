@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using Orleans.Concurrency;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Stores;
@@ -20,7 +21,7 @@ internal sealed class ScreenLink : IScreenObserver
 
     private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly WebSocketLink link = new(queueLimit: 64 * 1024);
+    private readonly WebSocketLink link = new(queueLimit: 64 * 1024, writeOnSender: true);
     private readonly RoomClaims claims;
     private readonly StoreJobs stores;
     private readonly IGrainFactory grains;
@@ -69,7 +70,7 @@ internal sealed class ScreenLink : IScreenObserver
         var room = grains.GetGrain<IRoomGrain>(claim.Code);
         var id = Guid.NewGuid();
         var observer = grains.CreateObjectReference<IScreenObserver>(this);
-        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, batch), log, "the screen of room " + claim.Code);
+        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, new Immutable<ScreenCommand[]>(batch)), log, "the screen of room " + claim.Code);
         try
         {
             var seats = await room.AttachScreen(id, observer, Seats(ask["devices"]));
@@ -125,11 +126,8 @@ internal sealed class ScreenLink : IScreenObserver
 
     private void Send(ScreenEvents batch)
     {
-        foreach (var frame in batch.Frames)
-        {
-            link.TrySend(Encoding.UTF8.GetBytes(frame));
-            if (frame.EndsWith(",\"replaced\":true}", StringComparison.Ordinal)) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
-        }
+        link.TrySend(batch.Frame);
+        if (batch.Replaced) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
     }
 
     private static ScreenCommand? Command(JsonValue frame)

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Orleans.Concurrency;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Seats;
@@ -24,7 +25,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     private Guid screenLink;
     private long screenEvents;
     private long screenBatches;
-    private readonly List<string> pending = new();
+    private readonly ScreenFrameWriter pending = new();
     private long screenInputs;
     private IGrainTimer? graceTimer;
     private IGrainTimer? advertTimer;
@@ -51,7 +52,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         if (screen is not null && screenLink != link)
         {
             Emit("\"replaced\":true");
-            Flush();
+            Flush(replaced: true);
         }
         screen = observer;
         screenLink = link;
@@ -79,10 +80,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         return Task.CompletedTask;
     }
 
-    public Task FromScreen(Guid link, long first, ScreenCommand[] commands)
+    public Task FromScreen(Guid link, long first, Immutable<ScreenCommand[]> batch)
     {
         // A screen whose link was replaced holds the room no longer.
         if (link != screenLink) return Task.CompletedTask;
+        var commands = batch.Value;
         for (var i = 0; i < commands.Length; i++)
         {
             if (first + i <= screenInputs) continue;
@@ -114,8 +116,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         }
     }
 
-    public Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, PhoneInput[] inputs)
+    public Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, Immutable<PhoneInput[]> batch)
     {
+        var inputs = batch.Value;
         if (!phones.TryGetValue(connection, out var phone))
         {
             // Only a connection's first input, its hello, opens it here; anything else is the tail of one that ended.
@@ -156,7 +159,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
             case PhoneInputKind.Message:
                 // A connection replaced by a newer one (same number) is closing: its last frames are not the newer phone's.
                 if (seated.IsClosing || seated.Device == 0) return;
-                Emit($"\"message\":{{\"device\":{seated.Device},\"value\":{input.Text}}}");
+                if (screen is null || input.Json is not { } value) return;
+                pending.BeginEvent(++screenEvents).Append("\"message\":{\"device\":"u8).Append(seated.Device)
+                    .Append(",\"value\":"u8).Append(value).Append("}"u8).EndEvent();
                 break;
             case PhoneInputKind.Nickname:
                 if (!seated.IsClosing && seated.Device > 0) seats.Rename(seated, input.Text);
@@ -194,16 +199,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     private void Emit(string body)
     {
         if (screen is null) return;
-        screenEvents++;
-        pending.Add($"{{\"n\":{screenEvents},{body}}}");
+        pending.BeginEvent(++screenEvents).Append(body).EndEvent();
     }
 
-    /// <summary>The events of one call go to the screen's node together: one message however many phones' inputs the call carried.</summary>
-    private void Flush()
+    /// <summary>The events of one call go to the screen's node together: one message and one link frame however many phones' inputs the call carried.</summary>
+    private void Flush(bool replaced = false)
     {
-        if (pending.Count == 0) return;
-        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, pending.ToArray()));
-        pending.Clear();
+        if (pending.IsEmpty) return;
+        var frame = pending.Take();
+        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, frame, replaced));
     }
 
     public async Task Invoke(IIncomingGrainCallContext context)
