@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Relay.Edge;
@@ -6,57 +5,85 @@ namespace Velkaro.Relay.Edge;
 /// <summary>
 /// Hands one connection's inputs to its room in the order they came, numbered from 1. One call at a time
 /// carries everything waiting, so a busy phone costs few calls; a call that fails is sent again with the
-/// same numbers, and the room skips what it has already seen, so nothing is lost or doubled.
+/// same numbers, and the room skips what it has already seen, so nothing is lost or doubled. An input that
+/// finds no call on its way starts one on the poster's own thread, so a quiet phone's frame waits for no
+/// other thread to wake.
 /// </summary>
 internal sealed class NumberedSender<T>(Func<long, T[], Task> send, Log log, string who)
 {
     private const int MostPerCall = 256;
     private const int Tries = 5;
 
-    private readonly Channel<T> waiting = Channel.CreateUnbounded<T>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? pump;
+    private readonly Queue<T> waiting = new();
+    private bool calling;
+    private bool completed;
+    private TaskCompletionSource? drained;
+    private long next = 1;
 
     public void Post(T input)
     {
-        waiting.Writer.TryWrite(input);
-        pump ??= Task.Run(PumpAsync);
+        lock (waiting)
+        {
+            if (completed) return;
+            waiting.Enqueue(input);
+            if (calling) return;
+            calling = true;
+        }
+        _ = PumpAsync();
     }
 
     /// <summary>No more inputs: waits until those posted have reached the room.</summary>
-    public async Task CompleteAsync()
+    public Task CompleteAsync()
     {
-        waiting.Writer.TryComplete();
-        if (pump is not null) await pump;
+        lock (waiting)
+        {
+            completed = true;
+            if (!calling) return Task.CompletedTask;
+            drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return drained.Task;
+        }
     }
 
     private async Task PumpAsync()
     {
-        var batch = new List<T>(MostPerCall);
-        long next = 1;
-        while (await waiting.Reader.WaitToReadAsync())
+        while (true)
         {
-            batch.Clear();
-            while (batch.Count < MostPerCall && waiting.Reader.TryRead(out var input)) batch.Add(input);
-            var inputs = batch.ToArray();
-            for (var attempt = 1; ; attempt++)
+            T[] batch;
+            lock (waiting)
             {
-                try
+                if (waiting.Count == 0)
                 {
-                    await send(next, inputs);
-                    break;
+                    calling = false;
+                    drained?.TrySetResult();
+                    return;
                 }
-                catch (Exception e) when (attempt < Tries && e is not OperationCanceledException)
-                {
-                    log.Warning($"relay: {who} could not reach its room ({e.GetType().Name}: {e.Message}); trying again");
-                    await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt));
-                }
-                catch (Exception e)
-                {
-                    log.Warning($"relay: {who} lost {inputs.Length} inputs: its room could not be reached ({e.GetType().Name}: {e.Message})");
-                    break;
-                }
+                batch = new T[Math.Min(waiting.Count, MostPerCall)];
+                for (var i = 0; i < batch.Length; i++) batch[i] = waiting.Dequeue();
             }
-            next += inputs.Length;
+            await SendAsync(batch);
+            next += batch.Length;
+        }
+    }
+
+    private async Task SendAsync(T[] batch)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await send(next, batch);
+                return;
+            }
+            catch (Exception e) when (attempt < Tries && e is not OperationCanceledException)
+            {
+                log.Warning($"relay: {who} could not reach its room ({e.GetType().Name}: {e.Message}); trying again");
+                await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt));
+            }
+            catch (Exception e)
+            {
+                log.Warning($"relay: {who} lost {batch.Length} inputs: its room could not be reached ({e.GetType().Name}: {e.Message})");
+                return;
+            }
         }
     }
 }
