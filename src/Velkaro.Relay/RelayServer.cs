@@ -57,9 +57,6 @@ public sealed class RelayServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(log);
-        // A frame read from a socket is handled on the thread that read it, not handed to another one first:
-        // the node's handlers only parse and pass frames on, and each hop between threads costs a frame time.
-        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         // Phones and screens: a screen's link is one socket more for each room.
         builder.WebHost.ConfigureKestrel(kestrel => HubKestrel.Configure(kestrel, settings, connectionGate, upgraded: 2 * settings.MaxConnections));
         builder.UseOrleans(silo =>
@@ -103,7 +100,7 @@ public sealed class RelayServer : IAsyncDisposable
         var code = "";
         if (!await door.AdmitsAsync(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims.Opens(room ?? "", out code))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        var link = new WebSocketLink(writeOnSender: true);
+        var link = new WebSocketLink();
         var peer = address.ToString();
         var phone = new PhoneConnection(peer, link);
         lock (sockets)

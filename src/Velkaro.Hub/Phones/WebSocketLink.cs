@@ -8,19 +8,14 @@ namespace Velkaro.Hub.Phones;
 /// main thread never waits on the network; a phone that stops reading is cut off, not waited for.
 /// </summary>
 /// <param name="queueLimit">Frames queued at most; a peer that lets more pile up is cut off.</param>
-/// <param name="writeOnSender">
-/// A frame queued while the writer waits is written on the sender's thread, with no other thread woken for
-/// it: for a sender that holds no lock the game waits on, as the hub service's nodes do.
-/// </param>
-internal sealed class WebSocketLink(int queueLimit = 256, bool writeOnSender = false) : IPhoneLink
+internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
 {
     /// <summary>The close status of a page that heard nothing from the hub for a while and connects again.</summary>
     internal const WebSocketCloseStatus PageReconnecting = (WebSocketCloseStatus)4000;
 
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
 
-    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(
-        new BoundedChannelOptions(queueLimit) { SingleReader = true, AllowSynchronousContinuations = writeOnSender });
+    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true });
     private WebSocket? socket;
     private Task writer = Task.CompletedTask;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;

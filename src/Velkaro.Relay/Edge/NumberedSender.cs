@@ -6,8 +6,8 @@ namespace Velkaro.Relay.Edge;
 /// Hands one connection's inputs to its room in the order they came, numbered from 1. One call at a time
 /// carries everything waiting, so a busy phone costs few calls; a call that fails is sent again with the
 /// same numbers, and the room skips what it has already seen, so nothing is lost or doubled. An input that
-/// finds no call on its way starts one on the poster's own thread, so a quiet phone's frame waits for no
-/// other thread to wake.
+/// finds no call on its way queues one on the poster's thread, which takes it up as soon as it has read the
+/// frame: the frame, the room's turn and the screen's write then mostly run on one thread, none woken for it.
 /// </summary>
 internal sealed class NumberedSender<T>(Func<long, T[], Task> send, Log log, string who)
 {
@@ -29,7 +29,7 @@ internal sealed class NumberedSender<T>(Func<long, T[], Task> send, Log log, str
             if (calling) return;
             calling = true;
         }
-        _ = PumpAsync();
+        _ = Task.Run(PumpAsync);
     }
 
     /// <summary>No more inputs: waits until those posted have reached the room.</summary>

@@ -21,7 +21,7 @@ internal sealed class ScreenLink : IScreenObserver
 
     private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly WebSocketLink link = new(queueLimit: 64 * 1024, writeOnSender: true);
+    private readonly WebSocketLink link = new(queueLimit: 64 * 1024);
     private readonly RoomClaims claims;
     private readonly StoreJobs stores;
     private readonly IGrainFactory grains;
