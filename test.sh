@@ -6,9 +6,9 @@ cd "$(dirname "$0")"
 
 # Debian packages the tests need: a virtual X server and GL for the window tests,
 # Chromium for the controller-page tests, fonts for readable text, PostgreSQL for the shared-store tests,
-# namespaces, nftables and vde switches for the network-fault tests.
+# namespaces, nftables and vde switches for the network-fault tests, Redis and HAProxy for the hub service's cluster.
 packages=(python3 xvfb xauth chromium fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 postgresql
-  iproute2 nftables vde2)
+  iproute2 nftables vde2 redis-server haproxy)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -50,7 +50,14 @@ stop_postgres() {
   tools/throwaway-postgres.sh remove "$pgroot/restartable" || true
   rm -rf "$pgroot"
 }
-trap 'stop_postgres; stop_release_build' EXIT
+# A throwaway Redis for the cluster of the hub service: nothing on disk, stopped and deleted at the end.
+redisroot=$(mktemp -d /tmp/velkaro-redis.XXXXXX)
+stop_redis() {
+  tools/throwaway-redis.sh remove "$redisroot" || true
+}
+trap 'stop_redis; stop_postgres; stop_release_build' EXIT
+VELKARO_TEST_REDIS=$(tools/throwaway-redis.sh start "$redisroot")
+export VELKARO_TEST_REDIS
 VELKARO_TEST_POSTGRES=$(tools/throwaway-postgres.sh start "$pgroot/shared")
 VELKARO_TEST_POSTGRES_RESTARTABLE=$(tools/throwaway-postgres.sh start "$pgroot/restartable")
 export VELKARO_TEST_POSTGRES VELKARO_TEST_POSTGRES_RESTARTABLE

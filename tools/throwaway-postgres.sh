@@ -31,17 +31,7 @@ ctl() { "${run[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" "$@"; }
 start_on() {
   ctl -w -t 30 -o "-p $1 -k $dir -c listen_addresses=127.0.0.1" start >/dev/null
 }
-# Below the range the kernel hands out for outgoing connections and port-0 listeners, so that while a test
-# has the server stopped no other socket on the machine can take its port and keep it from starting again.
-free_port() {
-  local p low
-  read -r low _ < /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || low=32768
-  for p in $(shuf -i 20000-$((low - 1)) -n 50); do
-    if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then echo "$p"; return; fi
-  done
-  echo "throwaway-postgres: no free port found" >&2
-  exit 1
-}
+source "$(dirname "$0")/free-port.sh"
 
 case "$command" in
   start)
@@ -54,7 +44,7 @@ case "$command" in
     "${run[@]}" "$bin/initdb" -D "$dir/data" -U velkaro --auth=scram-sha-256 --pwfile="$dir/password" \
       -E UTF8 --no-locale >"$dir/initdb.log" 2>&1
     for attempt in 1 2 3; do
-      port=$(free_port)
+      port=$(free_port throwaway-postgres)
       if start_on "$port"; then break; fi
       [ "$attempt" -eq 3 ] && { cat "$dir/server.log" >&2; exit 1; }
     done

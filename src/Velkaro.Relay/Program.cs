@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Velkaro.Hub;
 using Velkaro.Hub.Stores;
 using Velkaro.Relay;
+using Velkaro.Relay.Cluster;
 using Velkaro.Shared.Logging;
 
 const string Usage = """
@@ -13,10 +14,18 @@ const string Usage = """
       --store CONN   keep the stores in this PostgreSQL database (an Npgsql connection string) instead of
                      hub.db under --data
       --grace S      seconds a dropped phone's seat is held (default 20)
+      --cluster R    join the cluster whose membership, room directory and claims are kept in this Redis
+                     (redis://[:PASSWORD@]HOST:PORT[/DB], or a StackExchange.Redis connection string);
+                     without it the node runs alone
+      --silo-address ADDR  where the other nodes reach this one (default 127.0.0.1)
+      --silo-port N  port the nodes talk to each other on (default 11111; 0 picks a free one)
+      --proxy ADDR   a front door (HAProxy) in front of the nodes: its X-Forwarded-For names the phone's
+                     address, and it has no per-address limit of its own; may be given more than once
       --help         this text
     """;
 
 // One node serves many rooms: its socket tables are a service's, the limits per address and per phone the hub's own.
+var cluster = new ClusterSettings();
 var settings = new HubSettings
 {
     Port = 7780,
@@ -37,6 +46,10 @@ for (var i = 0; i < args.Length; i++)
             case "--data": settings.DataDirectory = Path.GetFullPath(Next()); break;
             case "--store": settings.StoreConnection = Next(); break;
             case "--grace": settings.Grace = TimeSpan.FromSeconds(double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "--cluster": cluster.Redis = ClusterSettings.ParseRedis(Next()); break;
+            case "--silo-address": cluster.SiloAddress = IPAddress.Parse(Next()); break;
+            case "--silo-port": cluster.SiloPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--proxy": cluster.Proxies.Add(IPAddress.Parse(Next())); break;
             case "--help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
@@ -61,12 +74,12 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
 var log = new Log();
-await using var server = new RelayServer(settings, log);
+await using var server = new RelayServer(settings, cluster, log);
 try
 {
     await server.StartAsync();
 }
-catch (HubStoreException e)
+catch (Exception e) when (e is HubStoreException or StackExchange.Redis.RedisException)
 {
     Console.Error.WriteLine("velkaro-relay: " + e.Message);
     return 1;

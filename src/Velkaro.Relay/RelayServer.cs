@@ -2,12 +2,14 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.FileProviders;
 using Orleans.Configuration;
 using Velkaro.Hub;
 using Velkaro.Hub.Avatars;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Stores;
+using Velkaro.Relay.Cluster;
 using Velkaro.Relay.Edge;
 using Velkaro.Relay.Rooms;
 using Velkaro.Shared.Logging;
@@ -21,8 +23,10 @@ namespace Velkaro.Relay;
 public sealed class RelayServer : IAsyncDisposable
 {
     private readonly HubSettings settings;
+    private readonly ClusterSettings cluster;
     private readonly Log log;
-    private readonly RoomClaims claims;
+    private RoomClaims? claims;
+    private StackExchange.Redis.ConnectionMultiplexer? redis;
     private readonly RepeatedLines repeatedLines = new();
     private readonly ConnectionGate connectionGate;
     private readonly DropLog drops;
@@ -32,13 +36,17 @@ public sealed class RelayServer : IAsyncDisposable
     private StoreJobs? stores;
     private readonly RecentUsers users = new();
     private readonly AvatarEndpoint avatars;
+    private readonly NodeLoad load = new();
 
-    public RelayServer(HubSettings settings, Log log)
+    public RelayServer(HubSettings settings, Log log) : this(settings, new ClusterSettings(), log) { }
+
+    public RelayServer(HubSettings settings, ClusterSettings cluster, Log log)
     {
         this.settings = settings;
+        this.cluster = cluster;
         this.log = log;
-        claims = new RoomClaims(settings.DataDirectory);
         connectionGate = new ConnectionGate(settings, Counters, repeatedLines, log);
+        connectionGate.TrustOwn(cluster.Proxies);
         drops = new DropLog(Counters, repeatedLines, log);
         avatars = new AvatarEndpoint(uid => users.Knows(uid) || uid == stores?.ScreenUid);
         door = new PhoneDoor(settings, drops, repeatedLines, log, TimeProvider.System);
@@ -51,25 +59,43 @@ public sealed class RelayServer : IAsyncDisposable
     public async Task StartAsync()
     {
         stores = new StoreJobs(StoreFactory.Open(settings, log), settings, log);
+        if (cluster.Redis is { } options)
+        {
+            redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(options);
+            claims = new RedisRoomClaims(redis, ServiceId + ":");
+        }
+        else claims = new SqliteRoomClaims(settings.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         // The program says when to stop (its signals), not the web host's own console handling.
         builder.Services.AddSingleton<IHostLifetime, HubHostLifetime>();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(log);
+        builder.Services.AddSingleton(load);
         // Phones and screens: a screen's link is one socket more for each room.
         builder.WebHost.ConfigureKestrel(kestrel => HubKestrel.Configure(kestrel, settings, connectionGate, upgraded: 2 * settings.MaxConnections));
         builder.UseOrleans(silo =>
         {
-            silo.UseLocalhostClustering(FreePort(), FreePort());
+            if (cluster.Redis is { } options) Join(silo, options);
+            else silo.UseLocalhostClustering(FreePort(), FreePort());
             silo.AddMemoryGrainStorageAsDefault();
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = "velkaro";
-                o.ServiceId = "velkaro-relay";
+                o.ServiceId = ServiceId;
             });
         });
         var web = builder.Build();
+        if (cluster.Proxies.Count > 0)
+        {
+            // Behind a front door, the phone's address is the one it names; nobody else may name one.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in cluster.Proxies) forwarded.KnownProxies.Add(proxy);
+            web.UseForwardedHeaders(forwarded);
+        }
+        web.MapGet("/health", Health);
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = settings.PingInterval });
         web.Map("/ws", AcceptPhoneAsync);
         web.Map("/screen", AcceptScreenAsync);
@@ -83,10 +109,40 @@ public sealed class RelayServer : IAsyncDisposable
         await web.StartAsync();
         Port = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost").Replace("+", "localhost")).Port).First();
-        log.Info($"relay: listening on port {Port}; {claims.Count} rooms claimed; data in {settings.DataDirectory}");
+        log.Info($"relay: listening on port {Port}; {claims.Count} rooms claimed; data in {settings.DataDirectory}"
+            + (cluster.Redis is null ? "" : $"; in the cluster as {Node.Endpoint}"));
+    }
+
+    private const string ServiceId = "velkaro-relay";
+
+    /// <summary>Membership and the rooms' directory in Redis, and a dead node found within a few seconds instead of Orleans's half minute.</summary>
+    private void Join(ISiloBuilder silo, StackExchange.Redis.ConfigurationOptions redisOptions)
+    {
+        silo.UseRedisClustering(o => o.ConfigurationOptions = redisOptions.Clone());
+        // One activation of a room in the whole cluster, also while a dead node's rooms come back elsewhere.
+        silo.UseRedisGrainDirectoryAsDefault(o => o.ConfigurationOptions = redisOptions.Clone());
+        var siloPort = cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort;
+        silo.ConfigureEndpoints(cluster.SiloAddress, siloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+        silo.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(1);
+            o.NumMissedProbesLimit = 2;
+            o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
+        });
+        silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+    }
+
+    // For the front door's health check: up while the node's silo is; and what it holds.
+    private IResult Health(HttpContext context)
+    {
+        int phones;
+        lock (sockets) phones = sockets.Count;
+        return Results.Text($"{{\"phones\":{phones},\"screens\":{load.Screens},\"rooms\":{load.Rooms}}}", "application/json");
     }
 
     private IGrainFactory Grains => app!.Services.GetRequiredService<IGrainFactory>();
+
+    private SiloAddress Node => app!.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
 
     private static int FreePort()
     {
@@ -98,7 +154,7 @@ public sealed class RelayServer : IAsyncDisposable
     private async Task AcceptPhoneAsync(HttpContext context)
     {
         var code = "";
-        if (!await door.AdmitsAsync(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims.Opens(room ?? "", out code))) return;
+        if (!await door.AdmitsAsync(context, origin => IsOwnOrigin(origin, context.Request.Host), room => claims!.Opens(room ?? "", out code))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         var link = new WebSocketLink();
         var peer = address.ToString();
@@ -113,7 +169,7 @@ public sealed class RelayServer : IAsyncDisposable
             sockets.Add(phone);
         }
         ConnectionGate.Holds(context, phone);
-        using var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Grains, Counters, log, users.Add);
+        using var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Node, Grains, Counters, log, users.Add);
         var end = PhoneEnd.Goodbye;
         try
         {
@@ -140,7 +196,7 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await new ScreenLink(claims, stores!, Grains, log, address.ToString()).RunAsync(socket);
+        await new ScreenLink(claims!, stores!, Grains, Node, load, log, address.ToString()).RunAsync(socket);
     }
 
     // The controller page comes from this service, so a phone's socket names the address it was opened at.
@@ -157,7 +213,8 @@ public sealed class RelayServer : IAsyncDisposable
         }
         door.Dispose();
         stores?.Dispose();
-        claims.Dispose();
+        claims?.Dispose();
+        redis?.Dispose();
         log.Info("relay: stopped");
     }
 }

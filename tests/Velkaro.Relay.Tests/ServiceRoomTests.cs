@@ -114,6 +114,27 @@ public sealed class ServiceRoomTests
     }
 
     [Fact]
+    public async Task A_phone_back_before_its_screen_relinked_to_the_restarted_service_waits_for_it_and_gets_its_own_seat()
+    {
+        await using var relay = await RelayFixture.StartAsync();
+        var screen = await relay.LinkScreenAsync();
+        var code = screen.JoinInfo!.RoomCode;
+        var tokens = new[] { PhoneToken.NewToken(), PhoneToken.NewToken() };
+        var first = await PhoneClient.ConnectAsync(relay.Address, code, tokens[0], "Ana", Wait);
+        var second = await PhoneClient.ConnectAsync(relay.Address, code, tokens[1], "Bo", Wait);
+        await RelayFixture.PumpUntilAsync(screen, () => screen.ControllerDeviceIds().Count == 2, "both phones joined");
+
+        await relay.RestartAsync();
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+        // The room comes back empty; the screen relinks a second later and says who sat where.
+        await using var bo = await PhoneClient.ConnectAsync(relay.Address, code, tokens[1], "Bo", Wait);
+        Assert.Equal(2, bo.Device);
+        await RelayFixture.PumpUntilAsync(screen, () => screen.IsDeviceAway(1) && !screen.IsDeviceAway(2), "the screen holds the first seat and has the second back");
+        Assert.Equal(2, screen.ControllerDeviceIds().Count);
+    }
+
+    [Fact]
     public async Task Scores_totals_and_user_data_are_kept_by_the_service_and_a_second_screen_reads_them()
     {
         await using var relay = await RelayFixture.StartAsync();

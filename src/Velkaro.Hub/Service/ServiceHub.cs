@@ -84,6 +84,12 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
             {
                 break;
             }
+            catch (OperationCanceledException e)
+            {
+                // A connection that hung, or a link whose pongs stopped: the service or the way there went silent.
+                log.Warning($"hub: the service at {service} went silent ({e.InnerException?.Message ?? e.Message}); linking again in {pause.TotalSeconds:0} s");
+                trouble = $"The hub service at {service.Authority} cannot be reached; trying again in {pause.TotalSeconds:0} s";
+            }
             IsLinked = false;
             try
             {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Relay.Rooms;
@@ -29,7 +30,7 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver, IDisposable
     private readonly Action<string> seated;
 
     /// <param name="seated">Told the uid of the phone's user once its room has seated it.</param>
-    public RelayPhone(PhoneConnection phone, IRoomGrain room, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
+    public RelayPhone(PhoneConnection phone, IRoomGrain room, SiloAddress node, IGrainFactory grains, HubCounters counters, Log log, Action<string> seated)
     {
         this.seated = seated;
         this.phone = phone;
@@ -39,7 +40,9 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver, IDisposable
         jsonWriter = new Utf8JsonWriter(json, JsonValue.WriterOptions);
         var id = Guid.NewGuid();
         Observer = grains.CreateObjectReference<IPhoneObserver>(this);
-        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, Observer, first, new Immutable<PhoneInput[]>(batch)), log, "a phone at " + phone.Peer);
+        // A room that came back without this connection: the phone comes in again, as after any drop, and gets its seat back.
+        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, new Immutable<PhoneInput[]>(batch)),
+            () => phone.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "a phone at " + phone.Peer);
     }
 
     public IPhoneObserver Observer { get; }

@@ -1,9 +1,12 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Stores;
+using Velkaro.Relay.Cluster;
 using Velkaro.Relay.Rooms;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
@@ -21,18 +24,28 @@ internal sealed class ScreenLink : IScreenObserver
 
     private static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often the link asks whether its room still knows it: a room lost with a node does not.</summary>
+    private static readonly TimeSpan RoomCheck = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>How long a room that cannot be reached (its node died, the cluster has not yet seen it) is asked again.</summary>
+    private static readonly TimeSpan ReachFor = TimeSpan.FromSeconds(8);
+
     private readonly WebSocketLink link = new(queueLimit: 64 * 1024);
     private readonly RoomClaims claims;
     private readonly StoreJobs stores;
     private readonly IGrainFactory grains;
     private readonly Log log;
     private readonly string peer;
+    private readonly SiloAddress node;
+    private readonly NodeLoad load;
     private readonly InOrder<ScreenEvents> events;
     private readonly List<ScreenEvents> beforeClaimed = new();
     private bool claimed;
 
-    public ScreenLink(RoomClaims claims, StoreJobs stores, IGrainFactory grains, Log log, string peer)
+    public ScreenLink(RoomClaims claims, StoreJobs stores, IGrainFactory grains, SiloAddress node, NodeLoad load, Log log, string peer)
     {
+        this.load = load;
+        this.node = node;
         this.claims = claims;
         this.stores = stores;
         this.grains = grains;
@@ -70,10 +83,16 @@ internal sealed class ScreenLink : IScreenObserver
         var room = grains.GetGrain<IRoomGrain>(claim.Code);
         var id = Guid.NewGuid();
         var observer = grains.CreateObjectReference<IScreenObserver>(this);
-        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, new Immutable<ScreenCommand[]>(batch)), log, "the screen of room " + claim.Code);
+        // A room that no longer knows this link ends it: the game links again and says who sat where.
+        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, new Immutable<ScreenCommand[]>(batch)),
+            () => link.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "the screen of room " + claim.Code);
+        using var done = new CancellationTokenSource();
+        Task? watch = null;
         try
         {
-            var seats = await room.AttachScreen(id, observer, Seats(ask["devices"]));
+            load.ScreenCame();
+            var seats = await AttachAsync(room, id, observer, Seats(ask["devices"]));
+            watch = WatchAsync(room, id, claim.Code, done.Token);
             link.TrySend(Encoding.UTF8.GetBytes(Claimed(claim, seats, stores.ScreenUid)));
             lock (beforeClaimed)
             {
@@ -97,12 +116,74 @@ internal sealed class ScreenLink : IScreenObserver
         }
         finally
         {
+            load.ScreenWent();
+            await done.CancelAsync();
+            if (watch is not null) await watch;
             await commands.CompleteAsync();
-            await room.DetachScreen(id);
+            try
+            {
+                await room.DetachScreen(id);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The room's node died with the link: the room that comes back never had it.
+            }
             grains.DeleteObjectReference<IScreenObserver>(observer);
             link.Close(WebSocketCloseStatus.NormalClosure, null);
             await link.FinishAsync(null);
             log.Info($"relay: room {claim.Code}: its screen's link ended");
+        }
+    }
+
+    private async Task<SeatView[]> AttachAsync(IRoomGrain room, Guid id, IScreenObserver observer, SeatView[] known)
+    {
+        var since = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                return await room.AttachScreen(id, node, observer, known);
+            }
+            catch (Exception e) when (e is not OperationCanceledException && Stopwatch.GetElapsedTime(since) < ReachFor)
+            {
+                log.Warning($"relay: a screen at {peer} waits for its room ({e.GetType().Name}: {e.Message})");
+                await Task.Delay(RoomCheck);
+            }
+        }
+    }
+
+    private async Task WatchAsync(IRoomGrain room, Guid id, string code, CancellationToken done)
+    {
+        var failingSince = 0L;
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(RoomCheck, done);
+                try
+                {
+                    if (!await room.HoldsScreen(id))
+                    {
+                        log.Warning($"relay: room {code} no longer knows the screen's link at {peer}; it ends, for the screen to link again");
+                        break;
+                    }
+                    failingSince = 0;
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    if (failingSince == 0) failingSince = Stopwatch.GetTimestamp();
+                    if (Stopwatch.GetElapsedTime(failingSince) > ReachFor)
+                    {
+                        log.Warning($"relay: room {code} could not be reached for {ReachFor.TotalSeconds:0} s ({e.GetType().Name}); the screen's link ends");
+                        break;
+                    }
+                }
+            }
+            link.Close(WebSocketCloseStatus.EndpointUnavailable, null);
+        }
+        catch (OperationCanceledException)
+        {
+            // The link ended first.
         }
     }
 

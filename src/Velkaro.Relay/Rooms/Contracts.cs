@@ -1,4 +1,5 @@
 using Orleans.Concurrency;
+using Orleans.Runtime;
 
 namespace Velkaro.Relay.Rooms;
 
@@ -40,6 +41,22 @@ public sealed record SeatView([property: Id(0)] int Device, [property: Id(1)] st
 [GenerateSerializer, Immutable]
 public sealed record ScreenEvents([property: Id(0)] long Number, [property: Id(1)] byte[] Frame, [property: Id(2)] bool Replaced = false);
 
+/// <summary>What a room says to a batch of inputs.</summary>
+public enum RoomAnswer
+{
+    /// <summary>Taken (or seen before).</summary>
+    Taken,
+
+    /// <summary>
+    /// The room does not know the connection: it was lost with a node and came back without it, or the
+    /// screen's link was replaced. The sender's connection ends, and its phone or screen comes in afresh.
+    /// </summary>
+    Unknown,
+
+    /// <summary>The room came back and its screen has not yet said who sat where: the hello is asked again shortly.</summary>
+    Wait,
+}
+
 /// <summary>A phone's node: what its room sends to one phone. Numbered, so the node puts them back in order.</summary>
 public interface IPhoneObserver : IGrainObserver
 {
@@ -61,12 +78,16 @@ public interface IScreenObserver : IGrainObserver
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    /// <summary>The claimed screen's link: the older link of the room, if any, is replaced. Returns the room's seats.</summary>
-    Task<SeatView[]> AttachScreen(Guid link, IScreenObserver observer, SeatView[] known);
+    /// <summary>The claimed screen's link, held by <paramref name="node"/>: the older link of the room, if any, is replaced. Returns the room's seats.</summary>
+    Task<SeatView[]> AttachScreen(Guid link, SiloAddress node, IScreenObserver observer, SeatView[] known);
 
     Task DetachScreen(Guid link);
 
-    Task FromScreen(Guid link, long first, Immutable<ScreenCommand[]> commands);
+    /// <summary>Whether the link still holds the room: false once it was replaced, or the room was lost with a node.</summary>
+    Task<bool> HoldsScreen(Guid link);
 
-    Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, Immutable<PhoneInput[]> inputs);
+    Task<RoomAnswer> FromScreen(Guid link, long first, Immutable<ScreenCommand[]> commands);
+
+    /// <param name="node">The node that holds the phone's socket: when it dies, the phone's seat is held for its return.</param>
+    Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, Immutable<PhoneInput[]> inputs);
 }

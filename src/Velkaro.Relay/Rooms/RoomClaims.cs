@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Velkaro.Hub;
 
 namespace Velkaro.Relay.Rooms;
@@ -10,59 +9,40 @@ namespace Velkaro.Relay.Rooms;
 internal sealed record RoomClaim(string Code, string Key, string JoinKey);
 
 /// <summary>
-/// Which screen holds which room, kept in SQLite under the data folder so a screen gets its room back after
-/// the service restarts. Only a one-way hash of each screen's key is kept. A screen that names a room with
-/// the right key holds it again; with a wrong key it is refused; with none it gets a fresh code.
+/// Which screen holds which room, kept where the service's next start (or its other nodes) find it. Only a
+/// one-way hash of each screen's key is kept. A screen that names a room with the right key holds it again;
+/// with a wrong key it is refused; with none it gets a fresh code.
 /// </summary>
-internal sealed class RoomClaims : IDisposable
+internal abstract class RoomClaims : IDisposable
 {
-    public const string FileName = "rooms.db";
-
     /// <summary>Letters after the four of the code in a QR link: too many to guess.</summary>
     public const int JoinKeyLetters = 16;
 
-    private readonly SqliteConnection db;
     private readonly ConcurrentDictionary<string, string> joinKeys = new(StringComparer.Ordinal);
 
-    public RoomClaims(string directory)
-    {
-        Directory.CreateDirectory(directory);
-        db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(directory, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("PRAGMA synchronous=FULL");
-        Execute("CREATE TABLE IF NOT EXISTS rooms (code TEXT PRIMARY KEY, key_hash TEXT NOT NULL, join_key TEXT NOT NULL)");
-        using var read = db.CreateCommand();
-        read.CommandText = "SELECT code, join_key FROM rooms";
-        using var rows = read.ExecuteReader();
-        while (rows.Read()) joinKeys[rows.GetString(0)] = rows.GetString(1);
-    }
-
-    public int Count => joinKeys.Count;
+    /// <summary>Rooms claimed so far.</summary>
+    public abstract int Count { get; }
 
     /// <summary>The claim, or null when the room is held under another key.</summary>
     public RoomClaim? Claim(string? code, string? key)
     {
-        lock (db)
+        if (code is not null && key is not null && RoomCode.IsValid(code))
         {
-            if (code is not null && key is not null && RoomCode.IsValid(code))
+            code = code.ToUpperInvariant();
+            var joinKey = NewJoinKey();
+            if (TryKeep(code, Hash(key), joinKey))
             {
-                code = code.ToUpperInvariant();
-                using var find = Command("SELECT key_hash, join_key FROM rooms WHERE code = $code", ("$code", code));
-                using var row = find.ExecuteReader();
-                if (row.Read())
-                    return Matches(row.GetString(0), key) ? new RoomClaim(code, key, row.GetString(1)) : null;
-                return Keep(code, key);
+                joinKeys[code] = joinKey;
+                return new RoomClaim(code, key, joinKey);
             }
-            string drawn;
-            do drawn = RoomCode.Draw();
-            while (joinKeys.ContainsKey(drawn));
-            return Keep(drawn, PhoneToken.NewToken());
+            return Find(code) is { } kept && Matches(kept.KeyHash, key) ? Remembered(code, key, kept.JoinKey) : null;
+        }
+        var fresh = PhoneToken.NewToken();
+        while (true)
+        {
+            var drawn = RoomCode.Draw();
+            var joinKey = NewJoinKey();
+            if (!joinKeys.ContainsKey(drawn) && TryKeep(drawn, Hash(fresh), joinKey)) return Remembered(drawn, fresh, joinKey);
         }
     }
 
@@ -71,44 +51,42 @@ internal sealed class RoomClaims : IDisposable
     {
         code = "";
         given = given.Trim().ToUpperInvariant();
-        if (given.Length < 4 || !joinKeys.TryGetValue(given[..4], out var joinKey)) return false;
+        if (given.Length < 4 || !RoomCode.IsValid(given[..4])) return false;
         code = given[..4];
+        if (!joinKeys.TryGetValue(code, out var joinKey))
+        {
+            // Claimed since, perhaps at another node.
+            if (Find(code) is not { } kept) return false;
+            joinKey = joinKeys[code] = kept.JoinKey;
+        }
         return given.Length == 4 || (given.Length == 4 + JoinKeyLetters
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given[4..]), Encoding.ASCII.GetBytes(joinKey)));
     }
 
-    private RoomClaim Keep(string code, string key)
+    /// <summary>The kept hash of a room's key and its join key, or null for a room nobody claimed.</summary>
+    protected abstract (string KeyHash, string JoinKey)? Find(string code);
+
+    /// <summary>Keeps a new claim; false when the room is claimed already.</summary>
+    protected abstract bool TryKeep(string code, string keyHash, string joinKey);
+
+    /// <summary>A room the store already holds, known without asking it again.</summary>
+    protected void Remember(string code, string joinKey) => joinKeys[code] = joinKey;
+
+    private RoomClaim Remembered(string code, string key, string joinKey)
     {
-        var joinKey = string.Create(JoinKeyLetters, 0, (span, _) =>
-        {
-            for (var i = 0; i < span.Length; i++) span[i] = (char)('A' + RandomNumberGenerator.GetInt32(26));
-        });
-        using var insert = Command("INSERT INTO rooms (code, key_hash, join_key) VALUES ($code, $hash, $join)",
-            ("$code", code), ("$hash", Hash(key)), ("$join", joinKey));
-        insert.ExecuteNonQuery();
         joinKeys[code] = joinKey;
         return new RoomClaim(code, key, joinKey);
     }
+
+    private static string NewJoinKey() => string.Create(JoinKeyLetters, 0, (span, _) =>
+    {
+        for (var i = 0; i < span.Length; i++) span[i] = (char)('A' + RandomNumberGenerator.GetInt32(26));
+    });
 
     private static string Hash(string key) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("velkaro-room:" + key)));
 
     private static bool Matches(string keptHash, string key) =>
         CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(keptHash), Encoding.ASCII.GetBytes(Hash(key)));
 
-    private SqliteCommand Command(string sql, params (string Name, string Value)[] parameters)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
-
-    private void Execute(string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    public void Dispose() => db.Dispose();
+    public abstract void Dispose();
 }

@@ -1,8 +1,11 @@
 using System.Net.WebSockets;
 using Orleans.Concurrency;
+using Orleans.Placement;
+using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Hub.Seats;
+using Velkaro.Relay.Cluster;
 using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
@@ -11,13 +14,24 @@ namespace Velkaro.Relay.Rooms;
 /// <summary>
 /// One room: the hub's seat registry over the phones of every node, the screen state they all read,
 /// adverts, and the events the screen's node passes to the game. Orleans runs one call at a time, so the
-/// registry is used as the local hub uses it under its lock.
+/// registry is used as the local hub uses it under its lock. A room that comes back after its node died
+/// knows nothing: its screen relinks and says who sat where, and until then (at most the grace) phones
+/// that come in wait, so each gets its own seat back.
 /// </summary>
+// Where its screen links, most often: the game's side of the room is then one node's own.
+[PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrainCallFilter
 {
     private readonly HubSettings settings;
+    private static readonly TimeSpan NodeCheck = TimeSpan.FromSeconds(0.5);
+
     private readonly Log log;
+    private readonly IClusterMembershipService members;
+    private readonly NodeLoad load;
     private readonly SeatRegistry seats;
+    private readonly long activatedAt = Environment.TickCount64;
+    private bool screenKnown;
+    private SiloAddress? screenNode;
     private readonly Dictionary<Guid, Phone> phones = new();
     private string stateJson = "{}";
     private string? turnAwayView;
@@ -31,24 +45,42 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     private IGrainTimer? advertTimer;
     private int advertsWaiting;
 
-    private sealed class Phone(PhoneConnection connection, GrainPhoneLink link)
+    private sealed class Phone(PhoneConnection connection, GrainPhoneLink link, SiloAddress node)
     {
         public PhoneConnection Connection { get; } = connection;
         public GrainPhoneLink Link { get; } = link;
+        public SiloAddress Node { get; } = node;
         public long Inputs { get; set; }
     }
 
-    public RoomGrain(HubSettings settings, Log log)
+    public RoomGrain(HubSettings settings, Log log, IClusterMembershipService members, NodeLoad load)
     {
+        this.load = load;
         this.settings = settings;
         this.log = log;
+        this.members = members;
         seats = new SeatRegistry(settings, TimeProvider.System, this, log);
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        this.RegisterGrainTimer(LetGoDeadNodes, NodeCheck, NodeCheck);
+        load.RoomCame();
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        load.RoomWent();
+        return Task.CompletedTask;
     }
 
     private string Code => this.GetPrimaryKeyString();
 
-    public Task<SeatView[]> AttachScreen(Guid link, IScreenObserver observer, SeatView[] known)
+    public Task<SeatView[]> AttachScreen(Guid link, SiloAddress node, IScreenObserver observer, SeatView[] known)
     {
+        screenKnown = true;
+        screenNode = node;
         if (screen is not null && screenLink != link)
         {
             Emit("\"replaced\":true");
@@ -80,18 +112,20 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         return Task.CompletedTask;
     }
 
-    public Task FromScreen(Guid link, long first, Immutable<ScreenCommand[]> batch)
+    public Task<bool> HoldsScreen(Guid link) => Task.FromResult(screen is not null && link == screenLink);
+
+    public Task<RoomAnswer> FromScreen(Guid link, long first, Immutable<ScreenCommand[]> batch)
     {
-        // A screen whose link was replaced holds the room no longer.
-        if (link != screenLink) return Task.CompletedTask;
         var commands = batch.Value;
+        // A screen whose link was replaced, or that the room lost with a node, holds the room no longer.
+        if (link != screenLink) return Task.FromResult(RoomAnswer.Unknown);
         for (var i = 0; i < commands.Length; i++)
         {
             if (first + i <= screenInputs) continue;
             screenInputs = first + i;
             Apply(commands[i]);
         }
-        return Task.CompletedTask;
+        return Task.FromResult(RoomAnswer.Taken);
     }
 
     private void Apply(ScreenCommand command)
@@ -116,15 +150,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         }
     }
 
-    public Task FromPhone(Guid connection, string peer, IPhoneObserver observer, long first, Immutable<PhoneInput[]> batch)
+    public Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, Immutable<PhoneInput[]> batch)
     {
         var inputs = batch.Value;
         if (!phones.TryGetValue(connection, out var phone))
         {
-            // Only a connection's first input, its hello, opens it here; anything else is the tail of one that ended.
-            if (first != 1 || inputs.Length == 0 || inputs[0].Kind != PhoneInputKind.Hello) return Task.CompletedTask;
+            // Only a connection's first input, its hello, opens it here; anything else is from before the room was lost.
+            if (first != 1 || inputs.Length == 0 || inputs[0].Kind != PhoneInputKind.Hello) return Task.FromResult(RoomAnswer.Unknown);
+            if (!screenKnown && Environment.TickCount64 - activatedAt < settings.Grace.TotalMilliseconds) return Task.FromResult(RoomAnswer.Wait);
             var link = new GrainPhoneLink(observer);
-            phone = new Phone(new PhoneConnection(peer, link), link);
+            phone = new Phone(new PhoneConnection(peer, link), link, node);
             phones[connection] = phone;
         }
         for (var i = 0; i < inputs.Length; i++)
@@ -133,6 +168,19 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
             phone.Inputs = first + i;
             Apply(connection, phone, inputs[i]);
         }
+        return Task.FromResult(RoomAnswer.Taken);
+    }
+
+    // A node that died took its sockets with it: its phones' seats are held as for a dropped connection, and
+    // a screen linked there is gone until it relinks.
+    private Task LetGoDeadNodes()
+    {
+        var cluster = members.CurrentSnapshot;
+        if (screen is not null && screenNode is not null && cluster.GetSiloStatus(screenNode) == SiloStatus.Dead) screen = null;
+        foreach (var (connection, phone) in phones.ToList())
+            if (cluster.GetSiloStatus(phone.Node) == SiloStatus.Dead)
+                Apply(connection, phone, new PhoneInput(PhoneInputKind.Left, "", nameof(PhoneEnd.Dropped)));
+        Flush();
         return Task.CompletedTask;
     }
 
