@@ -23,7 +23,7 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # The downloads are built from a copy of the tree beside the restore, the style check and the build;
-# the release tests wait for them (tests/Velkaro.Desktop.Tests/Release).
+# each release test waits for the archive it reads (tests/Velkaro.Release.Tests).
 VELKARO_RELEASE_DIR=$(mktemp -d /tmp/velkaro-release-test.XXXXXX)
 export VELKARO_RELEASE_DIR
 # In a process group of its own, so that a run that stops early stops the whole build with it.
@@ -37,9 +37,14 @@ stop_release_build() {
 }
 trap stop_release_build EXIT
 dotnet restore Velkaro.slnx
-# The house style (.editorconfig, analyzers): `dotnet format Velkaro.slnx` fixes what this finds.
-dotnet format Velkaro.slnx --no-restore --verify-no-changes
-dotnet build Velkaro.slnx -c Release --no-restore -warnaserror
+# The house style (.editorconfig, analyzers): `dotnet format Velkaro.slnx` fixes what this finds. It
+# loads the projects in their Debug configuration (obj/Debug), so it checks beside the Release build.
+dotnet format Velkaro.slnx --no-restore --verify-no-changes &
+style_check=$!
+build_status=0
+dotnet build Velkaro.slnx -c Release --no-restore -warnaserror || build_status=$?
+wait "$style_check"
+((build_status == 0)) || exit "$build_status"
 
 # Two throwaway PostgreSQL servers, stopped and deleted at the end: one every store case shares (each in its
 # own schema), and one that a test stops and starts again.

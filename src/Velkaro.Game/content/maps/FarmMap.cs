@@ -150,7 +150,8 @@ public static class FarmMap
             HayBale(trailer, new(0, 1.5f, -1.3f + 1.3f * i), 90, false);
         // Out in the open: beside the trailer it closed the wedge by the barn to zombies but not to a player.
         Barrel(props, "WaterButt", new(-6.3f, 0, 9.3f), Hex("#4a6b3a"));
-        CrateStack(props, "FeedSacks", new(8.6f, 0, 8.9f), -5);
+        // Up against the north edge: a step short of it, they left a strip by the barn a player could be pushed into.
+        CrateStack(props, "FeedSacks", new(8.6f, 0, 9.4f), -5);
         // The scarecrow watches over the field.
         var scarecrow = Prop(props, "Scarecrow", new(-5, 0, -5.5f), 0, 0.3f, 0.3f);
         Post(scarecrow, "Pole", new(0, 1, 0), 0.1f, 2, Fencing);

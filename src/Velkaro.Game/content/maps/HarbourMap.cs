@@ -159,6 +159,11 @@ public static class HarbourMap
         Barrel(props, "Drum", new(5.05f, 0, 1.5f), Rust);
         Barrel(props, "Drum2", new(5.8f, 0, 1.5f), Hex("#2f6fa6"));
         Barrel(props, "Drum3", new(-13.4f, 0, -7.5f), Rust);
+        // Pallets fill the rest of the gap between the warehouse and the container behind it: narrower than a
+        // character, it held one pushed in at its mouth out of every zombie's reach.
+        var pallets = Prop(props, "Pallets", new(-12, 0, -7.25f), 0, 6, 0.5f);
+        foreach (var (x, high) in new[] { (-2.4f, 0.9f), (0, 1.2f), (1.2f, 0.9f), (2.4f, 1.2f) })
+            Box(pallets, "Stack", new(x, high / 2, 0), new(1.15f, high, 0.48f), Hex("#9a7648"));
         // Between the bollards and a lamp, where a player could slip in and no zombie after them.
         var net = Prop(props, "NetPile", new(11f, 0, 5.3f), 0, 2, 1.4f);
         Part(net, "Heap", PrimitiveShape.Sphere, new(0, 0.25f, 0), new(2, 0.6f, 1.4f), Hex("#4f6e5a"));

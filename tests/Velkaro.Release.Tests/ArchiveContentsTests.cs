@@ -2,7 +2,7 @@ using System.Formats.Tar;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
-namespace Velkaro.Desktop.Tests.Release;
+namespace Velkaro.Release.Tests;
 
 /// <summary>Every download holds what its system needs to run the game: the executable built for it, its native libraries, the page.</summary>
 [Collection(ReleaseCollection.Name)]
@@ -39,7 +39,7 @@ public sealed class ArchiveContentsTests(ReleaseArchives archives)
     [Fact]
     public void The_checksum_file_names_every_archive_with_its_sha256()
     {
-        var sums = File.ReadAllLines(Path.Combine(archives.Folder, $"velkaro-{ReleaseArchives.Version}-SHA256SUMS"))
+        var sums = File.ReadAllLines(archives.Checksums)
             .Select(l => l.Split("  ", 2)).ToDictionary(p => p[1], p => p[0]);
         Assert.Equal(ReleaseArchives.Systems.Length, sums.Count);
         foreach (var system in ReleaseArchives.Systems)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velkaro.Desktop.Tests.Release;
+namespace Velkaro.Release.Tests;
 
 /// <summary>
 /// The downloads as tools/release.sh makes them, built once for the tests that use them into a folder of
@@ -12,13 +12,15 @@ public sealed class ReleaseArchives : IDisposable
     public static readonly string[] Systems = ["linux-x64", "linux-arm64", "win-x64", "osx-x64", "osx-arm64"];
 
     private readonly string? built;
+    private readonly bool stillBuilding;
+    private readonly DateTime deadline = DateTime.UtcNow + TimeSpan.FromMinutes(15);
 
     public ReleaseArchives()
     {
         if (Environment.GetEnvironmentVariable("VELKARO_RELEASE_DIR") is { Length: > 0 } given)
         {
             Folder = given;
-            WaitForTheTestScriptsBuild();
+            stillBuilding = File.Exists(Path.Combine(Folder, "release.log"));
             return;
         }
         built = Directory.CreateTempSubdirectory("velkaro-release-test-").FullName;
@@ -35,22 +37,29 @@ public sealed class ReleaseArchives : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>test.sh builds the archives beside its own build and marks the end with "done" or "failed".</summary>
-    private void WaitForTheTestScriptsBuild()
+    public string ArchiveOf(string system) =>
+        Whole($"velkaro-{Version}-{system}{(system.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
+
+    public string Checksums => Whole($"velkaro-{Version}-SHA256SUMS");
+
+    /// <summary>
+    /// The file, once it is whole: test.sh builds the archives beside the tests, tools/release.sh gives each
+    /// file its name when it is complete, and test.sh marks the end with "done" or "failed". So a test waits
+    /// only for the archive it reads.
+    /// </summary>
+    private string Whole(string name)
     {
-        var log = Path.Combine(Folder, "release.log");
-        if (!File.Exists(log)) return;
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(15);
-        while (!File.Exists(Path.Combine(Folder, "done")))
+        var file = Path.Combine(Folder, name);
+        while (stillBuilding && !File.Exists(file))
         {
+            var log = Path.Combine(Folder, "release.log");
             if (File.Exists(Path.Combine(Folder, "failed"))) throw new InvalidOperationException("tools/release.sh failed:\n" + File.ReadAllText(log));
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("tools/release.sh did not finish in 15 minutes:\n" + File.ReadAllText(log));
+            if (File.Exists(Path.Combine(Folder, "done")) && !File.Exists(file)) throw new FileNotFoundException("tools/release.sh made no " + name + ":\n" + File.ReadAllText(log));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("tools/release.sh did not make " + name + " in 15 minutes:\n" + File.ReadAllText(log));
             Thread.Sleep(200);
         }
+        return file;
     }
-
-    public string ArchiveOf(string system) =>
-        Path.Combine(Folder, $"velkaro-{Version}-{system}{(system.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
 
     private static string RepositoryRoot()
     {

@@ -1,4 +1,4 @@
-namespace Velkaro.Desktop.Tests.Release;
+namespace Velkaro.Release.Tests;
 
 /// <summary>The release tests share one build of the downloads.</summary>
 [CollectionDefinition(Name)]

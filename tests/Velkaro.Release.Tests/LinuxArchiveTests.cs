@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Velkaro.Hub;
 
-namespace Velkaro.Desktop.Tests.Release;
+namespace Velkaro.Release.Tests;
 
 /// <summary>The Linux download as a host uses it: unpacked into an empty folder and run with no .NET anywhere it can see.</summary>
 [Collection(ReleaseCollection.Name)]
