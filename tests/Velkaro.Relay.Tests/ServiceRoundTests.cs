@@ -45,7 +45,7 @@ public sealed class ServiceRoundTests
         var lobbyShown = a.WaitForMessageAsync(PhoneViews.ModeSelectMaster, WorldHarness.Timeout);
         world.WaitFor(() => lobbyShown.IsCompleted && posted is not null, "the lobby again, and the round's score");
         Assert.Equal(QF_Logic.GameView.ModeSelect, logic.gameView);
-        Assert.Contains("-- No players - level", world.LinesNow());
+        Assert.Contains("-- No players - level", world.Lines);
         Assert.Equal(["ada", "bo"], posted!["nicknames"]!.Items.Select(n => n.ValueText).Order());
         Assert.True(File.Exists(Path.Combine(relay.Data, "service", "hub.db")));
         Assert.False(File.Exists(Path.Combine(relay.Data, "screen", "hub.db")));
