@@ -127,7 +127,10 @@ public sealed partial class LocalHub : ISessionHost
             var phone = seats.FindByDevice(deviceId);
             if (phone is null) return;
             SendLocked(phone, frame);
-            SeatRegistry.GameSent(phone, turnsAway: message.IsString && message.ValueText == TurnAwayView);
+            var turnsAway = message.IsString && message.ValueText == TurnAwayView;
+            seats.GameSent(phone, turnsAway);
+            // A turn-away may have cut held seats short.
+            if (turnsAway) ArmGraceLocked();
         }
     }
 
