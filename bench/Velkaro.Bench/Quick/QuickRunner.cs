@@ -2,7 +2,8 @@ namespace Velkaro.Bench.Quick;
 
 /// <summary>
 /// Runs the headline measurements for a few seconds each and prints one line per figure. Names on the
-/// command line pick figures by part of their name; only the measurements reporting one of them run.
+/// command line pick figures by part of their name; only the measurements reporting one of them run. The board
+/// run is the stores on a board of ten million entries, apart because loading it takes minutes.
 /// </summary>
 public static class QuickRunner
 {
@@ -21,14 +22,20 @@ public static class QuickRunner
         new Zombies.ZombieFrameMeasurement(),
     ];
 
-    public static int Run(string[] filters)
+    private static readonly IQuickMeasurement[] BoardMeasurements = [Hub.StoreMeasurement.TenMillion()];
+
+    public static int Run(string[] filters) => Run(Measurements, filters, "quick");
+
+    public static int RunBoard(string[] filters) => Run(BoardMeasurements, filters, "board");
+
+    private static int Run(IQuickMeasurement[] measurements, string[] filters, string run)
     {
         bool Wanted(string figure) => filters.Length == 0 || filters.Any(f => figure.Contains(f, StringComparison.Ordinal));
-        var chosen = Measurements.Where(m => m.Figures.Any(Wanted)).ToList();
+        var chosen = measurements.Where(m => m.Figures.Any(Wanted)).ToList();
         if (chosen.Count == 0)
         {
-            Console.Error.WriteLine($"quick: no figure is named like {string.Join(" or ", filters)}; the figures are:");
-            foreach (var name in Measurements.SelectMany(m => m.Figures)) Console.Error.WriteLine("  " + name);
+            Console.Error.WriteLine($"{run}: no figure is named like {string.Join(" or ", filters)}; the figures are:");
+            foreach (var name in measurements.SelectMany(m => m.Figures)) Console.Error.WriteLine("  " + name);
             return 2;
         }
         foreach (var m in chosen)

@@ -14,11 +14,16 @@ internal static class BoardSql
     /// <summary>The columns a board row is read with, before its friends rank and its "requested" flag.</summary>
     public const string RowColumns = "r.team, r.uids, r.nicknames, r.score, r.score_text, r.data, r.city, r.region, r.country, r.post_order";
 
+    /// <summary>
+    /// The friends rank, counted from the members of r's users and never from the entries above r, which on a large
+    /// board are millions; written so that a store without statistics on its tables cannot plan it the other way round.
+    /// </summary>
     /// <param name="sharesUser">SQL that is true when the member row m holds one of r's users.</param>
     public static string FriendsRank(string sharesUser) => $"""
-        CASE WHEN @want_friends THEN 1 + (SELECT count(DISTINCT o.team) FROM score_members m
-          JOIN scores o ON o.level_name = m.level_name AND o.level_version = m.level_version AND o.team = m.team
-          WHERE m.level_name = @level AND m.level_version = @version AND {sharesUser} AND o.score > r.score) END
+        CASE WHEN @want_friends THEN 1 + (SELECT count(DISTINCT m.team) FROM score_members m
+          WHERE m.level_name = @level AND m.level_version = @version AND {sharesUser}
+            AND EXISTS (SELECT 1 FROM scores o
+                        WHERE o.level_name = m.level_name AND o.level_version = m.level_version AND o.team = m.team AND o.score > r.score)) END
         """;
 
     /// <summary>The name of each @want_ parameter and whether the request asks for that rank table.</summary>
@@ -45,12 +50,8 @@ internal static class BoardSql
     {
         add("level", entry.LevelName);
         add("version", entry.LevelVersion);
-        add("score", entry.Score);
-        add("country", entry.Location.Country);
-        add("region", entry.Location.Region);
-        add("city", entry.Location.City);
         foreach (var (name, wanted) in RankWishes(rankNames)) add(name, wanted);
-        ScoreBands.AddRankParameters(add, entry.Score);
+        foreach (var (name, value) in ScoreBands.EntryValueNames.Zip(ScoreBands.EntryValues(entry))) add(name, value);
     }
 
     /// <summary>A row and its place ranks (read from a <see cref="ScoreBands.RankSelect"/>) as the game reads an entry.</summary>

@@ -142,7 +142,7 @@ internal sealed class HubStore : IHubStore
             kept = BoardSql.RowOf(rows, posted.LevelName, posted.LevelVersion, i => StringsOf(rows.GetString(i)));
         }
         CountBands(ScoreBands.ChangesOf(before, kept.Entry.Score, kept.Entry.Location), posted, tx);
-        var reply = EntryOf(kept, Leaderboard.RankNames, tx);
+        var reply = EntriesOf([kept], Leaderboard.RankNames, tx).Single();
         tx.Commit();
         return reply;
     }
@@ -225,7 +225,7 @@ internal sealed class HubStore : IHubStore
         using (var rows = cmd.ExecuteReader())
             while (rows.Read()) chosen.Add(BoardSql.RowOf(rows, request.LevelName, request.LevelVersion, i => StringsOf(rows.GetString(i))));
         var reply = JsonValue.NewArray();
-        foreach (var row in chosen) reply.Add(EntryOf(row, rankNames));
+        foreach (var entry in EntriesOf(chosen, rankNames)) reply.Add(entry);
         return reply;
     }
 
@@ -263,13 +263,18 @@ internal sealed class HubStore : IHubStore
         }
     }
 
-    private JsonValue EntryOf(BoardRow row, IReadOnlyList<string> rankNames, SqliteTransaction? tx = null)
+    /// <summary>The rows as the game reads them, their place ranks read by one statement prepared once.</summary>
+    private IEnumerable<JsonValue> EntriesOf(IEnumerable<BoardRow> rows, IReadOnlyList<string> rankNames, SqliteTransaction? tx = null)
     {
         using var ranks = Command(ScoreBands.RankSelect, tx);
-        BoardSql.AddPlaceRankParameters((name, value) => ranks.Parameters.AddWithValue("@" + name, value), row.Entry, rankNames);
-        using var rows = ranks.ExecuteReader();
-        rows.Read();
-        return BoardSql.EntryOf(row, rows, rankNames);
+        foreach (var row in rows)
+        {
+            ranks.Parameters.Clear();
+            BoardSql.AddPlaceRankParameters((name, value) => ranks.Parameters.AddWithValue("@" + name, value), row.Entry, rankNames);
+            using var read = ranks.ExecuteReader();
+            read.Read();
+            yield return BoardSql.EntryOf(row, read, rankNames);
+        }
     }
 
     private static void AddRankWishes(SqliteCommand cmd, IReadOnlyList<string> rankNames)

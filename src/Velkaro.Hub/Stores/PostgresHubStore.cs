@@ -138,7 +138,8 @@ internal sealed class PostgresHubStore : IHubStore
         }
         using var batch = new NpgsqlBatch(db, tx);
         batch.BatchCommands.Add(CountBands(ScoreBands.ChangesOf(before, kept.Entry.Score, kept.Entry.Location), posted));
-        batch.BatchCommands.Add(PlaceRanks(kept.Entry, Leaderboard.RankNames));
+        batch.BatchCommands.Add(PlaceRanks([kept.Entry], Leaderboard.RankNames));
+        batch.Prepare();
         JsonValue reply;
         using (var ranks = batch.ExecuteReader())
         {
@@ -171,10 +172,32 @@ internal sealed class PostgresHubStore : IHubStore
         return count;
     }
 
-    private static NpgsqlBatchCommand PlaceRanks(ScoreEntry entry, IReadOnlyList<string> rankNames)
+    /// <summary>The place ranks of several entries in one statement, a row each in their order, their values given as arrays.</summary>
+    private static readonly string PlaceRanksSql = $"""
+        SELECT {ScoreBands.RankColumns(name => "e." + name)}
+        FROM unnest({string.Join(", ", ScoreBands.EntryValueNames.Select(name => "@" + name))}) WITH ORDINALITY
+          AS e ({string.Join(", ", ScoreBands.EntryValueNames)}, i)
+        ORDER BY e.i
+        """;
+
+    private static NpgsqlBatchCommand PlaceRanks(List<ScoreEntry> entries, IReadOnlyList<string> rankNames)
     {
-        var ranks = new NpgsqlBatchCommand(ScoreBands.RankSelect);
-        BoardSql.AddPlaceRankParameters((name, value) => ranks.Parameters.AddWithValue(name, value), entry, rankNames);
+        var ranks = new NpgsqlBatchCommand(PlaceRanksSql);
+        var p = ranks.Parameters;
+        p.AddWithValue("level", entries[0].LevelName);
+        p.AddWithValue("version", entries[0].LevelVersion);
+        AddRankWishes(p, rankNames);
+        var values = entries.Select(ScoreBands.EntryValues).ToList();
+        for (var i = 0; i < ScoreBands.EntryValueNames.Length; i++)
+        {
+            var column = values.Select(v => v[i]);
+            p.AddWithValue(ScoreBands.EntryValueNames[i], values[0][i] switch
+            {
+                double => column.Cast<double>().ToArray(),
+                long => column.Cast<long>().ToArray(),
+                _ => (object)column.Cast<string>().ToArray(),
+            });
+        }
         return ranks;
     }
 
@@ -260,15 +283,16 @@ internal sealed class PostgresHubStore : IHubStore
         rows.Close();
         var reply = JsonValue.NewArray();
         if (chosen.Count == 0) return reply;
-        // Every chosen row's place ranks in one round trip.
-        using var ranked = source.CreateBatch();
-        foreach (var row in chosen) ranked.BatchCommands.Add(PlaceRanks(row.Entry, rankNames));
+        // Every chosen row's place ranks in one statement, which the connection prepares once: planning it costs more
+        // than running it.
+        using var db = source.OpenConnection();
+        using var ranked = new NpgsqlBatch(db) { BatchCommands = { PlaceRanks(chosen.ConvertAll(row => row.Entry), rankNames) } };
+        ranked.Prepare();
         using var ranks = ranked.ExecuteReader();
         foreach (var row in chosen)
         {
             ranks.Read();
             reply.Add(BoardSql.EntryOf(row, ranks, rankNames));
-            ranks.NextResult();
         }
         return reply;
     }

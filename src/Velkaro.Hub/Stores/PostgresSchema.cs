@@ -1,5 +1,4 @@
 using Npgsql;
-using NpgsqlTypes;
 
 namespace Velkaro.Hub.Stores;
 
@@ -11,6 +10,12 @@ namespace Velkaro.Hub.Stores;
 internal static class PostgresSchema
 {
     private const long MigrationLock = 0x56454C4B41524F; // any number the screens agree on
+
+    /// <summary>The IEEE bits of the column score, -0 made 0 by the addition.</summary>
+    private const string BitsOfScore = "('x' || encode(float8send(score + 0), 'hex'))::bit(64)::bigint";
+
+    /// <summary><see cref="ScoreBands.KeyOf"/> of the column score: its bits, negatives turned round.</summary>
+    private const string KeyOfScore = $"{BitsOfScore} # (({BitsOfScore} >> 63) & 9223372036854775807)";
 
     private static readonly string[] Steps =
     [
@@ -41,35 +46,16 @@ internal static class PostgresSchema
         CREATE TABLE total_adds (id uuid PRIMARY KEY, added_at timestamptz NOT NULL);
         CREATE INDEX total_adds_by_age ON total_adds (added_at);
         """,
-        // 2: the entries counted per score band, so that a rank costs the same on any size of board; counted from
-        // the entries once the table is made.
-        $"CREATE TABLE {ScoreBands.Table};",
+        // 2: the entries counted per score band, so that a rank costs the same on any size of board. The count of a
+        // board of millions groups in memory rather than on disk.
+        $"""
+        CREATE TABLE {ScoreBands.Table};
+        SET LOCAL work_mem = '256MB';
+        {ScoreBands.CountAllSql(KeyOfScore)}
+        """,
     ];
 
-    /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
-    private static readonly Dictionary<int, Action<NpgsqlConnection, NpgsqlTransaction>> Fills = new() { [2] = CountBands };
-
     public static int Latest => Steps.Length;
-
-    private static void CountBands(NpgsqlConnection db, NpgsqlTransaction tx)
-    {
-        var counts = ScoreBands.CountAll(db, tx);
-        using var write = db.BeginBinaryImport("COPY score_bands (level_name, level_version, scope, country, region, city, depth, band, n) FROM STDIN (FORMAT BINARY)");
-        foreach (var (b, count) in counts)
-        {
-            write.StartRow();
-            write.Write(b.LevelName, NpgsqlDbType.Text);
-            write.Write(b.LevelVersion, NpgsqlDbType.Text);
-            write.Write(b.Scope, NpgsqlDbType.Integer);
-            write.Write(b.Country, NpgsqlDbType.Text);
-            write.Write(b.Region, NpgsqlDbType.Text);
-            write.Write(b.City, NpgsqlDbType.Text);
-            write.Write(b.Depth, NpgsqlDbType.Integer);
-            write.Write(b.Value, NpgsqlDbType.Bigint);
-            write.Write(count, NpgsqlDbType.Bigint);
-        }
-        write.Complete();
-    }
 
     public static int VersionOf(NpgsqlConnection db)
     {
@@ -97,9 +83,9 @@ internal static class PostgresSchema
             if (version > Latest)
                 throw new InvalidDataException($"the store has schema version {version}; this program knows up to {Latest}");
             if (version == Latest) return;
-            using (var step = new NpgsqlCommand(Steps[version], db, tx))
+            // A step may count millions of entries: it takes what it takes.
+            using (var step = new NpgsqlCommand(Steps[version], db, tx) { CommandTimeout = 0 })
                 step.ExecuteNonQuery();
-            if (Fills.TryGetValue(version + 1, out var fill)) fill(db, tx);
             using (var mark = new NpgsqlCommand(version == 0 ? "INSERT INTO schema_version VALUES (1)" : "UPDATE schema_version SET version = @v", db, tx))
             {
                 mark.Parameters.AddWithValue("v", version + 1);

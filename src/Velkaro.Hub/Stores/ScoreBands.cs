@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Velkaro.Shared.Hub;
 
 namespace Velkaro.Hub.Stores;
@@ -6,14 +5,14 @@ namespace Velkaro.Hub.Stores;
 /// <summary>
 /// The count of entries per score band, per board and place table, kept in the same transaction as the entries so
 /// that a rank costs the same on any size of board. A score maps to a 64-bit key in score order (its IEEE bits,
-/// negatives turned round); a band is the key's top bits at three depths: sign and exponent, then eight and four more
-/// bits. The entries with a strictly better score than s are the counts of the bands above s's band at each depth,
-/// within its parent, plus the entries of s's deepest band above s, found through the index on score; ties cost
-/// nothing, and a deepest band is 1/4096 of a power of two wide.
+/// negatives turned round); a band is the key's top bits at five depths: 8 (the sign and most of the exponent), then
+/// 4 more bits at each depth. The entries with a strictly better score than s are the counts of the bands above s's
+/// band at each depth, within its parent (at most 15 below the top), plus the entries of s's deepest band above s,
+/// found through the index on score; ties cost nothing, and a deepest band is 1/4096 of a power of two wide.
 /// </summary>
 internal static class ScoreBands
 {
-    private static readonly int[] Shifts = [52, 44, 40];
+    private static readonly int[] Shifts = [56, 52, 48, 44, 40];
     private static readonly string[] PlaceColumns = ["country", "region", "city"];
 
     /// <summary>The place tables a rank counts in, as (scope, country, region, city) of an entry's place.</summary>
@@ -72,63 +71,66 @@ internal static class ScoreBands
     }
 
     /// <summary>
-    /// SELECT of the place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it. The
-    /// entry is given by @level, @version, @score, @country, @region, @city and the parameters of <see cref="AddRankParameters"/>.
+    /// The values of an entry that <see cref="RankColumns"/> reads, as <see cref="EntryValues"/> gives them: its score
+    /// and place, each depth's band and the last band within its parent, and the best score of its deepest band.
     /// </summary>
-    public static readonly string RankSelect = "SELECT " + string.Join(",\n", Scopes.Select((name, scope) =>
-        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope)} + {InBand(scope)} AS BIGINT) END"));
+    public static readonly string[] EntryValueNames =
+    [
+        "score", .. PlaceColumns,
+        .. Enumerable.Range(0, Shifts.Length).SelectMany(depth => depth == 0 ? ["band0"] : new[] { "band" + depth, "last" + depth }),
+        "band_best",
+    ];
+
+    /// <summary>
+    /// The place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it, on the board
+    /// @level, @version; <paramref name="value"/> gives the SQL of each of <see cref="EntryValueNames"/>.
+    /// </summary>
+    public static string RankColumns(Func<string, string> value) => string.Join(",\n", Scopes.Select((name, scope) =>
+        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope, value)} + {InBand(scope, value)} AS BIGINT) END"));
+
+    /// <summary>The place ranks of one entry whose values are parameters named as <see cref="EntryValueNames"/>.</summary>
+    public static readonly string RankSelect = "SELECT " + RankColumns(name => "@" + name);
 
     /// <summary>The entry's own place columns up to the scope's depth; the band table also holds the columns below it empty.</summary>
-    private static string SamePlace(int scope, string prefix, bool emptyBelow) => string.Concat(PlaceColumns.Select((column, i) =>
-        i < scope ? $" AND {prefix}{column} = @{column}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
+    private static string SamePlace(int scope, string prefix, bool emptyBelow, Func<string, string> value) => string.Concat(PlaceColumns.Select((column, i) =>
+        i < scope ? $" AND {prefix}{column} = {value(column)}" : emptyBelow ? $" AND {prefix}{column} = ''" : ""));
 
-    private static string BandSums(int scope) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
-        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true)} "
-        + $"AND depth = {depth} AND band > @band{depth}{(depth == 0 ? "" : $" AND band <= @last{depth}")})"));
+    private static string BandSums(int scope, Func<string, string> value) => string.Join(" + ", Enumerable.Range(0, Shifts.Length).Select(depth =>
+        $"(SELECT COALESCE(sum(n), 0) FROM score_bands WHERE level_name = @level AND level_version = @version AND scope = {scope}{SamePlace(scope, "", true, value)} "
+        + $"AND depth = {depth} AND band > {value("band" + depth)}{(depth == 0 ? "" : $" AND band <= {value("last" + depth)}")})"));
 
-    private static string InBand(int scope) =>
-        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false)} AND o.score > @score AND o.score <= @band_best)";
+    private static string InBand(int scope, Func<string, string> value) =>
+        $"(SELECT count(*) FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false, value)} "
+        + $"AND o.score > {value("score")} AND o.score <= {value("band_best")})";
 
-    /// <summary>The band parameters of <see cref="RankSelect"/> for a score: each depth's band and the last band within its parent, and the best score of its deepest band.</summary>
-    public static void AddRankParameters(Action<string, object> add, double score)
+    /// <summary>The values of <see cref="EntryValueNames"/> for an entry, in that order.</summary>
+    public static object[] EntryValues(ScoreEntry entry)
     {
-        var key = KeyOf(score);
+        var key = KeyOf(entry.Score);
+        var values = new List<object> { entry.Score, entry.Location.Country, entry.Location.Region, entry.Location.City };
         for (var depth = 0; depth < Shifts.Length; depth++)
         {
             var band = key >> Shifts[depth];
-            add("band" + depth, band);
-            if (depth > 0) add("last" + depth, band | ((1L << (Shifts[depth - 1] - Shifts[depth])) - 1));
+            values.Add(band);
+            if (depth > 0) values.Add(band | ((1L << (Shifts[depth - 1] - Shifts[depth])) - 1));
         }
-        var deepest = Shifts[^1];
-        add("band_best", ScoreOf(Math.Min(key | ((1L << deepest) - 1), KeyOf(double.PositiveInfinity))));
+        values.Add(ScoreOf(Math.Min(key | ((1L << Shifts[^1]) - 1), KeyOf(double.PositiveInfinity))));
+        return [.. values];
     }
 
-    /// <summary>One band of one board's place table.</summary>
-    public readonly record struct Band(string LevelName, string LevelVersion, int Scope, string Country, string Region, string City, int Depth, long Value);
-
-    /// <summary>The count of every band over all entries of the scores table: for a store whose entries came without counts.</summary>
-    public static Dictionary<Band, long> CountAll(DbConnection db, DbTransaction tx)
-    {
-        var counts = new Dictionary<Band, long>();
-        using var read = db.CreateCommand();
-        read.Transaction = tx;
-        read.CommandText = "SELECT level_name, level_version, score, country, region, city FROM scores";
-        using var rows = read.ExecuteReader();
-        while (rows.Read())
-        {
-            var (level, version) = (rows.GetString(0), rows.GetString(1));
-            var key = KeyOf(rows.GetDouble(2));
-            var at = new HubLocation(rows.GetString(5), rows.GetString(4), rows.GetString(3));
-            for (var scope = 0; scope < Scopes.Length; scope++)
-            {
-                var (country, region, city) = PlaceOf(scope, at);
-                for (var depth = 0; depth < Shifts.Length; depth++)
-                {
-                    var band = new Band(level, version, scope, country, region, city, depth, key >> Shifts[depth]);
-                    counts[band] = counts.GetValueOrDefault(band) + 1;
-                }
-            }
-        }
-        return counts;
-    }
+    /// <summary>
+    /// INSERT of every band's count over all entries of the scores table, for a store whose entries came without counts:
+    /// the entries are counted per place and deepest band in one pass, and those counts summed into every scope and depth.
+    /// </summary>
+    /// <param name="keyOfScore">SQL giving <see cref="KeyOf"/> of the column score.</param>
+    public static string CountAllSql(string keyOfScore) => $"""
+        INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
+        SELECT k.level_name, k.level_version, s.scope, {string.Join(", ", PlaceColumns.Select((column, i) => $"CASE WHEN s.scope > {i} THEN k.{column} ELSE '' END"))},
+               d.depth, k.band >> d.shift, sum(k.n)
+        FROM (SELECT level_name, level_version, country, region, city, ({keyOfScore}) >> {Shifts[^1]} AS band, count(*) AS n
+              FROM scores GROUP BY 1, 2, 3, 4, 5, 6) AS k
+        CROSS JOIN ({string.Join(" UNION ALL ", Scopes.Select((_, scope) => $"SELECT {scope} AS scope"))}) AS s
+        CROSS JOIN ({string.Join(" UNION ALL ", Shifts.Select((shift, depth) => $"SELECT {depth} AS depth, {shift - Shifts[^1]} AS shift"))}) AS d
+        GROUP BY 1, 2, 3, 4, 5, 6, 7, 8;
+        """;
 }

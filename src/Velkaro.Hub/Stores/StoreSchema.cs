@@ -52,36 +52,19 @@ internal static class StoreSchema
         CREATE INDEX scores_by_rank ON scores (level_name, level_version, score DESC, post_order);
         DROP INDEX scores_by_board;
         """,
-        // 4: the entries counted per score band, so that a rank costs the same on any size of board; counted from
-        // the entries once the table is made.
-        $"CREATE TABLE {ScoreBands.Table} WITHOUT ROWID;",
+        // 4: the entries counted per score band, so that a rank costs the same on any size of board; the entries by
+        // post order, so that numbering a post does not read them all.
+        $"""
+        CREATE TABLE {ScoreBands.Table} WITHOUT ROWID;
+        {ScoreBands.CountAllSql(KeyFunction + "(score)")}
+        CREATE INDEX scores_by_order ON scores (post_order);
+        """,
     ];
 
-    /// <summary>The steps that fill what their SQL made from the data already stored, by the version they lead to.</summary>
-    private static readonly Dictionary<int, Action<SqliteConnection, SqliteTransaction>> Fills = new() { [4] = CountBands };
+    /// <summary>The SQL function that gives <see cref="ScoreBands.KeyOf"/> of a score, which SQLite cannot work out itself.</summary>
+    private const string KeyFunction = "score_key";
 
     public static int Latest => Steps.Length;
-
-    private static void CountBands(SqliteConnection db, SqliteTransaction tx)
-    {
-        var counts = ScoreBands.CountAll(db, tx);
-        using var write = db.CreateCommand();
-        write.Transaction = tx;
-        write.CommandText = """
-            INSERT INTO score_bands (level_name, level_version, scope, country, region, city, depth, band, n)
-            VALUES ($level, $version, $scope, $country, $region, $city, $depth, $band, $n)
-            """;
-        var p = write.Parameters;
-        var (level, version, scope, country, region, city) = (p.Add("$level", SqliteType.Text), p.Add("$version", SqliteType.Text),
-            p.Add("$scope", SqliteType.Integer), p.Add("$country", SqliteType.Text), p.Add("$region", SqliteType.Text), p.Add("$city", SqliteType.Text));
-        var (depth, band, n) = (p.Add("$depth", SqliteType.Integer), p.Add("$band", SqliteType.Integer), p.Add("$n", SqliteType.Integer));
-        foreach (var (b, count) in counts)
-        {
-            (level.Value, version.Value, scope.Value, country.Value, region.Value, city.Value) = (b.LevelName, b.LevelVersion, b.Scope, b.Country, b.Region, b.City);
-            (depth.Value, band.Value, n.Value) = (b.Depth, b.Value, count);
-            write.ExecuteNonQuery();
-        }
-    }
 
     public static int VersionOf(SqliteConnection db)
     {
@@ -95,6 +78,7 @@ internal static class StoreSchema
         var version = VersionOf(db);
         if (version > Latest)
             throw new InvalidDataException($"the hub's data file has schema version {version}; this program knows up to {Latest}");
+        db.CreateFunction(KeyFunction, (double score) => ScoreBands.KeyOf(score), isDeterministic: true);
         for (var step = version; step < Latest; step++)
         {
             using var tx = db.BeginTransaction();
@@ -102,7 +86,6 @@ internal static class StoreSchema
             cmd.Transaction = tx;
             cmd.CommandText = Steps[step] + $"\nPRAGMA user_version = {step + 1};";
             cmd.ExecuteNonQuery();
-            if (Fills.TryGetValue(step + 1, out var fill)) fill(db, tx);
             tx.Commit();
         }
     }

@@ -7,6 +7,7 @@ public sealed class PostgresStoreCases : StoreCases, INeedsPostgres
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "velkaro-pg-case-" + Guid.NewGuid().ToString("N"));
     private string? store;
+    private bool bulkLoaded;
 
     // Made on first use: a skipped case must not need the server.
     private string Store => store ??= TestPostgres.NewSchema(TestPostgres.Shared!);
@@ -22,13 +23,8 @@ public sealed class PostgresStoreCases : StoreCases, INeedsPostgres
     private protected override void BulkLoad(int entries)
     {
         using (OpenStore()) { } // makes the tables
-        Execute($"""
-            INSERT INTO scores (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
-            SELECT 'Velkaro', 'V0.8', 'b' || n, ARRAY['b' || n], ARRAY['B'], ({entries} - 1 - n) / 10, NULL, NULL,
-                   'City' || (n % 20), 'Region', 'Country', n + 1 FROM generate_series(0, {entries - 1}) AS n;
-            SELECT setval('score_order', {entries});
-            """);
-        Execute("VACUUM ANALYZE scores");
+        BoardSeed.IntoPostgres(Store, "Velkaro", "V0.8", entries);
+        bulkLoaded = true;
     }
 
     private void Execute(string sql)
@@ -42,6 +38,8 @@ public sealed class PostgresStoreCases : StoreCases, INeedsPostgres
     public override void Dispose()
     {
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        // Gigabytes on the server that every case shares.
+        if (bulkLoaded) Execute("DROP SCHEMA " + new NpgsqlConnectionStringBuilder(Store).SearchPath + " CASCADE");
         base.Dispose();
     }
 }

@@ -13,19 +13,12 @@ public sealed class SqliteStoreCases : StoreCases
     private protected override IHubStore OpenStore() => new HubStore(data);
 
     private protected override void ForgetBandCounts() =>
-        Execute("DROP TABLE score_bands; PRAGMA user_version = 3;");
+        Execute("DROP TABLE score_bands; DROP INDEX scores_by_order; PRAGMA user_version = 3;");
 
     private protected override void BulkLoad(int entries)
     {
         using (OpenStore()) { } // makes the tables
-        Execute($"""
-            BEGIN;
-            WITH RECURSIVE i (n) AS (SELECT 0 UNION ALL SELECT n + 1 FROM i WHERE n < {entries - 1})
-            INSERT INTO scores (level_name, level_version, team, uids, nicknames, score, score_text, data, city, region, country, post_order)
-            SELECT 'Velkaro', 'V0.8', 'b' || n, json_array('b' || n), json_array('B'), CAST(({entries} - 1 - n) / 10 AS REAL), NULL, NULL,
-                   'City' || (n % 20), 'Region', 'Country', n + 1 FROM i;
-            COMMIT;
-            """);
+        BoardSeed.IntoSqlite(Path.Combine(data, HubStore.FileName), "Velkaro", "V0.8", entries);
     }
 
     private void Execute(string sql)

@@ -22,10 +22,7 @@ public abstract class StoreCases : IDisposable
     /// <summary>Takes the band counts away, so that the store is as one stored before it counted them.</summary>
     private protected abstract void ForgetBandCounts();
 
-    /// <summary>
-    /// Loads entries straight into the scores table, without counts: team "b{i}" scores (entries - 1 - i) / 10 (tens
-    /// of equal scores), from city "City{i % 20}", region "Region", country "Country".
-    /// </summary>
+    /// <summary>Loads the entries of <see cref="BoardSeed"/> straight into the scores table of board Velkaro V0.8, without counts.</summary>
     private protected abstract void BulkLoad(int entries);
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
@@ -308,20 +305,25 @@ public abstract class StoreCases : IDisposable
     }
 
     [StoreFact]
-    public void A_million_entries_loaded_in_bulk_rank_a_sample_of_posts_as_a_plain_sort()
+    public void Ten_million_entries_loaded_in_bulk_rank_a_sample_of_posts_as_a_plain_sort()
     {
-        const int entries = 1_000_000;
+        const int entries = 10_000_000, cities = 20;
         BulkLoad(entries);
         ForgetBandCounts(); // the counts are made as a store from before them is opened
         using var store = OpenStore();
-        // Every table's scores, ascending; the sample's teams are new, so an entry only ever joins them.
-        var seeded = Enumerable.Range(0, entries).Select(i => (double)((entries - 1 - i) / 10)).ToList();
-        var tables = new Dictionary<string, List<double>>(StringComparer.Ordinal);
-        List<double> TableOf(string key) => tables.TryGetValue(key, out var t) ? t : tables[key] = [];
-        for (var i = 0; i < entries; i++)
-            foreach (var key in TablesOf(new HubLocation("City" + (i % 20), "Region", "Country")))
-                TableOf(key).Add(seeded[i]);
-        foreach (var t in tables.Values) t.Sort();
+        // Every table's seeded scores, ascending, and the sample's scores posted to it so far; the sample's teams are
+        // new, so an entry only ever joins them. The seeded country and region hold everyone.
+        var everyone = Sorted(Enumerable.Range(0, entries).Select(i => BoardSeed.Score(i, entries)));
+        var tables = new Dictionary<string, (double[] Seeded, List<double> Posted)>(StringComparer.Ordinal);
+        (double[] Seeded, List<double> Posted) TableOf(string key) => tables.TryGetValue(key, out var t) ? t : tables[key] = ([], []);
+        foreach (var key in TablesOf(new HubLocation("City0", "Region", "Country")).Take(3)) tables[key] = (everyone, []);
+        for (var city = 0; city < cities; city++)
+        {
+            var seeded = Sorted(Enumerable.Range(0, entries / cities).Select(j => BoardSeed.Score(j * cities + city, entries)));
+            tables[TablesOf(new HubLocation(BoardSeed.City(city), "Region", "Country"))[3]] = (seeded, []);
+        }
+        int Above((double[] Seeded, List<double> Posted) table, double score) =>
+            table.Seeded.Length - UpperBound(table.Seeded, score) + table.Posted.Count - UpperBound(table.Posted, score);
 
         var random = new Random(3);
         HubLocation[] places = [new("City3", "Region", "Country"), new("City17", "Region", "Country"), new("Elsewhere", "Region", "Country"), HubLocation.None];
@@ -330,27 +332,32 @@ public abstract class StoreCases : IDisposable
             var score = (double)random.Next(-5, entries / 10 + 5);
             var at = places[random.Next(places.Length)];
             var reply = store.PostScore(new ScoreEntry("Velkaro", "V0.8", ["sample" + post], ["S"], score, null, null, at, 0));
-            var keys = TablesOf(at);
-            foreach (var (name, key) in Leaderboard.RankNames.Take(4).Zip(keys))
+            foreach (var (name, key) in Leaderboard.RankNames.Take(4).Zip(TablesOf(at)))
             {
                 var table = TableOf(key);
-                var above = table.Count - UpperBound(table, score);
-                Assert.True(1 + above == reply["ranks"]![name]!.AsInt, $"{name} rank of {score} from {at}: {reply["ranks"]!.ToJson()}, {1 + above} expected");
-                table.Insert(UpperBound(table, score), score);
+                var expected = 1 + Above(table, score);
+                Assert.True(expected == reply["ranks"]![name]!.AsInt, $"{name} rank of {score} from {at}: {reply["ranks"]!.ToJson()}, {expected} expected");
+                table.Posted.Insert(UpperBound(table.Posted, score), score);
             }
         }
         var top = store.LoadBoard(new BoardRequest("Velkaro", "V0.8", ["sample7"], null, 51, 50)).Items.ToList();
         Assert.Equal(51, top.Count);
-        var world = TableOf("world");
         foreach (var entry in top)
-            Assert.Equal(1 + world.Count - UpperBound(world, entry["score"]!.AsDouble), entry["ranks"]!["world"]!.AsInt);
+            Assert.Equal(1 + Above(TableOf("world"), entry["score"]!.AsDouble), entry["ranks"]!["world"]!.AsInt);
     }
 
     private static string[] TablesOf(HubLocation at) =>
         ["world", "country\n" + at.Country, "region\n" + at.Country + "\n" + at.Region, "city\n" + at.Country + "\n" + at.Region + "\n" + at.City];
 
+    private static double[] Sorted(IEnumerable<double> scores)
+    {
+        var sorted = scores.ToArray();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
     /// <summary>The index of the first score above <paramref name="score"/> in an ascending list.</summary>
-    private static int UpperBound(List<double> ascending, double score)
+    private static int UpperBound(IReadOnlyList<double> ascending, double score)
     {
         var (low, high) = (0, ascending.Count);
         while (low < high)
