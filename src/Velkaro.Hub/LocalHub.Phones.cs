@@ -49,7 +49,7 @@ public sealed partial class LocalHub : ISessionHost
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            link.Attach(socket);
+            link.Attach(socket, context.RequestAborted);
             end = await new PhoneSession(phone, settings, this, drops, log, time, networkTime).RunAsync();
         }
         finally

@@ -174,7 +174,7 @@ public sealed class RelayServer : IAsyncDisposable
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            link.Attach(socket);
+            link.Attach(socket, context.RequestAborted);
             end = await new PhoneSession(phone, settings, relay, drops, log, TimeProvider.System, TimeProvider.System).RunAsync();
         }
         finally
@@ -196,7 +196,7 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await new ScreenLink(claims!, stores!, Grains, Node, load, log, address.ToString()).RunAsync(socket);
+        await new ScreenLink(claims!, stores!, Grains, Node, load, log, address.ToString()).RunAsync(socket, context.RequestAborted);
     }
 
     // The controller page comes from this service, so a phone's socket names the address it was opened at.

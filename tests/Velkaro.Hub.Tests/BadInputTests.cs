@@ -119,6 +119,29 @@ public sealed class BadInputTests
         Assert.Equal(2, h.Counters[DropReason.NotJson]);
     }
 
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task Every_one_of_many_sockets_sending_text_that_is_not_UTF8_at_once_reads_its_close(HubKind kind)
+    {
+        const int Sockets = 60;
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.MaxPendingPerAddress = s.MaxPendingConnections = s.MaxConnections = Sockets;
+            s.MaxConnectionsPerAddress = s.MaxHttpConnections = 2 * Sockets;
+        }, kind: kind);
+        var sockets = await Task.WhenAll(Enumerable.Range(0, Sockets).Select(_ => PhoneClient.OpenAsync(h.Address, h.RoomCode)));
+        try
+        {
+            await Task.WhenAll(sockets.Select(s => s.SendRawAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }, WebSocketMessageType.Text)));
+            await Task.WhenAll(sockets.Select(s => s.Closed)).WaitAsync(HubHarness.Timeout);
+            Assert.All(sockets, s => Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, s.CloseStatus));
+        }
+        finally
+        {
+            foreach (var s in sockets) await s.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_phone_that_never_says_hello_is_closed_once_the_timeout_has_passed()
     {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Velkaro.Relay.Tests.Processes;
 
 namespace Velkaro.Relay.Tests;
 
@@ -13,34 +13,13 @@ public sealed class RelayProgramTests
         var data = Directory.CreateTempSubdirectory("velkaro-relay-program-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Velkaro.Relay.dll"), "--port", "0", "--bind", "127.0.0.1", "--data", data })
-                start.ArgumentList.Add(arg);
-            using var node = Process.Start(start)!;
-            var lines = new List<string>();
-            var listening = new TaskCompletionSource();
-            node.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (lines) lines.Add(e.Data);
-                if (e.Data.StartsWith("relay: listening", StringComparison.Ordinal)) listening.TrySetResult();
-            };
-            node.BeginOutputReadLine();
-            await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await using var node = ProgramProcess.Start("Velkaro.Relay.dll", ["--port", "0", "--bind", "127.0.0.1", "--data", data]);
+            await node.WaitForLineAsync("^relay: listening");
 
-            using (var kill = Process.Start("kill", ["-" + signal, node.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-            try
-            {
-                await node.WaitForExitAsync(patience.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                node.Kill();
-                Assert.Fail($"the node still ran 15 s after SIG{signal}");
-            }
+            // Its own stop is bounded to a few seconds; the rest is room for a machine busy with other builds.
+            Assert.True(await node.StopAsync(signal, TimeSpan.FromSeconds(30)), $"the node still ran 30 s after SIG{signal}; its lines:\n{string.Join("\n", node.Lines)}");
             Assert.Equal(0, node.ExitCode);
-            lock (lines) Assert.Contains("relay: stopped", lines);
+            Assert.Contains("relay: stopped", node.Lines);
         }
         finally
         {

@@ -92,7 +92,7 @@ public sealed class GameProgram(ProgramOptions options)
             if (window is not null) engine.Keyboard.Backend = window.Keyboard;
             sound = OpenSound();
             if (sound is not null) engine.GetSystem<AudioSystem>().Backend = sound;
-            pictures = new HttpPictureLoader(local?.LocalAddress ?? options.HubService!, log);
+            pictures = new HttpPictureLoader(local?.LocalAddress ?? remote!.PageAddress, log);
             PictureDownloads.Of(engine).Loader = pictures;
             gameTime?.Follow(engine);
             GameSetup.Start(engine, hub, hub.JoinInfo);

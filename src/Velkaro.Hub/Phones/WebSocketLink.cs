@@ -14,6 +14,7 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
     internal const WebSocketCloseStatus PageReconnecting = (WebSocketCloseStatus)4000;
 
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CloseLeaves = TimeSpan.FromMilliseconds(200);
 
     private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit) { SingleReader = true });
     private WebSocket? socket;
@@ -22,16 +23,20 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
     private string closeText = "";
     private int closing;
     private int closedByHub;
+    private CancellationToken peerGone;
+    private bool garbled;
 
     public bool IsClosing => Volatile.Read(ref closing) != 0;
 
     public bool ClosedByHub => Volatile.Read(ref closedByHub) != 0;
 
     /// <summary>Starts the writer on the accepted socket; a close asked for before is sent right away.</summary>
-    public void Attach(WebSocket accepted)
+    /// <param name="peerGone">Cancelled once the peer's connection has ended (the request's own token).</param>
+    public void Attach(WebSocket accepted, CancellationToken peerGone)
     {
         socket = accepted;
-        writer = Task.Run(WriteLoopAsync);
+        this.peerGone = peerGone;
+        writer = Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
     public async Task<LinkFrame> ReceiveAsync(byte[] buffer)
@@ -54,6 +59,7 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
         catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null)
         {
             // A lost connection comes with the network error inside; without one, the socket layer refused the frame.
+            garbled = true;
             return new LinkFrame(LinkFrameKind.Garbled);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
@@ -84,6 +90,7 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
     public async Task FinishAsync(Task<LinkFrame>? pendingReceive)
     {
         if (socket is null) return;
+        if (garbled) await PeerHangsUpAsync();
         await Task.WhenAny(writer, Task.Delay(Grace));
         if (socket.State is WebSocketState.CloseSent)
         {
@@ -92,6 +99,21 @@ internal sealed class WebSocketLink(int queueLimit = 256) : IPhoneLink
             if (reply.IsFaulted) _ = reply.Exception;
         }
         if (socket.State is not (WebSocketState.Closed or WebSocketState.Aborted)) socket.Abort();
+    }
+
+    // The socket layer sent its close (1007 for text that is not UTF-8) and gave the socket up at once, with no
+    // way to know when the close has left: ending the request at once threw it away now and then, and the phone
+    // saw a broken connection. A moment for it to leave, less if the phone hangs up first.
+    private async Task PeerHangsUpAsync()
+    {
+        try
+        {
+            await Task.Delay(CloseLeaves, peerGone);
+        }
+        catch (OperationCanceledException)
+        {
+            // Gone: its close was read, or it never will be.
+        }
     }
 
     private static async Task DrainUntilCloseAsync(WebSocket socket)

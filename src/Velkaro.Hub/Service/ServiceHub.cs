@@ -60,7 +60,8 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
 
     private Uri LinkAddress => new UriBuilder(service) { Scheme = service.Scheme is "https" or "wss" ? "wss" : "ws", Path = "/screen" }.Uri;
 
-    private Uri PageAddress => new UriBuilder(service) { Scheme = service.Scheme is "https" or "wss" ? "https" : "http", Path = "/", Query = "" }.Uri;
+    /// <summary>The service's own address for pages and pictures, http(s) whatever scheme the link was given.</summary>
+    public Uri PageAddress => new UriBuilder(service) { Scheme = service.Scheme is "https" or "wss" ? "https" : "http", Path = "/", Query = "" }.Uri;
 
     private async Task RunAsync()
     {

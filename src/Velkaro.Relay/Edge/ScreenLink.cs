@@ -53,12 +53,12 @@ internal sealed class ScreenLink : IScreenObserver
         events = new InOrder<ScreenEvents>(Send);
     }
 
-    public async Task RunAsync(WebSocket socket)
+    public async Task RunAsync(WebSocket socket, CancellationToken peerGone)
     {
-        link.Attach(socket);
+        link.Attach(socket, peerGone);
         var buffer = new byte[MaxFrameBytes + 1];
         var first = link.ReceiveAsync(buffer);
-        if (await Task.WhenAny(first, Task.Delay(ClaimTimeout)) != first)
+        if (await Task.WhenAny(first, Task.Delay(ClaimTimeout, CancellationToken.None)) != first)
         {
             Refuse("no claim within 5 s");
             await link.FinishAsync(first);

@@ -2,7 +2,7 @@ using Microsoft.Playwright;
 
 namespace Velkaro.Hub.Tests.ControllerPage;
 
-/// <summary>One headless system Chromium shared by every controller page test; each test opens its own context.</summary>
+/// <summary>One headless system Chromium shared by the controller page tests of a collection; each test opens its own context.</summary>
 public sealed class BrowserFixture : IAsyncLifetime
 {
     private static readonly string[] LaunchArgs =
@@ -40,4 +40,11 @@ public sealed class BrowserFixture : IAsyncLifetime
 public sealed class ControllerPageCollection : ICollectionFixture<BrowserFixture>
 {
     public const string Name = "Controller page";
+}
+
+/// <summary>The stick and button tests, with a Chromium of their own, so that they run beside the other page tests.</summary>
+[CollectionDefinition(Name)]
+public sealed class ControllerPageControlsCollection : ICollectionFixture<BrowserFixture>
+{
+    public const string Name = "Controller page controls";
 }

@@ -3,6 +3,7 @@ using static Microsoft.Playwright.Assertions;
 
 namespace Velkaro.Hub.Tests.ControllerPage;
 
+[Collection(ControllerPageControlsCollection.Name)]
 public sealed class PlayControlTests(BrowserFixture browser) : ControllerPageTest(browser)
 {
     private const string TouchOn = """{"Joystick":{"touch":true}}""";

@@ -2,6 +2,7 @@ using static Microsoft.Playwright.Assertions;
 
 namespace Velkaro.Hub.Tests.ControllerPage;
 
+[Collection(ControllerPageControlsCollection.Name)]
 public sealed class TapControlTests(BrowserFixture browser) : ControllerPageTest(browser)
 {
     public static TheoryData<string, string, string, bool> Taps => new()
