@@ -40,6 +40,8 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     private int stretchCorner = -1;
     private Vector3 stretchFrom;
     private bool offStretch;
+    // The path goes straight back to where it left the cells before it goes on.
+    private bool backByStretch;
     private Vector3 wayBack;
     private bool hasWayBack;
     private float wayBackTimer;
@@ -122,6 +124,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         var nav = System();
         var position = Transform.Position;
         stretchCorner = -1;
+        backByStretch = false;
         // The way back by where it left the cells is straight only while it is still on that stretch; carried or
         // led farther (a crowd, a blast, a target it followed), it plans from where it stands.
         if (offStretch && (position - stretchFrom).Flat().Length() > LastStretch) offStretch = false;
@@ -161,6 +164,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         hasPath = nav.FindPath(stretchFrom, target, corners, Radius);
         if (!hasPath) return;
         corners.Insert(0, position with { Y = y });
+        backByStretch = true;
         AddLastStretch(nav, target);
     }
 
@@ -179,6 +183,7 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
     {
         hasPath = false;
         stretchCorner = -1;
+        backByStretch = false;
         corners.Clear();
         RemainingDistance = 0;
     }
@@ -283,7 +288,13 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         stuckTimer += dt;
         if (stuckTimer < StuckTime) return;
         if (RemainingDistance <= StoppingDistance + CrowdReach) ResetPath();
-        else SetDestination(destination);
+        else
+        {
+            // Held up on the straight way back (carried along a wall, its body does not pass where that line does):
+            // it plans from where it stands instead.
+            if (backByStretch && nextCorner == 1) offStretch = false;
+            SetDestination(destination);
+        }
     }
 
     private void AdvanceCorners(Vector3 position)
@@ -297,8 +308,9 @@ public sealed class NavMeshAgent : Behaviour, ISystemMember
         recheckTimer -= dt;
         if (recheckTimer > 0) return;
         recheckTimer = RecheckInterval;
-        // The last stretch leaves the walkable cells on purpose.
-        if (nextCorner < corners.Count && nextCorner != stretchCorner && !grid.LineOfSight(position, corners[nextCorner])) SetDestination(destination);
+        // The last stretch leaves the walkable cells on purpose, and the way back comes to them from off them.
+        if (nextCorner < corners.Count && nextCorner != stretchCorner && !(backByStretch && nextCorner == 1) && !grid.LineOfSight(position, corners[nextCorner]))
+            SetDestination(destination);
     }
 
     private Vector3 Separation(Vector3 position, AgentGrid crowd)
