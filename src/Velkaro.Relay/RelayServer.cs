@@ -169,7 +169,7 @@ public sealed class RelayServer : IAsyncDisposable
             sockets.Add(phone);
         }
         ConnectionGate.Holds(context, phone);
-        var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Node, Grains, Counters, log, users.Add);
+        using var relay = new RelayPhone(phone, Grains.GetGrain<IRoomGrain>(code), Node, Grains, Counters, log, users.Add);
         var end = PhoneEnd.Goodbye;
         try
         {

@@ -207,6 +207,11 @@ public sealed class ServiceHub : ControllerHubBase, IAsyncDisposable
 
     private void Deliver(JsonValue frame)
     {
+        if (frame["events"] is { IsArray: true } events)
+        {
+            foreach (var e in events.Items) Deliver(e);
+            return;
+        }
         if (frame["message"] is { IsObject: true } message)
             QueueMessage(message["device"]!.AsInt, message["value"] ?? JsonValue.Null);
         else if (frame["connected"] is { IsObject: true } joined)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Threading.Channels;
 using Velkaro.Relay.Rooms;
 using Velkaro.Shared.Logging;
 
@@ -10,6 +9,9 @@ namespace Velkaro.Relay.Edge;
 /// carries everything waiting, so a busy phone costs few calls; a call that fails is sent again with the
 /// same numbers, and the room skips what it has already seen, so nothing is lost or doubled. A room that
 /// no longer knows the connection (it came back on another node) ends it: what follows is dropped.
+/// An input that finds no call on its way queues one on the poster's thread, which takes it up as soon as it
+/// has read the frame: the frame, the room's turn and the screen's write then mostly run on one thread, none
+/// woken for it.
 /// </summary>
 internal sealed class NumberedSender<T>(Func<long, T[], Task<RoomAnswer>> send, Action unknown, Log log, string who)
 {
@@ -20,68 +22,101 @@ internal sealed class NumberedSender<T>(Func<long, T[], Task<RoomAnswer>> send, 
 
     private static readonly TimeSpan WaitPause = TimeSpan.FromMilliseconds(100);
 
-    private readonly Channel<T> waiting = Channel.CreateUnbounded<T>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? pump;
+    private readonly Queue<T> waiting = new();
+    private bool calling;
+    private bool completed;
+    private bool ended;
+    private TaskCompletionSource? drained;
+    private long next = 1;
 
     public void Post(T input)
     {
-        waiting.Writer.TryWrite(input);
-        pump ??= Task.Run(PumpAsync);
+        lock (waiting)
+        {
+            if (completed) return;
+            waiting.Enqueue(input);
+            if (calling) return;
+            calling = true;
+        }
+        _ = Task.Run(PumpAsync);
     }
 
     /// <summary>No more inputs: waits until those posted have reached the room.</summary>
-    public async Task CompleteAsync()
+    public Task CompleteAsync()
     {
-        waiting.Writer.TryComplete();
-        if (pump is not null) await pump;
+        lock (waiting)
+        {
+            completed = true;
+            if (!calling) return Task.CompletedTask;
+            drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return drained.Task;
+        }
     }
 
     private async Task PumpAsync()
     {
-        var batch = new List<T>(MostPerCall);
-        long next = 1;
-        var ended = false;
-        while (await waiting.Reader.WaitToReadAsync())
+        while (true)
         {
-            batch.Clear();
-            while (batch.Count < MostPerCall && waiting.Reader.TryRead(out var input)) batch.Add(input);
-            if (ended) continue;
-            var inputs = batch.ToArray();
-            var failingSince = 0L;
-            while (true)
+            T[] batch;
+            lock (waiting)
             {
-                try
+                if (waiting.Count == 0)
                 {
-                    var answer = await send(next, inputs);
-                    if (answer == RoomAnswer.Wait)
-                    {
-                        await Task.Delay(WaitPause);
-                        continue;
-                    }
-                    if (answer == RoomAnswer.Unknown)
-                    {
-                        log.Warning($"relay: {who}: its room no longer knows the connection; it ends, to come in again");
-                        ended = true;
-                        unknown();
-                    }
-                    break;
+                    calling = false;
+                    drained?.TrySetResult();
+                    return;
                 }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    if (failingSince == 0)
-                    {
-                        failingSince = Stopwatch.GetTimestamp();
-                        log.Warning($"relay: {who} could not reach its room ({e.GetType().Name}: {e.Message}); trying again for {RetryFor.TotalSeconds:0} s");
-                    }
-                    if (Stopwatch.GetElapsedTime(failingSince) > RetryFor)
-                    {
-                        log.Warning($"relay: {who} lost {inputs.Length} inputs: its room could not be reached ({e.GetType().Name}: {e.Message})");
-                        break;
-                    }
-                    await Task.Delay(WaitPause);
-                }
+                batch = new T[Math.Min(waiting.Count, MostPerCall)];
+                for (var i = 0; i < batch.Length; i++) batch[i] = waiting.Dequeue();
             }
-            next += inputs.Length;
+            try
+            {
+                if (!ended) await SendAsync(batch);
+            }
+            catch (OperationCanceledException e)
+            {
+                log.Warning($"relay: {who} lost {batch.Length} inputs and ends: its call to its room was cancelled ({e.Message})");
+                ended = true;
+            }
+            next += batch.Length;
+        }
+    }
+
+    private async Task SendAsync(T[] batch)
+    {
+        var failingSince = 0L;
+        while (true)
+        {
+            try
+            {
+                var answer = await send(next, batch);
+                if (answer == RoomAnswer.Wait)
+                {
+                    await Task.Delay(WaitPause);
+                    continue;
+                }
+                if (answer == RoomAnswer.Unknown)
+                {
+                    log.Warning($"relay: {who}: its room no longer knows the connection; it ends, to come in again");
+                    ended = true;
+                    unknown();
+                }
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                if (failingSince == 0)
+                {
+                    failingSince = Stopwatch.GetTimestamp();
+                    log.Warning($"relay: {who} could not reach its room ({e.GetType().Name}: {e.Message}); trying again for {RetryFor.TotalSeconds:0} s");
+                }
+                if (Stopwatch.GetElapsedTime(failingSince) > RetryFor)
+                {
+                    log.Warning($"relay: {who} lost {batch.Length} inputs: its room could not be reached ({e.GetType().Name}: {e.Message})");
+                    return;
+                }
+                await Task.Delay(WaitPause);
+            }
         }
     }
 }

@@ -1,8 +1,12 @@
+using System.Buffers;
 using System.Net.WebSockets;
+using System.Text.Json;
+using Orleans.Concurrency;
 using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
 using Velkaro.Relay.Rooms;
+using Velkaro.Shared.Json;
 using Velkaro.Shared.Logging;
 
 namespace Velkaro.Relay.Edge;
@@ -12,13 +16,16 @@ namespace Velkaro.Relay.Edge;
 /// what the session accepts goes to the phone's room in order; what the room sends comes back here and is
 /// written to the socket in the room's order.
 /// </summary>
-internal sealed class RelayPhone : ISessionHost, IPhoneObserver
+internal sealed class RelayPhone : ISessionHost, IPhoneObserver, IDisposable
 {
     private readonly PhoneConnection phone;
     private readonly HubCounters counters;
     private readonly Log log;
     private readonly InOrder<PhoneOutput> outputs;
     private readonly NumberedSender<PhoneInput> inputs;
+    // The session reads one frame at a time, so one writer serves all of the phone's messages.
+    private readonly ArrayBufferWriter<byte> json = new(256);
+    private readonly Utf8JsonWriter jsonWriter;
 
     private readonly Action<string> seated;
 
@@ -30,10 +37,11 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
         this.counters = counters;
         this.log = log;
         outputs = new InOrder<PhoneOutput>(Apply);
+        jsonWriter = new Utf8JsonWriter(json, JsonValue.WriterOptions);
         var id = Guid.NewGuid();
         Observer = grains.CreateObjectReference<IPhoneObserver>(this);
         // A room that came back without this connection: the phone comes in again, as after any drop, and gets its seat back.
-        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, batch),
+        inputs = new NumberedSender<PhoneInput>((first, batch) => room.FromPhone(id, phone.Peer, node, Observer, first, new Immutable<PhoneInput[]>(batch)),
             () => phone.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "a phone at " + phone.Peer);
     }
 
@@ -47,8 +55,17 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
 
     void ISessionHost.Handle(PhoneConnection connection, PhoneFrame frame)
     {
-        if (frame.Kind == PhoneFrameKind.Message) inputs.Post(new PhoneInput(PhoneInputKind.Message, frame.Value.ToJson()));
+        if (frame.Kind == PhoneFrameKind.Message) inputs.Post(new PhoneInput(PhoneInputKind.Message, "", Json: Utf8(frame.Value)));
         else if (frame.Kind == PhoneFrameKind.Nickname) inputs.Post(new PhoneInput(PhoneInputKind.Nickname, frame.Text));
+    }
+
+    private byte[] Utf8(JsonValue value)
+    {
+        json.ResetWrittenCount();
+        jsonWriter.Reset(json);
+        value.WriteTo(jsonWriter);
+        jsonWriter.Flush();
+        return json.WrittenSpan.ToArray();
     }
 
     void ISessionHost.Send(PhoneConnection connection, byte[] frame) => Write(frame);
@@ -59,6 +76,8 @@ internal sealed class RelayPhone : ISessionHost, IPhoneObserver
         inputs.Post(new PhoneInput(PhoneInputKind.Left, "", end.ToString()));
         return inputs.CompleteAsync();
     }
+
+    public void Dispose() => jsonWriter.Dispose();
 
     public Task Deliver(PhoneOutput output)
     {

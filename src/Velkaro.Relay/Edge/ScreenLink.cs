@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
+using Orleans.Concurrency;
 using Orleans.Runtime;
 using Velkaro.Hub;
 using Velkaro.Hub.Phones;
@@ -83,7 +84,7 @@ internal sealed class ScreenLink : IScreenObserver
         var id = Guid.NewGuid();
         var observer = grains.CreateObjectReference<IScreenObserver>(this);
         // A room that no longer knows this link ends it: the game links again and says who sat where.
-        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, batch),
+        var commands = new NumberedSender<ScreenCommand>((n, batch) => room.FromScreen(id, n, new Immutable<ScreenCommand[]>(batch)),
             () => link.Close(WebSocketCloseStatus.EndpointUnavailable, null), log, "the screen of room " + claim.Code);
         using var done = new CancellationTokenSource();
         Task? watch = null;
@@ -206,11 +207,8 @@ internal sealed class ScreenLink : IScreenObserver
 
     private void Send(ScreenEvents batch)
     {
-        foreach (var frame in batch.Frames)
-        {
-            link.TrySend(Encoding.UTF8.GetBytes(frame));
-            if (frame.EndsWith(",\"replaced\":true}", StringComparison.Ordinal)) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
-        }
+        link.TrySend(batch.Frame);
+        if (batch.Replaced) link.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
     }
 
     private static ScreenCommand? Command(JsonValue frame)

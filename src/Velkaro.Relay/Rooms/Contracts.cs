@@ -6,10 +6,12 @@ namespace Velkaro.Relay.Rooms;
 /// <summary>What a phone's node hands its room, in the order the phone sent it.</summary>
 public enum PhoneInputKind { Hello, Message, Nickname, Left }
 
-/// <param name="Text">A hello's token, a nickname, or a message's JSON.</param>
+/// <param name="Text">A hello's token, or a nickname.</param>
 /// <param name="Extra">A hello's typed nickname; a leave's end.</param>
+/// <param name="Json">A message's value as UTF-8 JSON, as the room passes it on to the game.</param>
 [GenerateSerializer, Immutable]
-public sealed record PhoneInput([property: Id(0)] PhoneInputKind Kind, [property: Id(1)] string Text, [property: Id(2)] string Extra = "");
+public sealed record PhoneInput([property: Id(0)] PhoneInputKind Kind, [property: Id(1)] string Text, [property: Id(2)] string Extra = "",
+    [property: Id(3)] byte[]? Json = null);
 
 /// <summary>What the room hands a phone's node: a frame for the phone, its seat (number and uid), or the end of its connection.</summary>
 public enum PhoneOutputKind { Frame, Seated, Close, Abort }
@@ -31,9 +33,13 @@ public sealed record ScreenCommand([property: Id(0)] ScreenCommandKind Kind, [pr
 [GenerateSerializer, Immutable]
 public sealed record SeatView([property: Id(0)] int Device, [property: Id(1)] string Uid, [property: Id(2)] string Nickname, [property: Id(3)] bool Away);
 
-/// <summary>The link frames of the room's events from one of its calls, numbered in the order the room raised them.</summary>
+/// <summary>
+/// The room's events from one of its calls as the one link frame the screen gets, numbered in the order the
+/// room raised them. <paramref name="Replaced"/>: the frame tells the screen another link took its room, and
+/// its link ends after it.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record ScreenEvents([property: Id(0)] long Number, [property: Id(1)] string[] Frames);
+public sealed record ScreenEvents([property: Id(0)] long Number, [property: Id(1)] byte[] Frame, [property: Id(2)] bool Replaced = false);
 
 /// <summary>What a room says to a batch of inputs.</summary>
 public enum RoomAnswer
@@ -80,8 +86,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Whether the link still holds the room: false once it was replaced, or the room was lost with a node.</summary>
     Task<bool> HoldsScreen(Guid link);
 
-    Task<RoomAnswer> FromScreen(Guid link, long first, ScreenCommand[] commands);
+    Task<RoomAnswer> FromScreen(Guid link, long first, Immutable<ScreenCommand[]> commands);
 
     /// <param name="node">The node that holds the phone's socket: when it dies, the phone's seat is held for its return.</param>
-    Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, PhoneInput[] inputs);
+    Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, Immutable<PhoneInput[]> inputs);
 }

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Orleans.Concurrency;
 using Orleans.Placement;
 using Orleans.Runtime;
 using Velkaro.Hub;
@@ -38,7 +39,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     private Guid screenLink;
     private long screenEvents;
     private long screenBatches;
-    private readonly List<string> pending = new();
+    private readonly ScreenFrameWriter pending = new();
     private long screenInputs;
     private IGrainTimer? graceTimer;
     private IGrainTimer? advertTimer;
@@ -83,7 +84,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         if (screen is not null && screenLink != link)
         {
             Emit("\"replaced\":true");
-            Flush();
+            Flush(replaced: true);
         }
         screen = observer;
         screenLink = link;
@@ -113,8 +114,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
 
     public Task<bool> HoldsScreen(Guid link) => Task.FromResult(screen is not null && link == screenLink);
 
-    public Task<RoomAnswer> FromScreen(Guid link, long first, ScreenCommand[] commands)
+    public Task<RoomAnswer> FromScreen(Guid link, long first, Immutable<ScreenCommand[]> batch)
     {
+        var commands = batch.Value;
         // A screen whose link was replaced, or that the room lost with a node, holds the room no longer.
         if (link != screenLink) return Task.FromResult(RoomAnswer.Unknown);
         for (var i = 0; i < commands.Length; i++)
@@ -151,8 +153,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
         }
     }
 
-    public Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, PhoneInput[] inputs)
+    public Task<RoomAnswer> FromPhone(Guid connection, string peer, SiloAddress node, IPhoneObserver observer, long first, Immutable<PhoneInput[]> batch)
     {
+        var inputs = batch.Value;
         if (!phones.TryGetValue(connection, out var phone))
         {
             // Only a connection's first input, its hello, opens it here; anything else is from before the room was lost.
@@ -207,7 +210,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
             case PhoneInputKind.Message:
                 // A connection replaced by a newer one (same number) is closing: its last frames are not the newer phone's.
                 if (seated.IsClosing || seated.Device == 0) return;
-                Emit($"\"message\":{{\"device\":{seated.Device},\"value\":{input.Text}}}");
+                if (screen is null || input.Json is not { } value) return;
+                pending.BeginEvent(++screenEvents).Append("\"message\":{\"device\":"u8).Append(seated.Device)
+                    .Append(",\"value\":"u8).Append(value).Append("}"u8).EndEvent();
                 break;
             case PhoneInputKind.Nickname:
                 if (!seated.IsClosing && seated.Device > 0) seats.Rename(seated, input.Text);
@@ -245,16 +250,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
     private void Emit(string body)
     {
         if (screen is null) return;
-        screenEvents++;
-        pending.Add($"{{\"n\":{screenEvents},{body}}}");
+        pending.BeginEvent(++screenEvents).Append(body).EndEvent();
     }
 
-    /// <summary>The events of one call go to the screen's node together: one message however many phones' inputs the call carried.</summary>
-    private void Flush()
+    /// <summary>The events of one call go to the screen's node together: one message and one link frame however many phones' inputs the call carried.</summary>
+    private void Flush(bool replaced = false)
     {
-        if (pending.Count == 0) return;
-        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, pending.ToArray()));
-        pending.Clear();
+        if (pending.IsEmpty) return;
+        var frame = pending.Take();
+        if (screen is not null) _ = screen.Deliver(new ScreenEvents(++screenBatches, frame, replaced));
     }
 
     public async Task Invoke(IIncomingGrainCallContext context)

@@ -222,11 +222,14 @@ public sealed class JsonValue
         }
     }
 
+    /// <summary>How <see cref="ToJson"/> writes: compact, non-ASCII text as it is.</summary>
+    public static JsonWriterOptions WriterOptions { get; } = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>Compact JSON text.</summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
         {
             WriteTo(writer);
         }
