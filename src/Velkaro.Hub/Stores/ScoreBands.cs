@@ -83,10 +83,20 @@ internal static class ScoreBands
 
     /// <summary>
     /// The place ranks of one entry, in <see cref="Scopes"/> order, each NULL unless @want_ asks for it, on the board
-    /// @level, @version; <paramref name="value"/> gives the SQL of each of <see cref="EntryValueNames"/>.
+    /// @level, @version; <paramref name="value"/> gives the SQL of each of <see cref="EntryValueNames"/>. An entry with
+    /// fewer than <see cref="FewAbove"/> entries above it, as every entry of a board's top is, has them counted one by
+    /// one, which reads less than the bands.
     /// </summary>
     public static string RankColumns(Func<string, string> value) => string.Join(",\n", Scopes.Select((name, scope) =>
-        $"CASE WHEN @want_{name} THEN CAST(1 + {BandSums(scope, value)} + {InBand(scope, value)} AS BIGINT) END"));
+        $"CASE WHEN @want_{name} THEN CAST(1 + CASE WHEN {Above(scope, value)} < {FewAbove} THEN {Above(scope, value)} "
+        + $"ELSE {BandSums(scope, value)} + {InBand(scope, value)} END AS BIGINT) END"));
+
+    private const int FewAbove = 64;
+
+    /// <summary>The entries above the entry in the scope's table, counted up to <see cref="FewAbove"/>.</summary>
+    private static string Above(int scope, Func<string, string> value) =>
+        $"(SELECT count(*) FROM (SELECT 1 FROM scores o WHERE o.level_name = @level AND o.level_version = @version{SamePlace(scope, "o.", false, value)} "
+        + $"AND o.score > {value("score")} LIMIT {FewAbove}) AS above)";
 
     /// <summary>The place ranks of one entry whose values are parameters named as <see cref="EntryValueNames"/>.</summary>
     public static readonly string RankSelect = "SELECT " + RankColumns(name => "@" + name);
