@@ -22,6 +22,20 @@ def rss_kib(pid):
     return 0
 
 
+def rss_parts_kib(pid):
+    """Resident memory by kind: the program's own (anonymous) and mapped files (code of the runtime and libraries)."""
+    parts = {}
+    try:
+        with open(f"/proc/{pid}/smaps_rollup") as f:
+            for line in f:
+                key, _, rest = line.partition(":")
+                if key in ("Anonymous", "Rss"):
+                    parts[key] = int(rest.split()[0])
+    except OSError:
+        return None
+    return parts.get("Anonymous", 0), parts.get("Rss", 0) - parts.get("Anonymous", 0)
+
+
 def tcp(port, source="127.0.0.1", timeout=5.0):
     s = socket.socket(socket.AF_INET, socket.SOCK_STREAM)
     s.settimeout(timeout)
@@ -160,6 +174,17 @@ def reset(s):
 def close(s):
     try:
         s.sendall(bytes([0x88, 0x82]) + b"\0\0\0\0" + struct.pack(">H", 1000))
+    except OSError:
+        pass
+    s.close()
+
+
+def leave(s):
+    """Leaves as a page does: a close frame, then the hub's answer read before the socket is closed (closing with
+    frames unread would reset the connection, and the hub would take it for a drop and hold the seat)."""
+    try:
+        s.sendall(bytes([0x88, 0x82]) + b"\0\0\0\0" + struct.pack(">H", 1000))
+        frames_until_close(s, limit=1000)
     except OSError:
         pass
     s.close()
@@ -329,7 +354,7 @@ def fresh_phone_plays(port, room):
         return None, None
     view = first_view(s, timeout=30)
     took = time.time() - start
-    close(s)
+    leave(s)
     return (took if view and view != "MaxPlayers" else None), view
 
 
@@ -338,6 +363,7 @@ def churn(port, room, pid, log, seconds, processes):
     time.sleep(2)
     watch = LogWatch(log)
     before = rss_kib(pid)
+    parts_before = rss_parts_kib(pid)
     done = multiprocessing.Queue()
     workers = [multiprocessing.Process(target=churn_worker, args=(port, room, f"127.0.5.{i + 1}", seconds, done)) for i in range(processes)]
     for w in workers:
@@ -368,39 +394,51 @@ def churn(port, room, pid, log, seconds, processes):
             reports, last_report = now_reports, time.time()
         stall = max(stall, time.time() - last_report)
     after = rss_kib(pid)
+    parts_after = rss_parts_kib(pid)
+    parts = f" (anonymous {parts_before[0] // 1024} → {parts_after[0] // 1024} MiB, mapped files {parts_before[1] // 1024} → {parts_after[1] // 1024} MiB)" if parts_before and parts_after else ""
     print(f"churn ({processes} process{'es' if processes > 1 else ''}): {cycles / seconds:.0f} cycles per second for {seconds:.0f} s ({cycles} in all, {refused} refused); "
           f"worst frame {worst if worst is not None else '?'} ms, at most {stall:.0f} s without a report line; RSS {before // 1024} MiB before, {peak // 1024} MiB at most during, {after // 1024} MiB 30 s after "
-          f"({(after - before) * 100 / max(before, 1):+.0f} %); a fresh phone played " + (f"{played:.2f} s after the end ({view})" if played is not None else f"not (its screen: {view or 'none within 30 s'})")
+          f"({(after - before) * 100 / max(before, 1):+.0f} %{parts}); a fresh phone played " + (f"{played:.2f} s after the end ({view})" if played is not None else f"not (its screen: {view or 'none within 30 s'})")
           + f"; the hub's own address held at most {own_peak} connections")
 
 
-def squat(port, room, seconds):
-    """Six fresh tokens that join, reset after their first screen and rejoin every 18 s; real phones try meanwhile."""
+def squat(port, room, seconds, fresh):
+    """Six squatters that join, reset after their first screen and rejoin every 18 s; a real phone tries once a second
+    meanwhile and leaves as a page does once it has a seat. The squatters keep their tokens and one address, or come
+    with fresh tokens from fresh addresses each time (neither a token's shrinking grace nor a limit per address)."""
     squatters = [token() for _ in range(6)]
+    rounds = [0]
 
     def rejoin_all():
-        for t in squatters:
-            s = try_join(port, room, "Squat", "127.0.6.1", tok=t)
+        rounds[0] += 1
+        for i, t in enumerate(squatters):
+            tok, source = (token(), f"127.0.{60 + rounds[0]}.{i + 1}") if fresh else (t, "127.0.6.1")
+            s = try_join(port, room, "Squat", source, tok=tok)
             if s:
                 first_view(s, timeout=2)
                 reset(s)
 
     rejoin_all()
     tried = admitted = 0
+    first_seat = None
     start = last = time.time()
     while time.time() - start < seconds:
         if time.time() - last >= 18:
             rejoin_all()
             last = time.time()
         tried += 1
+        at = time.time() - start
         s = try_join(port, room, "Real")
         if s:
             view = first_view(s, timeout=2)
             if view and view != "MaxPlayers":
                 admitted += 1
-            close(s)
-        time.sleep(1)
-    print(f"squat: six tokens that reset and rejoin every 18 s held the seats for {seconds:.0f} s: {admitted} of {tried} real joins admitted")
+                first_seat = at if first_seat is None else first_seat
+            leave(s)
+        time.sleep(max(0.0, 1 - (time.time() - start - at)))
+    who = "fresh tokens from fresh addresses" if fresh else "six tokens from one address"
+    print(f"squat ({who}): six that reset and rejoin every 18 s for {seconds:.0f} s: {admitted} of {tried} real joins (one a second) admitted, "
+          + (f"the first {first_seat:.1f} s after the squatters took the seats" if first_seat is not None else "none"))
 
 
 def evict(port, room):
@@ -600,6 +638,7 @@ def main():
     p.add_argument("--log", default=None, help="the program's log, for frame times and log sizes")
     p.add_argument("--dll", default=None, help="the program, for the --store step")
     p.add_argument("--churn", type=float, default=60)
+    p.add_argument("--churn-processes", default="1,2", help="the client processes of each churn, one churn after the other")
     p.add_argument("--guess", type=float, default=20)
     p.add_argument("--squat", type=float, default=30)
     p.add_argument("--table", type=float, default=15)
@@ -619,10 +658,13 @@ def main():
         elif step == "cycles":
             cycles(a.port, a.room, a.cycles)
         elif step == "churn":
-            churn(a.port, a.room, a.pid, a.log, a.churn, 1)
-            churn(a.port, a.room, a.pid, a.log, a.churn, 2)
+            for processes in a.churn_processes.split(","):
+                churn(a.port, a.room, a.pid, a.log, a.churn, int(processes))
         elif step == "squat":
-            squat(a.port, a.room, a.squat)
+            squat(a.port, a.room, a.squat, fresh=False)
+            # The first squatters' seats are let go before the next come.
+            time.sleep(22)
+            squat(a.port, a.room, a.squat, fresh=True)
         elif step == "evict":
             evict(a.port, a.room)
         elif step == "guess":

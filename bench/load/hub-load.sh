@@ -15,7 +15,8 @@ else
 fi
 ulimit -n 65536 2>/dev/null || true
 data=$(mktemp -d)
-log=$(mktemp)
+# HUB_LOAD_LOG keeps the program's log where it says, for a closer look after the run.
+log=${HUB_LOAD_LOG:-$(mktemp)}
 # A port below the ephemeral range, free on every address (the program listens on all of them): the load's
 # own connections take thousands of ephemeral ports.
 port=$(python3 -c '

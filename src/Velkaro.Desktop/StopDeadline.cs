@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -8,9 +9,10 @@ namespace Velkaro.Desktop;
 /// is held up (a frame working through a flood of queued joins, a log nobody reads): past the wait the
 /// hub is stopped from here, so its stores flush and the phones hear it, and the process ends with 1.
 /// Its lines go straight to standard error: the console's writers share one lock, which a log write
-/// blocked on a full pipe holds.
+/// blocked on a full pipe holds. The process ends without the runtime's exit: that runs the exit handlers
+/// on the finalizer thread and waits for it, and a held-up program held that up too, for ten seconds and more.
 /// </summary>
-internal sealed class StopDeadline(TimeSpan wait, Func<Task> stopHub)
+internal sealed partial class StopDeadline(TimeSpan wait, Func<Task> stopHub)
 {
     // At most this long for the hub's own stop (it bounds its parts), so a stuck store cannot hold the exit.
     private static readonly TimeSpan HubStopWait = TimeSpan.FromSeconds(5);
@@ -45,8 +47,24 @@ internal sealed class StopDeadline(TimeSpan wait, Func<Task> stopHub)
         stopper.Start();
         if (!stopper.Join(HubStopWait)) Say($"velkaro: the hub did not stop within {HubStopWait.TotalSeconds:0} s");
         else if (failed is not null) Say($"velkaro: the hub did not stop cleanly: {failed.Message}");
-        Environment.Exit(1);
+        ExitNow(1);
     }
+
+    private static void ExitNow(int code)
+    {
+        if (OperatingSystem.IsWindows()) TerminateProcess(GetCurrentProcess(), (uint)code);
+        else ExitAtOnce(code);
+    }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitAtOnce(int code);
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool TerminateProcess(IntPtr process, uint code);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial IntPtr GetCurrentProcess();
 
     private static void Say(string line)
     {

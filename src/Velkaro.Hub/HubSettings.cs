@@ -95,6 +95,13 @@ public sealed class HubSettings
     public TimeSpan Grace { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>
+    /// While the game turns phones away for want of a seat, a held seat is kept only for the grace its user
+    /// earned: this, and a second for every three its phone was connected, up to <see cref="Grace"/>. Phones
+    /// that take seats only to drop and hold them so keep a waiting phone out for no longer than this.
+    /// </summary>
+    public TimeSpan ContestedGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
     /// How long a page waits without a frame from the hub before it gives the socket up and connects again:
     /// past the time in which the hub would have given up on a silent phone, plus one beat.
     /// </summary>
@@ -143,7 +150,7 @@ public sealed class HubSettings
             return "the join limits must be positive";
         if (HelloTimeout <= TimeSpan.Zero) return "the hello timeout is not positive";
         if (PingInterval <= TimeSpan.Zero || PingTimeout <= TimeSpan.Zero) return "the ping interval and timeout must be positive";
-        if (Grace < TimeSpan.Zero) return "the grace time is negative";
+        if (Grace < TimeSpan.Zero || ContestedGrace < TimeSpan.Zero) return "the grace time is negative";
         if (AdvertDuration < TimeSpan.Zero) return "the advert duration is negative";
         if (StoreConnection is not null && !IsConnectionString(StoreConnection))
             return "--store is not an Npgsql connection string with a host (Host=…;Username=…;Database=…)";

@@ -20,9 +20,14 @@ public sealed partial class LocalHub : ISessionHost
     private readonly HashSet<string> ownOrigins = new(StringComparer.OrdinalIgnoreCase);
     private string stateJson = "{}";
     private bool closingPhones;
+    private long phoneRequests;
+
+    /// <summary>Requests for a phone socket so far, refused ones too: how busy the phones' door is.</summary>
+    public long PhoneRequests => Interlocked.Read(ref phoneRequests);
 
     private async Task AcceptPhoneAsync(HttpContext context)
     {
+        Interlocked.Increment(ref phoneRequests);
         if (!await door.AdmitsAsync(context, IsOwnOrigin, room => Hub.RoomCode.Matches(RoomCode, room))) return;
         var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         var link = new WebSocketLink();
@@ -127,7 +132,10 @@ public sealed partial class LocalHub : ISessionHost
             var phone = seats.FindByDevice(deviceId);
             if (phone is null) return;
             SendLocked(phone, frame);
-            SeatRegistry.GameSent(phone, turnsAway: message.IsString && message.ValueText == TurnAwayView);
+            var turnsAway = message.IsString && message.ValueText == TurnAwayView;
+            seats.GameSent(phone, turnsAway);
+            // A turn-away may have cut held seats short.
+            if (turnsAway) ArmGraceLocked();
         }
     }
 

@@ -52,12 +52,14 @@ internal sealed class PhoneDoor(HubSettings settings, DropLog drops, RepeatedLin
 
     /// <summary>
     /// Why a new socket from <paramref name="peer"/> may not join the open ones (counted and logged), or null.
-    /// When the table is full a socket that has not said hello, one of the address waiting with the most, is
+    /// Sockets are counted by source (<see cref="PhoneSource"/>). When the table is full a socket that has not
+    /// said hello, one of the source waiting with the most, is
     /// closed and taken out of <paramref name="sockets"/> to make room; a phone that has said hello never is.
     /// </summary>
     public string? Refusal(HashSet<PhoneConnection> sockets, string peer)
     {
-        var refusal = sockets.Count(p => p.Device == 0 && p.Peer == peer) >= settings.MaxPendingPerAddress
+        var source = PhoneSource.Of(peer);
+        var refusal = sockets.Count(p => p.Device == 0 && p.Source == source) >= settings.MaxPendingPerAddress
             ? $"{settings.MaxPendingPerAddress} connections from that address wait for their hello"
             : null;
         if (refusal is null && (sockets.Count >= settings.MaxConnections || sockets.Count(p => p.Device == 0) >= settings.MaxPendingConnections))
@@ -68,7 +70,7 @@ internal sealed class PhoneDoor(HubSettings settings, DropLog drops, RepeatedLin
 
     private string? MakeRoom(HashSet<PhoneConnection> sockets)
     {
-        var waiting = sockets.Where(p => p.Device == 0).GroupBy(p => p.Peer).MaxBy(g => g.Count());
+        var waiting = sockets.Where(p => p.Device == 0).GroupBy(p => p.Source).MaxBy(g => g.Count());
         if (waiting?.First() is not { } idle) return $"{settings.MaxConnections} connections are open";
         sockets.Remove(idle);
         drops.Drop(DropReason.TooManyConnections, "a phone at " + idle.Peer, "no hello yet while the sockets were full; closed the connection to make room");

@@ -1,11 +1,9 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Velkaro.Hub;
 
 /// <summary>
-/// Wrong room codes, per source and for the whole room. A source is one IPv4 address or one IPv6 /64
-/// (a device on an IPv6 network may take any number of addresses of its /64). A few misses of a source
+/// Wrong room codes, per source (<see cref="PhoneSource"/>) and for the whole room. A few misses of a source
 /// are free (a phone mistyping); after them each miss closes the door to that source for twice as long
 /// as the last (1 s, 2 s, 4 s … at most a minute), and a right code clears it. Over them all the room
 /// answers at most <see cref="RoomBurst"/> wrong codes at once and then one every
@@ -40,7 +38,7 @@ internal sealed class RoomGuesses : IDisposable
     /// <summary>False while the address's source waits out its back-off.</summary>
     public bool MayTry(IPAddress address)
     {
-        var source = SourceOf(address);
+        var source = PhoneSource.Of(address);
         lock (bySource)
             return !bySource.TryGetValue(source, out var entry) || time.GetTimestamp() >= entry.OpenAt;
     }
@@ -65,7 +63,7 @@ internal sealed class RoomGuesses : IDisposable
 
     private void Missed(IPAddress address)
     {
-        var source = SourceOf(address);
+        var source = PhoneSource.Of(address);
         lock (bySource)
         {
             if (!bySource.TryGetValue(source, out var entry))
@@ -83,7 +81,7 @@ internal sealed class RoomGuesses : IDisposable
 
     public void Matched(IPAddress address)
     {
-        var source = SourceOf(address);
+        var source = PhoneSource.Of(address);
         lock (bySource) bySource.Remove(source);
     }
 
@@ -91,16 +89,6 @@ internal sealed class RoomGuesses : IDisposable
     private void GiveATurnBack()
     {
         if (answers.CurrentCount < RoomBurst) answers.Release();
-    }
-
-    /// <summary>The address itself for IPv4 (also written as IPv6), its /64 for IPv6.</summary>
-    internal static IPAddress SourceOf(IPAddress address)
-    {
-        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes);
     }
 
     // The turns themselves are left as they are: a request still waiting when the hub stops ends with it.

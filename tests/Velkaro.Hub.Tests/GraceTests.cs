@@ -41,6 +41,31 @@ public sealed class GraceTests
     private static IEnumerable<string> SeatEvents(HubHarness h, int device) =>
         h.Events.Where(e => e.Split(' ') is [("connected" or "disconnected" or "away" or "back"), var d] && d == device.ToString());
 
+    // On the hub's real clock, in the program and at the service: a grace far past the harness's wait, and a
+    // contested grace of a moment.
+    [Theory]
+    [MemberData(nameof(HubHarness.BothHubs), MemberType = typeof(HubHarness))]
+    public async Task A_phone_turned_away_for_want_of_a_seat_cuts_the_held_seats_to_what_their_users_earned(HubKind kind)
+    {
+        await using var h = await HubHarness.StartAsync(s =>
+        {
+            s.Grace = TimeSpan.FromMinutes(1);
+            s.ContestedGrace = TimeSpan.FromSeconds(0.5);
+        }, kind: kind);
+        var squatter = await h.ConnectAsync();
+        h.Hub.SendToDevice(squatter.Device, "Seated");
+        // Taken once the view has reached it (at the service it goes over the screen's link).
+        h.PumpUntil(() => squatter.Messages.Count > 0, "the squatter's view");
+        squatter.Abort();
+        h.PumpUntil(() => h.Events.Contains("away " + squatter.Device), "the squatter to be away");
+
+        await using var waiting = await h.ConnectAsync();
+        h.PumpUntil(() => h.Events.Contains("connected " + waiting.Device));
+        h.Hub.SendToDevice(waiting.Device, HubHarness.TurnAwayView);
+        h.PumpUntil(() => h.Events.Contains("disconnected " + squatter.Device), "the squatter's seat to be let go");
+        Assert.Contains(h.LogLines, l => l.Contains($"hub: device {squatter.Device}'s seat is held for 0.5 s in all: a phone was turned away for want of a seat"));
+    }
+
     [Fact]
     public async Task A_phone_that_drops_is_away_the_master_moves_and_its_token_comes_back_onto_the_same_seat()
     {

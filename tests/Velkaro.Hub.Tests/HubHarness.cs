@@ -24,7 +24,7 @@ internal sealed class HubHarness : IAsyncDisposable
     private readonly bool ownsData;
     private readonly RelayServer? service;
 
-    private HubHarness(ControllerHubBase hub, RelayServer? service, string dataDirectory, bool ownsData, List<string> logLines)
+    private HubHarness(ControllerHubBase hub, RelayServer? service, string dataDirectory, bool ownsData, CapturedLines logLines)
     {
         Hub = hub;
         this.service = service;
@@ -52,7 +52,7 @@ internal sealed class HubHarness : IAsyncDisposable
     /// <summary>The hub in the program, for what only it has (its counters, its port).</summary>
     public LocalHub Local => Hub as LocalHub ?? throw new InvalidOperationException("this harness runs on the hub service");
     public string DataDirectory { get; }
-    public List<string> LogLines { get; }
+    public CapturedLines LogLines { get; }
     public List<string> Events { get; } = new();
     public List<(int Device, JsonValue Message)> Messages { get; } = new();
     public List<JsonValue> Boards { get; } = new();
@@ -81,7 +81,7 @@ internal sealed class HubHarness : IAsyncDisposable
         return harness;
     }
 
-    private static async Task<HubHarness> StartServiceAsync(HubSettings settings, Log log, List<string> lines, bool ownsData)
+    private static async Task<HubHarness> StartServiceAsync(HubSettings settings, Log log, CapturedLines lines, bool ownsData)
     {
         var screenData = settings.DataDirectory;
         settings.DataDirectory = Path.Combine(screenData, "service");

@@ -97,7 +97,7 @@ public sealed class ServiceRoundTests
         world.WaitFor(() => lobbyShown.IsCompleted && posted is not null && logic.totalNumberOfWorldKilledZombies == Kills,
             "the lobby again, the round's score and the world total with its kills");
         Assert.Equal(QF_Logic.GameView.ModeSelect, logic.gameView);
-        Assert.Contains("-- No players - level", world.LinesNow());
+        Assert.Contains("-- No players - level", world.Lines);
 
         logic.characterManagerGO!.GetComponent<QF_CharactersManager>()!.Unlock();
         world.WaitFor(() => stored.Count == 2, "both players' unlocks stored");

@@ -98,16 +98,11 @@ public sealed class WorldHarness : IAsyncDisposable
 
     public Log Log { get; }
 
-    /// <summary>The log as it is written; with a real hub its threads write too, so read it through <see cref="LinesNow"/>.</summary>
-    public List<string> Lines { get; }
+    /// <summary>The log as it is written; with a real hub its threads write too, which reading it allows.</summary>
+    public CapturedLines Lines { get; }
 
     /// <summary>Phones joined over WebSockets (real hub).</summary>
     public List<PhoneClient> Phones { get; } = new();
-
-    public string[] LinesNow()
-    {
-        lock (Lines) return Lines.ToArray();
-    }
 
     public void StepFrames(int frames = 1) => Engine.StepFrames(frames, Step);
 

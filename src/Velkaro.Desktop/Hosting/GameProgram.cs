@@ -98,7 +98,10 @@ public sealed class GameProgram(ProgramOptions options)
             GameSetup.Start(engine, hub, hub.JoinInfo);
             var collector = new RoundChangeCollector(engine);
             engine.AddPump(collector);
-            report?.Watch(engine, hub, collector);
+            // With a hub service the crowds meet the service, not this program.
+            var crowds = local is null ? null : new CrowdCollector(() => local.PhoneRequests, TimeProvider.System);
+            if (crowds is not null) engine.AddPump(crowds);
+            report?.Watch(engine, hub, collector, crowds);
             if (report is not null) engine.AddPump(new WaveStallDump(log, engine));
             if (options.Demo > 0)
             {

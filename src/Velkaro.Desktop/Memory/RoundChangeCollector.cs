@@ -1,4 +1,3 @@
-using System.Runtime;
 using Velkaro.Platform.Core;
 using Velkaro.Shared;
 
@@ -27,9 +26,7 @@ internal sealed class RoundChangeCollector(Engine engine) : IFramePump
 
     private void Collect()
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        HeapCompaction.Run();
         Collections++;
     }
 }

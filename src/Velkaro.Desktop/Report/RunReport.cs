@@ -23,6 +23,7 @@ internal sealed class RunReport : IFramePump, IDisposable
     private Engine? engine;
     private RoundTally? rounds;
     private RoundChangeCollector? collector;
+    private CrowdCollector? crowdCollector;
     private double nextAt;
     private long lastFrame;
     private double stretchStart;
@@ -41,10 +42,11 @@ internal sealed class RunReport : IFramePump, IDisposable
     /// <summary>Exceptions caught and logged where they were caught: the engine's, and task faults nobody observed.</summary>
     public long Exceptions => log.Exceptions - exceptionsBefore;
 
-    public void Watch(Engine watched, IControllerHub hub, RoundChangeCollector? between = null)
+    public void Watch(Engine watched, IControllerHub hub, RoundChangeCollector? between = null, CrowdCollector? afterCrowds = null)
     {
         engine = watched;
         collector = between;
+        crowdCollector = afterCrowds;
         rounds = new RoundTally(log, watched, hub);
         watched.AddPump(this);
     }
@@ -84,7 +86,7 @@ internal sealed class RunReport : IFramePump, IDisposable
         using var process = Process.GetCurrentProcess();
         return string.Create(CultureInfo.InvariantCulture,
             $"memory: gc fragmented {gc.FragmentedBytes / MB:0.0} MB, oldest generation {gc.GenerationInfo[2].SizeAfterBytes / MB:0.0} MB, large objects {gc.GenerationInfo[3].SizeAfterBytes / MB:0.0} MB, " +
-            $"{GC.GetTotalAllocatedBytes() / MB:0} MB allocated in all, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ({collector?.Collections ?? 0} between rounds), " +
+            $"{GC.GetTotalAllocatedBytes() / MB:0} MB allocated in all, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ({collector?.Collections ?? 0} between rounds, {crowdCollector?.Collections ?? 0} after crowds), " +
             $"{native}, {process.Threads.Count} threads, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
     }
 

@@ -15,6 +15,9 @@ internal sealed class PhoneConnection(string peer, IPhoneLink? link = null)
     /// <summary>The remote address, for log lines and the limits per address.</summary>
     public string Peer { get; } = peer;
 
+    /// <summary>Its source, as the limits per address count them: the address, or its IPv6 /64.</summary>
+    public string Source { get; } = PhoneSource.Of(peer);
+
     public IPhoneLink Link => link ?? throw new InvalidOperationException("no link");
 
     /// <summary>0 until the hello is accepted.</summary>
@@ -31,6 +34,9 @@ internal sealed class PhoneConnection(string peer, IPhoneLink? link = null)
     public TimeSpan GraceLeft { get; set; }
 
     public long SeatedAt { get; set; }
+
+    /// <summary>How long its user's phones were connected in the seat before this one was seated.</summary>
+    public TimeSpan ConnectedBefore { get; set; }
 
     public bool IsClosing => link?.IsClosing ?? false;
 

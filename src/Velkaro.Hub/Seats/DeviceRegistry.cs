@@ -69,17 +69,17 @@ internal sealed class DeviceRegistry(int rememberedUids = 1024)
     public bool Remove(PhoneConnection connection) => inOrder.Remove(connection);
 
     /// <summary>Keeps a removed connection's number for its uid until the seat is let go.</summary>
-    public HeldSeat Hold(PhoneConnection connection, long since, TimeSpan grace = default)
+    public HeldSeat Hold(PhoneConnection connection, long since, TimeSpan grace = default, TimeSpan connected = default)
     {
-        var seat = new HeldSeat(connection.Device, connection.Uid, connection.Nickname, since, grace);
+        var seat = new HeldSeat(connection.Device, connection.Uid, connection.Nickname, since, grace, connected);
         held.Add(seat);
         return seat;
     }
 
     /// <summary>Holds a number for a uid with no connection behind it; numbers drawn later come after it.</summary>
-    public void Restore(int device, string uid, string nickname, long since, TimeSpan grace)
+    public void Restore(int device, string uid, string nickname, long since, TimeSpan grace, TimeSpan connected)
     {
-        held.Add(new HeldSeat(device, uid, nickname, since, grace));
+        held.Add(new HeldSeat(device, uid, nickname, since, grace, connected));
         if (!lastDeviceOfUid.ContainsKey(uid)) Remember(uid);
         lastDeviceOfUid[uid] = device;
         nextDevice = Math.Max(nextDevice, device + 1);

@@ -1,9 +1,9 @@
 namespace Velkaro.Hub.Seats;
 
 /// <summary>
-/// How often phones may join: a bucket of joins per address and one per token, filled again on the hub's
-/// clock. A loop of fresh tokens from one address, or one token joining again and again, is refused past
-/// its bucket, so the game does not build and destroy a character for each. A refused join leaves no
+/// How often phones may join: a bucket of joins per source (<see cref="PhoneSource"/>: the addresses of
+/// one IPv6 /64 share one) and one per token, filled again on the hub's clock. A loop of fresh tokens from
+/// one source, or one token joining again and again, is refused past its bucket, so the game does not build and destroy a character for each. A refused join leaves no
 /// trace, and each table is bounded: past its capacity the oldest buckets are forgotten. Not thread-safe:
 /// the seat registry's host serialises the calls.
 /// </summary>
@@ -15,9 +15,11 @@ internal sealed class JoinLimits(HubSettings settings, TimeProvider time, int ca
     /// <summary>Null when the phone at <paramref name="address"/> may join as <paramref name="uid"/> (a join is taken from both buckets); else why not.</summary>
     public string? Refusal(string address, string uid)
     {
-        if (!addresses.Has(address)) return $"more than {settings.JoinBurstPerAddress} joins from its address at {settings.JoinsPerSecondPerAddress:0.##} a second";
+        var source = PhoneSource.Of(address);
+        if (!addresses.Has(source))
+            return $"more than {settings.JoinBurstPerAddress} joins from its {(source.Contains(':') ? $"network {source}/64" : "address")} at {settings.JoinsPerSecondPerAddress:0.##} a second";
         if (!tokens.Has(uid)) return $"more than {settings.JoinBurstPerToken} joins with its token at {settings.JoinsPerSecondPerToken:0.##} a second";
-        addresses.Take(address);
+        addresses.Take(source);
         tokens.Take(uid);
         return null;
     }

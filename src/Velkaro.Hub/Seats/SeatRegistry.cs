@@ -17,6 +17,9 @@ namespace Velkaro.Hub.Seats;
 /// The grace is a user's own: time away spends it, time connected earns it back, a second for every
 /// <see cref="EarnBack"/> seconds, up to the whole grace. A token that drops and returns over and over so
 /// holds its seat for less each time, and a seat is let go only for its own reasons: its grace, or a leave.
+/// While the game turns phones away for want of a seat, and for a grace after, seats are contested: a held
+/// seat is kept only for what its user earned by time connected (<see cref="HubSettings.ContestedGrace"/>),
+/// so phones that take seats only to drop keep a waiting phone out for seconds, not the whole grace.
 /// </remarks>
 internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISeatEvents events, Log log, int rememberedUids = 1024)
 {
@@ -31,6 +34,8 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
     // The grace left of users whose seat has ended with some of it spent; the oldest forgotten first.
     private readonly Dictionary<string, TimeSpan> graceLeft = new(StringComparer.Ordinal);
     private readonly Queue<string> graceOrder = new();
+    // When the game last turned a phone away for want of a seat.
+    private long? turnedAwayAt;
 
     /// <summary>The earliest-connected phone still connected; 0 while none is.</summary>
     public int Master => devices.Master;
@@ -54,7 +59,8 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
     public void Restore(int device, string uid, string nickname)
     {
         if (devices.FindByDevice(device) is not null || IsHeld(device) || devices.HeldFor(uid) is not null) return;
-        devices.Restore(device, uid, nickname, time.GetTimestamp(), settings.Grace);
+        // The game had seated it before: it counts as having earned its whole grace.
+        devices.Restore(device, uid, nickname, time.GetTimestamp(), settings.Grace, settings.Grace * EarnBack);
     }
 
     /// <summary>
@@ -77,6 +83,7 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
             : replaced is not null ? GraceOf(replaced)
             : graceLeft.Remove(uid, out var left) ? left : settings.Grace;
         phone.TakenByGame = held is not null || replaced is { TakenByGame: true };
+        phone.ConnectedBefore = held?.Connected ?? (replaced is not null ? ConnectedOf(replaced) : TimeSpan.Zero);
         phone.SeatedAt = time.GetTimestamp();
         if (replaced is not null)
         {
@@ -100,13 +107,21 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
 
     /// <summary>
     /// The game sent the phone a value. The view that turns phones away closes it, so it holds no slot and its
-    /// page offers a fresh try; anything else means the game has taken it as a player, and from now on a
-    /// drop holds its seat.
+    /// page offers a fresh try, and makes the seats contested: each held seat is cut to what its user earned.
+    /// Anything else means the game has taken it as a player, and from now on a drop holds its seat.
     /// </summary>
-    public static void GameSent(PhoneConnection phone, bool turnsAway)
+    public void GameSent(PhoneConnection phone, bool turnsAway)
     {
-        if (turnsAway) phone.Close(WebSocketCloseStatus.NormalClosure, "full");
-        else phone.TakenByGame = true;
+        if (!turnsAway)
+        {
+            phone.TakenByGame = true;
+            return;
+        }
+        phone.Close(WebSocketCloseStatus.NormalClosure, "full");
+        turnedAwayAt = time.GetTimestamp();
+        foreach (var seat in devices.Held)
+            if (seat.CutTo(Earned(seat.Connected)))
+                log.Info($"hub: device {seat.Device}'s seat is held for {seat.Hold.TotalSeconds:0.#} s in all: a phone was turned away for want of a seat");
     }
 
     /// <summary>A seated phone typed a new nickname.</summary>
@@ -125,14 +140,16 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
     {
         if (!devices.Remove(phone)) return;
         var grace = GraceOf(phone);
+        var connected = ConnectedOf(phone);
+        var hold = Contested ? Min(grace, Earned(connected)) : grace;
         var unheld = end == PhoneEnd.Goodbye || settings.Grace <= TimeSpan.Zero || stopping ? ""
             : !phone.TakenByGame ? "dropped before the game took it; "
-            : grace < ShortestHold ? "dropped again with no grace left; "
+            : hold < ShortestHold ? "dropped again with no grace left; "
             : devices.Held.Count >= settings.MaxConnections ? $"dropped while {settings.MaxConnections} seats are held; "
             : null;
         if (unheld is null)
         {
-            Hold(phone, end, grace);
+            Hold(phone, end, grace, connected, hold);
             return;
         }
         Remember(phone.Uid, grace);
@@ -140,16 +157,25 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
         log.Info($"hub: device {phone.Device} {unheld}left");
     }
 
-    private void Hold(PhoneConnection phone, PhoneEnd end, TimeSpan grace)
+    private void Hold(PhoneConnection phone, PhoneEnd end, TimeSpan grace, TimeSpan connected, TimeSpan hold)
     {
-        var seat = devices.Hold(phone, time.GetTimestamp(), grace);
+        var seat = devices.Hold(phone, time.GetTimestamp(), grace, connected);
+        seat.CutTo(hold);
         events.Away(seat.Device);
         var how = end == PhoneEnd.Reconnecting ? "heard nothing from the hub and is connecting again" : "dropped without a goodbye";
-        log.Info($"hub: device {seat.Device} {how}; its seat is held for {grace.TotalSeconds:0.#} s");
+        log.Info($"hub: device {seat.Device} {how}; its seat is held for {hold.TotalSeconds:0.#} s");
     }
 
     /// <summary>The grace the phone's user has now: what it had when seated, and what its time connected since earned back.</summary>
     private TimeSpan GraceOf(PhoneConnection phone) => Min(settings.Grace, phone.GraceLeft + time.GetElapsedTime(phone.SeatedAt) / EarnBack);
+
+    private TimeSpan ConnectedOf(PhoneConnection phone) => phone.ConnectedBefore + time.GetElapsedTime(phone.SeatedAt);
+
+    // From a turn-away until a whole grace after it: a seat held now may be wanted by a phone that waits.
+    private bool Contested => turnedAwayAt is { } at && time.GetElapsedTime(at) < settings.Grace;
+
+    /// <summary>What a user has earned by its time connected in the seat: all a held seat keeps while seats are contested.</summary>
+    private TimeSpan Earned(TimeSpan connected) => Min(settings.Grace, settings.ContestedGrace + connected / EarnBack);
 
     // Only a spent grace is worth remembering: a user not remembered has the whole of it.
     private void Remember(string uid, TimeSpan left)
@@ -171,7 +197,7 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
             TimeSpan? next = null;
             foreach (var seat in devices.Held)
             {
-                var left = seat.Grace - time.GetElapsedTime(seat.Since);
+                var left = seat.Hold - time.GetElapsedTime(seat.Since);
                 if (next is null || left < next) next = left;
             }
             return next < TimeSpan.Zero ? TimeSpan.Zero : next;
@@ -184,8 +210,8 @@ internal sealed class SeatRegistry(HubSettings settings, TimeProvider time, ISea
         for (var i = 0; i < devices.Held.Count;)
         {
             var seat = devices.Held[i];
-            if (time.GetElapsedTime(seat.Since) < seat.Grace) i++;
-            else LetGo(seat, $"did not come back within {seat.Grace.TotalSeconds:0.#} s; seat let go");
+            if (time.GetElapsedTime(seat.Since) < seat.Hold) i++;
+            else LetGo(seat, $"did not come back within {seat.Hold.TotalSeconds:0.#} s; seat let go");
         }
     }
 

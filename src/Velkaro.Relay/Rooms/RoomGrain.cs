@@ -135,7 +135,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain, ISeatEvents, IIncomingGrain
             case ScreenCommandKind.Send:
                 if (seats.FindByDevice(command.Device) is not { } phone) return;
                 phone.Send(command.Frame!);
-                SeatRegistry.GameSent(phone, turnsAway: command.Text is not null && command.Text == turnAwayView);
+                var turnsAway = command.Text is not null && command.Text == turnAwayView;
+                seats.GameSent(phone, turnsAway);
+                // A turn-away may have cut held seats short.
+                if (turnsAway) ArmGrace();
                 break;
             case ScreenCommandKind.State:
                 stateJson = command.Text ?? "{}";

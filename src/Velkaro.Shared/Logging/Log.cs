@@ -47,10 +47,10 @@ public sealed class Log
     }
 
     /// <summary>Collects every line written from now on (for tests and diagnostics).</summary>
-    public List<string> Capture()
+    public CapturedLines Capture()
     {
-        var lines = new List<string>();
-        Written += (_, line) => { lock (lines) lines.Add(line); };
+        var lines = new CapturedLines();
+        Written += (_, line) => lines.Add(line);
         return lines;
     }
 }

@@ -19,7 +19,7 @@ public class PictureDownloadTests
         public Task<Picture?> LoadAsync(string url, CancellationToken cancellation) => load(url);
     }
 
-    private static (Engine engine, Image image, Picture original, List<string> log) Setup(IPictureLoader? loader)
+    private static (Engine engine, Image image, Picture original, CapturedLines log) Setup(IPictureLoader? loader)
     {
         var engine = new Engine(new EngineOptions { Log = Log.Silent() });
         var log = engine.Log.Capture();

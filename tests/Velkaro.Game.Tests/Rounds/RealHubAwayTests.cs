@@ -43,7 +43,7 @@ public sealed class RealHubAwayTests
         Assert.Equal(colour, back.State["playerColors"]?[device.ToString()]?.ValueText);
         Assert.NotNull(back.State["buttons"]?[device.ToString()]);
         Assert.False(character.GetComponent<QF_Player_AI>()!.enableAI);
-        Assert.DoesNotContain(lobby.LinesNow(), l => l == "Device:" + device + " disconected");
+        Assert.DoesNotContain(lobby.Lines, l => l == "Device:" + device + " disconected");
     }
 
     [Fact]
@@ -68,6 +68,6 @@ public sealed class RealHubAwayTests
         Assert.Equal(old.Device, page.Device);
         Assert.Same(flamer, lobby.Logic.players[page.Device]);
         Assert.False(flamer.actionPressed);
-        Assert.Contains("Device:" + page.Device + " back on a new connection", lobby.LinesNow());
+        Assert.Contains("Device:" + page.Device + " back on a new connection", lobby.Lines);
     }
 }

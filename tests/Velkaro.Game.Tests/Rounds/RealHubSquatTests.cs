@@ -7,9 +7,11 @@ namespace Velkaro.Game.Tests.Rounds;
 public sealed class RealHubSquatTests
 {
     private static readonly TimeSpan Grace = new HubSettings().Grace;
+    private static readonly TimeSpan ContestedGrace = new HubSettings().ContestedGrace;
+    private static readonly TimeSpan Retry = TimeSpan.FromSeconds(2);
 
     [Fact]
-    public async Task Six_tokens_that_drop_and_come_back_every_18_s_keep_a_real_phone_out_no_longer_than_the_grace()
+    public async Task Six_tokens_that_drop_and_come_back_every_18_s_keep_a_waiting_real_phone_out_no_longer_than_the_contested_grace()
     {
         var clock = new ManualClock();
         await using var lobby = await WorldHarness.StartRealHubAsync(seed: 3, hubTime: clock);
@@ -23,8 +25,8 @@ public sealed class RealHubSquatTests
         int? seat = null;
         while (seat is null && waited <= 2 * Grace)
         {
-            clock.Advance(TimeSpan.FromSeconds(2));
-            waited += TimeSpan.FromSeconds(2);
+            clock.Advance(Retry);
+            waited += Retry;
             if (waited.TotalSeconds % 18 == 0)
             {
                 for (var i = 0; i < squatters.Count; i++)
@@ -40,7 +42,8 @@ public sealed class RealHubSquatTests
         }
 
         Assert.True(seat is not null && lobby.Logic.players.ContainsKey(seat.Value), $"no seat for the real phone in {waited.TotalSeconds} s");
-        Assert.True(waited <= Grace, $"the real phone waited {waited.TotalSeconds} s");
+        // Turned away, it makes the held seats contested: they keep only what the squatters earned.
+        Assert.True(waited <= ContestedGrace + Retry, $"the real phone waited {waited.TotalSeconds} s");
     }
 
     // Each squatter waits for the game's first view, then resets its socket without a goodbye.

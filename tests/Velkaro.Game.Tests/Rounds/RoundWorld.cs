@@ -8,6 +8,7 @@ using Velkaro.Platform.Audio;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Navigation;
 using Velkaro.Platform.Scenes;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Rounds;
 
@@ -34,7 +35,7 @@ internal sealed class RoundWorld
     public Engine Engine => World.Engine;
     public FakeHub Hub => World.Fake;
     public QF_Logic Logic => World.Logic;
-    public List<string> Lines => World.Lines;
+    public CapturedLines Lines => World.Lines;
 
     public LevelScript? Level => Engine.FindWithTag("LevelScript")?.GetComponent<LevelScript>();
 

@@ -145,10 +145,8 @@ public class SceneFaderTests
     [Fact]
     public void Removing_with_no_map_loaded_is_reported_and_harmless()
     {
-        var log = Log.Silent();
-        var lines = log.Capture();
         var w = new World();
-        w.Engine.Log.Written += (_, l) => lines.Add(l);
+        var lines = w.Engine.Log.Capture();
         w.Caller.StartCoroutine(w.Fader.FadeInUnload());
         w.Engine.StepSeconds(1f);
         Assert.Contains("no map loaded to remove", lines);

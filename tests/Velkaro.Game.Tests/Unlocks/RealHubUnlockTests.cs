@@ -37,11 +37,11 @@ public sealed class RealHubUnlockTests
                 manager.zombieskilled = manager.maxZombiesToWave;
                 lobby.WaitFor(() => lobby.Engine.FindObjectOfType<ZombieScript_Boss>() is not null, "the boss");
                 lobby.Engine.FindObjectOfType<ZombieScript_Boss>()!.Kill();
-                lobby.WaitFor(() => lobby.LinesNow().Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
-                unlocked = int.Parse(lobby.LinesNow().First(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal))["Unlocked CH with ID".Length..],
+                lobby.WaitFor(() => lobby.Lines.Any(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal)), "the unlock");
+                unlocked = int.Parse(lobby.Lines.First(l => l.StartsWith("Unlocked CH with ID", StringComparison.Ordinal))["Unlocked CH with ID".Length..],
                     System.Globalization.CultureInfo.InvariantCulture);
                 Assert.DoesNotContain(unlocked, logic.defaultUnlockedCharactersIDs);
-                lobby.WaitFor(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the record to be stored");
+                lobby.WaitFor(() => lobby.Lines.Contains("Persistent Data Stored"), "the record to be stored");
             }
 
             Assert.Contains(unlocked.ToString(System.Globalization.CultureInfo.InvariantCulture), StoredIds(data, PhoneToken.UidOf(token)));
@@ -78,14 +78,14 @@ public sealed class RealHubUnlockTests
         var logic = lobby.Logic;
         string[] earlier = [.. logic.defaultUnlockedCharactersIDs.Select(Id), "52", "103"];
         lobby.RealHub.StoreUserData(QF_Logic.StoredDataKey, JsonValue.ArrayOf(earlier), uid);
-        lobby.WaitFor(() => lobby.LinesNow().Contains("Persistent Data Stored"), "the earlier record");
+        lobby.WaitFor(() => lobby.Lines.Contains("Persistent Data Stored"), "the earlier record");
 
         TestPostgres.Control("stop");
         PhoneClient phone;
         try
         {
             phone = await lobby.JoinAsync("una", token);
-            lobby.WaitFor(() => lobby.LinesNow().Any(l => l.Contains("could not read stored user data", StringComparison.Ordinal)), "the read to fail");
+            lobby.WaitFor(() => lobby.Lines.Any(l => l.Contains("could not read stored user data", StringComparison.Ordinal)), "the read to fail");
             logic.UnlockIDforAllConnectedDevices(72);
             lobby.StepSeconds(QF_Logic.AskAgainForRecordAfter + 1);
         }

@@ -8,6 +8,7 @@ using Velkaro.Platform.Core;
 using Velkaro.Platform.Navigation;
 using Velkaro.Platform.Physics;
 using Velkaro.Platform.Scenes;
+using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Tests.Zombies;
 
@@ -29,7 +30,7 @@ internal sealed class ZombieWorld
     public Engine Engine => World.Engine;
     public FakeHub Hub => World.Fake;
     public QF_Logic Logic => World.Logic;
-    public List<string> Lines => World.Lines;
+    public CapturedLines Lines => World.Lines;
     public QF_ZombieManager Manager => Engine.FindWithTag("ZombieManager")!.GetComponent<QF_ZombieManager>()!;
     public static ZombieTemplates Content => Templates;
 

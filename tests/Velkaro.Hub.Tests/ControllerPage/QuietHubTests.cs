@@ -22,7 +22,11 @@ public sealed class QuietHubTests(BrowserFixture browser) : ControllerPageTest(b
         Assert.DoesNotContain("disconnected " + device, Game.Events);
         Assert.Equal([device], Game.Hub.ControllerDeviceIds());
         Assert.Equal(uid, Game.Hub.UidOf(device));
-        lock (phone.Console) Assert.Contains(phone.Console, l => l.Contains("nothing from the hub for 3.5 s; connecting again"));
+        // The page's console line comes over the browser's own channel, which may be behind the socket it opened.
+        await PumpUntilAsync(() =>
+        {
+            lock (phone.Console) return phone.Console.Exists(l => l.Contains("nothing from the hub for 3.5 s; connecting again"));
+        }, "the page to say why it connected again");
 
         // Still on its screen, and its buttons reach the game over the new socket.
         await phone.ExpectScreenAsync("lobby");

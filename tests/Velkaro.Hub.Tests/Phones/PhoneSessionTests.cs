@@ -17,7 +17,7 @@ public sealed class PhoneSessionTests
     private readonly RecordingHost host = new();
     private readonly HubCounters counters = new();
     private readonly Log log = Log.Silent();
-    private readonly List<string> lines;
+    private readonly CapturedLines lines;
     private readonly PhoneConnection phone;
 
     public PhoneSessionTests()

@@ -36,7 +36,7 @@ public sealed class SeatRegistryTests
     {
         var phone = Phone();
         var device = seats.Admit(phone, uid, nickname);
-        if (taken) SeatRegistry.GameSent(phone, turnsAway: false);
+        if (taken) seats.GameSent(phone, turnsAway: false);
         return (phone, device);
     }
 
@@ -167,7 +167,7 @@ public sealed class SeatRegistryTests
         Assert.Contains("hub: device 1 dropped before the game took it; left", lines);
 
         var (full, _) = Join("full", taken: false);
-        SeatRegistry.GameSent(full, turnsAway: true);
+        seats.GameSent(full, turnsAway: true);
         Assert.Equal(((WebSocketCloseStatus, string?))(WebSocketCloseStatus.NormalClosure, "full"), ((ScriptedLink)full.Link).ClosedWith);
         Assert.False(full.TakenByGame);
     }
@@ -182,6 +182,40 @@ public sealed class SeatRegistryTests
         Assert.Contains("hub: device 3 dropped while 2 seats are held; left", lines);
         Assert.Equal(1, Join("a").Device);
         Assert.Equal("back 1", seen.Events[^1]);
+    }
+
+    // Earned: five seconds and a third of the time connected. A turn-away cuts the held seats to it, and holds
+    // made for a grace after it get no more; the user coming back in time still sits down on its own seat.
+    [Fact]
+    public void While_the_game_turns_phones_away_a_held_seat_keeps_only_what_its_user_earned_by_time_connected()
+    {
+        Join("ann");
+        var bob = Join("bob").Phone;
+        clock.Advance(TimeSpan.FromSeconds(30));
+        seats.Leave(bob, PhoneEnd.Dropped, stopping: false);
+        // A newer connection of ann replaces the older one: the time connected goes with the seat.
+        seats.Leave(Join("ann").Phone, PhoneEnd.Dropped, stopping: false);
+        Assert.Equal(Grace, seats.NextLetGo);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        seats.GameSent(Join("waiting", taken: false).Phone, turnsAway: true);
+        Assert.Contains("hub: device 1's seat is held for 15 s in all: a phone was turned away for want of a seat", lines);
+        Assert.Contains("hub: device 2's seat is held for 15 s in all: a phone was turned away for want of a seat", lines);
+
+        var fresh = Join("fresh").Phone;
+        seats.Leave(fresh, PhoneEnd.Dropped, stopping: false);
+        Assert.Contains("hub: device 4 dropped without a goodbye; its seat is held for 5 s", lines);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        seats.LetGoExpired();
+        Assert.False(seats.IsHeld(4));
+        Assert.True(seats.IsHeld(1) && seats.IsHeld(2));
+        Assert.Equal(1, Join("ann").Device);
+        Assert.Equal("back 1", seen.Events[^1]);
+
+        // A whole grace without a turn-away, and a drop holds the seat for the grace again.
+        clock.Advance(Grace);
+        seats.Leave(Join("late").Phone, PhoneEnd.Dropped, stopping: false);
+        Assert.Equal("hub: device 5 dropped without a goodbye; its seat is held for 20 s", lines[^1]);
     }
 
     public static TheoryData<double[], double> Drops => new()
@@ -252,6 +286,20 @@ public sealed class SeatRegistryTests
         Assert.NotNull(seats.JoinRefusal("10.0.0.1", "dan"));
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Null(seats.JoinRefusal("10.0.0.1", "ann"));
+    }
+
+    [Theory]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:ffff", true)] // one device's /64
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("192.0.2.7", "::ffff:192.0.2.7", true)] // IPv4 written as IPv6
+    [InlineData("192.0.2.7", "192.0.2.8", false)]
+    public void Addresses_of_one_source_share_its_joins(string first, string second, bool shared)
+    {
+        var joins = new JoinLimits(new HubSettings { JoinBurstPerAddress = 2 }, clock);
+        Assert.Null(joins.Refusal(first, "a"));
+        Assert.Null(joins.Refusal(first, "b"));
+        Assert.NotNull(joins.Refusal(first, "c"));
+        Assert.Equal(shared, joins.Refusal(second, "d") is not null);
     }
 
     [Fact]
