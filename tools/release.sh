@@ -59,10 +59,12 @@ dotnet msbuild "$work/src/src/Velkaro.Hub" -t:Build "${build[@]}"
 # Runs a command holding one of the machine's build slots; the command's own children (a compiler
 # server that outlives the build) do not inherit the lock.
 in_a_slot() (
-  mkdir -p "$slot_dir"
+  # Open to every user of the machine: a lock needs only a file it can read.
+  mkdir -p -m 1777 "$slot_dir"
   while :; do
     for ((i = 1; i <= slots; i++)); do
-      exec 9>> "$slot_dir/slot-$i"
+      [ -e "$slot_dir/slot-$i" ] || : > "$slot_dir/slot-$i"
+      exec 9< "$slot_dir/slot-$i"
       if flock -n 9; then
         "$@" 9>&-
         exit
