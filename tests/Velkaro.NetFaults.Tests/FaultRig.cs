@@ -17,7 +17,8 @@ internal sealed class FaultRig : IAsyncDisposable
     /// <summary>How long a phone hears nothing from the hub before it joins again, until the welcome says the hub's own figure.</summary>
     public static readonly TimeSpan PhoneSilence = TimeSpan.FromSeconds(3.5);
 
-    private readonly List<(TimeSpan At, string What, int Device)> events = new();
+    private readonly List<(TimeSpan At, TimeSpan After, string What, int Device)> events = new();
+    private TimeSpan framePumped, previousFramePumped;
     private TimeSpan nextFrame;
 
     private FaultRig(NetLab lab, WorldHarness world, Stopwatch clock)
@@ -57,7 +58,14 @@ internal sealed class FaultRig : IAsyncDisposable
     public TimeSpan? EventAt(string what, int device) =>
         events.Where(e => e.What == what && e.Device == device).Select(e => (TimeSpan?)e.At).FirstOrDefault();
 
-    private void Heard(string what, int device) => events.Add((Clock.Elapsed, what, device));
+    /// <summary>
+    /// The earliest the hub can have raised that event: when the frame before the one that heard it pumped the hub.
+    /// A busy machine stretches frames, so the hub's own time lies between this and <see cref="EventAt"/>.
+    /// </summary>
+    public TimeSpan? EventAfter(string what, int device) =>
+        events.Where(e => e.What == what && e.Device == device).Select(e => (TimeSpan?)e.After).FirstOrDefault();
+
+    private void Heard(string what, int device) => events.Add((Clock.Elapsed, previousFramePumped, what, device));
 
     /// <summary>Starts the game, the hub and the phone on the lab, which the rig then owns (and removes, even when the start fails).</summary>
     public static async Task<FaultRig> StartAsync(NetLab lab, int seed = 1)
@@ -130,6 +138,8 @@ internal sealed class FaultRig : IAsyncDisposable
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         // A frame that ran long is not made up for with a burst.
         nextFrame = TimeSpan.FromTicks(Math.Max(nextFrame.Ticks, Clock.Elapsed.Ticks - TimeSpan.TicksPerSecond / 5)) + TimeSpan.FromSeconds(World.Step);
+        previousFramePumped = framePumped;
+        framePumped = Clock.Elapsed;
         World.StepFrames();
         AfterFrame?.Invoke();
     }

@@ -36,11 +36,16 @@ public sealed class LongCutTests(ITestOutputHelper output)
 
         Assert.Contains(since, e => e.EndsWith(" connected " + returned, StringComparison.Ordinal));
         Assert.DoesNotContain(since, e => e.Contains(" back ", StringComparison.Ordinal));
-        // A seat held away from the game is let go only when the grace has run out; the game hears both at a
-        // frame, so the gap it sees is the grace give or take one frame.
+        // A seat held away from the game is let go only when the grace has run out. The game hears each event at
+        // a frame, and a busy machine stretches frames: the hub raised it after the frame before, so the longest
+        // and the shortest the seat can have been held are bounded by those frames, not by the fixed step.
         var held = away ?? throw new Xunit.Sdk.XunitException("the seat was never held; hub: " + string.Join(", ", rig.HubEvents));
-        Assert.True(left - held >= Grace - TimeSpan.FromSeconds(rig.World.Step), $"the seat went {(left - held).TotalSeconds:0.000} s after the phone was away");
-        Assert.True(left - held < Grace + TimeSpan.FromSeconds(1), $"the seat was kept {(left - held).TotalSeconds:0.000} s after the phone was away");
+        var heldFrom = rig.EventAfter("away", device)!.Value;
+        var leftFrom = rig.EventAfter("left", device)!.Value;
+        Assert.True(left - heldFrom >= Grace - TimeSpan.FromSeconds(rig.World.Step),
+            $"the seat went {(left - held).TotalSeconds:0.000} s after the phone was away (at most {(left - heldFrom).TotalSeconds:0.000} s)");
+        Assert.True(leftFrom - held < Grace + TimeSpan.FromSeconds(1),
+            $"the seat was kept {(left - held).TotalSeconds:0.000} s after the phone was away (at least {(leftFrom - held).TotalSeconds:0.000} s)");
     }
 
     private void Report(string line) => Figures.Report(output, line);
