@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Velkaro.Desktop.Tests.Cli;
 
 /// <summary>The fast demo with phones that lose their connection at random, as the soak runs it, for a few game minutes.</summary>
+[Collection(Window.WindowCollection.Name)]
 public partial class DemoDropsRunTests
 {
     private const int Seconds = 300;

@@ -5,6 +5,7 @@ using Velkaro.Hub;
 namespace Velkaro.Desktop.Tests.Cli;
 
 /// <summary>The real program as a player starts it, in its own process.</summary>
+[Collection(Window.WindowCollection.Name)]
 public class ProgramRunTests
 {
     private static (int code, string output, string error) Run(params string[] args) => Run(asNobody: false, new Dictionary<string, string?>(), args);

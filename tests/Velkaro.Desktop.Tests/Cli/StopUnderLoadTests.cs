@@ -5,6 +5,7 @@ using Velkaro.Hub;
 namespace Velkaro.Desktop.Tests.Cli;
 
 /// <summary>The real program asked to stop while a crowd of phones keeps it busy.</summary>
+[Collection(Window.WindowCollection.Name)]
 public class StopUnderLoadTests
 {
     [DllImport("libc", EntryPoint = "kill")]
