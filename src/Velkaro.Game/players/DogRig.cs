@@ -3,7 +3,6 @@ using Velkaro.Game.Content.Characters;
 using Velkaro.Platform.Animation;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Geometry;
-using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Players;
 
@@ -28,15 +27,9 @@ public sealed class DogRig : Behaviour
 
     protected override void Start()
     {
-        var parts = PartNames.Select(n => Humanoid.Find(Transform, n)).ToArray();
-        if (parts.Any(p => p is null))
-        {
-            Log.Warning("figure of " + GameObject.Name + " lacks a part; it stays unposed");
-            Enabled = false;
-            return;
-        }
-        (body, torso, legFL, legFR, legBL, legBR, neck) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
-        (head, jaw, tail) = (parts[7]!, parts[8]!, parts[9]!);
+        if (RigParts.Find(this, PartNames) is not { } parts) return;
+        (body, torso, legFL, legFR, legBL, legBR, neck) = (parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6]);
+        (head, jaw, tail) = (parts[7], parts[8], parts[9]);
         howlLayer = animator?.GetLayerIndex(QF_DogPlayer.HowlLayer) ?? -1;
         groundSpeed.StartAt(Transform.Position);
     }

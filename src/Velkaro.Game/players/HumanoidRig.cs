@@ -3,7 +3,6 @@ using Velkaro.Game.Content.Characters;
 using Velkaro.Platform.Animation;
 using Velkaro.Platform.Core;
 using Velkaro.Platform.Geometry;
-using Velkaro.Shared.Logging;
 
 namespace Velkaro.Game.Players;
 
@@ -33,14 +32,8 @@ public sealed class HumanoidRig : Behaviour
 
     protected override void Start()
     {
-        var parts = PartNames.Select(n => Humanoid.Find(Transform, n)).ToArray();
-        if (parts.Any(p => p is null))
-        {
-            Log.Warning("figure of " + GameObject.Name + " lacks a part; it stays unposed");
-            Enabled = false;
-            return;
-        }
-        (body, hips, chest, legL, legR, armL, armR) = (parts[0]!, parts[1]!, parts[2]!, parts[3]!, parts[4]!, parts[5]!, parts[6]!);
+        if (RigParts.Find(this, PartNames) is not { } parts) return;
+        (body, hips, chest, legL, legR, armL, armR) = (parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6]);
         weapon = chest.Find("Weapon");
         head = chest.Find("Head");
         if (weapon is not null)
